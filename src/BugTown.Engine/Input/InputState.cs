@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace BugTown.Engine.Input;
+
+public enum Key
+{
+    None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
+    LeftAlt, RightAlt, F11, Backspace, H, Count
+}
+
+public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }
+
+/// <summary>
+/// The state of keyboard, mouse and gamepad for the current frame, written by the host (a real device
+/// or a script) before the frame and aged at its end. Mouse positions are canvas pixels, y up.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] keys = new bool[(int)Key.Count];
+    readonly bool[] previousKeys = new bool[(int)Key.Count];
+    readonly bool[] pad = new bool[(int)PadButton.Count];
+    readonly bool[] previousPad = new bool[(int)PadButton.Count];
+    bool mouseDown, previousMouseDown;
+
+    public Vector2 MousePosition;
+    /// <summary>True when the mouse moved this frame; hover follows the mouse only then.</summary>
+    public bool MouseMoved;
+    public Vector2 LeftStick;
+    public bool GamepadConnected;
+
+    public void SetKey(Key key, bool down) => keys[(int)key] = down;
+    public void SetPad(PadButton button, bool down) => pad[(int)button] = down;
+    public void SetMouseButton(bool down) => mouseDown = down;
+
+    public bool IsDown(Key key) => keys[(int)key];
+    public bool Pressed(Key key) => keys[(int)key] && !previousKeys[(int)key];
+    public bool Released(Key key) => !keys[(int)key] && previousKeys[(int)key];
+
+    public bool IsDown(PadButton b) => pad[(int)b];
+    public bool Pressed(PadButton b) => pad[(int)b] && !previousPad[(int)b];
+
+    public bool MouseDown => mouseDown;
+    public bool MousePressed => mouseDown && !previousMouseDown;
+    public bool MouseReleased => !mouseDown && previousMouseDown;
+
+    public bool ShiftDown => IsDown(Key.LeftShift) || IsDown(Key.RightShift);
+
+    /// <summary>Everything pressed this frame becomes "held" for the next.</summary>
+    public void EndFrame()
+    {
+        Array.Copy(keys, previousKeys, keys.Length);
+        Array.Copy(pad, previousPad, pad.Length);
+        previousMouseDown = mouseDown;
+        MouseMoved = false;
+    }
+
+    public void ReleaseAll()
+    {
+        Array.Clear(keys);
+        Array.Clear(pad);
+        mouseDown = false;
+        LeftStick = Vector2.Zero;
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "esc": key = Key.Escape; return true;
+            case "return": key = Key.Enter; return true;
+            case "left": key = Key.Left; return true;
+            case "right": key = Key.Right; return true;
+            case "up": key = Key.Up; return true;
+            case "down": key = Key.Down; return true;
+            case "shift": key = Key.LeftShift; return true;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && key is not Key.None and not Key.Count;
+    }
+}
+
+/// <summary>The move action: keys, d-pad and stick folded into one 2D value; listeners hear every change.</summary>
+public sealed class MoveAction
+{
+    const float Deadzone = 0.25f;
+    readonly InputState input;
+
+    public Vector2 Value { get; private set; }
+    /// <summary>When false the action reads as zero (a screen is holding the keys for itself).</summary>
+    public bool Enabled { get; set; } = true;
+    public event Action<Vector2>? Changed;
+
+    internal MoveAction(InputState input) => this.input = input;
+
+    internal void Evaluate()
+    {
+        Vector2 v = Vector2.Zero;
+        if (Enabled)
+        {
+            float x = 0;
+            if (input.IsDown(Key.A) || input.IsDown(Key.Left) || input.IsDown(PadButton.DPadLeft)) x -= 1;
+            if (input.IsDown(Key.D) || input.IsDown(Key.Right) || input.IsDown(PadButton.DPadRight)) x += 1;
+            if (x == 0 && MathF.Abs(input.LeftStick.X) >= Deadzone) x = Math.Clamp(input.LeftStick.X, -1, 1);
+            v = new Vector2(x, 0);
+        }
+        if (v == Value) return;
+        Value = v;
+        Changed?.Invoke(v);
+    }
+}

@@ -1,0 +1,41 @@
+namespace BugTown.Engine.Platform;
+
+/// <summary>Where the game keeps its files: --data-dir, else BUGTOWN_DATA_DIR, else the platform's convention.</summary>
+public static class DataDirectory
+{
+    public const string EnvironmentVariable = "BUGTOWN_DATA_DIR";
+    const string Folder = "BugTown";
+
+    public static string Resolve(string? commandLine, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrWhiteSpace(commandLine)) return Path.GetFullPath(commandLine);
+        string? fromEnv = env(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        return Path.Combine(PlatformDefault(env), Folder);
+    }
+
+    static string PlatformDefault(Func<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows())
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.Create);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support");
+        string? xdg = env("XDG_DATA_HOME");
+        return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+    }
+
+    /// <summary>Creates the folder when missing; returns an error message instead of throwing.</summary>
+    public static string? Ensure(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot use data folder {path}: {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace BugTown.Engine.Platform;
+
+/// <summary>
+/// A small key-value store of integers and floats kept in a JSON file. Changes are written atomically
+/// at <see cref="Flush"/>; a file that cannot be read gives defaults and is kept aside, never overwritten blindly.
+/// </summary>
+public sealed class PreferenceStore
+{
+    readonly string? path;
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+
+    public bool Dirty { get; private set; }
+
+    /// <summary>A store that lives only in memory.</summary>
+    public PreferenceStore() { }
+
+    public PreferenceStore(string path)
+    {
+        this.path = path;
+        Load();
+    }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
+
+    public int GetInt(string key, int fallback = 0)
+        => ints.TryGetValue(key, out int v) ? v : floats.TryGetValue(key, out float f) && float.IsFinite(f) ? (int)f : fallback;
+
+    public float GetFloat(string key, float fallback = 0f)
+        => floats.TryGetValue(key, out float v) ? v : ints.TryGetValue(key, out int i) ? i : fallback;
+
+    public void SetInt(string key, int value)
+    {
+        floats.Remove(key);
+        if (ints.TryGetValue(key, out int old) && old == value) return;
+        ints[key] = value;
+        Dirty = true;
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ints.Remove(key);
+        if (floats.TryGetValue(key, out float old) && old.Equals(value)) return;
+        floats[key] = value;
+        Dirty = true;
+    }
+
+    /// <summary>Writes pending changes. A failed write is logged; the values stay in memory and dirty.</summary>
+    public void Flush()
+    {
+        if (!Dirty || path is null) return;
+        var root = new JsonObject();
+        foreach (var (k, v) in ints) root[k] = new JsonObject { ["int"] = v };
+        foreach (var (k, v) in floats) root[k] = new JsonObject { ["float"] = float.IsFinite(v) ? v : 0f };
+        try
+        {
+            AtomicFile.WriteAllText(path, root.ToJsonString());
+            Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"could not write preferences {path}: {e}");
+        }
+    }
+
+    void Load()
+    {
+        if (path is null) return;
+        if (TryRead(path)) return;
+        // Damaged or missing: fall back to the last good copy.
+        TryRead(AtomicFile.BackupPath(path));
+    }
+
+    bool TryRead(string file)
+    {
+        if (!File.Exists(file)) return false;
+        try
+        {
+            if (new FileInfo(file).Length > 256 * 1024) throw new InvalidDataException("preference file is too large");
+            var node = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? throw new InvalidDataException("not an object");
+            var newInts = new Dictionary<string, int>();
+            var newFloats = new Dictionary<string, float>();
+            foreach (var (key, value) in node)
+            {
+                if (value is not JsonObject entry) throw new InvalidDataException($"bad entry {key}");
+                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) newInts[key] = i;
+                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f) && float.IsFinite(f)) newFloats[key] = f;
+                else throw new InvalidDataException($"bad entry {key}");
+            }
+            ints.Clear(); floats.Clear();
+            foreach (var (k, v) in newInts) ints[k] = v;
+            foreach (var (k, v) in newFloats) floats[k] = v;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            Log.Write($"preferences unreadable, using defaults: {file}: {e.Message}");
+            if (file == path) AtomicFile.KeepAside(file);
+            return false;
+        }
+    }
+}

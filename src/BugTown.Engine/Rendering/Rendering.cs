@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace BugTown.Engine.Rendering;
+
+/// <summary>Straight RGBA colour, components 0..1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0, 1);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+
+    public Color WithAlpha(float a) => new(R, G, B, a);
+
+    public static Color Hex(uint rgba) => new(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
+}
+
+/// <summary>A drawing material found by resource path; the host knows how to draw each by name.</summary>
+public sealed class Material
+{
+    public string Name { get; }
+    public Material(string name) => Name = name;
+    public override string ToString() => Name;
+}
+
+/// <summary>A sprite by name: a picture or clip in the host's art library.</summary>
+public sealed class Sprite
+{
+    public string Name { get; }
+    public Sprite(string name) => Name = name;
+    public override string ToString() => Name;
+}
+
+/// <summary>Authored assets reached by path, as the game asks for them ("Event/3", "Shader/PixelOutline").</summary>
+public sealed class Resources
+{
+    readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
+
+    public void Add(string path, object asset) => assets[path] = asset;
+
+    public T? Load<T>(string path) where T : class => assets.TryGetValue(path, out var a) ? a as T : null;
+}
+
+/// <summary>Draws a sprite or clip in the world with its bottom centre on the entity's position.</summary>
+public sealed class SpriteRenderer : Component
+{
+    /// <summary>Default material, shared by every sprite that has no other.</summary>
+    public static readonly Material DefaultMaterial = new("Sprite/Default");
+
+    /// <summary>The clip or picture to show when no animator state names one.</summary>
+    public string? Clip;
+    public bool FlipX;
+    public Color Tint = Color.White;
+    public Material Material = DefaultMaterial;
+    /// <summary>Larger draws later (in front) within the same layer.</summary>
+    public int Order;
+    /// <summary>Shift from the entity's position, in world pixels.</summary>
+    public Vector2 PixelOffset;
+
+    Animation.Animator? animator;
+    protected internal override void Awake() => animator = Get<Animation.Animator>();
+    protected internal override void OnCloned() => animator = null;
+
+    /// <summary>The clip to draw now: the animator's current state's clip, else <see cref="Clip"/>.</summary>
+    public string? CurrentClip => (animator ?? Get<Animation.Animator>())?.CurrentClip ?? Clip;
+    public float ClipTime => (float)((animator ?? Get<Animation.Animator>())?.StateTime ?? Time.Now);
+}
+
+/// <summary>An orthographic camera; its entity's x and y are the world point at the centre of the screen.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Canvas pixels per world unit.</summary>
+    public float PixelsPerUnit = 64f;
+    public bool IsMain = true;
+
+    protected internal override void Awake()
+    {
+        if (IsMain) Scene.MainCamera = this;
+    }
+
+    /// <summary>Screen position in canvas pixels from the bottom-left corner, y up, with the depth relative to the camera.</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var cam = Entity.Position;
+        return new Vector3(
+            (world.X - cam.X) * PixelsPerUnit + Scene.ScreenWidth * 0.5f,
+            (world.Y - cam.Y) * PixelsPerUnit + Scene.ScreenHeight * 0.5f,
+            world.Z - cam.Z);
+    }
+
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var cam = Entity.Position;
+        return new Vector2(
+            (screen.X - Scene.ScreenWidth * 0.5f) / PixelsPerUnit + cam.X,
+            (screen.Y - Scene.ScreenHeight * 0.5f) / PixelsPerUnit + cam.Y);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using BugTown.Engine.Rendering;
+
+namespace BugTown.Engine.UI;
+
+/// <summary>A rectangle on the UI canvas (pixels, x right, y up from the bottom-left corner).
+/// The entity's position is the pivot point; the pivot is a fraction of the size from the lower-left corner.</summary>
+public sealed class UIRect : Component
+{
+    public Vector2 Size = new(100, 100);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Lower-left corner.</summary>
+    public Vector2 Min
+    {
+        get
+        {
+            var p = Entity.Position;
+            return new Vector2(p.X - Pivot.X * Size.X, p.Y - Pivot.Y * Size.Y);
+        }
+    }
+
+    public Vector2 Max => Min + Size;
+    public Vector2 Centre => Min + Size * 0.5f;
+
+    public bool Contains(Vector2 point)
+    {
+        var min = Min;
+        return point.X >= min.X && point.Y >= min.Y && point.X < min.X + Size.X && point.Y < min.Y + Size.Y;
+    }
+}
+
+/// <summary>A filled rectangle or a sprite stretched over its <see cref="UIRect"/>.</summary>
+public sealed class Image : Component
+{
+    public Color Color = Color.White;
+    public Sprite? Sprite;
+    /// <summary>Whether the image stops clicks from reaching what lies under it.</summary>
+    public bool RaycastTarget = true;
+    /// <summary>Corner rounding in canvas pixels, for plain colour panels.</summary>
+    public float Rounding;
+    /// <summary>Outline drawn around a plain colour panel, if its alpha is above zero.</summary>
+    public Color Border = Color.Clear;
+}
+
+public enum TextAlign { Left, Centre, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>Text drawn inside its <see cref="UIRect"/>, wrapped to its width.</summary>
+public sealed class Label : Component
+{
+    public string Text = "";
+    /// <summary>Pixel height; whole multiples of 16 keep the pixel font crisp.</summary>
+    public float FontSize = 32;
+    public Color Color = Color.Black;
+    public TextAlign Align = TextAlign.Left;
+    public TextVAlign VAlign = TextVAlign.Top;
+    public bool Wrap = true;
+    public float LineSpacing = 1.25f;
+}
+
+/// <summary>Something the player can press or move: buttons and sliders. Keyboard and gamepad focus moves between these.</summary>
+public abstract class Selectable : Component
+{
+    public bool Interactable = true;
+    public bool Hovered { get; internal set; }
+    public bool Pressed { get; internal set; }
+    public bool Focused => Scene.UI.Focused == this;
+
+    public UIRect? Rect => Get<UIRect>();
+}
+
+public sealed class Button : Selectable
+{
+    /// <summary>Raised when the button is clicked while interactable.</summary>
+    public event Action? Clicked;
+
+    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable.</summary>
+    public bool Click()
+    {
+        if (!IsLive || !Interactable) return false;
+        Clicked?.Invoke();
+        return true;
+    }
+
+    public bool HasHandlers => Clicked is not null;
+    public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
+
+    protected internal override void OnCloned() => Clicked = null;
+}
+
+/// <summary>A value from 0 to 1.</summary>
+public sealed class Slider : Selectable
+{
+    float value;
+    /// <summary>How far one key press moves the slider.</summary>
+    public float Step = 0.1f;
+
+    /// <summary>Raised with the new value whenever <see cref="Value"/> changes.</summary>
+    public event Action<float>? ValueChanged;
+
+    public float Value
+    {
+        get => value;
+        set
+        {
+            float v = Clamp(value);
+            if (v == this.value || float.IsNaN(v)) return;
+            this.value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(float v)
+    {
+        v = Clamp(v);
+        if (!float.IsNaN(v)) value = v;
+    }
+
+    static float Clamp(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+
+    protected internal override void OnCloned() => ValueChanged = null;
+}
+
+/// <summary>Marks a screen or panel that takes all input while it is the topmost one open.</summary>
+public sealed class UIModal : Component
+{
+    /// <summary>Clicked by Esc or the gamepad's B.</summary>
+    public Button? CancelButton;
+    /// <summary>Focused first when the modal comes to the top.</summary>
+    public Selectable? DefaultFocus;
+}
