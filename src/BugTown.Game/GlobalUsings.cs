@@ -1,0 +1,17 @@
+global using System.Numerics;
+global using BugTown.Engine;
+global using BugTown.Engine.Animation;
+global using BugTown.Engine.Audio;
+global using BugTown.Engine.Physics;
+global using BugTown.Engine.Platform;
+global using BugTown.Engine.Rendering;
+global using BugTown.Engine.UI;
+global using BugTown.Game.Core;
+global using BugTown.Game.Days;
+global using BugTown.Game.Endings;
+global using BugTown.Game.Persistence;
+global using BugTown.Game.World;
+global using BugTown.Game.UI;
+global using Button = BugTown.Engine.UI.Button;
+global using Image = BugTown.Engine.UI.Image;
+global using Color = BugTown.Engine.Rendering.Color;
