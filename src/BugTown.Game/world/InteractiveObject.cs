@@ -1,7 +1,7 @@
 namespace BugTown.Game.World;
 
 /// <summary>Anything in the town the character can walk up to and inspect.</summary>
-public abstract class InteractiveObject : Component
+public abstract partial class InteractiveObject : Component
 {
     public int objectId;
     public bool hasBug;
@@ -14,7 +14,6 @@ public abstract class InteractiveObject : Component
     public virtual void HideOutline() { }
     public abstract void Interact();
     public virtual void UpdateUIPosition() { }
-    public virtual void ToggleBugState(bool injectBug) { }
     public abstract void OnBugStateChanged();
 }
 
