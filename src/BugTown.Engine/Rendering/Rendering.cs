@@ -51,8 +51,14 @@ public sealed class SpriteRenderer : Component
     public bool FlipX;
     public Color Tint = Color.White;
     public Material Material = DefaultMaterial;
+    /// <summary>Drawing layer: lower layers first (sky, hills, ground, street, people, front).</summary>
+    public int Layer;
     /// <summary>Larger draws later (in front) within the same layer.</summary>
     public int Order;
+    /// <summary>Repeat the picture side by side across the whole view (background strips).</summary>
+    public bool TileX;
+    /// <summary>Drawn fixed to the screen rather than in the world (the sky).</summary>
+    public bool ScreenFixed;
     /// <summary>Shift from the entity's position, in world pixels.</summary>
     public Vector2 PixelOffset;
 

@@ -63,7 +63,7 @@ public sealed class UISystem
         {
             // A new top screen starts without focus; Process gives it its first focus.
             topModal = top;
-            Focused = null;
+            if (Focused is not null && (top is null || !IsUnder(Focused.Entity, top.Entity))) Focused = null;
         }
         for (int i = 0; i < walk.Count; i++)
             if (walk[i] is Selectable s && (top is null || IsUnder(s.Entity, top.Entity)))

@@ -1,0 +1,77 @@
+using BugTown.Engine.Platform;
+
+namespace BugTown.Engine.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "bugtown-engine-" + Guid.NewGuid().ToString("N"));
+
+    public PlatformTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Preferences_survive_a_restart()
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        var first = new PreferenceStore(path);
+        first.SetInt("Continue", 1);
+        first.SetFloat("BGMVolume", 0.25f);
+        first.Flush();
+        var second = new PreferenceStore(path);
+        Assert.True(second.HasKey("Continue"));
+        Assert.Equal(1, second.GetInt("Continue"));
+        Assert.Equal(0.25f, second.GetFloat("BGMVolume"));
+        Assert.False(second.HasKey("firstTimeGame"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"Continue\":")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"Continue\":{\"int\":\"x\"}}")]
+    public void A_damaged_preference_file_gives_defaults_and_is_kept_aside(string content)
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        File.WriteAllText(path, content);
+        var store = new PreferenceStore(path);
+        Assert.False(store.HasKey("Continue"));
+        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        store.SetInt("Continue", 0);
+        store.Flush();
+        Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));
+    }
+
+    [Fact]
+    public void Atomic_write_keeps_the_previous_file_as_backup_and_leaves_no_temporary_file()
+    {
+        string path = Path.Combine(dir, "save.xdata");
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path, "two");
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("one", File.ReadAllText(path + ".bak"));
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+    }
+
+    [Fact]
+    public void A_failed_atomic_write_leaves_the_old_file_byte_identical()
+    {
+        string path = Path.Combine(dir, "blocked");
+        Directory.CreateDirectory(path); // a folder where the file should be
+        Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new"));
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
+    [Theory]
+    [InlineData("/tmp/x", null, null, null, "/tmp/x")]
+    [InlineData(null, "/srv/bt", null, null, "/srv/bt")]
+    [InlineData(null, null, "/home/p", "/home/p/xdg", "/home/p/xdg/BugTown")]
+    [InlineData(null, null, "/home/p", null, "/home/p/.local/share/BugTown")]
+    [InlineData(null, "", "/home/p", "relative", "/home/p/.local/share/BugTown")]
+    public void Data_directory_follows_flag_then_environment_then_convention(string? flag, string? env, string? home, string? xdg, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var vars = new Dictionary<string, string?> { ["BUGTOWN_DATA_DIR"] = env, ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
+        Assert.Equal(expected, DataDirectory.Resolve(flag, k => vars.GetValueOrDefault(k)));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.UI;
+
+namespace BugTown.Engine.Tests;
+
+public class WidgetTests
+{
+    [Fact]
+    public void Slider_notifies_only_on_a_real_change_and_clamps()
+    {
+        var scene = new Scene();
+        var slider = scene.CreateEntity("s").Add(new Slider());
+        var heard = new List<float>();
+        slider.ValueChanged += heard.Add;
+        slider.Value = 0.5f;
+        slider.Value = 0.5f;
+        slider.Value = 7f;
+        slider.Value = float.NaN;
+        slider.SetValueWithoutNotify(0.2f);
+        slider.Value = 0.2f;
+        Assert.Equal(new[] { 0.5f, 1f }, heard);
+        Assert.Equal(0.2f, slider.Value);
+    }
+
+    static Button AddButton(Scene scene, Entity parent, string name, Vector2 at)
+    {
+        var e = scene.CreateEntity(name, parent);
+        e.LocalPosition = new Vector3(at, 0);
+        e.Add(new UIRect { Size = new Vector2(100, 40) });
+        e.Add(new Image());
+        return e.Add(new Button());
+    }
+
+    static void Click(Scene scene, Vector2 at)
+    {
+        scene.Input.MousePosition = at;
+        scene.Input.MouseMoved = true;
+        scene.Frame(0.016f);
+        scene.Input.SetMouseButton(true);
+        scene.Frame(0.016f);
+        scene.Input.SetMouseButton(false);
+        scene.Frame(0.016f);
+    }
+
+    [Fact]
+    public void An_open_modal_takes_every_click_and_focus_and_closes_on_escape()
+    {
+        var scene = new Scene();
+        var hud = scene.CreateEntity("hud");
+        int under = 0, inside = 0, cancelled = 0;
+        AddButton(scene, hud, "under", new Vector2(200, 200)).Clicked += () => under++;
+        var screen = scene.CreateEntity("screen");
+        screen.SetActive(false);
+        screen.Add(new UIRect { Size = new Vector2(1280, 720), Pivot = Vector2.Zero });
+        var ok = AddButton(scene, screen, "ok", new Vector2(640, 360));
+        ok.Clicked += () => inside++;
+        var modal = screen.Add(new UIModal());
+        var close = AddButton(scene, screen, "close", new Vector2(640, 200));
+        close.Clicked += () => { cancelled++; screen.SetActive(false); };
+        modal.CancelButton = close;
+        scene.Begin();
+
+        Click(scene, new Vector2(200, 200));
+        Assert.Equal(1, under);
+
+        screen.SetActive(true);
+        Click(scene, new Vector2(200, 200));        // lies under the screen: nothing
+        Click(scene, new Vector2(640, 360));
+        Assert.Equal((1, 1), (under, inside));
+
+        scene.Input.SetKey(Key.Tab, true);
+        scene.Frame(0.016f);
+        scene.Input.SetKey(Key.Tab, false);
+        Assert.True(scene.UI.Focused == ok || scene.UI.Focused == close);
+
+        scene.Input.SetKey(Key.Escape, true);
+        scene.Frame(0.016f);
+        scene.Input.SetKey(Key.Escape, false);
+        Assert.Equal(1, cancelled);
+        Assert.True(scene.UI.CancelHandled);
+        Assert.False(screen.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_button_that_is_not_interactable_ignores_clicks_and_enter()
+    {
+        var scene = new Scene();
+        var root = scene.CreateEntity("root");
+        root.Add(new UIModal());
+        var b = AddButton(scene, root, "b", new Vector2(300, 300));
+        int clicks = 0;
+        b.Clicked += () => clicks++;
+        b.Interactable = false;
+        scene.Begin();
+        Click(scene, new Vector2(300, 300));
+        scene.UI.Focus(b);
+        scene.Input.SetKey(Key.Enter, true);
+        scene.Frame(0.016f);
+        Assert.Equal(0, clicks);
+        Assert.False(b.Click());
+    }
+
+    [Fact]
+    public void Arrow_keys_move_focus_toward_the_nearest_button_and_adjust_a_focused_slider()
+    {
+        var scene = new Scene();
+        var root = scene.CreateEntity("root");
+        root.Add(new UIModal());
+        var top = AddButton(scene, root, "top", new Vector2(640, 500));
+        var bottom = AddButton(scene, root, "bottom", new Vector2(640, 200));
+        var se = scene.CreateEntity("slider", root);
+        se.LocalPosition = new Vector3(640, 350, 0);
+        se.Add(new UIRect { Size = new Vector2(300, 30) });
+        var slider = se.Add(new Slider());
+        slider.SetValueWithoutNotify(0.5f);
+        scene.Begin();
+        void Press(Key k) { scene.Input.SetKey(k, true); scene.Frame(0.016f); scene.Input.SetKey(k, false); scene.Frame(0.016f); }
+
+        scene.UI.Focus(top);
+        Press(Key.Down);
+        Assert.Same(slider, scene.UI.Focused);
+        Press(Key.Right);
+        Assert.Equal(0.6f, slider.Value, 3);
+        Press(Key.Down);
+        Assert.Same(bottom, scene.UI.Focused);
+    }
+}
