@@ -26,6 +26,8 @@ public sealed class Collider2D : Component
 public sealed class Rigidbody2D : Component
 {
     public Vector2 Velocity;
+    /// <summary>The body stays between these x positions (the ends of the street).</summary>
+    public float MinX = float.NegativeInfinity, MaxX = float.PositiveInfinity;
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
@@ -88,7 +90,9 @@ public sealed class Physics2D
             var b = bodies[i];
             if (b.Velocity == Vector2.Zero) continue;
             var e = b.Entity;
-            e.LocalPosition += new Vector3(b.Velocity * dt, 0);
+            var p = e.Position + new Vector3(b.Velocity * dt, 0);
+            p.X = Math.Clamp(p.X, b.MinX, b.MaxX);
+            e.Position = p;
         }
     }
 }

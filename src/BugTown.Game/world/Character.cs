@@ -1,6 +1,6 @@
 namespace BugTown.Game.World;
 
-/// <summary>Finds the nearest interactable every frame, keeps it highlighted and starts interactions.</summary>
+/// <summary>Finds the nearest interactable every frame, keeps exactly that one highlighted and starts interactions.</summary>
 public sealed class Character : Component
 {
     public float interactionRange = 1f;
@@ -8,16 +8,70 @@ public sealed class Character : Component
     InteractiveObject? currentInteractable;
     public Animator? animator;
 
+    readonly List<Collider2D> hits = new();
+
     public InteractiveObject? CurrentInteractable => currentInteractable;
 
-    public void TryInteract() { }
-    public void SetIsMove(bool IsMove) { }
-    public void SetIsThink(bool IsThink) { }
+    protected override void Awake() => animator ??= Get<Animator>();
+
+    protected override void Update() => CheckForInteractables();
+
+    void CheckForInteractables()
+    {
+        var here = Entity.Position;
+        var centre = new Vector2(here.X, here.Y);
+        Scene.Physics.OverlapCircle(centre, interactionRange, interactableLayer, hits);
+        InteractiveObject? nearest = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var candidate = hits[i].Entity.Get<InteractiveObject>();
+            if (candidate is null) continue;
+            var p = hits[i].Entity.Position;
+            float dx = centre.X - p.X, dy = centre.Y - p.Y;
+            float distance = MathF.Sqrt(dx * dx + dy * dy);
+            // Strictly less: on a tie the collider returned first keeps its place.
+            if (distance < best)
+            {
+                best = distance;
+                nearest = candidate;
+            }
+        }
+        if (nearest != currentInteractable)
+        {
+            if (currentInteractable is not null)
+            {
+                currentInteractable.HideInteractionUI();
+                currentInteractable.HideOutline();
+                SetIsThink(false);
+            }
+            currentInteractable = nearest;
+            nearest?.ShowInteractionUI();
+        }
+        else
+        {
+            currentInteractable?.UpdateUIPosition();
+        }
+    }
+
+    public void TryInteract()
+    {
+        if (currentInteractable is null) return;
+        currentInteractable.Interact();
+        SetIsThink(true);
+        InputController.DisableMovement();
+    }
+
+    public void SetIsMove(bool IsMove) => animator?.SetBool("IsMove", IsMove);
+    public void SetIsThink(bool IsThink) => animator?.SetBool("IsThink", IsThink);
 }
 
-/// <summary>Turns the move input into the character's walk, and owns the movement-enabled flag.</summary>
+/// <summary>Turns the move input into the character's walk at each fixed step, and owns the movement-enabled flag.</summary>
 public sealed class InputController : Component
 {
+    // The single-precision product 0.00001 × 0.00001: inputs this small count as none.
+    const float MoveThreshold = 9.9999994e-11f;
+
     public float moveSpeed = 5f;
     Vector2 movementInput;
     Rigidbody2D? rb;
@@ -27,7 +81,36 @@ public sealed class InputController : Component
 
     public static bool MovementEnabled => movementEnabled;
 
-    public void OnMove(Vector2 value) { }
+    protected override void Awake()
+    {
+        rb = Get<Rigidbody2D>();
+        character = Get<Character>();
+    }
+
+    protected override void OnEnable() => Scene.Move.Changed += OnMove;
+    protected override void OnDisable() => Scene.Move.Changed -= OnMove;
+
+    /// <summary>The move action's new value; while movement is off it is recorded as none.</summary>
+    public void OnMove(Vector2 value) => movementInput = movementEnabled ? value : Vector2.Zero;
+
+    protected override void FixedUpdate()
+    {
+        bool moves = MainGameManager.Instance?.currentState == 1
+            && movementEnabled
+            && movementInput.LengthSquared() >= MoveThreshold;
+        if (moves)
+        {
+            if (characterSprite is not null) characterSprite.FlipX = movementInput.X < 0;
+            if (rb is not null) rb.Velocity = new Vector2(moveSpeed * movementInput.X, 0);
+            character?.SetIsMove(true);
+        }
+        else
+        {
+            if (rb is not null) rb.Velocity = Vector2.Zero;
+            character?.SetIsMove(false);
+        }
+    }
+
     public static void EnableMovement() => movementEnabled = true;
     public static void DisableMovement() => movementEnabled = false;
 }

@@ -1,29 +1,79 @@
 namespace BugTown.Game.World;
 
-/// <summary>Anything in the town the character can walk up to and inspect.</summary>
+/// <summary>Anything in the town the character can walk up to and inspect: its marker, its outline and its bug toggle.</summary>
 public abstract partial class InteractiveObject : Component
 {
+    public const string OutlineMaterialPath = "Shader/PixelOutline";
+    /// <summary>How far above the object's screen position the marker's bottom edge sits, in pixels.</summary>
+    public const float MarkerLift = 100f;
+
     public int objectId;
     public bool hasBug;
     public Entity? interactionUI;
     protected Entity? uiAnchor;
     protected Material? defaultMaterial;
 
-    public virtual void ShowInteractionUI() { }
-    public virtual void HideInteractionUI() { }
-    public virtual void HideOutline() { }
+    protected SpriteRenderer? sprite;
+
+    protected override void Awake()
+    {
+        sprite = Get<SpriteRenderer>();
+        defaultMaterial = sprite?.Material;
+        uiAnchor = Entity;
+    }
+
+    public virtual void ShowInteractionUI()
+    {
+        if (interactionUI is null) return;
+        interactionUI.SetActive(true);
+        if (sprite is not null)
+            sprite.Material = Scene.Resources.Load<Material>(OutlineMaterialPath) ?? sprite.Material;
+        UpdateUIPosition();
+    }
+
+    public virtual void HideInteractionUI()
+    {
+        interactionUI?.SetActive(false);
+    }
+
+    public virtual void HideOutline()
+    {
+        if (sprite is not null && defaultMaterial is not null) sprite.Material = defaultMaterial;
+    }
+
     public abstract void Interact();
-    public virtual void UpdateUIPosition() { }
+
+    public virtual void UpdateUIPosition()
+    {
+        if (uiAnchor is null || interactionUI is null) return;
+        var camera = Scene.MainCamera;
+        if (camera is null) return;
+        var p = camera.WorldToScreen(uiAnchor.Position);
+        if (interactionUI.Get<UIRect>() is { } rect) rect.Pivot = new Vector2(0.5f, 0f);
+        interactionUI.Position = new Vector3(p.X, p.Y + MarkerLift, p.Z);
+    }
+
     public abstract void OnBugStateChanged();
 }
 
-/// <summary>A town object that can carry a bug.</summary>
+/// <summary>A town object that can carry a bug; its animation shows which state it is in.</summary>
 public sealed class SceneObject : InteractiveObject
 {
     Animator? animator;
 
-    public override void Interact() { }
-    public override void OnBugStateChanged() { }
+    protected override void Awake()
+    {
+        base.Awake();
+        animator = Get<Animator>();
+    }
+
+    protected override void Start() => UpdateVisuals();
+
+    public override void Interact() => InGameUI.Instance?.ShowDescriptionPanel(this);
+
+    public override void OnBugStateChanged() => UpdateVisuals();
+
+    void UpdateVisuals() => animator?.SetBool("HasBug", hasBug);
 }
 
 /// <summary>A townsperson, who only talks.</summary>
@@ -32,6 +82,7 @@ public sealed class NPC : InteractiveObject
     public string NPCname = "";
     public string dialog = "";
 
-    public override void Interact() { }
+    public override void Interact() => InGameUI.Instance?.ShowDialogPanel(this);
+
     public override void OnBugStateChanged() { }
 }
