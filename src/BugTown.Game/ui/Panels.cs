@@ -1,6 +1,6 @@
 namespace BugTown.Game.UI;
 
-/// <summary>The information panel of a town object, with its fix and inject buttons.</summary>
+/// <summary>The information panel of a town object: its name and description in its current state, fix and inject.</summary>
 public sealed class DescriptionUI : Component
 {
     public Label? objectNameText;
@@ -9,10 +9,34 @@ public sealed class DescriptionUI : Component
     public Button? injectBugButton;
     InteractiveObject? currentObject;
 
-    public void SetDescription(InteractiveObject sceneObject) { }
-    public void OnFixBugButton() { }
-    public void OnInjectBugButton() { }
-    public void HideDescription() { }
+    public InteractiveObject? CurrentObject => currentObject;
+
+    public void SetDescription(InteractiveObject sceneObject)
+    {
+        currentObject = sceneObject;
+        var game = MainGameManager.Instance;
+        if (game is null) return;
+        var entry = game.ObjectsDictionary[sceneObject.objectId];
+        bool bugged = sceneObject.hasBug;
+        if (objectNameText is not null) objectNameText.Text = bugged ? entry.objectNameBug : entry.objectName;
+        if (objectDescriptionText is not null) objectDescriptionText.Text = bugged ? entry.descriptionBug : entry.description;
+        if (fixBugButton is not null) fixBugButton.Interactable = bugged && game.availableNest > 0;
+        if (injectBugButton is not null) injectBugButton.Interactable = !bugged && game.availableInjects > 0;
+    }
+
+    public void OnFixBugButton() => Apply(false);
+    public void OnInjectBugButton() => Apply(true);
+
+    void Apply(bool inject)
+    {
+        if (currentObject is null) return;
+        currentObject.ToggleBugState(inject);
+        Entity.SetActive(false);
+        HideDescription();
+    }
+
+    /// <summary>Hands control back to the player; the panel's close control deactivates the panel first.</summary>
+    public void HideDescription() => PanelControl.HandBack(Scene, currentObject);
 }
 
 /// <summary>The information panel of a townsperson: a name and one line.</summary>
@@ -22,6 +46,24 @@ public sealed class DialogUI : Component
     public Label? objectDescriptionText;
     NPC? currentObject;
 
-    public void SetDescription(NPC npc) { }
-    public void HideDescription() { }
+    public void SetDescription(NPC npc)
+    {
+        currentObject = npc;
+        if (objectNameText is not null) objectNameText.Text = npc.NPCname;
+        if (objectDescriptionText is not null) objectDescriptionText.Text = npc.dialog;
+    }
+
+    public void HideDescription() => PanelControl.HandBack(Scene, currentObject);
+}
+
+static class PanelControl
+{
+    public static void HandBack(Scene scene, InteractiveObject? inspected)
+    {
+        inspected?.ShowInteractionUI();
+        var character = scene.Find("character")?.Get<Character>();
+        if (character is null) return;
+        character.SetIsThink(false);
+        InputController.EnableMovement();
+    }
 }

@@ -1,6 +1,8 @@
+using HudComponent = BugTown.Game.UI.InGameUI;
+
 namespace BugTown.Game.UI;
 
-/// <summary>Decides which top-level screen is visible.</summary>
+/// <summary>Decides which top-level screen is visible and gives every button its click sound.</summary>
 public sealed class UIManager : Component
 {
     public static UIManager? Instance { get; private set; }
@@ -12,18 +14,111 @@ public sealed class UIManager : Component
     public Entity? InGameUI;
     public Entity? InGameScene;
 
-    public void Initialize() { }
-    public void ShowMenu() { }
-    public void ShowSetting() { }
-    public void ShowHistory() { }
-    public void ShowInGame() { }
-    public void EnterGame() { }
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this && Instance.IsLive)
+        {
+            Entity.Destroy();
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable() => Scene.Loaded += OnSceneLoaded;
+    protected override void OnDisable() => Scene.Loaded -= OnSceneLoaded;
+
+    protected override void Start()
+    {
+        SettingUI?.GetInChildren<SettingUI>(includeInactive: true)?.LoadSetting();
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        MenuUI?.SetActive(true);
+        SettingUI?.SetActive(false);
+        PauseUI?.SetActive(false);
+        HistoryUI?.SetActive(false);
+        TutorialUI?.SetActive(false);
+        InGameUI?.SetActive(false);
+        InGameScene?.SetActive(false);
+    }
+
+    public void ShowMenu()
+    {
+        Initialize();
+        InputController.DisableMovement();
+    }
+
+    public void ShowSetting() => SettingUI?.SetActive(true);
+    public void ShowHistory() => HistoryUI?.SetActive(true);
+
+    public void ShowInGame()
+    {
+        InGameUI?.SetActive(true);
+        InGameScene?.SetActive(true);
+    }
+
+    public void EnterGame()
+    {
+        MenuUI?.SetActive(false);
+        var prefs = Host.Preferences;
+        bool seenOpening = prefs.HasKey(PrefKeys.FirstTimeGame);
+        ShowInGame();
+        var game = MainGameManager.Instance;
+        if (game is null) return;
+        if (seenOpening)
+        {
+            InputController.EnableMovement();
+            if (prefs.HasKey(PrefKeys.Continue) && prefs.GetInt(PrefKeys.Continue) == 1) game.LoadData();
+            else game.InitGameState();
+        }
+        else
+        {
+            game.InitGameState();
+            game.PlayOpeningCine();
+        }
+    }
+
+    void OnSceneLoaded() => SetupButtonSounds();
+
+    void SetupButtonSounds()
+    {
+        foreach (var button in Scene.FindAll<Button>(includeInactive: true))
+        {
+            // Remove, then add: one click sound per button however often the scene reports itself loaded.
+            button.Clicked -= OnButtonClicked;
+            button.Clicked += OnButtonClicked;
+        }
+    }
+
+    void OnButtonClicked() => AudioManager.Instance?.Click?.Play();
 }
 
-/// <summary>The holder of the two sound sources.</summary>
+/// <summary>The holder of the two sound sources; the music plays by itself.</summary>
 public sealed class AudioManager : Component
 {
     public static AudioManager? Instance { get; private set; }
     public AudioSource? Click;
     public AudioSource? MainBGM;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this && Instance.IsLive)
+        {
+            Entity.Destroy();
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
 }
