@@ -85,6 +85,8 @@ public sealed class MoveAction
     readonly InputState input;
 
     public Vector2 Value { get; private set; }
+    /// <summary>A walk asked for by pointing (the mouse held on the street), -1..1; keys and pad win over it.</summary>
+    public float PointerX { get; set; }
     /// <summary>When false the action reads as zero (a screen is holding the keys for itself).</summary>
     public bool Enabled { get; set; } = true;
     public event Action<Vector2>? Changed;
@@ -100,6 +102,7 @@ public sealed class MoveAction
             if (input.IsDown(Key.A) || input.IsDown(Key.Left) || input.IsDown(PadButton.DPadLeft)) x -= 1;
             if (input.IsDown(Key.D) || input.IsDown(Key.Right) || input.IsDown(PadButton.DPadRight)) x += 1;
             if (x == 0 && MathF.Abs(input.LeftStick.X) >= Deadzone) x = Math.Clamp(input.LeftStick.X, -1, 1);
+            if (x == 0) x = Math.Clamp(PointerX, -1, 1);
             v = new Vector2(x, 0);
         }
         if (v == Value) return;

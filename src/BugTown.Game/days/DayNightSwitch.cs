@@ -7,6 +7,9 @@ public sealed class DayNightSwitch : Component
     public float fadeTime = 2f;
     bool waitingForContinue;
 
+    /// <summary>A night or the ending night is under way.</summary>
+    public bool IsRunning => false;
+
     public void StartDayNight() { }
     public void StartEndingNight() { }
     public void OnContinueButtonClicked() { }

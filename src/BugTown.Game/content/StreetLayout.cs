@@ -1,0 +1,130 @@
+namespace BugTown.Game.Content;
+
+/// <summary>The street: background layers, the 29 town objects in id order with townspeople between them,
+/// the character and the camera. Objects are spaced by their real widths so that one is nearest at a time.</summary>
+public static class StreetLayout
+{
+    public const int InteractableLayer = 8;
+    public const float PixelsPerUnit = 16f;
+    /// <summary>Camera height: the street's surface sits 40 world pixels above the bottom of the view.</summary>
+    public const float CameraY = 3.125f;
+    const float Gap = 14f; // world pixels between neighbours
+    const float ViewHalfWidth = 10f;
+
+    // Townspeople stand after these objects.
+    static readonly Dictionary<int, string> TownsfolkAfter = new()
+    {
+        [3] = "npc_child", [8] = "npc_baker", [13] = "npc_postman",
+        [18] = "npc_artist", [22] = "npc_magician", [26] = "npc_farmer",
+    };
+
+    public sealed record Street(Entity root, List<SceneObject> objects, List<NPC> people, Entity character, Entity bornpoint, Camera camera, float startX, float endX);
+
+    public static Street Build(Scene scene, Entity world, Entity markers, PlayerControls controls, Func<string, (int w, int h)?> size)
+    {
+        var cameraEntity = scene.CreateEntity("Main Camera", world);
+        var camera = cameraEntity.Add(new Camera());
+        var follow = cameraEntity.Add(new CameraFollow { offset = new Vector3(0, CameraY, 0) });
+
+        var background = scene.CreateEntity("Background", world);
+        Layer(scene, background, "Sky", "bg.sky", 1f, -100, 0, screenFixed: true);
+        Layer(scene, background, "Hills", "bg.hills", 0.85f, -60, 0.6f);
+        Layer(scene, background, "Trees", "bg.trees", 0.6f, -50, 0.3f);
+        Layer(scene, background, "Ground", "bg.ground", 0f, -10, -2.5f + 0.25f);
+        if (size("bg.flowers") is not null) Layer(scene, background, "Flowers", "bg.flowers", -0.25f, 30, -2.2f);
+
+        var street = scene.CreateEntity("Street", world);
+        var objects = new List<SceneObject>();
+        var people = new List<NPC>();
+        float x = 0;
+        float Place(string clip, float fallbackWidth)
+        {
+            float w = (size(clip)?.w ?? fallbackWidth) / PixelsPerUnit;
+            float centre = x + w / 2;
+            x += w + Gap / PixelsPerUnit;
+            return centre;
+        }
+
+        var bornpoint = scene.CreateEntity("bornpoint", street);
+        bornpoint.LocalPosition = new Vector3(-3f, 0, 0);
+        x = 0;
+        var folk = Townsfolk.All.ToDictionary(t => t.Key);
+        for (int id = 1; id <= 29; id++)
+        {
+            string normal = $"obj{id:00}.normal", bug = $"obj{id:00}.bug";
+            float cx = Place(normal, 48);
+            var w = (size(normal)?.w ?? 48) / PixelsPerUnit;
+            var e = scene.CreateEntity($"obj{id:00}", street);
+            e.LocalPosition = new Vector3(cx, 0, 0);
+            e.Add(new SpriteRenderer { Layer = 0, Order = id });
+            e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(w * 0.7f, 0.5f), 1), Offset = new Vector2(0, 0.5f) });
+            var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
+            objects.Add(obj);
+
+            if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
+                people.Add(Person(scene, street, markers, controls, person, Place($"{key}.idle", 14)));
+        }
+        float endX = x;
+
+        var body = scene.CreateEntity("character", world);
+        body.LocalPosition = bornpoint.Position;
+        body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
+        var sprite = body.Add(new SpriteRenderer { Layer = 10 });
+        var animator = body.Add(new Animator { Controller = CharacterAnimations() });
+        var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
+        body.Add(new InputController { characterSprite = sprite });
+        controls.character = character;
+
+        follow.target = body;
+        follow.minBounds = new Vector2(-6f + ViewHalfWidth - 0.5f, CameraY);
+        follow.maxBounds = new Vector2(MathF.Max(endX + 3f - ViewHalfWidth + 0.5f, follow.minBounds.X), CameraY);
+        cameraEntity.LocalPosition = new Vector3(follow.minBounds.X, CameraY, 0);
+        return new Street(street, objects, people, body, bornpoint, camera, -6f, endX + 3f);
+    }
+
+    static void Layer(Scene scene, Entity parent, string name, string clip, float factor, int layer, float y, bool screenFixed = false)
+    {
+        var e = scene.CreateEntity(name, parent);
+        e.LocalPosition = new Vector3(0, y, 0);
+        e.Add(new SpriteRenderer { Clip = clip, Layer = layer, TileX = !screenFixed, ScreenFixed = screenFixed });
+        e.Add(new ParallaxLayer { parallaxFactor = factor });
+    }
+
+    static NPC Person(Scene scene, Entity street, Entity markers, PlayerControls controls, Townsperson person, float x)
+    {
+        var e = scene.CreateEntity(person.Key, street);
+        e.LocalPosition = new Vector3(x, 0, 0);
+        e.Add(new SpriteRenderer { Clip = $"{person.Key}.idle", Layer = 5 });
+        e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, 1.5f), Offset = new Vector2(0, 0.75f) });
+        // Townspeople carry an id too; nothing reads it for them.
+        return e.Add(new NPC { objectId = 0, NPCname = person.Name, dialog = person.Line, interactionUI = Marker(scene, markers, $"marker-{person.Key}", controls) });
+    }
+
+    static Entity Marker(Scene scene, Entity markers, string name, PlayerControls controls)
+    {
+        var m = UiKit.Rect(scene, markers, name, 0, 0, 44, 52, 0.5f, 0);
+        m.Add(new Image { Sprite = new Sprite("ui.marker") });
+        m.Add(new Button()).Clicked += controls.OnMarkerClicked;
+        m.SetActive(false);
+        return m;
+    }
+
+    static AnimatorController CharacterAnimations() => new()
+    {
+        DefaultState = "idle",
+        States =
+        {
+            new AnimState { Name = "idle", Clip = "character.idle" },
+            new AnimState { Name = "walk", Clip = "character.walk" },
+            new AnimState { Name = "think", Clip = "character.think" },
+        },
+        Transitions =
+        {
+            new AnimTransition { From = "*", To = "think", Bool = "IsThink", BoolValue = true },
+            new AnimTransition { From = "think", To = "idle", Bool = "IsThink", BoolValue = false },
+            new AnimTransition { From = "idle", To = "walk", Bool = "IsMove", BoolValue = true },
+            new AnimTransition { From = "walk", To = "idle", Bool = "IsMove", BoolValue = false },
+        },
+    };
+}

@@ -1,0 +1,73 @@
+namespace BugTown.Game.Content;
+
+/// <summary>
+/// The authored scene: builds the town and every screen into a scene and wires each reference and handler,
+/// readable like a level file. <paramref name="artSize"/> gives a clip's size in world pixels when the art is loaded,
+/// so the street can space its objects by their real widths.
+/// </summary>
+public static class TownBuilder
+{
+    public const string MusicClip = "music.town";
+    public const string ClickClip = "sound.click";
+
+    public sealed record Town(MainGameManager game, UIManager screens, InGameUI hud, StreetLayout.Street street);
+
+    public static Town Build(Scene scene, Func<string, (int w, int h)?>? artSize = null)
+    {
+        artSize ??= _ => null;
+        RegisterResources(scene);
+
+        // Managers first: they register themselves as the scene wakes.
+        var managers = scene.CreateEntity("Game");
+        var game = managers.Add(new MainGameManager());
+        managers.Add(new History());
+        var screens = managers.Add(new UIManager());
+        var audio = managers.Add(new AudioManager());
+        audio.Click = scene.CreateEntity("Click", managers).Add(new AudioSource { Clip = ClickClip, Group = PrefKeys.SoundEffectVolume });
+        audio.MainBGM = scene.CreateEntity("MainBGM", managers).Add(new AudioSource { Clip = MusicClip, Group = PrefKeys.BGMVolume, Loop = true, PlayOnAwake = true });
+
+        var templates = scene.CreateEntity("Templates");
+        templates.SetActive(false);
+
+        var world = scene.CreateEntity("InGameScene");
+        world.SetActive(false);
+        var canvas = UiKit.Rect(scene, scene.CreateEntity("UI"), "Canvas", 0, 0, 1280, 720);
+
+        var hud = HudLayout.Build(scene, canvas, templates);
+        var street = StreetLayout.Build(scene, world, hud.markers, hud.controls, artSize);
+        var (menuRoot, _) = ScreenLayouts.Menu(scene, canvas);
+        var settings = ScreenLayouts.Settings(scene, canvas);
+        var history = ScreenLayouts.History(scene, canvas, templates);
+        var pause = ScreenLayouts.Pause(scene, canvas);
+        var tutorial = ScreenLayouts.Tutorial(scene, canvas);
+
+        game.dayNightSwitch = hud.nightSwitch;
+        game.interactiveObjects = street.objects;
+        game.character = street.character;
+        game.bornpoint = street.bornpoint;
+
+        screens.MenuUI = menuRoot;
+        screens.SettingUI = settings;
+        screens.PauseUI = pause;
+        screens.HistoryUI = history;
+        screens.TutorialUI = tutorial;
+        screens.InGameUI = hud.root;
+        screens.InGameScene = world;
+        return new Town(game, screens, hud.ui, street);
+    }
+
+    static void RegisterResources(Scene scene)
+    {
+        for (int i = 0; i <= 9; i++) scene.Resources.Add($"Event/{i}", new Sprite($"Event/{i}"));
+        scene.Resources.Add(InteractiveObject.OutlineMaterialPath, new Material(InteractiveObject.OutlineMaterialPath));
+        scene.Mixer.AddParameter(PrefKeys.BGMVolume);
+        scene.Mixer.AddParameter(PrefKeys.SoundEffectVolume);
+    }
+
+    /// <summary>Texts the screens make at run time, beyond the authored ones.</summary>
+    public static IEnumerable<string> ExtraTexts()
+    {
+        yield return "第 0123456789 天/";
+        yield return "0123456789-: ";
+    }
+}
