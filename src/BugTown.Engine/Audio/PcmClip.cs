@@ -6,6 +6,8 @@ public sealed class PcmClip
     public int SampleRate;
     public float[] Samples;
 
+    public PcmClip() : this(0, []) { }
+
     public PcmClip(int sampleRate, float[] samples)
     {
         SampleRate = sampleRate;
