@@ -41,13 +41,22 @@ public class SoundBankTests
     [Fact]
     public void ThemeEndFlowsIntoItsStart()
     {
+        // Neither the value nor the slope may change across the seam more than between ordinary neighbours;
+        // tails cut off at the end instead of wrapping show up as a bend.
         float[] s = theme.Value.Samples;
-        double typical = 0;
-        for (int i = 1; i < s.Length; i++) typical += Math.Abs(s[i] - s[i - 1]);
-        typical /= s.Length - 1;
+        double step = 0, bend = 0;
+        for (int i = 1; i < s.Length - 1; i++)
+        {
+            step += Math.Abs(s[i] - s[i - 1]);
+            bend += Math.Abs(s[i + 1] - 2 * s[i] + s[i - 1]);
+        }
+        step /= s.Length - 2;
+        bend /= s.Length - 2;
 
-        float seam = MathF.Abs(s[0] - s[^1]);
-        Assert.True(seam < 2 * typical, $"seam {seam} against a typical step of {typical}");
+        float seamStep = MathF.Abs(s[0] - s[^1]);
+        float seamBend = MathF.Max(MathF.Abs(s[0] - 2 * s[^1] + s[^2]), MathF.Abs(s[1] - 2 * s[0] + s[^1]));
+        Assert.True(seamStep < step, $"seam step {seamStep} against a typical {step}");
+        Assert.True(seamBend < bend, $"seam bend {seamBend} against a typical {bend}");
     }
 
     [Fact]
