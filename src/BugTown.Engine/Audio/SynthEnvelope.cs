@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace BugTown.Engine.Audio;
@@ -50,6 +51,7 @@ public struct SynthEnvelopePlayer
     }
 
     /// <summary>Writes the next levels into <paramref name="levels"/>, a stage at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(Span<float> levels)
     {
         int i = 0;
