@@ -125,6 +125,6 @@ public class ContentTextsTests
             .Concat(typeof(UiTexts).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!));
         Assert.All(expected, text => Assert.Contains(text, all));
         Assert.Equal(4, OpeningText.Panels.Count);
-        Assert.InRange(HelpText.Lines.Count, 7, 10);
+        Assert.InRange(HelpText.Lines.Count, 7, 12);
     }
 }

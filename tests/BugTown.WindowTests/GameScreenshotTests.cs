@@ -1,0 +1,114 @@
+namespace BugTown.WindowTests;
+
+/// <summary>The real game in a real window, played by script, judged by the pixels it puts on screen.</summary>
+public sealed class GameScreenshotTests : IDisposable
+{
+    readonly GameWindow game = new();
+    public void Dispose() => game.Dispose();
+
+    static bool Near((byte r, byte g, byte b) c, int r, int g, int b, int tolerance = 24) =>
+        Math.Abs(c.r - r) <= tolerance && Math.Abs(c.g - g) <= tolerance && Math.Abs(c.b - b) <= tolerance;
+
+    static bool Dark((byte r, byte g, byte b) c) => c.r < 70 && c.g < 70 && c.b < 80;
+    static bool Bright((byte r, byte g, byte b) c) => c.r > 200 && c.g > 200 && c.b > 150;
+
+    const string FirstDay = """
+        await menu 10
+        screenshot menu
+        new
+        await opening 10
+        screenshot opening
+        advance
+        await help 10
+        screenshot help
+        advance
+        await playing 10
+        walkto 3
+        wait 0.5
+        screenshot bugged
+        interact
+        wait 0.2
+        screenshot panel
+        fix
+        await playing 5
+        wait 0.5
+        screenshot fixed
+        nextday
+        await report 10
+        wait 0.3
+        screenshot report
+        advance
+        await playing 20
+        """;
+
+    const string RestOfTheGame = """
+        nextday
+        await report 10
+        advance
+        await playing 20
+        nextday
+        await report 10
+        advance
+        await playing 20
+        nextday
+        await report 10
+        advance
+        await playing 20
+        nextday
+        await ending 20
+        wait 0.3
+        screenshot ending
+        advance
+        await menu 10
+        """;
+
+    [Fact]
+    public void A_whole_game_looks_like_a_game_from_the_menu_to_the_ending()
+    {
+        var (code, stderr) = game.Play(FirstDay + "\n" + RestOfTheGame);
+        Assert.True(code == 0, $"script failed ({code}): {stderr}");
+
+        var menu = game.Load("menu");
+        Assert.Equal((1280, 720), (menu.Width, menu.Height));
+        Assert.True(menu.Colours() > 24, "the menu is nearly blank");
+        Assert.True(menu.Count(Dark, 400, 372, 880, 436) > 300, "no title text on the menu");
+
+        var bugged = game.Load("bugged");
+        // The highlighted object's one-pixel outline in its warm light colour (4×4 canvas pixels per art pixel).
+        Assert.True(bugged.Count(c => Near(c, 255, 245, 158, 12), 0, 100, 1280, 600) > 200, "no outline around the highlighted object");
+
+        var panel = game.Load("panel");
+        Assert.True(panel.Count(c => Near(c, 244, 239, 230, 6)) > 60_000, "no description panel");
+        Assert.True(panel.Difference(bugged, 0, 0, 1280, 720) > 0.05, "the panel did not change the screen");
+
+        var fixedLook = game.Load("fixed");
+        Assert.True(fixedLook.Difference(bugged, 0, 100, 1280, 600) > 0.01, "the normal and the bugged look of the object are the same");
+
+        var report = game.Load("report");
+        Assert.True(report.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the report's night background is missing");
+        Assert.True(report.Count(Bright, 0, 100, 1280, 620) > 2_000, "the report shows no rows");
+
+        var ending = game.Load("ending");
+        Assert.True(ending.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
+        Assert.True(ending.Count(Bright, 0, 470, 1280, 560) > 500, "the ending has no name");
+        Assert.True(ending.Count(Bright, 190, 170, 1090, 460) > 2_000, "the ending has no story");
+    }
+
+    [Fact]
+    public void Missing_display_fails_with_one_clear_line()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(game.DataDir);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        Assert.Equal(3, p.ExitCode);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(lines, l => l.StartsWith("bugtown: no display found"));
+        Assert.DoesNotContain("   at ", err);
+    }
+}

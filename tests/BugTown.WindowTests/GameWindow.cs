@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace BugTown.WindowTests;
+
+/// <summary>Runs the real game in a window (under Xvfb in the test script) with a script, and reads its screenshots.</summary>
+public sealed class GameWindow : IDisposable
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "bugtown-window-" + Guid.NewGuid().ToString("N"));
+    public string Shots => Path.Combine(DataDir, "shots");
+
+    public (int code, string stderr) Play(string script, int timeoutSeconds = 240)
+    {
+        Directory.CreateDirectory(DataDir);
+        string file = Path.Combine(DataDir, "script.txt");
+        File.WriteAllText(file, script);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
+        foreach (var a in new[] { "--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + err.Result);
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    public Shot Load(string name) => Shot.Load(Path.Combine(Shots, name + ".png"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A screenshot's pixels, with the statistics the tests check.</summary>
+public sealed class Shot
+{
+    public int Width { get; }
+    public int Height { get; }
+    readonly byte[] rgba;
+
+    Shot(int w, int h, byte[] data)
+    {
+        Width = w;
+        Height = h;
+        rgba = data;
+    }
+
+    public static unsafe Shot Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot {path}");
+        var image = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var data = new byte[image.Width * image.Height * 4];
+        new Span<byte>(image.Data, data.Length).CopyTo(data);
+        var shot = new Shot(image.Width, image.Height, data);
+        Raylib.UnloadImage(image);
+        return shot;
+    }
+
+    /// <summary>Pixel at canvas coordinates with y measured up from the bottom, as the game places things.</summary>
+    public (byte r, byte g, byte b) At(int x, int yUp)
+    {
+        int y = Height - 1 - yUp;
+        int o = (y * Width + x) * 4;
+        return (rgba[o], rgba[o + 1], rgba[o + 2]);
+    }
+
+    public int Count(Func<(byte r, byte g, byte b), bool> match, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
+    {
+        if (x1 < 0) x1 = Width;
+        if (y1 < 0) y1 = Height;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(At(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>How many distinct colours (quantised to 4 bits a channel) the region holds.</summary>
+    public int Colours(int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)
+    {
+        if (x1 < 0) x1 = Width;
+        if (y1 < 0) y1 = Height;
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = At(x, y);
+                seen.Add((r >> 4) << 8 | (g >> 4) << 4 | (b >> 4));
+            }
+        return seen.Count;
+    }
+
+    /// <summary>Fraction of pixels that differ noticeably between two shots in a region.</summary>
+    public double Difference(Shot other, int x0, int y0, int x1, int y1)
+    {
+        int diff = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var a = At(x, y);
+                var b = other.At(x, y);
+                total++;
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 60) diff++;
+            }
+        return total == 0 ? 0 : diff / (double)total;
+    }
+}
