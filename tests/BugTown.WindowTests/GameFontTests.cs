@@ -86,7 +86,7 @@ public class FontAtlasTests
     [Fact]
     public void RejectsDataThatIsNotAFont()
     {
-        Assert.ThrowsAny<Exception>(() =>
+        Assert.Throws<InvalidDataException>(() =>
             FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
     }
 }
@@ -121,6 +121,10 @@ public class GameFontTests
     {
         public HiddenWindow()
         {
+            // raylib takes the test host down rather than failing when there is no display.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                Assert.Fail("no display: run the window tests under xvfb-run");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
             Raylib.InitWindow(64, 64, "font test");
