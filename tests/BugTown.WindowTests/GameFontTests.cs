@@ -1,0 +1,136 @@
+using BugTown.Rendering;
+using Raylib_cs;
+
+namespace BugTown.WindowTests;
+
+static class FontSamples
+{
+    public static readonly string[] Chinese =
+    [
+        "欢迎来到 Bug 小镇！",
+        "今天还剩3个虫子令牌，修好100%的东西。",
+        "“你修好了路灯？”他问道，‘真的吗’",
+        "【第五天】结局：《小镇的秘密》",
+        "……是不是有点奇怪——算了。",
+        "（按空格键继续）「好的」『再见』、；〔注〕",
+        "　全角空格开头的一行",
+    ];
+
+    // Private use and an emoji outside the plane the bundled font covers.
+    public const int PrivateUse = 0xE000;
+    public const int Emoji = 0x1F600;
+    public static readonly string Absent = "\uE000 😀";
+}
+
+// The image side needs no window.
+public class FontAtlasTests
+{
+    static FontAtlas Build(params string[] texts) =>
+        FontAtlas.Build(File.ReadAllBytes(GameFont.BundledPath), FontAtlas.CollectCodepoints(texts), 16);
+
+    [Fact]
+    public void CollectsDistinctPrintableCodepointsPlusAscii()
+    {
+        var codepoints = FontAtlas.CollectCodepoints(["你好\n你😀\t"]);
+
+        Assert.Equal(95 + 3, codepoints.Count);
+        Assert.Contains(' ', codepoints);
+        Assert.Contains('~', codepoints);
+        Assert.Contains(0x1F600, codepoints);
+        Assert.DoesNotContain('\n', codepoints);
+        Assert.DoesNotContain('\t', codepoints);
+        Assert.Equal(codepoints.Order(), codepoints);
+    }
+
+    [Fact]
+    public void BundledFontPacksEveryGlyphWithCrispPixels()
+    {
+        using var atlas = Build(FontSamples.Chinese);
+
+        Assert.Empty(atlas.Missing);
+        var image = atlas.Image;
+        Assert.Equal(PixelFormat.UncompressedGrayAlpha, image.Format);
+        var font = atlas.Font;
+        foreach (int cp in atlas.Requested)
+        {
+            var rec = Raylib.GetGlyphAtlasRec(font, cp);
+            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= image.Width
+                && rec.Y + rec.Height <= image.Height, $"U+{cp:X4} lies outside the atlas");
+        }
+
+        // Unifont drawn at its own 16 px grid has no half-covered pixels.
+        int soft = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                byte alpha = Raylib.GetImageColor(image, x, y).A;
+                if (alpha is not 0 and not 255)
+                    soft++;
+            }
+        }
+        Assert.Equal(0, soft);
+    }
+
+    [Fact]
+    public void ReportsGlyphsTheFontLacks()
+    {
+        using var atlas = Build([.. FontSamples.Chinese, FontSamples.Absent]);
+
+        Assert.Equal([FontSamples.PrivateUse, FontSamples.Emoji], atlas.Missing);
+        // Left out of the atlas, so drawing falls back to '?'.
+        var font = atlas.Font;
+        Assert.Equal(Raylib.GetGlyphIndex(font, '?'), Raylib.GetGlyphIndex(font, FontSamples.Emoji));
+    }
+
+    [Fact]
+    public void RejectsDataThatIsNotAFont()
+    {
+        Assert.Throws<InvalidDataException>(() =>
+            FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
+    }
+}
+
+[Collection("Window")]
+public class GameFontTests
+{
+    [Fact]
+    public void LoadsTheBundledFontIntoAPointFilteredTexture()
+    {
+        using var window = new HiddenWindow();
+
+        using (var font = GameFont.Load(GameFont.BundledPath, FontSamples.Chinese))
+        {
+            Assert.Empty(font.Missing);
+            Assert.NotEqual(0u, font.Font.Texture.Id);
+            Assert.Equal(16, font.BaseSize);
+            Assert.Equal(32, font.Advance('你', 32));
+            Assert.Equal(24, font.Advance('A', 48));
+            Assert.Equal(16 * 3 + 8 * 5, font.Measure("你好，world", 16));
+            Assert.Equal(font.Advance('?', 16), font.Advance('鬣', 16));
+        }
+
+        using (var font = GameFont.Load(GameFont.BundledPath, [.. FontSamples.Chinese, FontSamples.Absent]))
+        {
+            Assert.Equal([FontSamples.PrivateUse, FontSamples.Emoji], font.Missing);
+            Assert.Equal(font.Advance('?', 16), font.Advance(FontSamples.Emoji, 16));
+        }
+    }
+
+    sealed class HiddenWindow : IDisposable
+    {
+        public HiddenWindow()
+        {
+            // raylib takes the test host down rather than failing when there is no display.
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                Assert.Fail("no display: run the window tests under xvfb-run");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(64, 64, "font test");
+            Assert.True(Raylib.IsWindowReady(), "no window: run under xvfb-run");
+        }
+
+        public void Dispose() => Raylib.CloseWindow();
+    }
+}
