@@ -1,0 +1,159 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Audio;
+using BugTown.Engine.Graphics;
+using BugTown.Engine.Platform;
+using BugTown.Rendering;
+using Raylib_cs;
+
+namespace BugTown.Platform;
+
+/// <summary>The game in a real window: one loop, input and update, then drawing.</summary>
+public sealed class DesktopApp : IDisposable
+{
+    readonly Options options;
+    readonly Scene scene;
+    readonly IFrameDriver? driver;
+    readonly RaylibInput input = new();
+    ArtTextures? art;
+    SpriteShader? shader;
+    GameFont? font;
+    WorldRenderer? world;
+    UiRenderer? ui;
+    SoundDevice? sound;
+    RenderTexture2D canvas;
+    bool windowOpen;
+    double lastPrefFlush;
+
+    public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
+    {
+        this.options = options;
+        this.scene = scene;
+        this.driver = driver;
+    }
+
+    /// <summary>Opens the window; returns an error message when there is no display.</summary>
+    public string? Open(PixelArtLibrary library, string fontPath, IEnumerable<string> texts, IReadOnlyDictionary<string, PcmClip> clips, ISet<string> streamed)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇");
+        if (!Raylib.IsWindowReady()) return "could not open a window on this display";
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        art = new ArtTextures(library);
+        shader = new SpriteShader();
+        font = GameFont.Load(fontPath, texts);
+        if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
+        world = new WorldRenderer(art, shader);
+        ui = new UiRenderer(art, font);
+        canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        sound = new SoundDevice(clips, streamed);
+        return null;
+    }
+
+    public int Run()
+    {
+        bool focused = true;
+        int frames = 0;
+        while (!scene.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            HandleWindowKeys();
+            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (nowFocused != focused && driver is null)
+            {
+                focused = nowFocused;
+                scene.SetPaused(!focused);
+            }
+
+            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (driver is null) input.Poll(scene.Input, box);
+            if (driver is not null && !driver.BeforeFrame(scene)) break;
+
+            // A long stall (a dragged window, a breakpoint) must not fast-forward the town.
+            float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            scene.Frame(dt);
+            driver?.AfterFrame(scene);
+            sound!.Update(scene);
+            FlushPreferences(false);
+
+            scene.Draw(() => DrawFrame(box));
+            if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
+            Raylib.EndDrawing();
+            frames++;
+            if (options.Frames > 0 && frames >= options.Frames) break;
+        }
+        scene.RaiseQuit();
+        FlushPreferences(true);
+        return driver?.ExitCode ?? 0;
+    }
+
+    void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    void FlushPreferences(bool force)
+    {
+        double now = scene.Time.UnscaledNow;
+        if (!force && now - lastPrefFlush < 0.5) return;
+        lastPrefFlush = now;
+        Host.Preferences.Flush();
+    }
+
+    void DrawFrame(Letterbox box)
+    {
+        world!.Draw(scene);
+        Raylib.BeginTextureMode(canvas);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var worldTex = world.Target.Texture;
+        // Render targets are stored upside down.
+        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
+            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        ui!.Draw(scene);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
+        Raylib.SetTextureFilter(canvas.Texture, box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
+            new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    void SaveScreenshot(string name)
+    {
+        string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(canvas.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
+        if (!Raylib.ExportImage(image, path)) Log.Write($"could not save screenshot {path}");
+        Raylib.UnloadImage(image);
+    }
+
+    public void Dispose()
+    {
+        sound?.Dispose();
+        if (!windowOpen) return;
+        ui = null;
+        world?.Dispose();
+        font?.Dispose();
+        shader?.Dispose();
+        art?.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using BugTown.Engine.Input;
+using Raylib_cs;
+
+namespace BugTown.Platform;
+
+/// <summary>Reads the keyboard, mouse and first gamepad into the scene's input state once per frame.</summary>
+public sealed class RaylibInput
+{
+    static readonly (Key key, KeyboardKey raylib)[] Keys =
+    {
+        (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.E, KeyboardKey.E), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
+        (Key.H, KeyboardKey.H), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.F11, KeyboardKey.F11),
+        (Key.Backspace, KeyboardKey.Backspace),
+    };
+
+    static readonly (PadButton pad, GamepadButton raylib)[] Pad =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+    };
+
+    Vector2 lastMouse = new(float.NaN);
+
+    /// <summary>Maps window pixels to canvas pixels (y up) through the letterbox.</summary>
+    public void Poll(InputState state, Letterbox box)
+    {
+        foreach (var (key, raylib) in Keys) state.SetKey(key, Raylib.IsKeyDown(raylib));
+        var m = Raylib.GetMousePosition();
+        var canvas = box.ToCanvas(m);
+        state.MouseMoved = !float.IsNaN(lastMouse.X) && m != lastMouse;
+        lastMouse = m;
+        state.MousePosition = canvas;
+        state.SetMouseButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        state.GamepadConnected = pad;
+        if (!pad)
+        {
+            state.LeftStick = Vector2.Zero;
+            for (int i = 0; i < Pad.Length; i++) state.SetPad(Pad[i].pad, false);
+            return;
+        }
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        state.LeftStick = stick;
+        foreach (var (p, raylib) in Pad) state.SetPad(p, Raylib.IsGamepadButtonDown(0, raylib));
+        // A firm push of the stick also moves focus, like the d-pad.
+        const float push = 0.6f;
+        if (stick.X < -push) state.SetPad(PadButton.DPadLeft, true);
+        if (stick.X > push) state.SetPad(PadButton.DPadRight, true);
+        if (stick.Y > push) state.SetPad(PadButton.DPadUp, true);
+        if (stick.Y < -push) state.SetPad(PadButton.DPadDown, true);
+    }
+}
+
+/// <summary>Where the 1280×720 canvas sits in the window: the largest fit, centred, with bars around it.</summary>
+public readonly record struct Letterbox(float X, float Y, float Scale)
+{
+    public const int CanvasWidth = 1280, CanvasHeight = 720;
+
+    public static Letterbox Fit(int windowWidth, int windowHeight)
+    {
+        float scale = MathF.Min(windowWidth / (float)CanvasWidth, windowHeight / (float)CanvasHeight);
+        if (scale <= 0) scale = 1;
+        // Whole-number scales keep the pixel art crisp when the window allows one.
+        if (scale >= 1 && MathF.Abs(scale - MathF.Round(scale)) < 0.02f) scale = MathF.Round(scale);
+        return new Letterbox((windowWidth - CanvasWidth * scale) / 2, (windowHeight - CanvasHeight * scale) / 2, scale);
+    }
+
+    public Vector2 ToCanvas(Vector2 window) =>
+        new((window.X - X) / Scale, CanvasHeight - (window.Y - Y) / Scale);
+
+    public bool IsWholeScale => MathF.Abs(Scale - MathF.Round(Scale)) < 0.001f;
+}

@@ -1,0 +1,77 @@
+using Raylib_cs;
+
+namespace BugTown.Rendering;
+
+/// <summary>
+/// The one sprite shader: a one-pixel outline around the sprite's opaque pixels (the highlighted
+/// object's "Shader/PixelOutline" material), a hue rotation for colour-cycling glitches and a brightening pulse.
+/// </summary>
+public sealed class SpriteShader : IDisposable
+{
+    const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 texel;
+        uniform vec4 outlineColor;
+        uniform float outlineOn;
+        uniform float hueShift;
+        uniform float brighten;
+        out vec4 finalColor;
+
+        vec3 rotateHue(vec3 c, float turns) {
+            // Rotation about the grey axis keeps brightness while cycling the colours.
+            float a = turns * 6.2831853;
+            vec3 k = vec3(0.57735);
+            float cs = cos(a);
+            return c * cs + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - cs);
+        }
+
+        void main() {
+            vec4 t = texture(texture0, fragTexCoord);
+            if (outlineOn > 0.5 && t.a < 0.5) {
+                float n = texture(texture0, fragTexCoord + vec2(texel.x, 0.0)).a
+                        + texture(texture0, fragTexCoord - vec2(texel.x, 0.0)).a
+                        + texture(texture0, fragTexCoord + vec2(0.0, texel.y)).a
+                        + texture(texture0, fragTexCoord - vec2(0.0, texel.y)).a;
+                if (n > 0.5) { finalColor = vec4(outlineColor.rgb, outlineColor.a * fragColor.a); return; }
+            }
+            if (hueShift != 0.0) t.rgb = clamp(rotateHue(t.rgb, hueShift), 0.0, 1.0);
+            if (brighten > 0.0) t.rgb = mix(t.rgb, vec3(1.0), brighten);
+            finalColor = t * colDiffuse * fragColor;
+        }
+        """;
+
+    readonly Shader shader;
+    readonly int texelLoc, outlineColorLoc, outlineOnLoc, hueLoc, brightenLoc;
+
+    public bool Ready { get; }
+
+    public SpriteShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(null, Fragment);
+        Ready = Raylib.IsShaderValid(shader);
+        texelLoc = Raylib.GetShaderLocation(shader, "texel");
+        outlineColorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
+        outlineOnLoc = Raylib.GetShaderLocation(shader, "outlineOn");
+        hueLoc = Raylib.GetShaderLocation(shader, "hueShift");
+        brightenLoc = Raylib.GetShaderLocation(shader, "brighten");
+    }
+
+    public void Begin(Texture2D texture, bool outline, float hue, float brighten)
+    {
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
+        // Warm white with a dark rim reads on both the sky and the ground.
+        Raylib.SetShaderValue(shader, outlineColorLoc, new System.Numerics.Vector4(1f, 0.96f, 0.62f, 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, outlineOnLoc, outline ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, hueLoc, hue, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, brightenLoc, brighten, ShaderUniformDataType.Float);
+    }
+
+    public void End() => Raylib.EndShaderMode();
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Graphics;
+using BugTown.Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace BugTown.Rendering;
+
+/// <summary>Draws the town as pixel art into a small render target: 16 pixels to a world unit.</summary>
+public sealed class WorldRenderer : IDisposable
+{
+    public const int Width = 320, Height = 180, PixelsPerUnit = 16;
+
+    readonly ArtTextures art;
+    readonly SpriteShader shader;
+    readonly List<SpriteRenderer> sprites = new();
+    static readonly Comparison<SpriteRenderer> ByLayer = (a, b) =>
+        a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : 0;
+
+    public RenderTexture2D Target { get; }
+
+    public WorldRenderer(ArtTextures art, SpriteShader shader)
+    {
+        this.art = art;
+        this.shader = shader;
+        Target = Raylib.LoadRenderTexture(Width, Height);
+        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+    }
+
+    public void Draw(Scene scene)
+    {
+        Raylib.BeginTextureMode(Target);
+        Raylib.ClearBackground(new RColor(140, 200, 240, 255));
+        var cam = scene.MainCamera;
+        if (cam is not null && cam.Entity.ActiveInHierarchy)
+        {
+            var camPos = cam.Entity.Position;
+            // Snap the camera to whole world pixels so the art never shimmers.
+            float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
+            sprites.Clear();
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+            // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
+            InsertionSort(sprites);
+            float now = (float)scene.Time.Now;
+            for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
+        }
+        Raylib.EndTextureMode();
+    }
+
+    void Collect(Entity e)
+    {
+        if (!e.ActiveInHierarchy) return;
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer sr && sr.IsLive) sprites.Add(sr);
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
+    }
+
+    static void InsertionSort(List<SpriteRenderer> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && ByLayer(list[j], item) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    void DrawSprite(SpriteRenderer sr, float camX, float camY, float now)
+    {
+        string? frame = art.Frame(sr.CurrentClip, sr.ClipTime, out var clip);
+        if (frame is null || !art.TryGet(frame, out var tex)) return;
+        var fx = Effects.Evaluate(clip, now, sr.Entity.GetHashCode());
+        var tint = sr.Tint;
+        float alpha = Math.Clamp(tint.A * fx.Alpha, 0, 1);
+        if (alpha <= 0) return;
+        var colour = new RColor((byte)(tint.R * 255), (byte)(tint.G * 255), (byte)(tint.B * 255), (byte)(alpha * 255));
+        bool outline = sr.Material.Name == "Shader/PixelOutline";
+        bool custom = outline || fx.Hue != 0 || fx.Brighten > 0;
+
+        int w = tex.Width, h = tex.Height; // padded size
+        var pos = sr.Entity.Position;
+        if (custom && shader.Ready) shader.Begin(tex, outline, fx.Hue, fx.Brighten);
+
+        if (sr.ScreenFixed)
+        {
+            DrawTex(tex, 0, 0, sr.FlipX, colour);
+        }
+        else
+        {
+            float px = MathF.Round(pos.X * PixelsPerUnit + sr.PixelOffset.X + fx.Offset.X) - camX + Width / 2f;
+            float py = MathF.Round(pos.Y * PixelsPerUnit + sr.PixelOffset.Y + fx.Offset.Y) - camY + Height / 2f;
+            // Bottom centre of the unpadded picture sits on the position; y grows down on the target.
+            float left = px - (w - 2 * ArtTextures.Pad) / 2f - ArtTextures.Pad;
+            float top = Height - py - (h - ArtTextures.Pad);
+            left = MathF.Floor(left);
+            if (sr.TileX)
+            {
+                int tileW = w - 2 * ArtTextures.Pad;
+                float start = left % tileW;
+                if (start > 0) start -= tileW;
+                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour);
+            }
+            else if (left < Width && left + w > 0 && top < Height && top + h > 0)
+            {
+                DrawTex(tex, left, top, sr.FlipX, colour);
+            }
+        }
+        if (custom && shader.Ready) shader.End();
+    }
+
+    static void DrawTex(Texture2D tex, float x, float y, bool flip, RColor colour)
+    {
+        var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, tex.Width, tex.Height), Vector2.Zero, 0, colour);
+    }
+
+    public void Dispose() => Raylib.UnloadRenderTexture(Target);
+}
+
+/// <summary>What a clip's effects do at a moment: an offset in world pixels, an opacity, a hue turn and a brightening.</summary>
+public readonly record struct EffectState(Vector2 Offset, float Alpha, float Hue, float Brighten);
+
+public static class Effects
+{
+    public static EffectState Evaluate(SpriteClip? clip, float t, int seed)
+    {
+        if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
+        Vector2 offset = Vector2.Zero;
+        float alpha = 1, hue = 0, brighten = 0;
+        foreach (var e in clip.Effects)
+        {
+            float period = e.Period > 0 ? e.Period : 1;
+            float phase = t / period * MathF.Tau;
+            switch (e.Kind)
+            {
+                case ClipEffectKind.Hover: offset.Y += MathF.Round(e.Amount * (0.5f + 0.5f * MathF.Sin(phase))); break;
+                case ClipEffectKind.Sway: offset.X += MathF.Round(e.Amount * MathF.Sin(phase)); break;
+                case ClipEffectKind.Shake:
+                    offset.X += MathF.Round(e.Amount * MathF.Sin(phase * 3.1f + seed));
+                    offset.Y += MathF.Round(e.Amount * 0.5f * MathF.Sin(phase * 4.7f + seed * 0.5f));
+                    break;
+                case ClipEffectKind.Hue: hue += (t / period) % 1f; break;
+                case ClipEffectKind.Alpha: alpha *= e.Amount; break;
+                case ClipEffectKind.Flicker:
+                    // Irregular blinking: two waves beating against each other.
+                    float f = MathF.Sin(phase) + 0.6f * MathF.Sin(phase * 2.7f + 1.3f);
+                    if (f > 0.35f) alpha *= e.Amount;
+                    break;
+                case ClipEffectKind.Pulse: brighten += e.Amount * (0.5f + 0.5f * MathF.Sin(phase)); break;
+            }
+        }
+        return new EffectState(offset, alpha, hue, Math.Clamp(brighten, 0, 1));
+    }
+}
