@@ -1,0 +1,39 @@
+namespace BugTown.Game.Content;
+
+/// <summary>Every authored string in the game; the font's glyph atlas is built from these.</summary>
+public static class GameTexts
+{
+    // Counters and page numbers are formatted at run time.
+    const string Digits = "0123456789";
+
+    public static IEnumerable<string> All()
+    {
+        foreach (var entry in CatalogueTexts.All)
+        {
+            yield return entry.Name;
+            yield return entry.NameBug;
+            yield return entry.Description;
+            yield return entry.DescriptionBug;
+        }
+        for (int id = 1; id <= EventTexts.Count; id++)
+            yield return EventTexts.Sentence(id);
+        foreach (var name in EndingTexts.Names)
+        {
+            yield return name;
+            yield return EndingTexts.Story(name);
+        }
+        foreach (var person in Townsfolk.All)
+        {
+            yield return person.Name;
+            yield return person.Line;
+        }
+        yield return HelpText.Title;
+        foreach (var line in HelpText.Lines)
+            yield return line;
+        foreach (var panel in OpeningText.Panels)
+            yield return panel;
+        foreach (var label in UiTexts.All())
+            yield return label;
+        yield return Digits;
+    }
+}

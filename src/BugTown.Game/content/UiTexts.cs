@@ -1,0 +1,69 @@
+namespace BugTown.Game.Content;
+
+/// <summary>Every label the screens show.</summary>
+public static class UiTexts
+{
+    public const string Title = "Bug 小镇";
+
+    // Main menu
+    public const string NewGame = "开始新游戏";
+    public const string Continue = "继续游戏";
+    public const string Settings = "设置";
+    public const string History = "结局回顾";
+    public const string Help = "帮助";
+    public const string Quit = "退出";
+    public const string NoSave = "还没有存档";
+
+    // Settings and pause
+    public const string Music = "音乐";
+    public const string SoundEffects = "音效";
+    public const string BackToMenu = "返回菜单";
+    public const string Paused = "已暂停";
+    public const string Resume = "回到游戏";
+    public const string Confirm = "确定";
+    public const string Close = "关闭";
+
+    // Opening
+    public const string Skip = "跳过";
+
+    // The street
+    public const string InspectHint = "按 E 查看";
+    public const string Fix = "修复";
+    public const string Inject = "注入";
+    public const string NextDay = "下一天";
+    public const string DayFormat = "第 {0} 天";
+    public const string Tokens = "小虫";
+    public const string NestSlots = "巢位";
+    public const string Eggs = "虫卵";
+    public const string Normal = "正常";
+    public const string Bugged = "Bug";
+    public const string NoTokens = "没有小虫了";
+    public const string NestsFull = "巢位已满";
+    public const string LastDay = "最后一天";
+
+    // Night report
+    public const string ReportTitle = "今夜发生的事";
+    public const string EmptyReport = "今夜无事发生。";
+    public const string NextPage = "继续";
+    public const string PageFormat = "{0}/{1}";
+
+    // Ending and history
+    public const string EndingHeading = "结局";
+    public const string NewEnding = "新结局！";
+    public const string EndingBack = "回到菜单";
+    public const string HistoryHeading = "已达成的结局";
+    public const string HiddenEnding = "？？？";
+    public const string EmptyHistory = "暂无记录";
+
+    /// <summary>All labels above, for the glyph atlas.</summary>
+    public static IEnumerable<string> All() =>
+    [
+        Title, NewGame, Continue, Settings, History, Help, Quit, NoSave,
+        Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
+        Skip,
+        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, Eggs,
+        Normal, Bugged, NoTokens, NestsFull, LastDay,
+        ReportTitle, EmptyReport, NextPage, PageFormat,
+        EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
+    ];
+}
