@@ -1,0 +1,105 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Platform;
+using BugTown.Platform;
+using BugTown.Game.Content;
+using BugTown.Rendering;
+using BugTown.Script;
+using Raylib_cs;
+
+namespace BugTown.Bench;
+
+/// <summary>
+/// "frame-parts DIR ID": where a frame's CPU goes in the view with object ID's panel open: the update, then each
+/// step of the desktop program's drawing. The drawing steps mirror DesktopApp.DrawFrame (keep them in step with it);
+/// the whole-frame figures in the table come from the program's own loop, not from this copy.
+/// Prints "part NAME MEAN_SECONDS BYTES_PER_FRAME".
+/// </summary>
+public static class FrameParts
+{
+    const int Frames = 600;
+
+    public static int Run(string dir, int objectId)
+    {
+        GameHost.UseDataDirectory(GameHost.SeenOpening(dir));
+        string assets = GameHost.Assets;
+        var library = GameHost.LoadArt();
+        var scene = new Scene();
+        TownBuilder.Build(scene, GameHost.ArtSize(library));
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
+        Raylib.SetTargetFPS(0);
+        var art = new ArtTextures(library);
+        var shader = new SpriteShader();
+        var font = GameFont.Load(Directory.GetFiles(Path.Combine(assets, "fonts"), "*.otf").First(), GameTexts.All().Concat(TownBuilder.ExtraTexts()));
+        var world = new WorldRenderer(art, shader);
+        var ui = new UiRenderer(art, font);
+        var canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+
+        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the canvas", "UI onto the canvas", "canvas flush (EndTextureMode)", "canvas to the window", "EndDrawing (present)" };
+        var cpu = new double[names.Length];
+        var bytes = new long[names.Length];
+        bool measuring = false;
+        double mark = 0;
+        long markBytes = 0;
+        void Lap(int part)
+        {
+            double now = CpuClock.ThreadSeconds();
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            if (measuring) { cpu[part] += now - mark; bytes[part] += b - markBytes; }
+            mark = now;
+            markBytes = b;
+        }
+        void Draw()
+        {
+            world.Draw(scene);
+            Lap(1);
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            var worldTex = world.Target.Texture;
+            Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
+                new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Lap(2);
+            ui.Draw(scene);
+            Lap(3);
+            Raylib.EndTextureMode();
+            Lap(4);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
+            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
+                new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Lap(5);
+        }
+        Action draw = Draw;
+
+        var script = ScriptRunner.Parse($"await menu 10\nnew\nawait playing 10\nwalkto {objectId}\ninteract\nwait 2\n", headless: false, out _)!;
+        for (int n = 0; ; n++)
+        {
+            if (!measuring && !script.BeforeFrame(scene))
+            {
+                if (script.ExitCode != 0) { Console.WriteLine($"error {script.Failure}"); return 1; }
+                measuring = true;
+                n = 0;
+            }
+            if (measuring && n >= Frames) break;
+            Lap(6);
+            scene.Frame(1f / 60f);
+            Lap(0);
+            scene.Draw(draw);
+            Raylib.EndDrawing();
+            Lap(6);
+        }
+        for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
+        // GPU objects go before the window that owns them.
+        Raylib.UnloadRenderTexture(canvas);
+        world.Dispose();
+        font.Dispose();
+        shader.Dispose();
+        art.Dispose();
+        Raylib.CloseWindow();
+        scene.Unload();
+        return 0;
+    }
+}

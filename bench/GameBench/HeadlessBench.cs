@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using BugTown.Engine;
+using BugTown.Engine.Platform;
+using BugTown.Game.Content;
+using BugTown.Script;
+
+namespace BugTown.Bench;
+
+/// <summary>Child verbs that run the game without a window: its speed, and its memory across many games.</summary>
+public static class HeadlessBench
+{
+    /// <summary>"headless DIR": three whole games, five times, each in a fresh scene and data folder.
+    /// Prints "speed GAME_SECONDS WALL_SECONDS FRAMES" per round.</summary>
+    public static int Speed(string dir)
+    {
+        var art = GameHost.ArtSize(GameHost.LoadArt());
+        string script = Scripts.ThreeGames();
+        for (int round = 0; round < 5; round++)
+        {
+            GameHost.UseDataDirectory(Path.Combine(dir, $"round{round}"));
+            var scene = new Scene();
+            TownBuilder.Build(scene, art);
+            var driver = new GameBoundaries(ScriptRunner.Parse(script, headless: true, out _)!);
+            var clock = Stopwatch.StartNew();
+            int code = HeadlessApp.Run(scene, driver, 0);
+            double wall = clock.Elapsed.TotalSeconds;
+            scene.Unload();
+            if (code != 0) { Console.WriteLine($"error {driver.Failure}"); return 1; }
+            Console.WriteLine($"speed {driver.Frames * HeadlessApp.FrameTime:R} {wall:R} {driver.Frames} games {driver.AfterGame.Count}");
+        }
+        return 0;
+    }
+
+    /// <summary>"growth-headless DIR N": N whole games in one scene; prints the heap after each.</summary>
+    public static int Growth(string dir, int games)
+    {
+        GameHost.UseDataDirectory(dir);
+        var scene = new Scene();
+        TownBuilder.Build(scene, GameHost.ArtSize(GameHost.LoadArt()));
+        var driver = new GameBoundaries(ScriptRunner.Parse(Scripts.Games(games - 1), headless: true, out _)!);
+        int code = HeadlessApp.Run(scene, driver, 0);
+        if (code != 0) { Console.WriteLine($"error {driver.Failure}"); return 1; }
+        foreach (var (rss, heap) in driver.AfterGame) Console.WriteLine($"game rss {rss} heap {heap}");
+        return 0;
+    }
+
+    /// <summary>"growth DIR N": N whole games in the window; prints the resident set and heap after each.</summary>
+    public static int WindowGrowth(string dir, int games)
+    {
+        GameHost.UseDataDirectory(dir);
+        var driver = new GameBoundaries(ScriptRunner.Parse(Scripts.Games(games - 1), headless: false, out _)!);
+        int code = GameHost.RunWindow(new Scene(), driver);
+        if (code != 0) { Console.WriteLine($"error {driver.Failure}"); return 1; }
+        foreach (var (rss, heap) in driver.AfterGame) Console.WriteLine($"game rss {rss} heap {heap}");
+        Console.WriteLine($"peak {Processes.SelfPeakRssKb()}");
+        return 0;
+    }
+
+    /// <summary>"stages DIR": the resident set and the time since the process started after each step of the
+    /// game's start, and after 120 menu frames. Prints "stage KB HEAP_BYTES MS NAME".</summary>
+    public static int Stages(string dir)
+    {
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {name}");
+        Print("runtime started");
+        GameHost.UseDataDirectory(dir);
+        return GameHost.RunWindow(new Scene(), null, 120, Print);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace BugTown.Bench;
+
+/// <summary>Starting the measured programs: the game, the bare window and this bench's own child verbs.</summary>
+public static partial class Processes
+{
+    public sealed record Run(int ExitCode, double Seconds, string Stdout, string Stderr);
+
+    public static Run Start(string exe, IEnumerable<string> args, IDictionary<string, string>? env = null, double timeout = 600)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeout)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(exe)} {string.Join(' ', args)} ran over {timeout} s");
+        }
+        p.WaitForExit();
+        double seconds = clock.Elapsed.TotalSeconds;
+        return new Run(p.ExitCode, seconds, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>This bench program again, with a verb: the same runtime, so its figures compare with the game's.</summary>
+    public static Run Self(params string[] args) => Start(Environment.ProcessPath!, SelfArgs(args));
+
+    static IEnumerable<string> SelfArgs(string[] args)
+    {
+        // Under "dotnet GameBench.dll" the process path is dotnet itself.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            yield return typeof(Processes).Assembly.Location;
+        foreach (var a in args) yield return a;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Rusage
+    {
+        public long UserSec, UserUsec, SysSec, SysUsec;
+        public long MaxRss; // kilobytes on Linux
+        public long Ixrss, Idrss, Isrss, Minflt, Majflt, Nswap, Inblock, Oublock, Msgsnd, Msgrcv, Nsignals, Nvcsw, Nivcsw;
+    }
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRusage(int who, out Rusage usage);
+
+    /// <summary>The largest resident set of any child this process has waited for, in kilobytes.</summary>
+    public static long ChildrenMaxRssKb()
+    {
+        const int Children = -1; // RUSAGE_CHILDREN
+        return GetRusage(Children, out var u) == 0 ? u.MaxRss : -1;
+    }
+
+    /// <summary>The "maxrss" verb: runs one program to its end, then prints its peak resident set.
+    /// Run in a process of its own so no other child's peak is mixed in.</summary>
+    public static int MaxRssVerb(string[] args)
+    {
+        var run = Start(args[0], args[1..]);
+        Console.WriteLine($"maxrss {ChildrenMaxRssKb()} exit {run.ExitCode}");
+        if (run.ExitCode != 0) Console.Error.Write(run.Stderr);
+        return 0;
+    }
+
+    public static long SelfRssKb() => StatusField("VmRSS");
+    public static long SelfPeakRssKb() => StatusField("VmHWM");
+
+    static long StatusField(string name)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(name + ":"))
+                return long.Parse(line[(name.Length + 1)..].Trim().Split(' ')[0]);
+        return -1;
+    }
+}
+
+/// <summary>An X display to open windows on: the one in DISPLAY, or a private Xvfb started for the run.</summary>
+public sealed class Display : IDisposable
+{
+    Process? xvfb;
+    public string Name { get; }
+    public string Description { get; }
+
+    Display(string name, Process? server, string description)
+    {
+        Name = name;
+        xvfb = server;
+        Description = description;
+    }
+
+    public static Display Open()
+    {
+        string? current = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(current)) return new Display(current, null, $"DISPLAY {current}");
+        for (int n = 90; n < 130; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            Process server;
+            try { server = Process.Start(psi)!; }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                throw new InvalidOperationException("no DISPLAY and no Xvfb: install xvfb (apt-get install -y xvfb) or run under a desktop");
+            }
+            var wait = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !server.HasExited && wait.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+            if (server.HasExited) continue;
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            return new Display($":{n}", server, $"Xvfb :{n} 1280x720x24 (Mesa software rendering)");
+        }
+        throw new InvalidOperationException("could not start Xvfb");
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is null) return;
+        if (!xvfb.HasExited) xvfb.Kill();
+        xvfb.WaitForExit();
+        xvfb.Dispose();
+        xvfb = null;
+    }
+}
