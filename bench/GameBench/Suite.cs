@@ -107,18 +107,19 @@ public static class Suite
         }
         finally { File.Delete(three); }
 
-        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "5"), "game");
+        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "6"), "game");
         var headless = Lines(Processes.Self("growth-headless", Path.Combine(work, "growth-headless"), "12"), "game");
-        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2.
-        double rssGrowth = (window[^1][2] - window[1][2]) / 1024.0;
-        double heapGrowth = (headless[^1][4] - headless[1][4]) / 1024.0;
-        double perGame = heapGrowth / (headless.Count - 2);
-        rows.Add(new Row($"resident set growth, games 2 → {window.Count} in the window, MB", F(rssGrowth), "0", "—", "none (< 1 MB)", Math.Abs(rssGrowth) < 1 ? "yes" : "NO"));
-        rows.Add(new Row($"managed heap growth per game, games 2 → {headless.Count} headless, KB", F(perGame, "0.0"), "0", "—", "none (< 4 KB, the history's one line)", perGame < 4 ? "yes" : "NO"));
-        notes.Add(Stages(work));
+        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on.
+        double PerGame(List<double[]> games, int column, double unit) => (games[^1][column] - games[1][column]) / unit / (games.Count - 2);
+        double rss = PerGame(window, 2, 1024), windowHeap = PerGame(window, 4, 1024), headlessHeap = PerGame(headless, 4, 1024);
+        rows.Add(new Row($"resident set growth a game, window, games 2 → {window.Count}, MB", F(rss), "0", "—", "none (< 0.25 MB)", rss < 0.25 ? "yes" : "NO"));
+        rows.Add(new Row($"managed heap growth a game, window, games 2 → {window.Count}, KB", F(windowHeap, "0.0"), "0", "—", "none (< 4 KB)", windowHeap < 4 ? "yes" : "NO"));
+        rows.Add(new Row($"managed heap growth a game, headless, games 2 → {headless.Count}, KB", F(headlessHeap, "0.0"), "0", "—", "none (< 4 KB)", headlessHeap < 4 ? "yes" : "NO"));
         notes.Add("memory: peak resident set from getrusage of a process that ran only that program; floor = the bare window run for 120 frames. "
-            + $"Window, after each game (resident KB / heap bytes): {string.Join("; ", window.Select(w => $"{w[2]}/{w[4]}"))}. "
-            + $"Headless heap after each of {headless.Count} games (KB): {string.Join(", ", headless.Select(h => F(h[4] / 1024.0, "0")))}.");
+            + $"After each game in the window (resident MB / managed heap KB, after a full collection): {string.Join("; ", window.Select(w => $"{F(w[2] / 1024, "0.0")}/{F(w[4] / 1024, "0")}"))}. "
+            + $"Headless, managed heap after each of {headless.Count} games (KB): {string.Join(", ", headless.Select(h => F(h[4] / 1024, "0")))}. "
+            + "The history's one new line a game is about 0.1 KB.");
+        notes.Add(Stages(work));
     }
 
     // Where the game's start-up time and resident set go, step by step, in one run of the same start as the program's.
@@ -282,22 +283,5 @@ public sealed record Repo(string Root, string Game, string Bare)
             return new Repo(dir.FullName, game, bare);
         }
         throw new DirectoryNotFoundException("BugTown.slnx not found above " + baseDir.FullName);
-    }
-}
-
-public static class Machine
-{
-    public static string Describe()
-    {
-        string cpu = "unknown CPU";
-        string memory = "";
-        try
-        {
-            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name"))?.Split(':', 2)[1].Trim() ?? cpu;
-            var total = File.ReadLines("/proc/meminfo").First(l => l.StartsWith("MemTotal")).Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
-            memory = $", {long.Parse(total, CultureInfo.InvariantCulture) / 1024 / 1024.0:0.0} GiB memory";
-        }
-        catch (IOException) { }
-        return $"{Environment.ProcessorCount} processors (nproc), {cpu}{memory}, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}";
     }
 }

@@ -17,10 +17,12 @@ for (int i = 0; i < args.Length; i++)
     chosen.Add(args[i]);
     if (i + 1 < args.Length && long.TryParse(args[i + 1], out long n)) { counts[args[i]] = n; i++; }
 }
-if (chosen.Count == 0) chosen.AddRange(counts.Keys);
+bool everything = chosen.Count == 0;
+if (everything) chosen.AddRange(counts.Keys);
 
 Console.WriteLine($"seed {seed}");
 int failures = 0;
+var summaries = new List<string>();
 foreach (var suite in chosen)
 {
     var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -34,17 +36,35 @@ foreach (var suite in chosen)
             "monkey" => RunMonkey(counts[suite]),
             _ => throw new NotSupportedException(suite),
         };
-        Console.WriteLine($"{suite}: {summary} ({clock.Elapsed.TotalSeconds:0.0} s)");
+        summaries.Add($"{suite}: {summary} ({clock.Elapsed.TotalSeconds:0.0} s)");
+        Console.WriteLine(summaries[^1]);
     }
     catch (Exception e) when (e is not OutOfMemoryException)
     {
         failures++;
-        Console.WriteLine($"{suite}: FAILED after {clock.Elapsed.TotalSeconds:0.0} s: {e.Message}");
+        summaries.Add($"{suite}: FAILED after {clock.Elapsed.TotalSeconds:0.0} s: {e.Message}");
+        Console.WriteLine(summaries[^1]);
         // A broken invariant says all in its message; anything else gets its stack.
         if (e is not (InvalidDataException or Monkey.Failure)) Console.Error.WriteLine(e);
     }
 }
+// A run of all four at their full counts is the record kept in bench/RELIABILITY.md.
+if (everything)
+{
+    string file = Path.Combine(BenchFolder(), "RELIABILITY.md");
+    File.WriteAllText(file, "# Reliability runs\n\nMade by `dotnet run --project bench/Reliability -c Release`"
+        + $" (seed {seed}).\n\nMachine: {BugTown.Bench.Machine.Describe()}; {DateTime.Now:yyyy-MM-dd HH:mm}.\n\n"
+        + string.Join("\n", summaries.Select(l => "- " + l.Replace("\n", "\n  "))) + "\n");
+    Console.WriteLine($"written to {file}");
+}
 return failures == 0 ? 0 : 1;
+
+static string BenchFolder()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "BugTown.slnx"))) return Path.Combine(dir.FullName, "bench");
+    return Directory.GetCurrentDirectory();
+}
 
 string Kill(int kills)
 {
