@@ -8,7 +8,7 @@ public sealed class DayNightSwitch : Component
     bool waitingForContinue;
 
     /// <summary>A night or the ending night is under way.</summary>
-    public bool IsRunning => false;
+    public bool Running => false;
 
     public void StartDayNight() { }
     public void StartEndingNight() { }

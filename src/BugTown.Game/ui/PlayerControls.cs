@@ -17,7 +17,7 @@ public sealed class PlayerControls : Component
     public bool DayInPlay =>
         hud is not null && hud.Entity.ActiveInHierarchy
         && Scene.UI.TopModal is null
-        && (nightSwitch is null || !nightSwitch.IsRunning);
+        && (nightSwitch is null || !nightSwitch.Running);
 
     protected override void Update()
     {
