@@ -10,8 +10,8 @@ public static class StreetLayout
     /// the panels, which are placed from an object's position, sit above the character's head rather than at its feet.</summary>
     public const float AnchorHeight = 2f;
     static readonly Vector2 Drop = new(0, -AnchorHeight * PixelsPerUnit);
-    /// <summary>Camera height: the street's surface sits 40 world pixels above the bottom of the view.</summary>
-    public const float CameraY = 3.125f - AnchorHeight;
+    /// <summary>Camera height: the view ends where the ground strip does, 36 world pixels below the street.</summary>
+    public const float CameraY = 3.375f - AnchorHeight;
     const float Gap = 14f; // world pixels between neighbours
     const float ViewHalfWidth = 10f;
 
@@ -35,7 +35,7 @@ public static class StreetLayout
         Layer(scene, background, "Hills", "bg.hills", 0.85f, -60, 0.6f - AnchorHeight);
         Layer(scene, background, "Trees", "bg.trees", 0.6f, -50, 0.3f - AnchorHeight);
         Layer(scene, background, "Ground", "bg.ground", 0f, -10, -2.5f + 0.25f - AnchorHeight);
-        if (size("bg.flowers") is not null) Layer(scene, background, "Flowers", "bg.flowers", -0.25f, 30, -2.2f - AnchorHeight);
+        if (size("bg.flowers") is not null) Layer(scene, background, "Flowers", "bg.flowers", -0.25f, 30, -2.25f - AnchorHeight);
 
         var street = scene.CreateEntity("Street", world);
         var objects = new List<SceneObject>();
