@@ -9,8 +9,6 @@ public sealed class DayNightSwitch : Component
     // A sequence under way, fades included: a second start would run two nights over each other.
     bool running;
 
-    public bool Running => running;
-
     public void StartDayNight()
     {
         if (waitingForContinue || running) return;
