@@ -9,7 +9,7 @@ namespace BugTown.Game.Tests;
 
 public sealed class EndingTests : IDisposable
 {
-    // The targets as the design gives them; -1 takes either state.
+    // The targets as the ending table gives them; -1 takes either state.
     static readonly int[] End1 = [1, 1, 0, 1, 1, 1, 1, 1, 0, 0, -1, 1, 0, 0, -1, 0, 0, 1, 1, 1, -1, 0, -1, -1, 0, 1, -1, 0, 0];
     static readonly int[] End2 = [1, 1, 1, 1, 1, 1, 1, 1, 1, -1, 1, 1, -1, -1, 0, 1, 1, 1, 1, 1, -1, 1, 1, 1, 1, 1, 1, 1, 0];
 
