@@ -18,12 +18,164 @@ public sealed class MainGameManager : Component
     public Entity? character;
     public Entity? bornpoint;
 
-    public void InitGameState() { }
-    public void LoadData() { }
-    public void RefreshObjects() { }
-    public void MakeBug() { }
-    public void FixBug() { }
-    public void StartNextDay() { }
-    public void PlayOpeningCine() { }
-    public void QuitGame() { }
+    // The game as it stood when the next-day button was pressed; what a save keeps until the new day begins.
+    SaveData? evening;
+
+    /// <summary>From a new game or a restore until its ending is recorded.</summary>
+    public bool InProgress { get; private set; }
+
+    /// <summary>From an accepted next-day press until the new day's tokens are handed out
+    /// (after the last day: until the next new game or restore).</summary>
+    public bool NightRunning => evening is not null;
+
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this && Instance.IsLive) Entity.Destroy();
+        else Instance = this;
+        FillCatalogue();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    void FillCatalogue()
+    {
+        foreach (var t in Content.CatalogueTexts.All)
+            ObjectsDictionary.Add(t.Id, new SceneObjectDescription(t.Name, t.NameBug, t.Description, t.DescriptionBug));
+    }
+
+    public void InitGameState()
+    {
+        disaster = 0;
+        actions = 0;
+        currentDay = 1;
+        availableNest = TownRules.NestSlots;
+        availableInjects = TownRules.StartingTokens;
+        nextRoundBugs = 0;
+        var hud = InGameUI.Instance;
+        hud?.SetDayText(1);
+        hud?.ClearBugs();
+        hud?.ClearNest();
+        hud?.InitBugs(availableInjects);
+        BugStatelist.Clear();
+        BugStatelist.Add(new List<int>(TownRules.InitialRow));
+        RefreshObjects();
+        EventUI.EventsHappened = new List<int>();
+        PlaceCharacter();
+        evening = null;
+        InProgress = true;
+    }
+
+    public void LoadData()
+    {
+        SaveManager.Instance.LoadData();
+        var saved = SaveManager.Instance.sett;
+        if (saved is null)
+        {
+            // The save went away after the menu offered it: start afresh rather than play a game with no rows.
+            Log.Write("no usable save to restore; starting a new game");
+            InitGameState();
+            return;
+        }
+        currentDay = saved.currentDay;
+        availableNest = saved.availableNest;
+        availableInjects = saved.availableInjects;
+        nextRoundBugs = saved.nextRoundBugs;
+        disaster = saved.disaster;
+        actions = saved.actions;
+        var hud = InGameUI.Instance;
+        hud?.SetDayText(currentDay);
+        hud?.ClearBugs();
+        hud?.ClearNest();
+        // ClearNest refills the nest; the day's fixes already made must stay spent.
+        availableNest = saved.availableNest;
+        hud?.InitBugs(availableInjects);
+        for (int i = 0; i < nextRoundBugs; i++) hud?.AddNestEgg();
+        BugStatelist.Clear();
+        foreach (var row in saved.BugStatelist) BugStatelist.Add(new List<int>(row.a));
+        EventUI.EventsHappened = new List<int>(saved.EventsHappened);
+        RefreshObjects();
+        PlaceCharacter();
+        evening = null;
+        InProgress = true;
+    }
+
+    void PlaceCharacter()
+    {
+        if (character is not null && bornpoint is not null) character.Position = bornpoint.Position;
+    }
+
+    public void RefreshObjects()
+    {
+        if (BugStatelist.Count == 0) return;
+        var last = BugStatelist[^1];
+        for (int index = 0; index < last.Count && index < interactiveObjects.Count; index++)
+        {
+            var o = interactiveObjects[index];
+            if (o is null) continue;
+            o.hasBug = last[index] == 1;
+            o.OnBugStateChanged();
+        }
+    }
+
+    public void MakeBug()
+    {
+        if (availableInjects <= 0) return;
+        availableInjects -= 1;
+        InGameUI.Instance?.DeleteBug();
+        if (availableNest <= 0 && availableInjects <= 0) InGameUI.Instance?.HighlightNextDay();
+    }
+
+    public void FixBug()
+    {
+        if (availableNest <= 0) return;
+        InGameUI.Instance?.AddNestEgg();
+        availableNest -= 1;
+        nextRoundBugs += 1;
+        if (availableNest <= 0 && availableInjects <= 0) InGameUI.Instance?.HighlightNextDay();
+    }
+
+    public void StartNextDay()
+    {
+        // One night per day: a press while a night (or the ending night) runs is ignored.
+        if (NightRunning) return;
+        if (dayNightSwitch is not null) evening = SaveManager.Capture(this);
+        if (currentDay > TownRules.LastDay - 1)
+        {
+            dayNightSwitch?.StartEndingNight();
+            return;
+        }
+        currentDay += 1;
+        InGameUI.Instance?.SetDayText(currentDay);
+        CopyBugState();
+        dayNightSwitch?.StartDayNight();
+    }
+
+    void CopyBugState()
+    {
+        if (BugStatelist.Count == 0) return;
+        BugStatelist.Add(new List<int>(BugStatelist[^1]));
+    }
+
+    /// <summary>Called by the night transition once the new day's tokens are handed out.</summary>
+    public void NightEnded() => evening = null;
+
+    /// <summary>Called when the ending is recorded: the finished game is no longer one to save or continue.</summary>
+    public void GameEnded() => InProgress = false;
+
+    /// <summary>What a save writes now: during a night, the game as it stood at the press.</summary>
+    public SaveData SavedState() => evening ?? SaveManager.Capture(this);
+
+    public void PlayOpeningCine() => InGameUI.Instance?.PlayOpeningCine();
+
+    public void QuitGame() => SaveManager.Instance.SaveGameset();
+
+    protected override void OnApplicationQuit() => SaveManager.Instance.SaveGameset();
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) SaveManager.Instance.SaveGameset();
+    }
 }

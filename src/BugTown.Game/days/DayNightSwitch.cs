@@ -6,11 +6,100 @@ public sealed class DayNightSwitch : Component
     public Image? blackScreen;
     public float fadeTime = 2f;
     bool waitingForContinue;
+    // A sequence under way, fades included: a second start would run two nights over each other.
+    bool running;
 
     /// <summary>A night or the ending night is under way.</summary>
-    public bool Running => false;
+    public bool Running => running;
 
-    public void StartDayNight() { }
-    public void StartEndingNight() { }
-    public void OnContinueButtonClicked() { }
+    public void StartDayNight()
+    {
+        if (waitingForContinue || running) return;
+        StartRoutine(DoDayNightTransition());
+    }
+
+    public void StartEndingNight()
+    {
+        if (waitingForContinue || running) return;
+        StartRoutine(DoEndingTransition());
+    }
+
+    public void OnContinueButtonClicked()
+    {
+        if (waitingForContinue) waitingForContinue = false;
+    }
+
+    IEnumerator<Wait> DoDayNightTransition()
+    {
+        running = true;
+        try
+        {
+            InputController.DisableMovement();
+            blackScreen?.Entity.SetActive(true);
+            yield return Wait.For(FadeToBlack());
+            var hud = InGameUI.Instance;
+            if (hud is not null)
+            {
+                hud.ShowEvents();
+                waitingForContinue = true;
+            }
+            yield return Wait.Until(() => !waitingForContinue);
+            InGameUI.Instance?.ClearNest();
+            InGameUI.Instance?.ClearBugs();
+            yield return Wait.For(FadeToClear());
+            blackScreen?.Entity.SetActive(false);
+            InputController.EnableMovement();
+            var game = MainGameManager.Instance;
+            if (game is not null)
+            {
+                InGameUI.Instance?.InitBugs(game.nextRoundBugs);
+                game.nextRoundBugs = 0;
+                game.NightEnded();
+            }
+        }
+        finally
+        {
+            running = false;
+            waitingForContinue = false;
+        }
+    }
+
+    IEnumerator<Wait> DoEndingTransition()
+    {
+        running = true;
+        try
+        {
+            InputController.DisableMovement();
+            blackScreen?.Entity.SetActive(true);
+            yield return Wait.For(FadeToBlack());
+            InGameUI.Instance?.ShowEnding();
+        }
+        finally
+        {
+            running = false;
+        }
+    }
+
+    IEnumerator<Wait> FadeToBlack() => Fade(toBlack: true);
+    IEnumerator<Wait> FadeToClear() => Fade(toBlack: false);
+
+    // The test comes before the increment, so the exact end alpha is written in one more step after the sum reaches fadeTime.
+    IEnumerator<Wait> Fade(bool toBlack)
+    {
+        float timer = 0f;
+        var color = blackScreen?.Color ?? Color.Black;
+        while (timer < fadeTime)
+        {
+            timer += Time.DeltaTime;
+            float t = Math.Clamp(timer / fadeTime, 0f, 1f);
+            SetAlpha(color, toBlack ? t : 1f - t);
+            yield return Wait.NextFrame;
+        }
+        SetAlpha(color, toBlack ? 1f : 0f);
+    }
+
+    void SetAlpha(Color color, float alpha)
+    {
+        if (blackScreen is not null) blackScreen.Color = color.WithAlpha(alpha);
+    }
 }

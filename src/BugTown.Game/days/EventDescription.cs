@@ -29,3 +29,51 @@ public sealed class EventBar : Component
         if (text is not null) text.Text = st;
     }
 }
+
+/// <summary>The 30 scripted events in evaluation order: id, icon number ("Event/N") and object conditions (id, state).</summary>
+static class EventTable
+{
+    public static readonly (int id, int icon, (int objectId, int state)[] conditions)[] Rows =
+    [
+        (1, 0, [(3, 0)]),
+        (2, 0, [(3, 0), (17, 0)]),
+        (3, 0, [(3, 0), (17, 1), (6, 0)]),
+        (4, 1, [(16, 1)]),
+        (5, 1, [(16, 1), (12, 1)]),
+        (6, 1, [(16, 1), (12, 0), (11, 1)]),
+        (7, 2, [(7, 1)]),
+        (8, 2, [(24, 1)]),
+        (9, 2, [(19, 0)]),
+        (10, 3, [(8, 0)]),
+        (11, 3, [(8, 0), (20, 0)]),
+        (12, 3, [(12, 1), (8, 1)]),
+        (13, 4, [(18, 0)]),
+        (14, 4, [(27, 1)]),
+        (15, 4, [(10, 1)]),
+        (16, 6, [(29, 1)]),
+        (17, 6, [(15, 1), (25, 1)]),
+        (18, 6, [(6, 0), (25, 0), (26, 0)]),
+        (19, 5, [(5, 1)]),
+        (20, 5, [(20, 1)]),
+        (21, 5, [(28, 0)]),
+        (22, 7, [(1, 1), (16, 1)]),
+        (23, 7, [(1, 1), (24, 1)]),
+        (24, 7, [(1, 0), (16, 0), (24, 0)]),
+        (25, 8, [(4, 1)]),
+        (26, 8, [(14, 1)]),
+        (27, 8, [(23, 1)]),
+        (28, 9, [(9, 1)]),
+        (29, 9, [(2, 0), (8, 0), (20, 0)]),
+        (30, 9, [(2, 1), (8, 1), (9, 0)]),
+    ];
+
+    public static void Fill(List<EventDescription> table, Resources resources)
+    {
+        foreach (var (id, icon, conditions) in Rows)
+        {
+            var map = new Dictionary<int, int>();
+            foreach (var (objectId, state) in conditions) map.Add(objectId, state);
+            table.Add(new EventDescription(id, resources.Load<Sprite>("Event/" + icon), Content.EventTexts.Sentence(id), map));
+        }
+    }
+}

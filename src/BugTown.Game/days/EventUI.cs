@@ -3,6 +3,8 @@ namespace BugTown.Game.Days;
 /// <summary>The night's event report: evaluates the town against the event table and pages through what happened.</summary>
 public sealed class EventUI : Component
 {
+    public const int RowsPerPage = 6;
+
     public int pageNum;
     public int eventsNum;
     public int currentPage;
@@ -13,6 +15,73 @@ public sealed class EventUI : Component
     public DayNightSwitch? dayNightSwitch;
     public List<EventDescription> EventsHappen = new();
 
-    public void RefreshEvent(int start, int end) { }
-    public void OnNextClick() { }
+    /// <summary>Disasters may happen every night and count each time; every other event happens once a game.</summary>
+    public static bool IsDisaster(int id) => id >= 16 && id <= 18;
+
+    protected override void Awake() => BuildTable();
+
+    protected override void OnEnable() => CaculateEvent();
+
+    void BuildTable()
+    {
+        EventsDictionary.Clear();
+        EventTable.Fill(EventsDictionary, Scene.Resources);
+    }
+
+    void CaculateEvent()
+    {
+        EventsHappen.Clear();
+        var game = MainGameManager.Instance;
+        var rows = game?.BugStatelist;
+        int dayEnded = (game?.currentDay ?? 0) - 2;
+        // The row the player worked on during the day just ended; without one nothing can happen.
+        var row = rows is not null && dayEnded >= 0 && dayEnded < rows.Count ? rows[dayEnded] : null;
+        if (row is not null)
+        {
+            foreach (var e in EventsDictionary)
+            {
+                if (EventsHappened.Contains(e.id)) continue;
+                bool matches = true;
+                foreach (var (objectId, state) in e.objectid)
+                {
+                    int i = objectId - 1;
+                    if (i < 0 || i >= row.Count || row[i] != state) matches = false;
+                }
+                if (!matches) continue;
+                EventsHappen.Add(e);
+                if (IsDisaster(e.id)) game!.disaster += 1;
+                else EventsHappened.Add(e.id);
+            }
+        }
+        eventsNum = EventsHappen.Count;
+        pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
+        currentPage = 0;
+        RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
+    }
+
+    public void RefreshEvent(int start, int end)
+    {
+        if (EventPanel is null) return;
+        foreach (var child in EventPanel.Children.ToArray()) child.Destroy();
+        if (EventPref is null) return;
+        for (int i = start; i < end && i < EventsHappen.Count; i++)
+        {
+            var row = Scene.Instantiate(EventPref, EventPanel);
+            row.SetActive(true);
+            row.Get<EventBar>()?.SetEventBar(EventsHappen[i].icon, EventsHappen[i].description);
+        }
+    }
+
+    public void OnNextClick()
+    {
+        if (pageNum != 0 && currentPage != pageNum - 1)
+        {
+            currentPage += 1;
+            int start = currentPage * RowsPerPage;
+            RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+            return;
+        }
+        Entity.SetActive(false);
+        dayNightSwitch?.OnContinueButtonClicked();
+    }
 }

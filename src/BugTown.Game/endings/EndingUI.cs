@@ -3,10 +3,78 @@ namespace BugTown.Game.Endings;
 /// <summary>The ending screen: chooses, records and shows one of the seven endings.</summary>
 public sealed class EndingUI : Component
 {
+    public const string Onlooker = "旁观者";
+    public const string GodOfRuin = "毁灭之神";
+    public const string BackToStart = "回到最初";
+    public const string EternalGift = "永恒馈赠";
+    public const string ChaosCarnival = "混沌狂欢";
+    public const string OrderCage = "秩序囚笼";
+    public const string QuietTown = "平静小镇";
+
+    /// <summary>Disasters from which the town is lost, whatever its state.</summary>
+    public const int RuinDisasters = 8;
+    /// <summary>A target position that takes either state.</summary>
+    public const int Either = -1;
+
     public Label? EndingName;
     public Label? EndingStory;
     public DayNightSwitch? dayNightSwitch;
 
-    public bool CheckEnding(List<int>? currentState, List<int> targetEnding) => false;
-    public void OnNextClick() { }
+    readonly List<int> end1 = [1, 1, 0, 1, 1, 1, 1, 1, 0, 0, -1, 1, 0, 0, -1, 0, 0, 1, 1, 1, -1, 0, -1, -1, 0, 1, -1, 0, 0];
+    readonly List<int> end2 = [1, 1, 1, 1, 1, 1, 1, 1, 1, -1, 1, 1, -1, -1, 0, 1, 1, 1, 1, 1, -1, 1, 1, 1, 1, 1, 1, 1, 0];
+    readonly List<int> end3 = [.. Enumerable.Repeat(0, TownRules.ObjectCount)];
+
+    protected override void OnEnable() => CaculateEnding();
+
+    void CaculateEnding()
+    {
+        var game = MainGameManager.Instance;
+        if (game is null) return;
+        string name = ChooseEnding(game.actions, game.disaster, game.BugStatelist);
+        History.AddHistory(name);
+        // Recorded at once: an ending reached survives a crash, and the finished game cannot be continued.
+        game.GameEnded();
+        SaveManager.Instance.SaveHistory();
+        SaveManager.Instance.DeleteSave();
+        if (EndingName is not null) EndingName.Text = name;
+        if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
+    }
+
+    /// <summary>The first ending, in order, whose condition holds.</summary>
+    public string ChooseEnding(int actions, int disaster, List<List<int>> rows)
+    {
+        if (actions == 0) return Onlooker;
+        if (disaster >= RuinDisasters) return GodOfRuin;
+        var final = rows.Count > 0 ? rows[^1] : null;
+        if (rows.Count > 0 && CheckEnding(final, rows[0])) return BackToStart;
+        if (CheckEnding(final, end1)) return EternalGift;
+        if (CheckEnding(final, end2)) return ChaosCarnival;
+        if (CheckEnding(final, end3)) return OrderCage;
+        return QuietTown;
+    }
+
+    public bool CheckEnding(List<int>? currentState, List<int> targetEnding)
+    {
+        if (currentState is null || currentState.Count == 0) return false;
+        if (currentState.Count != targetEnding.Count) return false;
+        for (int i = 0; i < currentState.Count; i++)
+        {
+            int want = targetEnding[i];
+            if (want == Either) { if (currentState[i] != 0 && currentState[i] != 1) return false; }
+            else if (currentState[i] != want) return false;
+        }
+        return true;
+    }
+
+    public void OnNextClick()
+    {
+        if (dayNightSwitch?.blackScreen is { } black)
+        {
+            black.Color = Color.Clear;
+            black.Entity.SetActive(false);
+        }
+        Entity.SetActive(false);
+        SaveManager.Instance.DeleteSave();
+        UIManager.Instance?.ShowMenu();
+    }
 }

@@ -11,6 +11,9 @@ public sealed class HistoryEnding
         endname = name;
         this.time = time;
     }
+
+    // For the reader of the history file.
+    public HistoryEnding() : this("", "") { }
 }
 
 /// <summary>Owner of the list of reached endings for the whole program.</summary>
@@ -18,7 +21,14 @@ public sealed class History : Component
 {
     public static List<HistoryEnding> histories = new();
 
-    public static void AddHistory(string name) { }
+    protected override void Awake()
+    {
+        SaveManager.Instance.LoadHistory();
+        histories.Clear();
+        if (SaveManager.Instance.historysave is { } record) histories = record.histories;
+    }
+
+    public static void AddHistory(string name) => histories.Add(new HistoryEnding(name, Clock.Stamp()));
 }
 
 /// <summary>The history screen's list of reached endings.</summary>
@@ -27,7 +37,20 @@ public sealed class HistoryUI : Component
     public Entity? HistoryPanel;
     public Entity? HistoryPref;
 
-    public void RefreshHistoryUI() { }
+    protected override void OnEnable() => RefreshHistoryUI();
+
+    public void RefreshHistoryUI()
+    {
+        if (HistoryPanel is null) return;
+        foreach (var child in HistoryPanel.Children.ToArray()) child.Destroy();
+        if (HistoryPref is null) return;
+        foreach (var entry in History.histories)
+        {
+            var row = Scene.Instantiate(HistoryPref, HistoryPanel);
+            row.SetActive(true);
+            row.Get<HistoryBar>()?.SetEventBar(entry.endname, entry.time);
+        }
+    }
 }
 
 /// <summary>One row of the history screen.</summary>

@@ -12,6 +12,28 @@ public sealed class SaveData
     public int actions;
     public List<Data> BugStatelist = new();
     public List<int> EventsHappened = new();
+
+    /// <summary>Whether a restore can use this record: the shape a save of this game always has.</summary>
+    public bool IsUsable()
+    {
+        if (currentDay < 1 || currentDay > 5) return false;
+        // The budgets never exceed five (five nest slots, at most five eggs a day), and they drive loops on restore.
+        if (!InRange(availableNest) || !InRange(availableInjects) || !InRange(nextRoundBugs)) return false;
+        if (disaster < 0 || actions < 0) return false;
+        if (BugStatelist is null || BugStatelist.Count != currentDay) return false;
+        foreach (var row in BugStatelist)
+        {
+            if (row?.a is null || row.a.Count != TownRules.ObjectCount) return false;
+            foreach (int v in row.a)
+                if (v != 0 && v != 1) return false;
+        }
+        if (EventsHappened is null) return false;
+        foreach (int id in EventsHappened)
+            if (id < 1 || id > TownRules.EventCount) return false;
+        return true;
+    }
+
+    static bool InRange(int v) => v >= 0 && v <= TownRules.NestSlots;
 }
 
 /// <summary>One bug-state row on disk.</summary>
@@ -24,6 +46,14 @@ public sealed class Data
 public sealed class HistorySaveData
 {
     public List<HistoryEnding> histories = new();
+
+    public bool IsUsable()
+    {
+        if (histories is null) return false;
+        foreach (var h in histories)
+            if (h?.endname is null || h.time is null) return false;
+        return true;
+    }
 }
 
 /// <summary>Kept for the flow flags; the first-time test goes through the preference key of the same name.</summary>

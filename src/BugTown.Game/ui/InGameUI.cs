@@ -3,6 +3,9 @@ namespace BugTown.Game.UI;
 /// <summary>The in-game HUD: day label, bug tokens, nest, next-day button and the overlays of play.</summary>
 public sealed partial class InGameUI : Component
 {
+    /// <summary>Time between two bug tokens appearing in the row.</summary>
+    public const float TokenDelay = 0.3f;
+
     public static InGameUI? Instance { get; private set; }
     public DescriptionUI? descriptionPanelLeft;
     public DescriptionUI? descriptionPanelMid;
@@ -22,21 +25,115 @@ public sealed partial class InGameUI : Component
     public Label? dayText;
     InteractiveObject? currentObject;
 
-    public void SetDayText(int day) { }
-    public void InitBugs(int num) { }
-    public void DeleteBug() { }
-    public void AddNestEgg() { }
-    public void ClearBugs() { }
-    public void ClearNest() { }
-    public void HighlightNextDay() { }
-    public void CancelHighlightNextDay() { }
-    public void OnNextDayButton() { }
-    public void PlayOpeningCine() { }
-    public void EndOpeningCine() { }
-    public void ShowHelp() { }
-    public void CloseHelp() { }
-    public void ShowEvents() { }
-    public void ShowEnding() { }
-    public void ShowSetting() { }
-    public void HideAllUI() { }
+    protected override void Awake()
+    {
+        if (Instance is not null && Instance != this && Instance.IsLive)
+        {
+            Entity.Destroy();
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void SetDayText(int day)
+    {
+        if (dayText is not null) dayText.Text = "第 " + day + " 天";
+    }
+
+    public void InitBugs(int num)
+    {
+        if (MainGameManager.Instance is { } game) game.availableInjects = num;
+        StartRoutine(SpawnBugsWithDelay(num));
+    }
+
+    IEnumerator<Wait> SpawnBugsWithDelay(int num)
+    {
+        for (int i = 0; i < num; i++)
+        {
+            AddClone(BugPref, BugPanel);
+            yield return Wait.ForSeconds(TokenDelay);
+        }
+    }
+
+    void AddClone(Entity? template, Entity? container)
+    {
+        if (template is null || container is null) return;
+        Scene.Instantiate(template, container).SetActive(true);
+    }
+
+    public void DeleteBug()
+    {
+        if (BugPanel is null || BugPanel.Children.Count == 0) return;
+        BugPanel.Children[^1].Destroy();
+    }
+
+    public void AddNestEgg() => AddClone(BugEggPref, BugNest);
+
+    public void ClearBugs() => DestroyChildren(BugPanel);
+
+    public void ClearNest()
+    {
+        DestroyChildren(BugNest);
+        if (MainGameManager.Instance is { } game) game.availableNest = TownRules.NestSlots;
+    }
+
+    static void DestroyChildren(Entity? container)
+    {
+        if (container is null) return;
+        foreach (var child in container.Children.ToArray()) child.Destroy();
+    }
+
+    public void HighlightNextDay() => nextDayButton?.Get<Animator>()?.SetBool("HighLight", true);
+
+    public void CancelHighlightNextDay() => nextDayButton?.Get<Animator>()?.SetBool("HighLight", false);
+
+    public void OnNextDayButton()
+    {
+        CancelHighlightNextDay();
+        MainGameManager.Instance?.StartNextDay();
+    }
+
+    public void PlayOpeningCine()
+    {
+        if (Opening is null) return;
+        Opening.SetActive(true);
+        Opening.Get<Animator>()?.SetTrigger("Play");
+    }
+
+    public void EndOpeningCine()
+    {
+        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        Opening?.SetActive(false);
+        HelpUI?.SetActive(true);
+    }
+
+    public void ShowHelp()
+    {
+        HelpUI?.SetActive(true);
+        InputController.DisableMovement();
+    }
+
+    public void CloseHelp()
+    {
+        HelpUI?.SetActive(false);
+        InputController.EnableMovement();
+    }
+
+    public void ShowEvents() => EventUI?.SetActive(true);
+
+    public void ShowEnding() => EndingUI?.SetActive(true);
+
+    public void ShowSetting() => UIManager.Instance?.ShowSetting();
+
+    public void HideAllUI()
+    {
+        descriptionPanelLeft?.Entity.SetActive(false);
+        descriptionPanelMid?.Entity.SetActive(false);
+        descriptionPanelRight?.Entity.SetActive(false);
+    }
 }

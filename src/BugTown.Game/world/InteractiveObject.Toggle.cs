@@ -3,5 +3,22 @@ namespace BugTown.Game.World;
 // The budget-guarded bug toggle: the one road by which a change reaches the game state.
 public abstract partial class InteractiveObject
 {
-    public virtual void ToggleBugState(bool injectBug) { }
+    public virtual void ToggleBugState(bool injectBug)
+    {
+        var game = MainGameManager.Instance;
+        if (game is null) return;
+        if (injectBug ? game.availableInjects < 1 : game.availableNest < 1) return;
+        int day = game.currentDay - 1;
+        // Without a live row for this object there is nothing to change.
+        if (day < 0 || day >= game.BugStatelist.Count) return;
+        var row = game.BugStatelist[day];
+        if (objectId < 1 || objectId > row.Count) return;
+
+        hasBug = injectBug;
+        OnBugStateChanged();
+        row[objectId - 1] = hasBug ? 1 : 0;
+        if (injectBug) game.MakeBug();
+        else game.FixBug();
+        game.actions += 1;
+    }
 }
