@@ -38,6 +38,8 @@ public sealed class GameScreenshotTests : IDisposable
         wait 0.3
         screenshot report
         advance
+        advance
+        advance
         await playing 20
         """;
 
@@ -45,13 +47,16 @@ public sealed class GameScreenshotTests : IDisposable
         nextday
         await report 10
         advance
-        await playing 20
-        nextday
-        await report 10
         advance
         await playing 20
         nextday
         await report 10
+        advance
+        advance
+        await playing 20
+        nextday
+        await report 10
+        advance
         advance
         await playing 20
         nextday
