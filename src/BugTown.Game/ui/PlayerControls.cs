@@ -23,6 +23,8 @@ public sealed class PlayerControls : Component
     {
         var input = Scene.Input;
         bool playing = DayInPlay;
+        // Keys held under a screen must not walk the character in the town below it.
+        Scene.Move.Enabled = playing;
         Scene.Move.PointerX = playing ? PointerWalk(input) : 0;
         if (!playing) return;
 
