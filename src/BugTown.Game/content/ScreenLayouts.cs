@@ -11,7 +11,7 @@ public static class ScreenLayouts
         UiKit.Picture(scene, root, "Trees", "bg.trees", 0, 120, 1280, 240);
         UiKit.Picture(scene, root, "Ground", "bg.ground", 0, -40, 1280, 160);
 
-        var logo = UiKit.Rect(scene, root, "Logo", 640, 430, 384, 192, 0.5f, 0);
+        var logo = UiKit.Rect(scene, root, "Logo", 640, 446, 384, 192, 0.5f, 0);
         logo.Add(new Image { Sprite = new Sprite("menu.logo"), RaycastTarget = false });
         var startState = new AnimState { Name = "start", Clip = "menu.start", Length = 1f };
         startState.Behaviours.Add(new MenuStartAniBeha());
@@ -30,7 +30,8 @@ public static class ScreenLayouts
                 },
             },
         });
-        UiKit.Text(scene, root, "Title", UiTexts.Title, 0, 372, 1280, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        var plate = UiKit.Panel(scene, root, "TitlePlate", 640, 364, 360, 76, 0.5f, 0, UiKit.Paper.WithAlpha(0.92f));
+        UiKit.Text(scene, plate, "Title", UiTexts.Title, 0, 0, 360, 76, 64, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
 
         var menu = root.Add(new MenuUI { MenuStartAni = animator });
         const float w = 300, h = 56, x = 640, gap = 66;
