@@ -79,13 +79,13 @@ public static class ScreenLayouts
             gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 0, 0, 220, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
-        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 410, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
-        var list = UiKit.Rect(scene, panel, "HistoryPanel", 40, 110, 920, 300);
+        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 378, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+        var list = UiKit.Rect(scene, panel, "HistoryPanel", 40, 72, 920, 300);
         list.Add(new StackLayout { Origin = new Vector2(0, 300 - 48), Step = new Vector2(0, -50), MaxVisible = 6 });
-        var empty = UiKit.Text(scene, panel, "Empty", UiTexts.EmptyHistory, 40, 300, 920, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
+        var empty = UiKit.Text(scene, panel, "Empty", UiTexts.EmptyHistory, 40, 270, 920, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
         var history = root.Add(new HistoryUI { HistoryPanel = list, HistoryPref = HistoryRow(scene, templates) });
         root.Add(new EmptyHint { list = list, hint = empty.Entity });
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 500, 30, 220, 60, () => root.SetActive(false), UiKit.Accent, UiKit.Body, 0.5f, 0);
+        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 500, 14, 220, 52, () => root.SetActive(false), UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
         _ = history;
