@@ -56,6 +56,16 @@ public static class Program
         }
 
         var scene = new Scene();
+        // Ctrl+C, a closed terminal or a polite kill end the game as closing the window does: saved first.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var hangup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Stop);
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            scene.RequestQuit();
+        }
+        Host.QuitHandler = scene.RequestQuit;
         try
         {
             return options.Headless ? RunHeadless(scene, script, options) : RunWindow(scene, script, options);
