@@ -36,7 +36,9 @@ public sealed class Scene
 
     public bool Begun { get; private set; }
     public ScenePhase Phase { get; internal set; }
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+    /// <summary>Set by <see cref="RequestQuit"/>, possibly from a signal handler's thread.</summary>
+    public bool QuitRequested => quitRequested;
     public bool Paused { get; private set; }
 
     /// <summary>Raised once the authored scene is built and awake, and again by <see cref="NotifyLoaded"/>.</summary>
@@ -401,7 +403,7 @@ public sealed class Scene
     }
 
     /// <summary>Asks the program to end; the host calls <see cref="RaiseQuit"/> before it closes.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     public void RaiseQuit()
     {
