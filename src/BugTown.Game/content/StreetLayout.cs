@@ -8,7 +8,7 @@ public static class StreetLayout
     public const float PixelsPerUnit = 16f;
     /// <summary>Everything on the street stands with its feet this far below its position, so that the marker and
     /// the panels, which are placed from an object's position, sit above the character's head rather than at its feet.</summary>
-    public const float AnchorHeight = 2f;
+    public const float AnchorHeight = 1.5f;
     static readonly Vector2 Drop = new(0, -AnchorHeight * PixelsPerUnit);
     /// <summary>Camera height: the view ends where the ground strip does, 36 world pixels below the street.</summary>
     public const float CameraY = 3.375f - AnchorHeight;
