@@ -84,14 +84,14 @@ public static class HudLayout
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
         // Short enough that, opened above an object, it stays clear of the HUD's top bar.
-        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 360);
+        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 340);
         var ui = panel.Add(new DescriptionUI());
         var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 300, 452, 44, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "", 24, 92, 452, 196);
-        ui.fixBugButton = UiKit.Button(scene, panel, "FixButton", UiTexts.Fix, 24, 24, 140, 56, ui.OnFixBugButton, UiKit.Calm);
-        ui.injectBugButton = UiKit.Button(scene, panel, "InjectButton", UiTexts.Inject, 180, 24, 140, 56, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 24, 140, 56, null, UiKit.Paper);
+        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 282, 452, 44, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "", 24, 84, 452, 192);
+        ui.fixBugButton = UiKit.Button(scene, panel, "FixButton", UiTexts.Fix, 24, 18, 140, 56, ui.OnFixBugButton, UiKit.Calm);
+        ui.injectBugButton = UiKit.Button(scene, panel, "InjectButton", UiTexts.Inject, 180, 18, 140, 56, ui.OnInjectBugButton, UiKit.Glitch);
+        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 18, 140, 56, null, UiKit.Paper);
         close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
         modal.CancelButton = close;
         panel.SetActive(false);
