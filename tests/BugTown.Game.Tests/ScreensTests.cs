@@ -240,6 +240,30 @@ public sealed class ScreensTests : IDisposable
         Assert.True(town.street.character.Position.X > before.X);
     }
 
+    [Fact]
+    public void The_gamepad_ends_the_day_with_X_but_not_through_an_open_panel()
+    {
+        EnterTown();
+        StandAt(3);
+        Press(Key.E);
+        scene.Input.SetPad(PadButton.X, true);
+        Frame();
+        scene.Input.SetPad(PadButton.X, false);
+        Frame();
+        Assert.False(town.game.dayNightSwitch!.Running);
+        scene.Input.SetPad(PadButton.B, true);
+        Frame();
+        scene.Input.SetPad(PadButton.B, false);
+        Frame();
+        Assert.True(InputController.MovementEnabled); // B closed the panel and handed control back
+        scene.Input.SetPad(PadButton.X, true);
+        Frame();
+        scene.Input.SetPad(PadButton.X, false);
+        Frame();
+        Assert.True(town.game.dayNightSwitch.Running);
+        Assert.Equal(2, town.game.currentDay);
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(0.5f, -6.0206f)]

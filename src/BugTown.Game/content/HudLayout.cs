@@ -179,9 +179,9 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 620, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 540, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 96, 860, 444);
+        var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 680, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 604, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 96, 860, 500);
         var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 490, 24, 200, 60, hud.CloseHelp, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;

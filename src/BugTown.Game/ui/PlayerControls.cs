@@ -4,7 +4,7 @@ namespace BugTown.Game.UI;
 
 /// <summary>
 /// The player's controls in the town: interact (E, Space, gamepad A, or a click on the marker), walking by
-/// holding the mouse on the street, Esc or Start for the settings screen and H for help. They act only while
+/// holding the mouse on the street, Esc or Start for the settings screen, H or Y for help, N or X for the next day. They act only while
 /// the day is being played: nothing open over the HUD, no night under way.
 /// </summary>
 public sealed class PlayerControls : Component
@@ -32,6 +32,8 @@ public sealed class PlayerControls : Component
         if (interact && !Scene.UI.SubmitHandled) character?.TryInteract();
         else if ((input.Pressed(Key.Escape) && !Scene.UI.CancelHandled) || input.Pressed(PadButton.Start)) hud!.ShowSetting();
         else if (input.Pressed(Key.H) || input.Pressed(PadButton.Y)) hud!.ShowHelp();
+        // The next-day button, pressed as a click would press it (so it sounds and obeys the same rules).
+        else if (input.Pressed(Key.N) || input.Pressed(PadButton.X)) hud!.nextDayButton?.Click();
     }
 
     /// <summary>The marker over the highlighted object is a button: clicking it inspects the object.</summary>
