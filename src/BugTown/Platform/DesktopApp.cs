@@ -33,7 +33,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
-    public string? Open(PixelArtLibrary library, string fontPath, IEnumerable<string> texts, IReadOnlyDictionary<string, PcmClip> clips, ISet<string> streamed)
+    public string? OpenWindow()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -49,16 +49,32 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return null;
+    }
 
+    /// <summary>Uploads the art and the font; the window must be open.</summary>
+    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
+    {
         art = new ArtTextures(library);
         shader = new SpriteShader();
-        font = GameFont.Load(fontPath, texts);
+        font = GameFont.Load(preparedFont);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
         ui = new UiRenderer(art, font);
         canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-        sound = new SoundDevice(clips, streamed);
-        return null;
+    }
+
+    /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
+    /// so the menu shows without waiting for the music.</summary>
+    public Task<IReadOnlyDictionary<string, byte[]>>? Sounds { get; set; }
+    public ISet<string> StreamedSounds { get; set; } = new HashSet<string>();
+
+    void OpenSoundWhenReady()
+    {
+        if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
+        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, StreamedSounds) : null;
+        if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
+        Sounds = null;
     }
 
     public int Run()
@@ -84,13 +100,14 @@ public sealed class DesktopApp : IDisposable
             float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             scene.Frame(dt);
             driver?.AfterFrame(scene);
-            sound!.Update(scene);
+            sound?.Update(scene);
             FlushPreferences(false);
 
             scene.Draw(() => DrawFrame(box));
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
             Raylib.EndDrawing();
             frames++;
+            OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
         scene.RaiseQuit();
