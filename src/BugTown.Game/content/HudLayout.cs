@@ -197,10 +197,15 @@ public sealed class ReportFooter : Component
     public Entity? empty;
     public Label? page;
 
+    int shownPage = -1, shownPages = -1;
+
     protected override void LateUpdate()
     {
         if (events is null) return;
         empty?.SetActive(events.eventsNum == 0);
-        if (page is not null) page.Text = events.pageNum > 1 ? string.Format(UiTexts.PageFormat, events.currentPage + 1, events.pageNum) : "";
+        if (page is null || (events.currentPage == shownPage && events.pageNum == shownPages)) return;
+        shownPage = events.currentPage;
+        shownPages = events.pageNum;
+        page.Text = shownPages > 1 ? string.Format(UiTexts.PageFormat, shownPage + 1, shownPages) : "";
     }
 }

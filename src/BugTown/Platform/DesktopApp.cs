@@ -103,7 +103,8 @@ public sealed class DesktopApp : IDisposable
             sound?.Update(scene);
             FlushPreferences(false);
 
-            scene.Draw(() => DrawFrame(box));
+            frameBox = box;
+            scene.Draw(drawFrame ??= DrawFrame);
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
             Raylib.EndDrawing();
             frames++;
@@ -130,8 +131,13 @@ public sealed class DesktopApp : IDisposable
         Host.Preferences.Flush();
     }
 
-    void DrawFrame(Letterbox box)
+    // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
+    Action? drawFrame;
+    Letterbox frameBox;
+
+    void DrawFrame()
     {
+        var box = frameBox;
         world!.Draw(scene);
         Raylib.BeginTextureMode(canvas);
         Raylib.ClearBackground(Raylib_cs.Color.Black);

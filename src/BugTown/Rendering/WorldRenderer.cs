@@ -132,8 +132,10 @@ public static class Effects
         if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
         Vector2 offset = Vector2.Zero;
         float alpha = 1, hue = 0, brighten = 0;
-        foreach (var e in clip.Effects)
+        var effects = clip.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
+            var e = effects[i];
             float period = e.Period > 0 ? e.Period : 1;
             float phase = t / period * MathF.Tau;
             switch (e.Kind)
