@@ -134,6 +134,7 @@ public sealed class DesktopApp : IDisposable
     // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
     Action? drawFrame;
     Letterbox frameBox;
+    TextureFilter canvasFilter = (TextureFilter)(-1);
 
     void DrawFrame()
     {
@@ -150,7 +151,12 @@ public sealed class DesktopApp : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
-        Raylib.SetTextureFilter(canvas.Texture, box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear);
+        var filter = box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != canvasFilter)
+        {
+            Raylib.SetTextureFilter(canvas.Texture, filter);
+            canvasFilter = filter;
+        }
         Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
             new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
