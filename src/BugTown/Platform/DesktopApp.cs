@@ -136,17 +136,23 @@ public sealed class DesktopApp : IDisposable
     Letterbox frameBox;
     TextureFilter canvasFilter = (TextureFilter)(-1);
 
+    // A window exactly the canvas's size is drawn into directly; any other size goes through the canvas texture,
+    // scaled into the window with bars around it.
+    bool drewDirect;
+
     void DrawFrame()
     {
         var box = frameBox;
         world!.Draw(scene);
+        drewDirect = box.Scale == 1 && box.X == 0 && box.Y == 0;
+        if (drewDirect)
+        {
+            Raylib.BeginDrawing();
+            DrawCanvasContents();
+            return;
+        }
         Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var worldTex = world.Target.Texture;
-        // Render targets are stored upside down.
-        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
-            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
-        ui!.Draw(scene);
+        DrawCanvasContents();
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -161,12 +167,33 @@ public sealed class DesktopApp : IDisposable
             new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
+    void DrawCanvasContents()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var worldTex = world!.Target.Texture;
+        // Render targets are stored upside down.
+        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
+            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        ui!.Draw(scene);
+    }
+
     void SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        Image image;
+        if (drewDirect)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
+            image = Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(canvas.Texture);
+            Raylib.ImageFlipVertical(ref image);
+        }
+        // The frame is opaque on screen whatever alpha the blending left behind.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
         if (!Raylib.ExportImage(image, path)) Log.Write($"could not save screenshot {path}");
         Raylib.UnloadImage(image);
