@@ -11,7 +11,8 @@ namespace BugTown.Bench;
 
 /// <summary>
 /// "frame-parts DIR ID": where a frame's CPU goes in the view with object ID's panel open: the update, then each
-/// step of the desktop program's drawing. The drawing steps mirror DesktopApp.DrawFrame (keep them in step with it);
+/// step of the desktop program's drawing. The drawing steps mirror DesktopApp.DrawFrame for a window of the canvas's
+/// size (keep them in step with it);
 /// the whole-frame figures in the table come from the program's own loop, not from this copy.
 /// Prints "part NAME MEAN_SECONDS BYTES_PER_FRAME".
 /// </summary>
@@ -22,7 +23,6 @@ public static class FrameParts
     public static int Run(string dir, int objectId)
     {
         GameHost.UseDataDirectory(GameHost.SeenOpening(dir));
-        string assets = GameHost.Assets;
         var library = GameHost.LoadArt();
         var scene = new Scene();
         TownBuilder.Build(scene, GameHost.ArtSize(library));
@@ -32,12 +32,11 @@ public static class FrameParts
         Raylib.SetTargetFPS(0);
         var art = new ArtTextures(library);
         var shader = new SpriteShader();
-        var font = GameFont.Load(Directory.GetFiles(Path.Combine(assets, "fonts"), "*.otf").First(), GameTexts.All().Concat(TownBuilder.ExtraTexts()));
+        var font = GameFont.Load(GameHost.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
         var world = new WorldRenderer(art, shader);
         var ui = new UiRenderer(art, font);
-        var canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
 
-        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the canvas", "UI onto the canvas", "canvas flush (EndTextureMode)", "canvas to the window", "EndDrawing (present)" };
+        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the window", "UI onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -51,11 +50,12 @@ public static class FrameParts
             mark = now;
             markBytes = b;
         }
+        // The window is the canvas's size, so the program draws straight into it.
         void Draw()
         {
             world.Draw(scene);
             Lap(1);
-            Raylib.BeginTextureMode(canvas);
+            Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             var worldTex = world.Target.Texture;
             Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
@@ -63,14 +63,6 @@ public static class FrameParts
             Lap(2);
             ui.Draw(scene);
             Lap(3);
-            Raylib.EndTextureMode();
-            Lap(4);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
-            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
-                new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
-            Lap(5);
         }
         Action draw = Draw;
 
@@ -84,16 +76,15 @@ public static class FrameParts
                 n = 0;
             }
             if (measuring && n >= Frames) break;
-            Lap(6);
+            Lap(4);
             scene.Frame(1f / 60f);
             Lap(0);
             scene.Draw(draw);
             Raylib.EndDrawing();
-            Lap(6);
+            Lap(4);
         }
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
-        Raylib.UnloadRenderTexture(canvas);
         world.Dispose();
         font.Dispose();
         shader.Dispose();

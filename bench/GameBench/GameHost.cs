@@ -4,6 +4,7 @@ using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Platform;
+using BugTown.Rendering;
 
 namespace BugTown.Bench;
 
@@ -39,31 +40,45 @@ public static class GameHost
         return dataDir;
     }
 
-    /// <summary>The desktop program's window loop around the authored town (Program.RunWindow without the command line).
-    /// <paramref name="stage"/> hears each step of the start, for the memory breakdown.</summary>
-    public static int RunWindow(Scene scene, IFrameDriver? driver, int frames = 0, Action<string>? stage = null)
+    public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"), "*.otf").First();
+
+    /// <summary>The desktop program's window start and loop around the authored town (Program.RunWindow without the
+    /// command line; keep it in step). The art, the town, the glyphs and the sounds are made while the window opens.
+    /// <paramref name="stage"/> hears each step; with <paramref name="oneByOne"/> every step is waited for before the
+    /// next starts, so each one's memory and time can be told apart.</summary>
+    public static int RunWindow(Scene scene, IFrameDriver? driver, int frames = 0, Action<string>? stage = null, bool oneByOne = false)
     {
-        var library = LoadArt();
-        stage?.Invoke("art loaded");
-        TownBuilder.Build(scene, ArtSize(library));
-        stage?.Invoke("town built");
-        var clips = new Dictionary<string, PcmClip>
+        var art = Task.Run(LoadArt);
+        if (oneByOne) { art.Wait(); stage?.Invoke("art read"); }
+        var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
+        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
+        var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
+        if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
+        var sounds = Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
         {
-            [TownBuilder.MusicClip] = SoundBank.TownTheme(),
-            [TownBuilder.ClickClip] = SoundBank.Click(),
-        };
-        stage?.Invoke("sounds synthesised");
+            [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
+            [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
+        });
+        if (oneByOne) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+
         var options = new Options { Unlimited = true, Frames = frames };
-        using var app = new DesktopApp(options, scene, driver);
-        string font = Directory.GetFiles(Path.Combine(Assets, "fonts"), "*.otf").First();
-        string? error = app.Open(library, font, GameTexts.All().Concat(TownBuilder.ExtraTexts()), clips,
-            new HashSet<string> { TownBuilder.MusicClip });
+        using var app = new DesktopApp(options, scene, driver)
+        {
+            Sounds = sounds,
+            StreamedSounds = new HashSet<string> { TownBuilder.MusicClip },
+        };
+        string? error = app.OpenWindow();
         if (error is not null)
         {
             Console.Error.WriteLine(error);
             return 3;
         }
-        stage?.Invoke("window, textures, font and sound device open");
+        stage?.Invoke("window open");
+        var library = art.GetAwaiter().GetResult();
+        town.GetAwaiter().GetResult();
+        app.LoadContent(library, font.GetAwaiter().GetResult());
+        stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke($"after {(frames > 0 ? frames.ToString() : "the")} frames");
         return code;

@@ -57,13 +57,13 @@ public static class HeadlessBench
     }
 
     /// <summary>"stages DIR": the resident set and the time since the process started after each step of the
-    /// game's start, and after 120 menu frames. Prints "stage KB HEAP_BYTES MS NAME".</summary>
+    /// game's start, taken one by one, and after 120 menu frames. Prints "stage KB HEAP_BYTES MS NAME".</summary>
     public static int Stages(string dir)
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {name}");
         Print("runtime started");
         GameHost.UseDataDirectory(dir);
-        return GameHost.RunWindow(new Scene(), null, 120, Print);
+        return GameHost.RunWindow(new Scene(), null, 120, Print, oneByOne: true);
     }
 }

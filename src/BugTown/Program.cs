@@ -4,6 +4,7 @@ using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Platform;
+using BugTown.Rendering;
 using BugTown.Script;
 
 namespace BugTown;
@@ -56,6 +57,16 @@ public static class Program
         }
 
         var scene = new Scene();
+        // Ctrl+C, a closed terminal or a polite kill end the game as closing the window does: saved first.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
+        using var hangup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Stop);
+        void Stop(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            context.Cancel = true;
+            scene.RequestQuit();
+        }
+        Host.QuitHandler = scene.RequestQuit;
         try
         {
             return options.Headless ? RunHeadless(scene, script, options) : RunWindow(scene, script, options);
@@ -97,21 +108,32 @@ public static class Program
     static int RunWindow(Scene scene, ScriptRunner? script, Options options)
     {
         string assets = Assets;
-        var library = LoadArt();
-        TownBuilder.Build(scene, ArtSize(library));
-        var clips = new Dictionary<string, PcmClip>
+        // Reading the art, packing the glyphs and synthesising the music run while the window opens.
+        var art = Task.Run(LoadArt);
+        // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
+        var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
+        var font = Task.Run(() => GameFont.Prepare(FontPath(assets), texts));
+        var sounds = Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
         {
-            [TownBuilder.MusicClip] = SoundBank.TownTheme(),
-            [TownBuilder.ClickClip] = SoundBank.Click(),
+            [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
+            [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
+        });
+
+        using var app = new DesktopApp(options, scene, script)
+        {
+            Sounds = sounds,
+            StreamedSounds = new HashSet<string> { TownBuilder.MusicClip },
         };
-        using var app = new DesktopApp(options, scene, script);
-        string? error = app.Open(library, FontPath(assets), GameTexts.All().Concat(TownBuilder.ExtraTexts()), clips,
-            new HashSet<string> { TownBuilder.MusicClip });
+        string? error = app.OpenWindow();
         if (error is not null)
         {
             Console.Error.WriteLine($"{Name}: {error}");
             return 3;
         }
+        var library = art.GetAwaiter().GetResult();
+        town.GetAwaiter().GetResult();
+        app.LoadContent(library, font.GetAwaiter().GetResult());
         // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
         string shots = Path.Combine(Host.DataDirectory, "screenshots");
         Directory.CreateDirectory(shots);

@@ -303,7 +303,7 @@ public static class Monkey
             foreach (var (name, v) in new[] { ("nest", game.availableNest), ("tokens", game.availableInjects), ("eggs", game.nextRoundBugs) })
                 if (v < 0 || v > TownRules.NestSlots) Fail($"{name} budget {v}");
 
-            bool night = game.NightRunning || (nightSwitch?.IsRunning ?? false);
+            bool night = game.NightRunning || (nightSwitch?.Running ?? false);
             var shown = hud.BugPanel?.Children ?? (IReadOnlyList<Entity>)Array.Empty<Entity>();
             int tokens = shown.Count;
             foreach (var t in shown)

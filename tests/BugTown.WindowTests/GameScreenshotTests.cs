@@ -38,6 +38,8 @@ public sealed class GameScreenshotTests : IDisposable
         wait 0.3
         screenshot report
         advance
+        advance
+        advance
         await playing 20
         """;
 
@@ -45,13 +47,16 @@ public sealed class GameScreenshotTests : IDisposable
         nextday
         await report 10
         advance
-        await playing 20
-        nextday
-        await report 10
         advance
         await playing 20
         nextday
         await report 10
+        advance
+        advance
+        await playing 20
+        nextday
+        await report 10
+        advance
         advance
         await playing 20
         nextday
@@ -71,7 +76,7 @@ public sealed class GameScreenshotTests : IDisposable
         var menu = game.Load("menu");
         Assert.Equal((1280, 720), (menu.Width, menu.Height));
         Assert.True(menu.Colours() > 24, "the menu is nearly blank");
-        Assert.True(menu.Count(Dark, 400, 372, 880, 436) > 300, "no title text on the menu");
+        Assert.True(menu.Count(Dark, 460, 364, 820, 440) > 300, "no title text on the menu");
 
         var bugged = game.Load("bugged");
         // The highlighted object's one-pixel outline in its warm light colour (4×4 canvas pixels per art pixel).

@@ -36,7 +36,9 @@ public sealed class Scene
 
     public bool Begun { get; private set; }
     public ScenePhase Phase { get; internal set; }
-    public bool QuitRequested { get; private set; }
+    volatile bool quitRequested;
+    /// <summary>Set by <see cref="RequestQuit"/>, possibly from a signal handler's thread.</summary>
+    public bool QuitRequested => quitRequested;
     public bool Paused { get; private set; }
 
     /// <summary>Raised once the authored scene is built and awake, and again by <see cref="NotifyLoaded"/>.</summary>
@@ -98,26 +100,43 @@ public sealed class Scene
             if (shouldBeActive) SweepUnawoken(e);
             return;
         }
+        // Callbacks may activate other entities in turn, so each change takes its own list from a small pool.
+        var changed = RentList();
         if (shouldBeActive)
         {
-            var newlyActive = new List<Entity>();
-            MarkActive(e, newlyActive);
+            MarkActive(e, changed);
             // Every Awake of the batch first, then every OnEnable.
-            foreach (var n in newlyActive)
-                foreach (var c in n.ComponentList.ToArray())
-                    if (n.ActiveInHierarchy) Awaken(c);
-            foreach (var n in newlyActive)
-                foreach (var c in n.ComponentList.ToArray())
-                    if (n.ActiveInHierarchy) Enable(c);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var comps = changed[i].ComponentList;
+                for (int j = 0; j < comps.Count; j++)
+                    if (changed[i].ActiveInHierarchy) Awaken(comps[j]);
+            }
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var comps = changed[i].ComponentList;
+                for (int j = 0; j < comps.Count; j++)
+                    if (changed[i].ActiveInHierarchy) Enable(comps[j]);
+            }
         }
         else
         {
-            var newlyInactive = new List<Entity>();
-            MarkInactive(e, newlyInactive);
-            foreach (var n in newlyInactive)
-                foreach (var c in n.ComponentList.ToArray())
-                    Disable(c);
+            MarkInactive(e, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                var comps = changed[i].ComponentList;
+                for (int j = 0; j < comps.Count; j++) Disable(comps[j]);
+            }
         }
+        ReturnList(changed);
+    }
+
+    readonly Stack<List<Entity>> listPool = new();
+    List<Entity> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<Entity>();
+    void ReturnList(List<Entity> list)
+    {
+        list.Clear();
+        listPool.Push(list);
     }
 
     static void SetFlags(Entity e, bool active)
@@ -401,7 +420,7 @@ public sealed class Scene
     }
 
     /// <summary>Asks the program to end; the host calls <see cref="RaiseQuit"/> before it closes.</summary>
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => quitRequested = true;
 
     public void RaiseQuit()
     {

@@ -5,7 +5,7 @@ namespace BugTown.Engine.Input;
 public enum Key
 {
     None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
-    LeftAlt, RightAlt, F11, Backspace, H, Count
+    LeftAlt, RightAlt, F11, Backspace, H, N, Count
 }
 
 public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }

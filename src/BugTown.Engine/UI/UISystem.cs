@@ -43,6 +43,9 @@ public sealed class UISystem
         Gather();
 
         if (Focused is not null && (!Focused.IsLive || !candidates.Contains(Focused))) Focused = null;
+        // A screen's default button takes Enter at once; other focus waits for a key or a gamepad.
+        if (Focused is null && topModal?.DefaultFocus is { } d && d.IsLive && d.Interactable && candidates.Contains(d))
+            Focused = d;
         if (Focused is null && topModal is not null && (ShowFocus || input.GamepadConnected))
             Focused = FirstFocus();
 

@@ -83,14 +83,15 @@ public static class HudLayout
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 380);
+        // Short enough that, opened above an object, it stays clear of the HUD's top bar.
+        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 340);
         var ui = panel.Add(new DescriptionUI());
         var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 316, 452, 44, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "", 24, 96, 452, 208);
-        ui.fixBugButton = UiKit.Button(scene, panel, "FixButton", UiTexts.Fix, 24, 24, 140, 56, ui.OnFixBugButton, UiKit.Calm);
-        ui.injectBugButton = UiKit.Button(scene, panel, "InjectButton", UiTexts.Inject, 180, 24, 140, 56, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 24, 140, 56, null, UiKit.Paper);
+        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 282, 452, 44, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "", 24, 84, 452, 192);
+        ui.fixBugButton = UiKit.Button(scene, panel, "FixButton", UiTexts.Fix, 24, 18, 140, 56, ui.OnFixBugButton, UiKit.Calm);
+        ui.injectBugButton = UiKit.Button(scene, panel, "InjectButton", UiTexts.Inject, 180, 18, 140, 56, ui.OnInjectBugButton, UiKit.Glitch);
+        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 18, 140, 56, null, UiKit.Paper);
         close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
         modal.CancelButton = close;
         panel.SetActive(false);
@@ -178,9 +179,9 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 620, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 540, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 100, 860, 430);
+        var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 680, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 604, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 96, 860, 500);
         var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 490, 24, 200, 60, hud.CloseHelp, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
@@ -196,10 +197,15 @@ public sealed class ReportFooter : Component
     public Entity? empty;
     public Label? page;
 
+    int shownPage = -1, shownPages = -1;
+
     protected override void LateUpdate()
     {
         if (events is null) return;
         empty?.SetActive(events.eventsNum == 0);
-        if (page is not null) page.Text = events.pageNum > 1 ? string.Format(UiTexts.PageFormat, events.currentPage + 1, events.pageNum) : "";
+        if (page is null || (events.currentPage == shownPage && events.pageNum == shownPages)) return;
+        shownPage = events.currentPage;
+        shownPages = events.pageNum;
+        page.Text = shownPages > 1 ? string.Format(UiTexts.PageFormat, shownPage + 1, shownPages) : "";
     }
 }

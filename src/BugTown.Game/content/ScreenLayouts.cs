@@ -11,7 +11,7 @@ public static class ScreenLayouts
         UiKit.Picture(scene, root, "Trees", "bg.trees", 0, 120, 1280, 240);
         UiKit.Picture(scene, root, "Ground", "bg.ground", 0, -40, 1280, 160);
 
-        var logo = UiKit.Rect(scene, root, "Logo", 640, 430, 384, 192, 0.5f, 0);
+        var logo = UiKit.Rect(scene, root, "Logo", 640, 446, 384, 192, 0.5f, 0);
         logo.Add(new Image { Sprite = new Sprite("menu.logo"), RaycastTarget = false });
         var startState = new AnimState { Name = "start", Clip = "menu.start", Length = 1f };
         startState.Behaviours.Add(new MenuStartAniBeha());
@@ -30,7 +30,8 @@ public static class ScreenLayouts
                 },
             },
         });
-        UiKit.Text(scene, root, "Title", UiTexts.Title, 0, 372, 1280, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        var plate = UiKit.Panel(scene, root, "TitlePlate", 640, 364, 360, 76, 0.5f, 0, UiKit.Paper.WithAlpha(0.92f));
+        UiKit.Text(scene, plate, "Title", UiTexts.Title, 0, 0, 360, 76, 64, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
 
         var menu = root.Add(new MenuUI { MenuStartAni = animator });
         const float w = 300, h = 56, x = 640, gap = 66;
@@ -78,13 +79,13 @@ public static class ScreenLayouts
             gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 0, 0, 220, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
-        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 410, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
-        var list = UiKit.Rect(scene, panel, "HistoryPanel", 40, 110, 920, 300);
+        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 378, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+        var list = UiKit.Rect(scene, panel, "HistoryPanel", 40, 72, 920, 300);
         list.Add(new StackLayout { Origin = new Vector2(0, 300 - 48), Step = new Vector2(0, -50), MaxVisible = 6 });
-        var empty = UiKit.Text(scene, panel, "Empty", UiTexts.EmptyHistory, 40, 300, 920, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
+        var empty = UiKit.Text(scene, panel, "Empty", UiTexts.EmptyHistory, 40, 270, 920, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
         var history = root.Add(new HistoryUI { HistoryPanel = list, HistoryPref = HistoryRow(scene, templates) });
         root.Add(new EmptyHint { list = list, hint = empty.Entity });
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 500, 30, 220, 60, () => root.SetActive(false), UiKit.Accent, UiKit.Body, 0.5f, 0);
+        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 500, 14, 220, 52, () => root.SetActive(false), UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
         _ = history;

@@ -6,8 +6,12 @@ public static class StreetLayout
 {
     public const int InteractableLayer = 8;
     public const float PixelsPerUnit = 16f;
-    /// <summary>Camera height: the street's surface sits 40 world pixels above the bottom of the view.</summary>
-    public const float CameraY = 3.125f;
+    /// <summary>Everything on the street stands with its feet this far below its position, so that the marker and
+    /// the panels, which are placed from an object's position, sit above the character's head rather than at its feet.</summary>
+    public const float AnchorHeight = 1.5f;
+    static readonly Vector2 Drop = new(0, -AnchorHeight * PixelsPerUnit);
+    /// <summary>Camera height: the view ends where the ground strip does, 36 world pixels below the street.</summary>
+    public const float CameraY = 3.375f - AnchorHeight;
     const float Gap = 14f; // world pixels between neighbours
     const float ViewHalfWidth = 10f;
 
@@ -28,10 +32,10 @@ public static class StreetLayout
 
         var background = scene.CreateEntity("Background", world);
         Layer(scene, background, "Sky", "bg.sky", 1f, -100, 0, screenFixed: true);
-        Layer(scene, background, "Hills", "bg.hills", 0.85f, -60, 0.6f);
-        Layer(scene, background, "Trees", "bg.trees", 0.6f, -50, 0.3f);
-        Layer(scene, background, "Ground", "bg.ground", 0f, -10, -2.5f + 0.25f);
-        if (size("bg.flowers") is not null) Layer(scene, background, "Flowers", "bg.flowers", -0.25f, 30, -2.2f);
+        Layer(scene, background, "Hills", "bg.hills", 0.85f, -60, 0.6f - AnchorHeight);
+        Layer(scene, background, "Trees", "bg.trees", 0.6f, -50, 0.3f - AnchorHeight);
+        Layer(scene, background, "Ground", "bg.ground", 0f, -10, -2.5f + 0.25f - AnchorHeight);
+        if (size("bg.flowers") is not null) Layer(scene, background, "Flowers", "bg.flowers", -0.25f, 30, -2.25f - AnchorHeight);
 
         var street = scene.CreateEntity("Street", world);
         var objects = new List<SceneObject>();
@@ -56,9 +60,9 @@ public static class StreetLayout
             var w = (size(normal)?.w ?? 48) / PixelsPerUnit;
             var e = scene.CreateEntity($"obj{id:00}", street);
             e.LocalPosition = new Vector3(cx, 0, 0);
-            e.Add(new SpriteRenderer { Layer = 0, Order = id });
+            e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
-            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(w * 0.7f, 0.5f), 1), Offset = new Vector2(0, 0.5f) });
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(w * 0.7f, 0.5f), AnchorHeight * 2) });
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
             objects.Add(obj);
 
@@ -70,7 +74,7 @@ public static class StreetLayout
         var body = scene.CreateEntity("character", world);
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
-        var sprite = body.Add(new SpriteRenderer { Layer = 10 });
+        var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
@@ -95,8 +99,8 @@ public static class StreetLayout
     {
         var e = scene.CreateEntity(person.Key, street);
         e.LocalPosition = new Vector3(x, 0, 0);
-        e.Add(new SpriteRenderer { Clip = $"{person.Key}.idle", Layer = 5 });
-        e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, 1.5f), Offset = new Vector2(0, 0.75f) });
+        e.Add(new SpriteRenderer { Clip = $"{person.Key}.idle", Layer = 5, PixelOffset = Drop });
+        e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, AnchorHeight * 2) });
         // Townspeople carry an id too; nothing reads it for them.
         return e.Add(new NPC { objectId = 0, NPCname = person.Name, dialog = person.Line, interactionUI = Marker(scene, markers, $"marker-{person.Key}", controls) });
     }

@@ -9,7 +9,7 @@ public sealed class MainGameManager : Component
     public int nextRoundBugs;
     public int disaster;
     public int actions;
-    public static MainGameManager? Instance { get; private set; }
+    public static MainGameManager? Instance => Singleton<MainGameManager>.Instance;
     public int currentState = 1;
     public DayNightSwitch? dayNightSwitch;
     public List<SceneObject> interactiveObjects = new();
@@ -30,15 +30,12 @@ public sealed class MainGameManager : Component
 
     protected override void Awake()
     {
-        if (Instance is not null && Instance != this && Instance.IsLive) Entity.Destroy();
-        else Instance = this;
+        // A duplicate gives up its scene object but still fills its own catalogue, which goes with it.
+        Singleton<MainGameManager>.Claim(this);
         FillCatalogue();
     }
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<MainGameManager>.Release(this);
 
     void FillCatalogue()
     {

@@ -9,9 +9,8 @@ public sealed class DayNightSwitch : Component
     // A sequence under way, fades included: a second start would run two nights over each other.
     bool running;
 
-    public bool Running => running;
     /// <summary>A night or the ending night is under way.</summary>
-    public bool IsRunning => running;
+    public bool Running => running;
 
     public void StartDayNight()
     {

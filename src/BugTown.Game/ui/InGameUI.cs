@@ -6,7 +6,7 @@ public sealed partial class InGameUI : Component
     /// <summary>Time between two bug tokens appearing in the row.</summary>
     public const float TokenDelay = 0.3f;
 
-    public static InGameUI? Instance { get; private set; }
+    public static InGameUI? Instance => Singleton<InGameUI>.Instance;
     public DescriptionUI? descriptionPanelLeft;
     public DescriptionUI? descriptionPanelMid;
     public DescriptionUI? descriptionPanelRight;
@@ -25,20 +25,9 @@ public sealed partial class InGameUI : Component
     public Label? dayText;
     InteractiveObject? currentObject;
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this && Instance.IsLive)
-        {
-            Entity.Destroy();
-            return;
-        }
-        Instance = this;
-    }
+    protected override void Awake() => Singleton<InGameUI>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 
     public void SetDayText(int day)
     {

@@ -5,7 +5,7 @@ namespace BugTown.Game.UI;
 /// <summary>Decides which top-level screen is visible and gives every button its click sound.</summary>
 public sealed class UIManager : Component
 {
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance => Singleton<UIManager>.Instance;
     public Entity? MenuUI;
     public Entity? SettingUI;
     public Entity? PauseUI;
@@ -14,20 +14,9 @@ public sealed class UIManager : Component
     public Entity? InGameUI;
     public Entity? InGameScene;
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this && Instance.IsLive)
-        {
-            Entity.Destroy();
-            return;
-        }
-        Instance = this;
-    }
+    protected override void Awake() => Singleton<UIManager>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<UIManager>.Release(this);
 
     protected override void OnEnable() => Scene.Loaded += OnSceneLoaded;
     protected override void OnDisable() => Scene.Loaded -= OnSceneLoaded;
@@ -103,22 +92,11 @@ public sealed class UIManager : Component
 /// <summary>The holder of the two sound sources; the music plays by itself.</summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance => Singleton<AudioManager>.Instance;
     public AudioSource? Click;
     public AudioSource? MainBGM;
 
-    protected override void Awake()
-    {
-        if (Instance is not null && Instance != this && Instance.IsLive)
-        {
-            Entity.Destroy();
-            return;
-        }
-        Instance = this;
-    }
+    protected override void Awake() => Singleton<AudioManager>.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void OnDestroy() => Singleton<AudioManager>.Release(this);
 }

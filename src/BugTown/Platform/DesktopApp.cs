@@ -33,7 +33,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
-    public string? Open(PixelArtLibrary library, string fontPath, IEnumerable<string> texts, IReadOnlyDictionary<string, PcmClip> clips, ISet<string> streamed)
+    public string? OpenWindow()
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -49,16 +49,32 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return null;
+    }
 
+    /// <summary>Uploads the art and the font; the window must be open.</summary>
+    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
+    {
         art = new ArtTextures(library);
         shader = new SpriteShader();
-        font = GameFont.Load(fontPath, texts);
+        font = GameFont.Load(preparedFont);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
         ui = new UiRenderer(art, font);
         canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-        sound = new SoundDevice(clips, streamed);
-        return null;
+    }
+
+    /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
+    /// so the menu shows without waiting for the music.</summary>
+    public Task<IReadOnlyDictionary<string, byte[]>>? Sounds { get; set; }
+    public ISet<string> StreamedSounds { get; set; } = new HashSet<string>();
+
+    void OpenSoundWhenReady()
+    {
+        if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
+        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, StreamedSounds) : null;
+        if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
+        Sounds = null;
     }
 
     public int Run()
@@ -84,13 +100,15 @@ public sealed class DesktopApp : IDisposable
             float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             scene.Frame(dt);
             driver?.AfterFrame(scene);
-            sound!.Update(scene);
+            sound?.Update(scene);
             FlushPreferences(false);
 
-            scene.Draw(() => DrawFrame(box));
+            frameBox = box;
+            scene.Draw(drawFrame ??= DrawFrame);
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
             Raylib.EndDrawing();
             frames++;
+            OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
         scene.RaiseQuit();
@@ -113,31 +131,69 @@ public sealed class DesktopApp : IDisposable
         Host.Preferences.Flush();
     }
 
-    void DrawFrame(Letterbox box)
+    // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
+    Action? drawFrame;
+    Letterbox frameBox;
+    TextureFilter canvasFilter = (TextureFilter)(-1);
+
+    // A window exactly the canvas's size is drawn into directly; any other size goes through the canvas texture,
+    // scaled into the window with bars around it.
+    bool drewDirect;
+
+    void DrawFrame()
     {
+        var box = frameBox;
         world!.Draw(scene);
+        drewDirect = box.Scale == 1 && box.X == 0 && box.Y == 0;
+        if (drewDirect)
+        {
+            Raylib.BeginDrawing();
+            DrawCanvasContents();
+            return;
+        }
         Raylib.BeginTextureMode(canvas);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var worldTex = world.Target.Texture;
-        // Render targets are stored upside down.
-        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
-            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
-        ui!.Draw(scene);
+        DrawCanvasContents();
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
-        Raylib.SetTextureFilter(canvas.Texture, box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear);
+        var filter = box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (filter != canvasFilter)
+        {
+            Raylib.SetTextureFilter(canvas.Texture, filter);
+            canvasFilter = filter;
+        }
         Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
             new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
+    }
+
+    void DrawCanvasContents()
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var worldTex = world!.Target.Texture;
+        // Render targets are stored upside down.
+        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
+            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        ui!.Draw(scene);
     }
 
     void SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(canvas.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        Image image;
+        if (drewDirect)
+        {
+            Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
+            image = Raylib.LoadImageFromScreen();
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(canvas.Texture);
+            Raylib.ImageFlipVertical(ref image);
+        }
+        // The frame is opaque on screen whatever alpha the blending left behind.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
         if (!Raylib.ExportImage(image, path)) Log.Write($"could not save screenshot {path}");
         Raylib.UnloadImage(image);

@@ -11,14 +11,15 @@ namespace BugTown.Platform;
 /// </summary>
 public sealed class SoundDevice : IDisposable
 {
-    readonly Dictionary<string, Sound> sounds = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Sound> effects = new(StringComparer.Ordinal);
     readonly Dictionary<string, Music> music = new(StringComparer.Ordinal);
     readonly Dictionary<AudioSource, int> seenPlays = new(ReferenceEqualityComparer.Instance);
     readonly List<nint> streamBuffers = new();
 
     public bool Ready { get; }
 
-    public SoundDevice(IReadOnlyDictionary<string, PcmClip> clips, ISet<string> streamed)
+    /// <param name="sounds">WAV files by clip name.</param>
+    public SoundDevice(IReadOnlyDictionary<string, byte[]> sounds, ISet<string> streamed)
     {
         if (!LooksLikeThereIsSound())
         {
@@ -32,9 +33,8 @@ public sealed class SoundDevice : IDisposable
             Log.Write("no audio device: the game runs silently");
             return;
         }
-        foreach (var (name, clip) in clips)
+        foreach (var (name, wav) in sounds)
         {
-            byte[] wav = WavEncoder.Encode(clip);
             if (streamed.Contains(name))
             {
                 var m = LoadStream(wav);
@@ -45,7 +45,7 @@ public sealed class SoundDevice : IDisposable
                 var wave = Raylib.LoadWaveFromMemory(".wav", wav);
                 var s = Raylib.LoadSoundFromWave(wave);
                 Raylib.UnloadWave(wave);
-                if (Raylib.IsSoundValid(s)) sounds[name] = s;
+                if (Raylib.IsSoundValid(s)) effects[name] = s;
             }
         }
     }
@@ -93,7 +93,7 @@ public sealed class SoundDevice : IDisposable
                 Raylib.SetMusicVolume(m, gain);
                 Raylib.UpdateMusicStream(m);
             }
-            else if (sounds.TryGetValue(src.Clip, out var s))
+            else if (effects.TryGetValue(src.Clip, out var s))
             {
                 Raylib.SetSoundVolume(s, gain);
                 if (newPlay) Raylib.PlaySound(s);
@@ -106,7 +106,7 @@ public sealed class SoundDevice : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        foreach (var s in effects.Values) Raylib.UnloadSound(s);
         foreach (var m in music.Values) Raylib.UnloadMusicStream(m);
         Raylib.CloseAudioDevice();
         unsafe

@@ -36,12 +36,23 @@ public sealed class GameFont : IDisposable
 
     /// <summary>Builds the atlas from the distinct codepoints of texts plus printable ASCII.</summary>
     public static GameFont Load(string fontPath, IEnumerable<string> texts, int baseSize = 16)
+        => Load(Prepare(fontPath, texts, baseSize));
+
+    /// <summary>The image-side half of loading (rasterising and packing the glyphs): needs no window,
+    /// so it can run on another thread while the window opens.</summary>
+    public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16)
+    {
+        var codepoints = FontAtlas.CollectCodepoints(texts);
+        return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
+    }
+
+    /// <summary>Uploads a prepared atlas; needs the open window.</summary>
+    public static GameFont Load(PreparedAtlas prepared)
     {
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("GameFont needs an open window to upload its atlas.");
 
-        var codepoints = FontAtlas.CollectCodepoints(texts);
-        using var atlas = FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize);
+        using var atlas = prepared.Take();
         var texture = Raylib.LoadTextureFromImage(atlas.Image);
         if (!Raylib.IsTextureValid(texture))
             throw new InvalidOperationException("Could not upload the glyph atlas texture.");
@@ -74,5 +85,18 @@ public sealed class GameFont : IDisposable
         }
         Raylib.UnloadFont(font);
         font = default;
+    }
+}
+
+/// <summary>A glyph atlas rasterised and packed, waiting to be uploaded by <see cref="GameFont.Load(PreparedAtlas)"/>.</summary>
+public sealed class PreparedAtlas
+{
+    FontAtlas? atlas;
+    internal PreparedAtlas(FontAtlas atlas) => this.atlas = atlas;
+    internal FontAtlas Take()
+    {
+        var a = atlas ?? throw new InvalidOperationException("this atlas was already loaded");
+        atlas = null;
+        return a;
     }
 }

@@ -82,11 +82,11 @@ public sealed class UiRenderer
             string? frame = art.Frame(image.Sprite.Name, now, out var clip);
             if (frame is null || !art.TryGet(frame, out var tex)) return;
             var fx = Effects.Evaluate(clip, now, image.GetHashCode());
-            var src = new Rectangle(ArtTextures.Pad, ArtTextures.Pad, tex.Width - 2 * ArtTextures.Pad, tex.Height - 2 * ArtTextures.Pad);
+            var src = tex.Inner;
             float scale = box.Width / src.Width;
             var dst = new Rectangle(box.X + fx.Offset.X * scale, box.Y - fx.Offset.Y * scale, box.Width, box.Height);
             colour.A = (byte)(colour.A * Math.Clamp(fx.Alpha, 0, 1));
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, colour);
+            Raylib.DrawTexturePro(tex.Texture, src, dst, Vector2.Zero, 0, colour);
             return;
         }
         float minSide = MathF.Min(box.Width, box.Height);

@@ -82,9 +82,9 @@ public sealed class WorldRenderer : IDisposable
         bool outline = sr.Material.Name == "Shader/PixelOutline";
         bool custom = outline || fx.Hue != 0 || fx.Brighten > 0;
 
-        int w = tex.Width, h = tex.Height; // padded size
+        int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex, outline, fx.Hue, fx.Brighten);
+        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, fx.Brighten);
 
         if (sr.ScreenFixed)
         {
@@ -113,10 +113,11 @@ public sealed class WorldRenderer : IDisposable
         if (custom && shader.Ready) shader.End();
     }
 
-    static void DrawTex(Texture2D tex, float x, float y, bool flip, RColor colour)
+    static void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour)
     {
-        var src = new Rectangle(0, 0, flip ? -tex.Width : tex.Width, tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, tex.Width, tex.Height), Vector2.Zero, 0, colour);
+        var r = sprite.Padded;
+        var src = new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
+        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), Vector2.Zero, 0, colour);
     }
 
     public void Dispose() => Raylib.UnloadRenderTexture(Target);
@@ -132,8 +133,10 @@ public static class Effects
         if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
         Vector2 offset = Vector2.Zero;
         float alpha = 1, hue = 0, brighten = 0;
-        foreach (var e in clip.Effects)
+        var effects = clip.Effects;
+        for (int i = 0; i < effects.Count; i++)
         {
+            var e = effects[i];
             float period = e.Period > 0 ? e.Period : 1;
             float phase = t / period * MathF.Tau;
             switch (e.Kind)

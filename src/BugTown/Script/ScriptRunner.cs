@@ -238,11 +238,14 @@ public sealed class ScriptRunner : IFrameDriver
         public override StepStatus Before(Scene scene) => StepStatus.Done;
     }
 
+    // Down for at least one frame (or for the time held), then up for one frame, so the next press is a new one.
     sealed class PressStep(Key key, float seconds) : Step
     {
         double until = double.NaN;
+        bool released;
         public override StepStatus Before(Scene scene)
         {
+            if (released) return StepStatus.Done;
             if (double.IsNaN(until))
             {
                 until = scene.Time.Now + seconds;
@@ -251,7 +254,8 @@ public sealed class ScriptRunner : IFrameDriver
             }
             if (scene.Time.Now + 1e-6 < until) { scene.Input.SetKey(key, true); return StepStatus.Waiting; }
             scene.Input.SetKey(key, false);
-            return StepStatus.Done;
+            released = true;
+            return StepStatus.Waiting;
         }
     }
 

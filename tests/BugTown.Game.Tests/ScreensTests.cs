@@ -1,0 +1,327 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
+using BugTown.Game.Content;
+using BugTown.Game.Core;
+using BugTown.Game.Persistence;
+using BugTown.Game.UI;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>The authored town and its screens, driven through the same keys, mouse and buttons a player uses.</summary>
+public sealed class ScreensTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-screens-" + Guid.NewGuid().ToString("N"));
+    readonly PreferenceStore prefs = new();
+    Scene scene = null!;
+    TownBuilder.Town town = null!;
+
+    public ScreensTests()
+    {
+        Directory.CreateDirectory(dataDir);
+        Host.DataDirectory = dataDir;
+        Host.Preferences = prefs;
+        Start();
+    }
+
+    void Start()
+    {
+        InputController.EnableMovement();
+        scene = new Scene();
+        town = TownBuilder.Build(scene);
+        scene.Begin();
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        scene.Unload();
+        InputController.EnableMovement();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
+    }
+
+    void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
+
+    void Press(Key key)
+    {
+        scene.Input.SetKey(key, true);
+        Frame();
+        scene.Input.SetKey(key, false);
+        Frame();
+    }
+
+    void Click(Vector2 at)
+    {
+        scene.Input.MousePosition = at;
+        scene.Input.MouseMoved = true;
+        Frame();
+        scene.Input.SetMouseButton(true);
+        Frame();
+        scene.Input.SetMouseButton(false);
+        Frame();
+    }
+
+    void Click(Button b) => Click(b.Rect!.Centre);
+
+    Button MenuButton(string name) => town.screens.MenuUI!.FindChild(name)!.Get<Button>()!;
+
+    /// <summary>New game from the menu, with the opening and help already seen once.</summary>
+    void EnterTown(bool seenOpening = true)
+    {
+        if (seenOpening) prefs.SetInt(PrefKeys.FirstTimeGame, 1);
+        Click(MenuButton("StartButton"));
+        Seconds(1.2f);
+        Assert.True(town.hud.Entity.ActiveInHierarchy);
+    }
+
+    void StandAt(int id)
+    {
+        var obj = town.game.interactiveObjects[id - 1];
+        town.street.character.Position = obj.Entity.Position;
+        Frame(2);
+        Assert.Equal(id, GameHighlighted());
+    }
+
+    int? GameHighlighted() => town.street.character.Get<Character>()!.CurrentInteractable?.objectId;
+
+    [Fact]
+    public void First_run_plays_the_opening_then_help_then_hands_over_the_town()
+    {
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+        Assert.False(MenuButton("ContinueButton").Interactable);
+        EnterTown(seenOpening: false);
+        Assert.True(town.hud.Opening!.ActiveSelf);
+        Press(Key.Enter); // the skip button has the focus
+        Assert.False(town.hud.Opening.ActiveSelf);
+        Assert.True(town.hud.HelpUI!.ActiveSelf);
+        Assert.True(prefs.HasKey(PrefKeys.FirstTimeGame));
+        Press(Key.Escape);
+        Assert.False(town.hud.HelpUI.ActiveSelf);
+        Assert.True(InputController.MovementEnabled);
+        Assert.Equal(1, town.game.currentDay);
+        Seconds(1f); // tokens arrive one by one
+        Assert.Equal(3, town.hud.BugPanel!.Children.Count);
+    }
+
+    public static TheoryData<float, string, Vector2, float, float> Placements => new()
+    {
+        // On a screen 1000 px wide, the object's offset from the camera (a whole number of 64ths, so the
+        // projection is exact) → panel, pivot, and the panel's offset from the object on screen.
+        { -300f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = 200
+        { -540f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = -40, off the left edge
+        { -170f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },     // x = 330, exactly 0.33 of the width
+        { 0f, "Mid", new Vector2(0.5f, 0), 0f, 50f },             // x = 500
+        { 160f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },      // x = 660, exactly 0.66
+        { 300f / 64, "Left", new Vector2(1, 0.5f), -50f, 0f },    // x = 800
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_panel_opens_beside_the_object_by_its_place_on_screen(float fromCamera, string side, Vector2 pivot, float dx, float dy)
+    {
+        EnterTown();
+        scene.ScreenWidth = 1000;
+        var obj = town.game.interactiveObjects[9];
+        var camera = scene.MainCamera!;
+        var objPos = obj.Entity.Position;
+        camera.Entity.Position = new Vector3(objPos.X - fromCamera, camera.Entity.Position.Y, 0);
+        var p = camera.WorldToScreen(objPos);
+
+        town.hud.ShowDescriptionPanel(obj);
+        var panel = side switch { "Right" => town.hud.descriptionPanelRight!, "Left" => town.hud.descriptionPanelLeft!, _ => town.hud.descriptionPanelMid! };
+        Assert.True(panel.Entity.ActiveSelf);
+        Assert.Single(new[] { town.hud.descriptionPanelLeft!, town.hud.descriptionPanelMid!, town.hud.descriptionPanelRight! }, d => d.Entity.ActiveSelf);
+        Assert.Equal(pivot, panel.Entity.Get<UIRect>()!.Pivot);
+        Assert.Equal(new Vector2(p.X + dx, p.Y + dy), new Vector2(panel.Entity.Position.X, panel.Entity.Position.Y));
+        Assert.False(obj.interactionUI!.ActiveSelf); // the marker hides while the panel is open
+    }
+
+    public static TheoryData<bool, int, int, bool, bool> ButtonStates => new()
+    {
+        // bugged, nest, tokens → fix pressable, inject pressable
+        { true, 5, 3, true, false },
+        { true, 0, 3, false, false },
+        { false, 5, 3, false, true },
+        { false, 5, 0, false, false },
+        { false, 0, 0, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonStates))]
+    public void Fix_and_inject_can_be_pressed_only_as_the_budgets_allow(bool bugged, int nest, int tokens, bool fix, bool inject)
+    {
+        EnterTown();
+        var obj = town.game.interactiveObjects[bugged ? 2 : 3]; // 3 starts bugged, 4 normal
+        Assert.Equal(bugged, obj.hasBug);
+        town.game.availableNest = nest;
+        town.game.availableInjects = tokens;
+        StandAt(obj.objectId);
+        Press(Key.E);
+        var panel = new[] { town.hud.descriptionPanelLeft!, town.hud.descriptionPanelMid!, town.hud.descriptionPanelRight! }.Single(d => d.Entity.ActiveSelf);
+        Assert.Equal(fix, panel.fixBugButton!.Interactable);
+        Assert.Equal(inject, panel.injectBugButton!.Interactable);
+        // A button that cannot be pressed ignores the click, and the panel stays open.
+        var dead = fix ? panel.injectBugButton : panel.fixBugButton;
+        Click(dead);
+        Assert.True(panel.Entity.ActiveSelf);
+        Assert.Equal(0, town.game.actions);
+    }
+
+    [Fact]
+    public void Movement_stops_for_a_panel_help_and_the_night_and_comes_back_after_each()
+    {
+        EnterTown();
+        StandAt(3);
+        Press(Key.E);
+        Assert.False(InputController.MovementEnabled);
+        var panel = town.hud.descriptionPanelMid!.Entity.ActiveSelf ? town.hud.descriptionPanelMid : town.hud.descriptionPanelLeft!.Entity.ActiveSelf ? town.hud.descriptionPanelLeft : town.hud.descriptionPanelRight!;
+        Click(panel!.fixBugButton!);
+        Assert.True(InputController.MovementEnabled);
+        Assert.False(town.game.interactiveObjects[2].hasBug);
+        Assert.Equal(1, town.hud.BugNest!.Children.Count);
+
+        Press(Key.H);
+        Assert.True(town.hud.HelpUI!.ActiveSelf);
+        Assert.False(InputController.MovementEnabled);
+        Press(Key.Escape);
+        Assert.True(InputController.MovementEnabled);
+
+        Click(town.hud.nextDayButton!);
+        Frame();
+        Assert.False(InputController.MovementEnabled);
+        Seconds(2.2f);
+        Assert.True(town.hud.EventUI!.ActiveSelf);
+        Press(Key.Enter);
+        Press(Key.Enter);
+        Seconds(2.2f);
+        Assert.True(InputController.MovementEnabled);
+        Assert.Equal(2, town.game.currentDay);
+        Assert.Equal(1, town.game.availableInjects);
+
+        Press(Key.Escape);
+        Assert.True(town.screens.SettingUI!.ActiveSelf);
+        Click(town.screens.SettingUI.FindChild("BackButton")!.Get<Button>()!);
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+        Assert.False(InputController.MovementEnabled);
+        Assert.True(MenuButton("ContinueButton").Interactable); // the back button has just saved
+    }
+
+    [Fact]
+    public void Nothing_under_an_open_screen_reaches_the_town()
+    {
+        EnterTown();
+        StandAt(3);
+        Press(Key.Escape);
+        Assert.True(town.screens.SettingUI!.ActiveSelf);
+        var before = town.street.character.Position;
+        Press(Key.E);
+        scene.Input.SetKey(Key.D, true);
+        Seconds(0.5f);
+        scene.Input.SetKey(Key.D, false);
+        Click(town.hud.nextDayButton!);
+        Assert.False(town.hud.descriptionPanelMid!.Entity.ActiveSelf || town.hud.descriptionPanelLeft!.Entity.ActiveSelf || town.hud.descriptionPanelRight!.Entity.ActiveSelf);
+        Assert.Equal(before, town.street.character.Position);
+        Assert.Equal(1, town.game.currentDay);
+        Assert.False(town.game.dayNightSwitch!.Running);
+
+        Click(town.screens.SettingUI.FindChild("ConfirmButton")!.Get<Button>()!);
+        Assert.False(town.screens.SettingUI.ActiveSelf);
+        scene.Input.SetKey(Key.D, true);
+        Seconds(0.3f);
+        scene.Input.SetKey(Key.D, false);
+        Assert.True(town.street.character.Position.X > before.X);
+    }
+
+    [Fact]
+    public void The_gamepad_ends_the_day_with_X_but_not_through_an_open_panel()
+    {
+        EnterTown();
+        StandAt(3);
+        Press(Key.E);
+        scene.Input.SetPad(PadButton.X, true);
+        Frame();
+        scene.Input.SetPad(PadButton.X, false);
+        Frame();
+        Assert.False(town.game.dayNightSwitch!.Running);
+        scene.Input.SetPad(PadButton.B, true);
+        Frame();
+        scene.Input.SetPad(PadButton.B, false);
+        Frame();
+        Assert.True(InputController.MovementEnabled); // B closed the panel and handed control back
+        scene.Input.SetPad(PadButton.X, true);
+        Frame();
+        scene.Input.SetPad(PadButton.X, false);
+        Frame();
+        Assert.True(town.game.dayNightSwitch.Running);
+        Assert.Equal(2, town.game.currentDay);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(0f, -80f)]
+    public void Settings_levels_become_decibels_and_are_remembered(float level, float db)
+    {
+        Click(MenuButton("SettingButton"));
+        var music = town.screens.SettingUI!.FindChild("BGMVolume")!.Get<Slider>()!;
+        Assert.Equal(1f, music.Value);
+        music.Value = level;
+        Assert.True(scene.Mixer.GetFloat(PrefKeys.BGMVolume, out float got));
+        Assert.Equal(db, got, 3);
+        Assert.Equal(level, prefs.GetFloat(PrefKeys.BGMVolume));
+        Assert.True(scene.Mixer.GetFloat(PrefKeys.SoundEffectVolume, out float effects));
+        Assert.Equal(0f, effects);
+
+        scene.Unload();
+        Start(); // the next start applies the stored level before the screen is shown
+        Assert.True(scene.Mixer.GetFloat(PrefKeys.BGMVolume, out float again));
+        Assert.Equal(db, again, 3);
+        Assert.Equal(level, town.screens.SettingUI!.FindChild("BGMVolume")!.Get<Slider>()!.Value);
+    }
+
+    [Fact]
+    public void Each_button_clicks_once_however_often_the_scene_reports_itself_loaded()
+    {
+        scene.NotifyLoaded();
+        scene.NotifyLoaded();
+        var settings = MenuButton("SettingButton");
+        Assert.Equal(2, settings.HandlerCount); // its own action and the click sound
+        int plays = AudioManager.Instance!.Click!.PlayCount;
+        Click(settings);
+        Assert.Equal(plays + 1, AudioManager.Instance.Click.PlayCount);
+        var disabled = MenuButton("ContinueButton");
+        Click(disabled);
+        Assert.Equal(plays + 1, AudioManager.Instance.Click.PlayCount);
+    }
+
+    [Fact]
+    public void Keyboard_alone_reaches_every_menu_button_and_the_history_gallery()
+    {
+        Press(Key.Tab);
+        var focused = new HashSet<Selectable>();
+        for (int i = 0; i < 6; i++)
+        {
+            focused.Add(scene.UI.Focused!);
+            Press(Key.Down);
+        }
+        Assert.Contains(MenuButton("StartButton"), focused);
+        Assert.Contains(MenuButton("QuitButton"), focused);
+        Assert.DoesNotContain(MenuButton("ContinueButton"), focused); // not pressable without a save
+
+        scene.UI.Focus(MenuButton("HistoryButton"));
+        Press(Key.Enter);
+        Assert.True(town.screens.HistoryUI!.ActiveSelf);
+        var gallery = town.screens.HistoryUI.Get<EndingGallery>()!;
+        Assert.All(gallery.slots, s => Assert.Equal("？？？", s.Text));
+        Press(Key.Escape);
+        Assert.False(town.screens.HistoryUI.ActiveSelf);
+    }
+}
