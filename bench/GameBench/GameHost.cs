@@ -80,7 +80,7 @@ public static class GameHost
         app.LoadContent(library, font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
-        stage?.Invoke($"after {(frames > 0 ? frames.ToString() : "the")} frames");
+        stage?.Invoke(frames > 0 ? $"after {frames} frames" : "after the driver's frames");
         return code;
     }
 }

@@ -64,6 +64,22 @@ public static class HeadlessBench
         void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {name}");
         Print("runtime started");
         GameHost.UseDataDirectory(dir);
-        return GameHost.RunWindow(new Scene(), null, 120, Print, oneByOne: true);
+        return GameHost.RunWindow(new Scene(), new FirstFrames(Print), 0, Print, oneByOne: true);
+    }
+
+    // Marks the first frame on screen (the second BeforeFrame comes after the first EndDrawing), then ends at 120.
+    sealed class FirstFrames(Action<string> stage) : BugTown.Platform.IFrameDriver
+    {
+        int calls;
+        public int ExitCode => 0;
+        public string? TakeScreenshotRequest() => null;
+        public void AfterFrame(Scene scene) { }
+
+        public bool BeforeFrame(Scene scene)
+        {
+            calls++;
+            if (calls == 2) stage("first frame presented");
+            return calls <= 120;
+        }
     }
 }

@@ -109,12 +109,14 @@ public static class Suite
 
         var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "6"), "game");
         var headless = Lines(Processes.Self("growth-headless", Path.Combine(work, "growth-headless"), "12"), "game");
-        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on.
-        double PerGame(List<double[]> games, int column, double unit) => (games[^1][column] - games[1][column]) / unit / (games.Count - 2);
+        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on,
+        // as the median of the changes from one game to the next (one-off releases do not hide a steady climb).
+        double PerGame(List<double[]> games, int column, double unit) =>
+            Stats.Median(games.Skip(2).Select((g, i) => (g[column] - games[i + 1][column]) / unit).ToList());
         double rss = PerGame(window, 2, 1024), windowHeap = PerGame(window, 4, 1024), headlessHeap = PerGame(headless, 4, 1024);
-        rows.Add(new Row($"resident set growth a game, window, games 2 → {window.Count}, MB", F(rss), "0", "—", "none (< 0.25 MB)", rss < 0.25 ? "yes" : "NO"));
-        rows.Add(new Row($"managed heap growth a game, window, games 2 → {window.Count}, KB", F(windowHeap, "0.0"), "0", "—", "none (< 4 KB)", windowHeap < 4 ? "yes" : "NO"));
-        rows.Add(new Row($"managed heap growth a game, headless, games 2 → {headless.Count}, KB", F(headlessHeap, "0.0"), "0", "—", "none (< 4 KB)", headlessHeap < 4 ? "yes" : "NO"));
+        rows.Add(new Row($"resident set growth a game (median), window, games 2 → {window.Count}, MB", F(rss), "0", "—", "none (< 0.25 MB)", rss < 0.25 ? "yes" : "NO"));
+        rows.Add(new Row($"managed heap growth a game (median), window, games 2 → {window.Count}, KB", F(windowHeap, "0.0"), "0", "—", "none (< 4 KB)", windowHeap < 4 ? "yes" : "NO"));
+        rows.Add(new Row($"managed heap growth a game (median), headless, games 2 → {headless.Count}, KB", F(headlessHeap, "0.0"), "0", "—", "none (< 4 KB)", headlessHeap < 4 ? "yes" : "NO"));
         notes.Add("memory: peak resident set from getrusage of a process that ran only that program; floor = the bare window run for 120 frames. "
             + $"After each game in the window (resident MB / managed heap KB, after a full collection): {string.Join("; ", window.Select(w => $"{F(w[2] / 1024, "0.0")}/{F(w[4] / 1024, "0")}"))}. "
             + $"Headless, managed heap after each of {headless.Count} games (KB): {string.Join(", ", headless.Select(h => F(h[4] / 1024, "0")))}. "
@@ -134,7 +136,7 @@ public static class Suite
             double kbBefore = i == 0 ? 0 : double.Parse(stages[i - 1][1], Inv), msBefore = i == 0 ? 0 : double.Parse(stages[i - 1][3], Inv);
             steps.Add($"{stages[i][4].Trim()} {(i == 0 ? "" : "+")}{F(ms - msBefore, "0")} ms {(i == 0 ? "" : "+")}{F((kb - kbBefore) / 1024, "0.0")} MB");
         }
-        return "where the game's start-up time and resident set go (one run of the program's start with --unlimited; the last step is 120 frames): " + string.Join("; ", steps) + ".";
+        return "where the game's start-up time and resident set go (one run of the program's start, its steps one after another instead of side by side; then 120 frames): " + string.Join("; ", steps) + ".";
     }
 
     static List<double[]> Lines(Processes.Run run, string tag)

@@ -20,9 +20,23 @@ public static class SaveFaults
 {
     public enum Fault { FullDisk, DirectoryAtFile, DirectoryAtBackup, ReadOnlyFolder }
 
-    public static bool CanMount => Environment.UserName == "root" && OperatingSystem.IsLinux() && File.Exists("/bin/mount");
+    /// <summary>Whether this process may mount a tmpfs: root, and a container that allows it. Tried once.</summary>
+    public static bool CanMount => canMount.Value;
 
-    public const string NeedsRoot = "needs root to mount a small tmpfs (full disk, read-only folder); skipped";
+    static readonly Lazy<bool> canMount = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return false;
+        var probe = Directory.CreateTempSubdirectory("bugtown-mount-probe-");
+        try
+        {
+            using (new Tmpfs(probe.FullName, "16k")) { }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+        finally { probe.Delete(); }
+    });
+
+    public const string NeedsRoot = "needs root with permission to mount a small tmpfs (full disk, read-only folder); skipped";
 
     static readonly string[] Files = { SaveManager.SaveFileName, SaveManager.HistoryFileName, "preferences.json" };
 
