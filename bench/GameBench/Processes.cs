@@ -79,7 +79,7 @@ public static partial class Processes
 }
 
 /// <summary>An X display to open windows on: the one in DISPLAY, or a private Xvfb started for the run.</summary>
-public sealed class Display : IDisposable
+public sealed partial class Display : IDisposable
 {
     Process? xvfb;
     public string Name { get; }
@@ -116,10 +116,16 @@ public sealed class Display : IDisposable
         throw new InvalidOperationException("could not start Xvfb");
     }
 
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    // Asked to stop (SIGTERM), the server removes its lock and socket; killed outright it would leave them behind.
     public void Dispose()
     {
         if (xvfb is null) return;
-        if (!xvfb.HasExited) xvfb.Kill();
+        const int Terminate = 15;
+        if (!xvfb.HasExited) SendSignal(xvfb.Id, Terminate);
+        if (!xvfb.WaitForExit(TimeSpan.FromSeconds(5))) xvfb.Kill();
         xvfb.WaitForExit();
         xvfb.Dispose();
         xvfb = null;
