@@ -180,7 +180,9 @@ public static class Suite
         rows.Add(Compare("frame CPU, busiest view, p50, ms", Med(p => p[1] * 1000, "busy"), BareMed(1) * 1000, 3, "0.000"));
         rows.Add(Compare("frame CPU, busiest view, p99, ms", Med(p => p[2] * 1000, "busy"), BareMed(2) * 1000, 3, "0.000"));
         rows.Add(new Row("  of which the game's update, p99, ms", F(Med(p => p[2] * 1000, "busy-update"), "0.000"), "—", "—", "—", "—"));
-        rows.Add(Compare("frame wall time, busiest view, p99, ms", Med(p => p[4] * 1000, "busy"), BareMed(4) * 1000, 3, "0.000"));
+        // Wall time holds Mesa's rasterising threads, the GPU's work on this machine: shown, not judged.
+        double wallGame = Med(p => p[4] * 1000, "busy"), wallBare = BareMed(4) * 1000;
+        rows.Add(new Row("  frame wall time, busiest view, p99, ms", F(wallGame, "0.000"), F(wallBare, "0.000"), F(wallGame / wallBare) + "×", "—", "—"));
         foreach (var (part, label) in new[] { ("steady", "the busiest view held"), ("walk", "walking the street") })
         {
             double bytes = Med(p => p[6] / p[0], part);
