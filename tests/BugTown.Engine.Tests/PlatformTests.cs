@@ -29,6 +29,8 @@ public sealed class PlatformTests : IDisposable
     [InlineData("{\"Continue\":")]
     [InlineData("[1,2]")]
     [InlineData("{\"Continue\":{\"int\":\"x\"}}")]
+    [InlineData("{\"Continue\":{\"int\":1},\"Continue\":{\"int\":0}}")]
+    [InlineData("{\"Continue\":{\"int\":1,\"int\":-1}}")]
     public void A_damaged_preference_file_gives_defaults_and_is_kept_aside(string content)
     {
         string path = Path.Combine(dir, "preferences.json");

@@ -249,7 +249,7 @@ public sealed class SaveTests : IDisposable
         Game.QuitGame();
         var before = File.ReadAllBytes(town.SavePath);
         // A folder where the temporary file would go: the write cannot even begin.
-        Directory.CreateDirectory(Path.Combine(town.DataDir, $".{SaveManager.SaveFileName}.{Environment.ProcessId}.tmp"));
+        Directory.CreateDirectory(BugTown.Engine.Platform.AtomicFile.TempPath(Path.Combine(town.DataDir, SaveManager.SaveFileName)));
 
         town.Toggle(1, inject: false);
         History.AddHistory("旁观者");

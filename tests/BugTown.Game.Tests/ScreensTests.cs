@@ -186,7 +186,7 @@ public sealed class ScreensTests : IDisposable
         Click(panel!.fixBugButton!);
         Assert.True(InputController.MovementEnabled);
         Assert.False(town.game.interactiveObjects[2].hasBug);
-        Assert.Equal(1, town.hud.BugNest!.Children.Count);
+        Assert.Single(town.hud.BugNest!.Children);
 
         Press(Key.H);
         Assert.True(town.hud.HelpUI!.ActiveSelf);

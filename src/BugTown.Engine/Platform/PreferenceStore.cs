@@ -95,7 +95,7 @@ public sealed class PreferenceStore
             foreach (var (k, v) in newFloats) floats[k] = v;
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
         {
             Log.Write($"preferences unreadable, using defaults: {file}: {e.Message}");
             if (file == path) AtomicFile.KeepAside(file);

@@ -55,9 +55,10 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Uploads the art and the font; the window must be open.</summary>
     public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
     {
-        art = new ArtTextures(library);
+        // The glyphs share the art's texture, so a whole frame draws in a few draw calls.
+        art = new ArtTextures(library, preparedFont.Picture());
         shader = new SpriteShader();
-        font = GameFont.Load(preparedFont);
+        font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
         ui = new UiRenderer(art, font);

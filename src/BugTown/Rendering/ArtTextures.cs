@@ -25,11 +25,17 @@ public sealed class ArtTextures : IDisposable
     readonly List<Texture2D> pages = new();
 
     public PixelArtLibrary Library { get; }
+    /// <summary>Where the extra picture (the glyph atlas) went: its texture and top-left corner.</summary>
+    public Texture2D ExtraTexture { get; private set; }
+    public System.Numerics.Vector2 ExtraOrigin { get; private set; }
 
-    public ArtTextures(PixelArtLibrary library)
+    /// <param name="extra">Another picture to share the first page, in straight RGBA (the glyph atlas), so text
+    /// batches with the art as well.</param>
+    public ArtTextures(PixelArtLibrary library, PixelImage? extra = null)
     {
         Library = library;
-        Pack(library.Images.Values.OrderByDescending(i => i.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList());
+        var images = library.Images.Values.OrderByDescending(i => i.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
+        Pack(images, extra);
     }
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
@@ -46,10 +52,10 @@ public sealed class ArtTextures : IDisposable
         return clip.Frames[index];
     }
 
-    // Shelf packing, tallest first: simple, and the art is small.
-    void Pack(List<PixelImage> images)
+    // Shelf packing, tallest first: simple, and the art is small. The extra picture goes below the art.
+    void Pack(List<PixelImage> images, PixelImage? extra)
     {
-        var placed = new List<(PixelImage image, int page, int x, int y)>();
+        var placed = new List<(PixelImage image, int page, int x, int y, int pad)>();
         int page = 0, x = WhiteBlock, y = 0, shelf = WhiteBlock;
         foreach (var image in images)
         {
@@ -57,28 +63,44 @@ public sealed class ArtTextures : IDisposable
             if (w > PageSize || h > PageSize) throw new InvalidOperationException($"sprite {image.Name} is larger than an atlas page");
             if (x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
             if (y + h > PageSize) { page++; x = 0; y = 0; shelf = 0; }
-            placed.Add((image, page, x, y));
+            placed.Add((image, page, x, y, Pad));
             x += w;
             shelf = Math.Max(shelf, h);
+        }
+        int used = y + shelf;
+        if (extra is not null)
+        {
+            if (extra.Width > PageSize || extra.Height > PageSize) throw new InvalidOperationException("the extra picture is larger than an atlas page");
+            if (used + extra.Height > PageSize) { page++; used = 0; }
+            placed.Add((extra, page, 0, used, 0));
+            used += extra.Height;
         }
         int pageCount = page + 1;
         for (int p = 0; p < pageCount; p++)
         {
-            int height = p < page ? PageSize : NextPowerOfTwo(Math.Max(y + shelf, WhiteBlock));
+            int height = p < page ? PageSize : NextPowerOfTwo(Math.Max(used, WhiteBlock));
             var pixels = new byte[PageSize * height * 4];
             if (p == 0)
                 for (int by = 0; by < WhiteBlock; by++)
                     Array.Fill(pixels, (byte)255, by * PageSize * 4, WhiteBlock * 4);
-            foreach (var (image, ip, ix, iy) in placed)
+            foreach (var (image, ip, ix, iy, pad) in placed)
             {
                 if (ip != p) continue;
                 for (int row = 0; row < image.Height; row++)
-                    Buffer.BlockCopy(image.Rgba, row * image.Width * 4, pixels, ((iy + Pad + row) * PageSize + ix + Pad) * 4, image.Width * 4);
+                    Buffer.BlockCopy(image.Rgba, row * image.Width * 4, pixels, ((iy + pad + row) * PageSize + ix + pad) * 4, image.Width * 4);
             }
             pages.Add(Upload(pixels, PageSize, height));
         }
-        foreach (var (image, ip, ix, iy) in placed)
+        foreach (var (image, ip, ix, iy, pad) in placed)
+        {
+            if (image == extra)
+            {
+                ExtraTexture = pages[ip];
+                ExtraOrigin = new System.Numerics.Vector2(ix, iy);
+                continue;
+            }
             sprites[image.Name] = new ArtSprite(pages[ip], new Rectangle(ix, iy, image.Width + 2 * Pad, image.Height + 2 * Pad));
+        }
         // Shapes (panels, sliders) drawn from the white block batch with the sprites instead of switching textures.
         Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
     }

@@ -46,6 +46,24 @@ public sealed class GameFont : IDisposable
         return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
     }
 
+    /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin
+    /// (see <see cref="PreparedAtlas.Picture"/>): text then draws from the same texture as the art.</summary>
+    public static unsafe GameFont LoadShared(PreparedAtlas prepared, Texture2D shared, System.Numerics.Vector2 origin)
+    {
+        using var atlas = prepared.Take();
+        var advances = atlas.BaseAdvances();
+        var missing = atlas.Missing;
+        var font = atlas.TakeFont(shared);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            font.Recs[i].X += origin.X;
+            font.Recs[i].Y += origin.Y;
+        }
+        return new GameFont(font, advances, missing) { ownsTexture = false };
+    }
+
+    bool ownsTexture = true;
+
     /// <summary>Uploads a prepared atlas; needs the open window.</summary>
     public static GameFont Load(PreparedAtlas prepared)
     {
@@ -82,6 +100,14 @@ public sealed class GameFont : IDisposable
         {
             if (font.Glyphs == null)
                 return;
+            if (!ownsTexture)
+            {
+                // The texture belongs to the art atlas: free only the glyph data.
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+                Raylib.MemFree(font.Recs);
+                font = default;
+                return;
+            }
         }
         Raylib.UnloadFont(font);
         font = default;
@@ -93,6 +119,19 @@ public sealed class PreparedAtlas
 {
     FontAtlas? atlas;
     internal PreparedAtlas(FontAtlas atlas) => this.atlas = atlas;
+
+    /// <summary>The atlas picture as straight RGBA, to be copied into a shared texture.</summary>
+    public unsafe BugTown.Engine.Graphics.PixelImage Picture()
+    {
+        var source = (atlas ?? throw new InvalidOperationException("this atlas was already loaded")).Image;
+        var copy = Raylib.ImageCopy(source);
+        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+        var rgba = new byte[copy.Width * copy.Height * 4];
+        new Span<byte>(copy.Data, rgba.Length).CopyTo(rgba);
+        var picture = new BugTown.Engine.Graphics.PixelImage("font-atlas", copy.Width, copy.Height, rgba);
+        Raylib.UnloadImage(copy);
+        return picture;
+    }
     internal FontAtlas Take()
     {
         var a = atlas ?? throw new InvalidOperationException("this atlas was already loaded");
