@@ -30,9 +30,11 @@ public static class FrameParts
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
         Raylib.SetTargetFPS(0);
-        var art = new ArtTextures(library);
+        // As DesktopApp.LoadContent: the glyphs share the art's texture.
+        var prepared = GameFont.Prepare(GameHost.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
+        var art = new ArtTextures(library, prepared.Picture());
         var shader = new SpriteShader();
-        var font = GameFont.Load(GameHost.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
+        var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);
         var world = new WorldRenderer(art, shader);
         var ui = new UiRenderer(art, font);
 

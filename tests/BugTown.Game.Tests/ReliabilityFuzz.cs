@@ -370,8 +370,8 @@ public sealed class ReliabilityFuzzTests
         Assert.True(result.Accepted > 0 && result.Refused > 0, $"{result.Accepted} taken, {result.Refused} refused");
     }
 
-    // Found by the fuzzing: JsonObject throws ArgumentException on a repeated key, and the store catches only
-    // JSON, data and file errors, so the program dies before its window opens.
+    // Found by the fuzzing: JsonObject throws ArgumentException on a repeated key, which once escaped the store
+    // and stopped the program before its window opened.
     [Fact]
     public void A_preference_file_with_a_repeated_key_gives_the_defaults_and_is_kept_aside()
     {
