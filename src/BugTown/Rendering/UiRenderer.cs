@@ -171,7 +171,7 @@ public sealed class UiRenderer
     }
 
     // Rows of the report and the history are copies made and destroyed again; forget their layouts now and then.
-    int sweepAt = 256;
+    int sweepAt = 128;
     readonly List<Label> gone = new();
 
     void SweepLayouts()
@@ -180,7 +180,7 @@ public sealed class UiRenderer
             if (label.Entity.IsDestroyed) gone.Add(label);
         foreach (var label in gone) layouts.Remove(label);
         gone.Clear();
-        sweepAt = Math.Max(256, layouts.Count * 2);
+        sweepAt = layouts.Count + 32;
     }
 
     Func<int, float> Advance(float size)

@@ -159,20 +159,20 @@ public sealed class ScriptRunner : IFrameDriver
             {
                 var b = GameView.MenuButton(scene, w[0]);
                 if (b is null || !b.IsLive) return Failed($"the menu's {w[0]} button is not on screen");
-                return new ClickStep(this, b.Rect!.Centre);
+                return new ClickStep(b.Rect!.Centre);
             }
             case "fix" or "inject":
             {
                 var panel = GameView.OpenDescriptionPanel();
                 var b = w[0] == "fix" ? panel?.fixBugButton : panel?.injectBugButton;
                 if (b is null || !b.IsLive) return Failed("no description panel is open");
-                return new ClickStep(this, b.Rect!.Centre);
+                return new ClickStep(b.Rect!.Centre);
             }
             case "nextday":
             {
                 var b = Game.UI.InGameUI.Instance?.nextDayButton;
                 if (b is null || !b.IsLive) return Failed("the next-day button is not on screen");
-                return new ClickStep(this, b.Rect!.Centre);
+                return new ClickStep(b.Rect!.Centre);
             }
             case "interact": return new PressStep(Key.E, 0);
             case "close": return new PressStep(Key.Escape, 0);
@@ -180,7 +180,7 @@ public sealed class ScriptRunner : IFrameDriver
             case "press": InputState.TryParseKey(w[1], out var k); return new PressStep(k, 0);
             case "hold": InputState.TryParseKey(w[1], out var hk); return new PressStep(hk, Seconds(w[2]));
             case "wait": return new WaitStep(Seconds(w[1]));
-            case "click": return new ClickStep(this, new Vector2(Seconds(w[1]), Seconds(w[2])));
+            case "click": return new ClickStep(new Vector2(Seconds(w[1]), Seconds(w[2])));
             case "await": return new AwaitStep(this, w[1], w.Length > 2 ? Seconds(w[2]) : 30f);
             case "walkto": return new WalkStep(this, int.Parse(w[1], CultureInfo.InvariantCulture));
             case "expect": return Expect(scene, w);
@@ -282,7 +282,7 @@ public sealed class ScriptRunner : IFrameDriver
         }
     }
 
-    sealed class ClickStep(ScriptRunner runner, Vector2 at) : Step
+    sealed class ClickStep(Vector2 at) : Step
     {
         int phase;
         public override StepStatus Before(Scene scene)
