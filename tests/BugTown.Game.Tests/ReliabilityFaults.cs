@@ -267,7 +267,7 @@ public sealed class ReliabilityFaultTests
 public sealed class ReliabilityContinueTests
 {
     // A preference file that is lost (deleted, or unreadable and kept aside) drops the "opening seen" flag;
-    // the menu still offers continue, but entering the game then starts a new one over the saved game.
+    // the menu still offers continue, and continuing must bring the saved game back, not start one over it.
     [Fact]
     public void Continue_restores_the_saved_game_even_when_the_preference_file_was_lost()
     {

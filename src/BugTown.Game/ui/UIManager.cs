@@ -69,7 +69,11 @@ public sealed class UIManager : Component
         }
         else
         {
-            game.InitGameState();
+            // The opening has not been seen (or the preference file was lost). The player who chose continue
+            // still gets the saved game back rather than a new one written over it; the opening plays either way.
+            bool continuing = prefs.HasKey(PrefKeys.Continue) && prefs.GetInt(PrefKeys.Continue) == 1 && SaveManager.Instance.HasSave();
+            if (continuing) game.LoadData();
+            else game.InitGameState();
             game.PlayOpeningCine();
         }
     }

@@ -166,8 +166,21 @@ public sealed class UiRenderer
             layout.Lines.Add(new LayoutLine(cps, w));
         }
         layouts[label] = layout;
-        if (layouts.Count > 4096) layouts.Clear();
+        if (layouts.Count > sweepAt) SweepLayouts();
         return layout;
+    }
+
+    // Rows of the report and the history are copies made and destroyed again; forget their layouts now and then.
+    int sweepAt = 256;
+    readonly List<Label> gone = new();
+
+    void SweepLayouts()
+    {
+        foreach (var label in layouts.Keys)
+            if (label.Entity.IsDestroyed) gone.Add(label);
+        foreach (var label in gone) layouts.Remove(label);
+        gone.Clear();
+        sweepAt = Math.Max(256, layouts.Count * 2);
     }
 
     Func<int, float> Advance(float size)
