@@ -113,7 +113,7 @@ string Faults(int rounds)
         string key = fault + (free > 0 ? " (some room)" : "");
         tally[key] = tally.GetValueOrDefault(key) + 1;
         if (i < kinds.Length)
-            Console.WriteLine($"  {fault}: {log.FirstOrDefault(l => l.StartsWith("could not", StringComparison.Ordinal))?.Split('\n')[0]}");
+            Console.WriteLine($"  {fault}: {log.FirstOrDefault(l => l.StartsWith("could not", StringComparison.Ordinal))?.Split('\n')[0] ?? "every save fitted in the room left"}");
     }
     return $"{rounds} rounds ({string.Join(", ", tally.Select(t => $"{t.Value} {t.Key}"))}); in {partial} the disk still had room for some files, "
         + "each whole; every failed save was logged, left the previous file byte for byte and no temporary file, and the game played on and saved once the fault was gone";
