@@ -29,9 +29,9 @@ public static class KillDuringWrite
     [ModuleInitializer]
     internal static void RunAsChildWhenAsked()
     {
-        string? spec = Environment.GetEnvironmentVariable(ChildVariable);
-        if (string.IsNullOrEmpty(spec)) return;
-        var parts = spec.Split('|');
+        string? job = Environment.GetEnvironmentVariable(ChildVariable);
+        if (string.IsNullOrEmpty(job)) return;
+        var parts = job.Split('|');
         try
         {
             SaveForever(parts[0], int.Parse(parts[1]));
