@@ -23,15 +23,15 @@ public static class FrameParts
     public static int Run(string dir, int objectId)
     {
         GameHost.UseDataDirectory(GameHost.SeenOpening(dir));
-        var library = GameHost.LoadArt();
+        var library = GameStart.LoadArt();
         var scene = new Scene();
-        TownBuilder.Build(scene, GameHost.ArtSize(library));
+        TownBuilder.Build(scene, GameStart.ArtSize(library));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
         Raylib.SetTargetFPS(0);
         // As DesktopApp.LoadContent: the glyphs share the art's texture.
-        var prepared = GameFont.Prepare(GameHost.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
+        var prepared = GameFont.Prepare(GameStart.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
         var art = new ArtTextures(library, prepared.Picture());
         var shader = new SpriteShader();
         var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);

@@ -1,3 +1,4 @@
+using BugTown.Platform;
 using System.Diagnostics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
@@ -13,7 +14,7 @@ public static class HeadlessBench
     /// Prints "speed GAME_SECONDS WALL_SECONDS FRAMES" per round.</summary>
     public static int Speed(string dir)
     {
-        var art = GameHost.ArtSize(GameHost.LoadArt());
+        var art = GameStart.ArtSize(GameStart.LoadArt());
         string script = Scripts.ThreeGames();
         for (int round = 0; round < 5; round++)
         {
@@ -36,7 +37,7 @@ public static class HeadlessBench
     {
         GameHost.UseDataDirectory(dir);
         var scene = new Scene();
-        TownBuilder.Build(scene, GameHost.ArtSize(GameHost.LoadArt()));
+        TownBuilder.Build(scene, GameStart.ArtSize(GameStart.LoadArt()));
         var driver = new GameBoundaries(ScriptRunner.Parse(Scripts.Games(games - 1), headless: true, out _)!);
         int code = HeadlessApp.Run(scene, driver, 0);
         if (code != 0) { Console.WriteLine($"error {driver.Failure}"); return 1; }

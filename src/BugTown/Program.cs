@@ -1,10 +1,7 @@
 using BugTown.Engine;
-using BugTown.Engine.Audio;
-using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Platform;
-using BugTown.Rendering;
 using BugTown.Script;
 
 namespace BugTown;
@@ -87,65 +84,13 @@ public static class Program
         }
     }
 
-    static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    static PixelArtLibrary LoadArt() => PixelArtLibrary.LoadFolder(Path.Combine(Assets, "sprites"));
-
-    /// <summary>A clip's size in world pixels, from its first frame: the street spaces its objects by it.</summary>
-    static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => name =>
-    {
-        var clip = library.Clip(name);
-        var image = clip is not null ? library.Image(clip.Frames[0]) : library.Image(name);
-        return image is null ? null : (image.Width, image.Height);
-    };
-
     static int RunHeadless(Scene scene, ScriptRunner? script, Options options)
     {
-        TownBuilder.Build(scene, ArtSize(LoadArt()));
+        TownBuilder.Build(scene, GameStart.ArtSize(GameStart.LoadArt()));
         return HeadlessApp.Run(scene, script, options.Frames);
     }
 
-    static int RunWindow(Scene scene, ScriptRunner? script, Options options)
-    {
-        string assets = Assets;
-        // Reading the art, packing the glyphs and synthesising the music run while the window opens.
-        var art = Task.Run(LoadArt);
-        // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
-        var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
-        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
-        var font = Task.Run(() => GameFont.Prepare(FontPath(assets), texts));
-        var sounds = Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
-        {
-            [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
-            [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
-        });
-
-        using var app = new DesktopApp(options, scene, script)
-        {
-            Sounds = sounds,
-            StreamedSounds = new HashSet<string> { TownBuilder.MusicClip },
-        };
-        string? error = app.OpenWindow();
-        if (error is not null)
-        {
-            Console.Error.WriteLine($"{Name}: {error}");
-            return 3;
-        }
-        var library = art.GetAwaiter().GetResult();
-        town.GetAwaiter().GetResult();
-        app.LoadContent(library, font.GetAwaiter().GetResult());
-        // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
-        string shots = Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(shots);
-        Directory.SetCurrentDirectory(shots);
-        return app.Run();
-    }
-
-    static string FontPath(string assets)
-    {
-        string dir = Path.Combine(assets, "fonts");
-        return Directory.GetFiles(dir).First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
-    }
+    static int RunWindow(Scene scene, ScriptRunner? script, Options options) => GameStart.RunWindow(scene, options, script);
 }
 
 /// <summary>The same game loop without a window: a fixed 1/60 s frame and no sleeping.</summary>

@@ -1,0 +1,74 @@
+using BugTown.Engine;
+using BugTown.Engine.Audio;
+using BugTown.Engine.Graphics;
+using BugTown.Engine.Platform;
+using BugTown.Game.Content;
+using BugTown.Rendering;
+
+namespace BugTown.Platform;
+
+/// <summary>How the program brings the game up: the assets, the art, and the window's start and loop.
+/// The benchmarks start the game through here too, so what they measure is what players run.</summary>
+public static class GameStart
+{
+    public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static PixelArtLibrary LoadArt() => PixelArtLibrary.LoadFolder(Path.Combine(Assets, "sprites"));
+
+    /// <summary>A clip's size in world pixels, from its first frame: the street spaces its objects by it.</summary>
+    public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => name =>
+    {
+        var clip = library.Clip(name);
+        var image = clip is not null ? library.Image(clip.Frames[0]) : library.Image(name);
+        return image is null ? null : (image.Width, image.Height);
+    };
+
+    public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
+        .First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
+    /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
+    /// <paramref name="oneByOne"/> every step is waited for before the next starts, so each can be measured apart.
+    /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
+    public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
+    {
+        var art = Task.Run(LoadArt);
+        if (oneByOne) { art.Wait(); stage?.Invoke("art read"); }
+        // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
+        var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
+        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
+        var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
+        if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
+        var sounds = Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
+        {
+            [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
+            [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
+        });
+        if (oneByOne) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+
+        using var app = new DesktopApp(options, scene, driver)
+        {
+            Sounds = sounds,
+            StreamedSounds = new HashSet<string> { TownBuilder.MusicClip },
+        };
+        string? error = app.OpenWindow();
+        if (error is not null)
+        {
+            Console.Error.WriteLine($"bugtown: {error}");
+            return 3;
+        }
+        stage?.Invoke("window open");
+        var library = art.GetAwaiter().GetResult();
+        town.GetAwaiter().GetResult();
+        app.LoadContent(library, font.GetAwaiter().GetResult());
+        stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
+        // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
+        string shots = Path.Combine(Host.DataDirectory, "screenshots");
+        Directory.CreateDirectory(shots);
+        Directory.SetCurrentDirectory(shots);
+        int code = app.Run();
+        stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");
+        return code;
+    }
+}
