@@ -105,8 +105,6 @@ public sealed class Entity
         return null;
     }
 
-    public Entity Child(int index) => children[index];
-
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;

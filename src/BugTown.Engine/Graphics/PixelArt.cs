@@ -65,16 +65,17 @@ public sealed class PixelArtLibrary
         var shared = new Dictionary<char, uint>();
         string palettePath = Path.Combine(folder, "palette.txt");
         if (File.Exists(palettePath))
-            library.Parse(File.ReadAllText(palettePath), "palette.txt", shared, keepPalette: true);
+            library.Parse(File.ReadAllText(palettePath), "palette.txt", shared);
         foreach (string file in Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal))
-            library.Parse(File.ReadAllText(file), Path.GetFileName(file), new Dictionary<char, uint>(shared), keepPalette: false);
+            library.Parse(File.ReadAllText(file), Path.GetFileName(file), new Dictionary<char, uint>(shared));
         return library;
     }
 
     public void Load(string text, string source, IReadOnlyDictionary<char, uint>? palette = null)
-        => Parse(text, source, palette is null ? new() : new Dictionary<char, uint>(palette), keepPalette: false);
+        => Parse(text, source, palette is null ? new() : new Dictionary<char, uint>(palette));
 
-    void Parse(string text, string source, Dictionary<char, uint> palette, bool keepPalette)
+    // Palette entries are written into the given dictionary: the shared palette file fills the one every file starts from.
+    void Parse(string text, string source, Dictionary<char, uint> palette)
     {
         string[] lines = text.Replace("\r", "").Split('\n');
         int i = 0;

@@ -83,7 +83,6 @@ public sealed class Button : Selectable
         return true;
     }
 
-    public bool HasHandlers => Clicked is not null;
     public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
 
     protected internal override void OnCloned() => Clicked = null;

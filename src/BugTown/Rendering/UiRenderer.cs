@@ -209,9 +209,6 @@ public sealed class UiRenderer
         (byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255),
         (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 
-    /// <summary>Lines of a label as laid out for the font: what the layout test measures too.</summary>
-    public List<string> WrapForTest(string text, float width, float size) => LineBreaker.Wrap(text, width, Advance(size));
-
     sealed record LayoutLine(int[] Codepoints, float Width);
 
     sealed class TextLayout(string text, float width, float size, bool wrap)

@@ -28,20 +28,11 @@ public static class GameView
             if (Active(hud.EventUI)) return "report";
             if (Active(hud.Opening)) return "opening";
             if (Active(hud.HelpUI)) return "help";
-            if (IsPlaying(scene, hud)) return "playing";
+            if (hud.Get<PlayerControls>()?.DayInPlay == true) return "playing";
             return "busy";
         }
         if (Active(ui.MenuUI)) return "menu";
         return "none";
-    }
-
-    // The HUD with no panel, screen or night over it, and the character free to walk.
-    static bool IsPlaying(Scene scene, InGameUI hud)
-    {
-        if (scene.UI.TopModal is not null) return false;
-        var sw = MainGameManager.Instance?.dayNightSwitch;
-        if (sw?.blackScreen is { } black && black.Entity.ActiveInHierarchy) return false;
-        return InputController.MovementEnabled;
     }
 
     public static Button? MenuButton(Scene scene, string which)
