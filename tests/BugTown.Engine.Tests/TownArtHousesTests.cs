@@ -5,22 +5,12 @@ namespace BugTown.Engine.Tests;
 /// <summary>The town's buildings as drawn in assets/sprites/houses-*.sprite.</summary>
 public class TownArtHousesTests
 {
-    static readonly Lazy<PixelArtLibrary> art = new(() => PixelArtLibrary.LoadFolder(Path.Combine(RepoRoot(), "assets", "sprites")));
-
     public static TheoryData<string> Buildings => new() { "01", "02", "03", "04", "05", "06", "07", "08", "09", "17", "18", "19" };
-
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no BugTown.slnx above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void Sprite_folder_loads_without_problems()
     {
-        Assert.Empty(art.Value.Problems());
+        Assert.Empty(TownArt.Library.Problems());
     }
 
     [Theory]
@@ -29,10 +19,10 @@ public class TownArtHousesTests
     {
         foreach (string state in new[] { "normal", "bug" })
         {
-            var clip = art.Value.Clip($"obj{id}.{state}");
+            var clip = TownArt.Library.Clip($"obj{id}.{state}");
             Assert.NotNull(clip);
             Assert.True(clip.Fps > 0, $"{clip.Name} fps");
-            var frames = clip.Frames.Select(f => art.Value.Image(f)!).ToList();
+            var frames = clip.Frames.Select(f => TownArt.Library.Image(f)!).ToList();
             foreach (var image in frames)
             {
                 Assert.StartsWith($"obj{id}_", image.Name);
@@ -53,8 +43,8 @@ public class TownArtHousesTests
     [MemberData(nameof(Buildings))]
     public void Bugged_look_shares_no_frame_with_the_normal_look(string id)
     {
-        var normal = art.Value.Clip($"obj{id}.normal")!.Frames.Select(f => Convert.ToBase64String(art.Value.Image(f)!.Rgba)).ToHashSet();
-        foreach (string frame in art.Value.Clip($"obj{id}.bug")!.Frames)
-            Assert.DoesNotContain(Convert.ToBase64String(art.Value.Image(frame)!.Rgba), normal);
+        var normal = TownArt.Library.Clip($"obj{id}.normal")!.Frames.Select(f => Convert.ToBase64String(TownArt.Library.Image(f)!.Rgba)).ToHashSet();
+        foreach (string frame in TownArt.Library.Clip($"obj{id}.bug")!.Frames)
+            Assert.DoesNotContain(Convert.ToBase64String(TownArt.Library.Image(frame)!.Rgba), normal);
     }
 }

@@ -5,17 +5,8 @@ namespace BugTown.Engine.Tests;
 /// <summary>The real art of the player, the townspeople, the HUD and the report icons.</summary>
 public class TownArtPeopleTests
 {
-    static readonly string SpriteFolder = FindSpriteFolder();
-    static readonly PixelArtLibrary Art = PixelArtLibrary.LoadFolder(SpriteFolder);
-
-    static string FindSpriteFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx")))
-            dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "assets", "sprites");
-    }
+    static string SpriteFolder => TownArt.Folder;
+    static PixelArtLibrary Art => TownArt.Library;
 
     [Fact]
     public void EveryClipFrameExists() => Assert.Empty(Art.Problems());

@@ -5,17 +5,8 @@ namespace BugTown.Engine.Tests;
 /// <summary>The background strips, the menu art and the opening panels in assets/sprites.</summary>
 public class TownArtSceneryTests
 {
-    static readonly string SpriteFolder = FindSpriteFolder();
-    static readonly PixelArtLibrary Art = PixelArtLibrary.LoadFolder(SpriteFolder);
-
-    static string FindSpriteFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx")))
-            dir = dir.Parent;
-        if (dir is null) throw new DirectoryNotFoundException("no BugTown.slnx above " + AppContext.BaseDirectory);
-        return Path.Combine(dir.FullName, "assets", "sprites");
-    }
+    static string SpriteFolder => TownArt.Folder;
+    static PixelArtLibrary Art => TownArt.Library;
 
     static List<PixelImage> Frames(string clip)
     {

@@ -5,28 +5,18 @@ namespace BugTown.Engine.Tests;
 /// <summary>The street's things and nature as drawn in assets/sprites/street-*.sprite.</summary>
 public class TownArtStreetTests
 {
-    static readonly Lazy<PixelArtLibrary> art = new(() => PixelArtLibrary.LoadFolder(Path.Combine(RepoRoot(), "assets", "sprites")));
-
     static readonly string[] ids = ["10", "11", "12", "13", "14", "15", "16", "20", "21", "22", "23", "24", "25", "26", "27", "28", "29"];
 
     public static TheoryData<string> Things => new(ids);
 
-    static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new DirectoryNotFoundException("no BugTown.slnx above " + AppContext.BaseDirectory);
-    }
-
-    static List<PixelImage> Frames(string clip) => art.Value.Clip(clip)!.Frames.Select(f => art.Value.Image(f)!).ToList();
+    static List<PixelImage> Frames(string clip) => TownArt.Library.Clip(clip)!.Frames.Select(f => TownArt.Library.Image(f)!).ToList();
 
     static int DistinctFrames(string clip) => Frames(clip).Select(f => Convert.ToBase64String(f.Rgba)).Distinct().Count();
 
     [Fact]
     public void Sprite_folder_loads_without_problems()
     {
-        Assert.Empty(art.Value.Problems());
+        Assert.Empty(TownArt.Library.Problems());
     }
 
     [Theory]
@@ -35,7 +25,7 @@ public class TownArtStreetTests
     {
         foreach (string state in new[] { "normal", "bug" })
         {
-            var clip = art.Value.Clip($"obj{id}.{state}");
+            var clip = TownArt.Library.Clip($"obj{id}.{state}");
             Assert.NotNull(clip);
             Assert.True(clip.Fps > 0, $"{clip.Name} fps");
             var frames = Frames(clip.Name);
@@ -65,7 +55,7 @@ public class TownArtStreetTests
     [MemberData(nameof(Things))]
     public void Every_bug_plays_its_joke_except_the_fountain_which_stands_still(string id)
     {
-        var clip = art.Value.Clip($"obj{id}.bug")!;
+        var clip = TownArt.Library.Clip($"obj{id}.bug")!;
         if (id == "13")
         {
             // the joke is that nothing moves, while the normal fountain sprays
@@ -84,13 +74,13 @@ public class TownArtStreetTests
     [InlineData("obj29.bug", ClipEffectKind.Flicker)]
     public void Jokes_carried_by_an_effect_have_it(string clip, ClipEffectKind kind)
     {
-        Assert.Contains(art.Value.Clip(clip)!.Effects, e => e.Kind == kind);
+        Assert.Contains(TownArt.Library.Clip(clip)!.Effects, e => e.Kind == kind);
     }
 
     [Fact]
     public void Half_there_bench_is_see_through_but_still_visible()
     {
-        var alpha = art.Value.Clip("obj11.bug")!.Effects.Single(e => e.Kind == ClipEffectKind.Alpha);
+        var alpha = TownArt.Library.Clip("obj11.bug")!.Effects.Single(e => e.Kind == ClipEffectKind.Alpha);
         Assert.InRange(alpha.Amount, 0.3f, 0.6f);
     }
 
