@@ -102,16 +102,12 @@ public sealed class GameScreenshotTests : IDisposable
     [Fact]
     public void Missing_display_fails_with_one_clear_line()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(game.DataDir);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit(60_000);
-        Assert.Equal(3, p.ExitCode);
+        var (code, err) = game.Run(["--data-dir", game.DataDir], 60, env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(3, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(lines, l => l.StartsWith("bugtown: no display found"));
         Assert.DoesNotContain("   at ", err);

@@ -14,6 +14,12 @@ public sealed class GameWindow : IDisposable
         Directory.CreateDirectory(DataDir);
         string file = Path.Combine(DataDir, "script.txt");
         File.WriteAllText(file, script);
+        return Run(["--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file], timeoutSeconds);
+    }
+
+    /// <summary>Runs the game's program with these arguments; <paramref name="environment"/> may change its environment.</summary>
+    public (int code, string stderr) Run(IEnumerable<string> args, int timeoutSeconds = 240, Action<IDictionary<string, string?>>? environment = null)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardError = true,
@@ -21,7 +27,8 @@ public sealed class GameWindow : IDisposable
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
-        foreach (var a in new[] { "--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        environment?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
