@@ -60,6 +60,7 @@ public static class GameStart
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
+        GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
         app.LoadContent(library, font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
