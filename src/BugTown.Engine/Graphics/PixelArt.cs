@@ -5,18 +5,23 @@ namespace BugTown.Engine.Graphics;
 /// <summary>A decoded sprite frame: straight RGBA bytes, row 0 at the top.</summary>
 public sealed class PixelImage
 {
+    byte[]? rgba;
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+    /// <summary>The pixels, until the picture has been uploaded and <see cref="PixelArtLibrary.ReleasePixels"/> called.</summary>
+    public byte[] Rgba => rgba ?? throw new InvalidOperationException($"the pixels of {Name} were released after upload");
 
     public PixelImage(string name, int width, int height, byte[] rgba)
     {
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        this.rgba = rgba;
     }
+
+    internal void Release() => rgba = null;
 
     public byte Alpha(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
 }
@@ -56,6 +61,13 @@ public sealed class PixelArtLibrary
     public IReadOnlyDictionary<string, SpriteClip> Clips => clips;
 
     public PixelImage? Image(string name) => images.GetValueOrDefault(name);
+
+    /// <summary>Drops every picture's pixels, keeping names, sizes and clips: once the art is on the GPU the
+    /// decoded copy is only memory.</summary>
+    public void ReleasePixels()
+    {
+        foreach (var image in images.Values) image.Release();
+    }
     public SpriteClip? Clip(string name) => clips.GetValueOrDefault(name);
 
     /// <summary>Reads every *.sprite file of a folder in name order; palette.txt there is shared.</summary>

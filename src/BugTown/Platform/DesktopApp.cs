@@ -53,10 +53,10 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
+    public void LoadContent(PackedArt packedArt, PreparedAtlas preparedFont)
     {
-        // The glyphs share the art's texture, so a whole frame draws in a few draw calls.
-        art = new ArtTextures(library, preparedFont.Picture());
+        // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
+        art = new ArtTextures(packedArt);
         shader = new SpriteShader();
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");

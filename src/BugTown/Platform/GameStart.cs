@@ -40,6 +40,9 @@ public static class GameStart
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
+        // The art and the glyphs go into atlas pages off the main thread too; the window only uploads them.
+        var packed = Task.WhenAll(art, font).ContinueWith(_ => PackedArt.Pack(art.Result, font.Result.Picture()), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (oneByOne) { packed.Wait(); stage?.Invoke("atlas packed"); }
         // The music is synthesised only for a device that can play it: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
         {
@@ -64,7 +67,7 @@ public static class GameStart
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
-        app.LoadContent(library, font.GetAwaiter().GetResult());
+        app.LoadContent(packed.GetAwaiter().GetResult(), font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
         string shots = Path.Combine(Host.DataDirectory, "screenshots");
