@@ -86,69 +86,86 @@ public sealed class PixelArtLibrary
     public void Load(string text, string source, IReadOnlyDictionary<char, uint>? palette = null)
         => Parse(text, source, palette is null ? new() : new Dictionary<char, uint>(palette));
 
+    // Rows of the sprite being read, as (start, length) in the file's text, reused from file to file.
+    readonly List<(int start, int length)> rows = new();
+
     // Palette entries are written into the given dictionary: the shared palette file fills the one every file starts from.
+    // The text is read line by line as spans of the one string, so reading a file makes no garbage beyond its names.
     void Parse(string text, string source, Dictionary<char, uint> palette)
     {
-        string[] lines = text.Replace("\r", "").Split('\n');
-        int i = 0;
-        while (i < lines.Length)
+        const int Outside = 0, InPalette = 1, InSprite = 2;
+        int mode = Outside, lineNo = 0, spriteLine = 0;
+        string spriteName = "";
+        var all = text.AsSpan();
+        foreach (var raw in all.EnumerateLines())
         {
-            string line = lines[i].Trim();
-            int lineNo = i + 1;
-            i++;
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            switch (words[0])
+            lineNo++;
+            var line = raw.Trim();
+            if (mode == InPalette)
             {
-                case "palette":
-                    while (i < lines.Length && lines[i].Trim() != "end")
-                    {
-                        string entry = lines[i].Trim();
-                        i++;
-                        if (entry.Length == 0 || entry.StartsWith("##")) continue;
-                        string[] parts = entry.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                        if (parts.Length < 2 || parts[0].Length != 1)
-                            throw new FormatException($"{source}:{i}: palette entry must be 'CHAR #RRGGBB'");
-                        palette[parts[0][0]] = ParseColour(parts[1], source, i);
-                    }
-                    i++;
-                    break;
-                case "sprite":
-                    if (words.Length != 2) throw new FormatException($"{source}:{lineNo}: sprite needs one name");
-                    var rows = new List<string>();
-                    while (i < lines.Length && lines[i].Trim() != "end")
-                    {
-                        rows.Add(lines[i].TrimEnd());
-                        i++;
-                    }
-                    if (i >= lines.Length) throw new FormatException($"{source}:{lineNo}: sprite {words[1]} has no end");
-                    i++;
-                    AddImage(words[1], rows, palette, source, lineNo);
-                    break;
-                case "clip":
-                    AddClip(words, source, lineNo);
-                    break;
-                default:
-                    throw new FormatException($"{source}:{lineNo}: unknown line '{line}'");
+                if (line.SequenceEqual("end")) { mode = Outside; continue; }
+                if (line.Length == 0 || line.StartsWith("##")) continue;
+                int gap = line.IndexOf(' ');
+                var colour = gap < 0 ? default : line[(gap + 1)..].TrimStart();
+                int end = colour.IndexOf(' ');
+                if (end >= 0) colour = colour[..end];
+                if (gap != 1 || colour.Length == 0)
+                    throw new FormatException($"{source}:{lineNo}: palette entry must be 'CHAR #RRGGBB'");
+                palette[line[0]] = ParseColour(colour, source, lineNo);
+                continue;
             }
+            if (mode == InSprite)
+            {
+                if (line.SequenceEqual("end"))
+                {
+                    AddImage(spriteName, text, palette, source, spriteLine);
+                    mode = Outside;
+                    continue;
+                }
+                all.Overlaps(raw, out int start);
+                rows.Add((start, raw.TrimEnd().Length));
+                continue;
+            }
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.IndexOf(' ');
+            var word = space < 0 ? line : line[..space];
+            var rest = space < 0 ? default : line[(space + 1)..].Trim();
+            if (word.SequenceEqual("palette")) mode = InPalette;
+            else if (word.SequenceEqual("sprite"))
+            {
+                if (rest.Length == 0 || rest.IndexOf(' ') >= 0) throw new FormatException($"{source}:{lineNo}: sprite needs one name");
+                spriteName = rest.ToString();
+                spriteLine = lineNo;
+                rows.Clear();
+                mode = InSprite;
+            }
+            else if (word.SequenceEqual("clip")) AddClip(line.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries), source, lineNo);
+            else throw new FormatException($"{source}:{lineNo}: unknown line '{line}'");
         }
+        if (mode == InSprite) throw new FormatException($"{source}:{spriteLine}: sprite {spriteName} has no end");
     }
 
-    void AddImage(string name, List<string> rows, Dictionary<char, uint> palette, string source, int lineNo)
+    void AddImage(string name, string text, Dictionary<char, uint> palette, string source, int lineNo)
     {
         // Leading indentation is allowed as long as it is the same on every row.
-        int indent = rows.Where(r => r.Trim().Length > 0).Select(r => r.Length - r.TrimStart().Length).DefaultIfEmpty(0).Min();
-        rows = rows.Select(r => r.Length >= indent ? r[indent..] : "").ToList();
-        int width = rows.Max(r => r.Length);
+        int indent = int.MaxValue, width = 0;
+        foreach (var (start, length) in rows)
+        {
+            var row = text.AsSpan(start, length);
+            if (row.Length > 0) indent = Math.Min(indent, row.Length - row.TrimStart().Length);
+        }
+        if (indent == int.MaxValue) indent = 0;
+        foreach (var (_, length) in rows) width = Math.Max(width, length - indent);
         int height = rows.Count;
-        if (width == 0 || height == 0) throw new FormatException($"{source}:{lineNo}: sprite {name} is empty");
+        if (width <= 0 || height == 0) throw new FormatException($"{source}:{lineNo}: sprite {name} is empty");
         var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            string row = rows[y];
-            for (int x = 0; x < width; x++)
+            var (start, length) = rows[y];
+            var row = length > indent ? text.AsSpan(start + indent, length - indent) : default;
+            for (int x = 0; x < row.Length; x++)
             {
-                char c = x < row.Length ? row[x] : '.';
+                char c = row[x];
                 if (c == '.' || c == ' ') continue;
                 if (!palette.TryGetValue(c, out uint colour))
                     throw new FormatException($"{source}:{lineNo + 1 + y}: sprite {name} uses '{c}', which is not in the palette");
@@ -204,9 +221,9 @@ public sealed class PixelArtLibrary
                     yield return $"clip {clip.Name} names missing sprite {frame}";
     }
 
-    static uint ParseColour(string s, string source, int line)
+    static uint ParseColour(ReadOnlySpan<char> s, string source, int line)
     {
-        if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9))
+        if (s.Length == 0 || s[0] != '#' || (s.Length != 7 && s.Length != 9))
             throw new FormatException($"{source}:{line}: colour must be #RRGGBB or #RRGGBBAA");
         uint v = uint.Parse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         return s.Length == 7 ? (v << 8) | 0xFF : v;
