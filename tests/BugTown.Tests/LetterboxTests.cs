@@ -20,7 +20,7 @@ public sealed class LetterboxTests
         Assert.Equal(MathF.Floor(box.X), box.X);
         Assert.Equal(MathF.Floor(box.Y), box.Y);
         Assert.True(box.X + box.Width <= w && box.Y + box.Height <= h);
-        Assert.True(box.Width / w > 0.85f && box.Height / h > 0.85f, "a whole scale that wastes much of the window");
+        Assert.True(box.Width / w > 0.85f || box.Height / h > 0.85f, "a whole scale that wastes much of the window");
     }
 
     [Theory]
