@@ -14,12 +14,15 @@ public sealed class GameWindow : IDisposable
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "bugtown-window-" + Guid.NewGuid().ToString("N"));
     public string Shots => Path.Combine(DataDir, "shots");
 
-    public (int code, string stderr) Play(string script, int timeoutSeconds = 240)
+    public (int code, string stderr) Play(string script, int timeoutSeconds = 240,
+        Action<IDictionary<string, string?>>? environment = null, bool fullscreen = false)
     {
         Directory.CreateDirectory(DataDir);
         string file = Path.Combine(DataDir, "script.txt");
         File.WriteAllText(file, script);
-        return Run(["--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file], timeoutSeconds);
+        List<string> args = ["--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file];
+        if (fullscreen) args.Add("--fullscreen");
+        return Run(args, timeoutSeconds, environment);
     }
 
     /// <summary>Runs the game's program with these arguments; <paramref name="environment"/> may change its environment.</summary>
