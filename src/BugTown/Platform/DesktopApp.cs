@@ -24,6 +24,9 @@ public sealed class DesktopApp : IDisposable
     PixelCanvas? canvas;
     bool windowOpen;
     double lastPrefFlush;
+    // The benchmark times start-up to the first frame on screen, not to the end of the process: with
+    // BUGTOWN_REPORT_FIRST_FRAME=1 the program says on stdout when its first frame has been presented.
+    readonly bool reportFirstFrame = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_FIRST_FRAME") == "1";
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
     {
@@ -109,6 +112,11 @@ public sealed class DesktopApp : IDisposable
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
             Raylib.EndDrawing();
             frames++;
+            if (frames == 1 && reportFirstFrame)
+            {
+                Console.Out.WriteLine("first frame");
+                Console.Out.Flush();
+            }
             OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
