@@ -53,7 +53,7 @@ public sealed class PixelCanvas : IDisposable
     public void Begin(Texture2D world)
     {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.Black);
+        // No clear first: the world's copy, unblended, writes every pixel of the canvas.
         Copy(world, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
         // From here until End, drawing is in canvas units (1280×720, y down).
         Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
@@ -68,7 +68,10 @@ public sealed class PixelCanvas : IDisposable
     /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
     public void Present(Letterbox box)
     {
-        Raylib.ClearBackground(Bars);
+        // Bars only where the picture leaves the window uncovered: a picture filling the window (copied unblended)
+        // paints every pixel itself, and clearing first is a whole window of work for nothing.
+        if (box.X > 0 || box.Y > 0 || box.Width < Raylib.GetRenderWidth() || box.Height < Raylib.GetRenderHeight())
+            Raylib.ClearBackground(Bars);
         bool whole = box.IsWholeScale;
         var wanted = whole ? TextureFilter.Point : TextureFilter.Bilinear;
         if (wanted != filter)
