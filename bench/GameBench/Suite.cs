@@ -90,8 +90,7 @@ public static class Suite
     static List<(string kind, int w, int h)> FloorTextures()
     {
         var art = BugTown.Platform.GameStart.LoadArt();
-        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
-        var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
+        var font = BugTown.Platform.GameStart.PrepareFont();
         using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
         list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));

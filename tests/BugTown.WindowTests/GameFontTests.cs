@@ -89,6 +89,19 @@ public class FontAtlasTests
         Assert.Throws<InvalidDataException>(() =>
             FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
     }
+
+    [Fact]
+    public void The_cut_font_holds_every_glyph_of_the_games_texts_and_a_stale_cut_falls_back_to_the_whole_font()
+    {
+        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
+        using (var cut = GameFont.Prepare(Path.Combine(AppContext.BaseDirectory, GameFont.SubsetFile), texts))
+            Assert.True(cut.Missing.Count == 0, $"{GameFont.SubsetFile} lacks {string.Join(' ', cut.Missing.Select(c => $"U+{c:X4}"))}: run packaging/subset-font.sh");
+        // A character no text of the game uses: not in the cut, still drawn from the whole font.
+        using (var cut = GameFont.Prepare(Path.Combine(AppContext.BaseDirectory, GameFont.SubsetFile), ["龘"]))
+            Assert.Equal(['龘'], cut.Missing);
+        using var bundled = GameFont.PrepareBundled(AppContext.BaseDirectory, ["龘"]);
+        Assert.Empty(bundled.Missing);
+    }
 }
 
 [Collection("Window")]

@@ -23,8 +23,9 @@ public static class GameStart
         return image is null ? null : (image.Width, image.Height);
     };
 
-    public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
-        .First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+    /// <summary>The glyphs of every text the game shows, rasterised and packed (no window needed).</summary>
+    public static PreparedAtlas PrepareFont() =>
+        GameFont.PrepareBundled(AppContext.BaseDirectory, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
 
     /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
     /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
@@ -37,8 +38,7 @@ public static class GameStart
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
         var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
-        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
-        var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
+        var font = Task.Run(PrepareFont);
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
         // The art and the glyphs go into atlas pages off the main thread too; the window only uploads them.
         var packed = Task.WhenAll(art, font).ContinueWith(_ => PackedArt.Pack(art.Result, font.Result.Picture()), TaskContinuationOptions.OnlyOnRanToCompletion);

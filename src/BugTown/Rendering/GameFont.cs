@@ -1,3 +1,4 @@
+using BugTown.Engine.Platform;
 using BugTown.Engine.Text;
 using Raylib_cs;
 
@@ -11,6 +12,9 @@ namespace BugTown.Rendering;
 public sealed class GameFont : IDisposable
 {
     public const string BundledFile = "assets/fonts/unifont.otf";
+    /// <summary>The bundled font cut down to the characters of the game's code (packaging/subset-font.sh): tens of
+    /// kilobytes to read instead of megabytes.</summary>
+    public const string SubsetFile = "assets/fonts/unifont-game.otf";
 
     Font font;
     readonly Dictionary<int, float> baseAdvances;
@@ -44,6 +48,22 @@ public sealed class GameFont : IDisposable
     {
         var codepoints = FontAtlas.CollectCodepoints(texts);
         return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
+    }
+
+    /// <summary>The game's glyphs from the cut font, or from the whole font when the cut one lacks a glyph the texts
+    /// need (texts changed since it was cut), so a stale cut costs time, never a glyph.</summary>
+    public static PreparedAtlas PrepareBundled(string folder, IEnumerable<string> texts, int baseSize = 16)
+    {
+        var all = texts as IReadOnlyCollection<string> ?? texts.ToList();
+        string subset = Path.Combine(folder, SubsetFile), whole = Path.Combine(folder, BundledFile);
+        if (File.Exists(subset))
+        {
+            var cut = Prepare(subset, all, baseSize);
+            if (cut.Missing.Count == 0 || !File.Exists(whole)) return cut;
+            Log.Write($"{SubsetFile} lacks {cut.Missing.Count} glyphs the texts use; reading the whole font (run packaging/subset-font.sh)");
+            cut.Dispose();
+        }
+        return Prepare(whole, all, baseSize);
     }
 
     /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin
@@ -115,10 +135,20 @@ public sealed class GameFont : IDisposable
 }
 
 /// <summary>A glyph atlas rasterised and packed, waiting to be uploaded by <see cref="GameFont.Load(PreparedAtlas)"/>.</summary>
-public sealed class PreparedAtlas
+public sealed class PreparedAtlas : IDisposable
 {
     FontAtlas? atlas;
     internal PreparedAtlas(FontAtlas atlas) => this.atlas = atlas;
+
+    /// <summary>Requested codepoints the atlas cannot draw.</summary>
+    public IReadOnlyList<int> Missing => (atlas ?? throw new InvalidOperationException("this atlas was already loaded")).Missing;
+
+    /// <summary>Frees an atlas that will not be loaded.</summary>
+    public void Dispose()
+    {
+        atlas?.Dispose();
+        atlas = null;
+    }
 
     /// <summary>The atlas picture as straight RGBA, to be copied into a shared texture.</summary>
     public unsafe BugTown.Engine.Graphics.PixelImage Picture()
