@@ -33,7 +33,7 @@ public sealed class HeadlessGameTests : IDisposable
     static string Game(params int[][] days)
     {
         var s = new StringBuilder();
-        s.AppendLine("await menu 5").AppendLine("new").AppendLine("await opening 10").AppendLine("advance")
+        s.AppendLine("await menu 5").AppendLine("new").AppendLine("await opening 10").AppendLine("close")
          .AppendLine("await help 10").AppendLine("advance").AppendLine("await playing 10");
         for (int day = 1; day <= 5; day++)
         {
@@ -85,7 +85,7 @@ public sealed class HeadlessGameTests : IDisposable
             await menu 5
             new
             await opening 10
-            advance
+            close
             await help 10
             advance
             await playing 10

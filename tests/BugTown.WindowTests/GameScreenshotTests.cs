@@ -18,7 +18,7 @@ public sealed class GameScreenshotTests : IDisposable
         new
         await opening 10
         screenshot opening
-        advance
+        close
         await help 10
         screenshot help
         advance
