@@ -83,7 +83,7 @@ public static class HudLayout
     /// It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Rect(scene, canvas, "Notice", 640, 600, 720, 60, 0.5f, 0.5f);
+        var line = UiKit.Rect(scene, canvas, "Notice", 640, 140, 720, 60, 0.5f, 0.5f);
         var backdrop = line.Add(new Image { Color = UiKit.Shade, Rounding = 14, RaycastTarget = false });
         var text = line.Add(new Label { FontSize = UiKit.Body, Color = UiKit.Light, Align = TextAlign.Centre, VAlign = TextVAlign.Middle });
         var notice = line.Add(new HudNotice { text = text, backdrop = backdrop });

@@ -40,7 +40,8 @@ public sealed class DesktopApp : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
