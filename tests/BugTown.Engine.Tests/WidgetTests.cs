@@ -52,6 +52,8 @@ public class WidgetTests
         return e.Add(new Button());
     }
 
+    internal static void ClickAt(Scene scene, Vector2 at) => Click(scene, at);
+
     static void Click(Scene scene, Vector2 at)
     {
         scene.Input.MousePosition = at;

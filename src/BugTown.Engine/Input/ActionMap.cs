@@ -73,7 +73,8 @@ public sealed class InputAction
             if (input.Pressed(b.Key) && held == b.Modifiers)
             {
                 pressed = true;
-                if (b.Modifiers != Modifiers.None) map.Claim(b.Key);
+                // Alt and Ctrl chords (the window's) keep their key; Shift+Tab may be tapped over and over.
+                if ((b.Modifiers & (Modifiers.Alt | Modifiers.Control)) != 0) map.Claim(b.Key);
             }
         }
         Pressed = pressed;
