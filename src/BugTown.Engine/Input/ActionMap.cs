@@ -91,7 +91,7 @@ public sealed class InputAction
 public sealed class ActionMap
 {
     /// <summary>How long a chord's key must stay up before it is a key of its own again.</summary>
-    public const double ClaimGrace = 0.25;
+    public const double ClaimGrace = 0.1;
 
     readonly InputState input;
     readonly List<InputAction> all = new();
