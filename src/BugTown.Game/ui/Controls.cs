@@ -42,4 +42,23 @@ public sealed class Controls
         Settings = map.Add("settings").Add(PadButton.Start);
         NextDay = map.Add("next day").Add(Key.N).Add(PadButton.X);
     }
+
+    /// <summary>How the README and the help name a binding: "Esc", "Shift+Tab", "←", "pad A".</summary>
+    public static string Describe(Binding b)
+    {
+        if (b.IsPad)
+            return b.Pad switch
+            {
+                PadButton.DPadLeft => "d-pad ←", PadButton.DPadRight => "d-pad →", PadButton.DPadUp => "d-pad ↑", PadButton.DPadDown => "d-pad ↓",
+                PadButton.LeftBumper => "LB", PadButton.RightBumper => "RB",
+                _ => b.Pad.ToString(),
+            };
+        string key = b.Key switch
+        {
+            Key.Escape => "Esc", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
+            _ => b.Key.ToString(),
+        };
+        return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")
+            + (b.Modifiers.HasFlag(Modifiers.Shift) ? "Shift+" : "") + key;
+    }
 }
