@@ -38,6 +38,7 @@ public sealed class DayNightSwitch : Component
             blackScreen?.Entity.SetActive(true);
             yield return Wait.For(FadeToBlack());
             var hud = InGameUI.Instance;
+            hud?.ReleaseDayText();
             if (hud is not null)
             {
                 hud.ShowEvents();
@@ -55,6 +56,7 @@ public sealed class DayNightSwitch : Component
                 InGameUI.Instance?.InitBugs(game.nextRoundBugs);
                 game.nextRoundBugs = 0;
                 game.NightEnded();
+                if (game.currentDay == TownRules.LastDay) InGameUI.Instance?.ShowNotice(Content.UiTexts.LastDay);
             }
         }
         finally
@@ -72,6 +74,7 @@ public sealed class DayNightSwitch : Component
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
             yield return Wait.For(FadeToBlack());
+            InGameUI.Instance?.ReleaseDayText();
             InGameUI.Instance?.ShowEnding();
         }
         finally
