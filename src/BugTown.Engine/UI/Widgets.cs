@@ -149,6 +149,9 @@ public sealed class UIModal : Component
     public bool Opaque = true;
     /// <summary>Whether a gamepad gives the screen a focused widget at once when it has no default one.</summary>
     public bool AutoFocus = true;
+    /// <summary>The screen paints the whole canvas with an opaque backdrop: while it is open nothing of the world
+    /// shows, and the world is not drawn at all.</summary>
+    public bool HidesWorld;
     /// <summary>The action that opened this screen; pressed again on top, it closes it through <see cref="CancelButton"/>.</summary>
     public Input.InputAction? ToggleAction;
 

@@ -173,8 +173,10 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame()
     {
-        world!.Draw(scene);
-        canvas!.Begin(world.Target.Texture);
+        // Under a screen that hides it, the world is neither drawn nor copied.
+        bool worldShows = !scene.UI.WorldHidden;
+        if (worldShows) world!.Draw(scene);
+        canvas!.Begin(worldShows ? world!.Target.Texture : null);
         ui!.Draw(scene);
         canvas.End();
         Raylib.BeginDrawing();

@@ -48,13 +48,14 @@ public sealed class PixelCanvas : IDisposable
         scaleLoc = Raylib.GetShaderLocation(sharp, "scale");
     }
 
-    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas.
-    /// Until <see cref="End"/> drawing is then in canvas units.</summary>
-    public void Begin(Texture2D world)
+    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas
+    /// (or black, with no world to show). Until <see cref="End"/> drawing is then in canvas units.</summary>
+    public void Begin(Texture2D? world)
     {
         Raylib.BeginTextureMode(target);
-        // No clear first: the world's copy, unblended, writes every pixel of the canvas.
-        Copy(world, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
+        // No clear under the world: its copy, unblended, writes every pixel of the canvas.
+        if (world is { } picture) Copy(picture, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
+        else Raylib.ClearBackground(Color.Black);
         // From here until End, drawing is in canvas units (1280×720, y down).
         Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
     }
