@@ -70,6 +70,27 @@ public sealed class SpriteFileTests
     }
 
     [Fact]
+    public void A_folder_shares_its_palette_and_a_name_defined_again_is_reported_at_the_later_file()
+    {
+        string folder = Directory.CreateTempSubdirectory("bugtown-sprites-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "palette.txt"), "palette\nk #102030\nend\n");
+            File.WriteAllText(Path.Combine(folder, "a.sprite"), "sprite one\nk\nend\n");
+            File.WriteAllText(Path.Combine(folder, "b.sprite"), "sprite two\nkk\nend\nclip both frames=one,two\n");
+            var library = PixelArtLibrary.LoadFolder(folder);
+            Assert.Equal(["one", "two"], library.Images.Keys.Order());
+            Assert.Equal(0x10, library.Image("two")!.Rgba[4]);
+            Assert.Empty(library.Problems());
+
+            File.WriteAllText(Path.Combine(folder, "c.sprite"), "\nsprite one\nk\nend\n");
+            var e = Assert.Throws<FormatException>(() => PixelArtLibrary.LoadFolder(folder));
+            Assert.StartsWith("c.sprite:2: sprite one is defined twice", e.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void Released_pixels_keep_the_sizes_and_refuse_the_pixels()
     {
         var library = new PixelArtLibrary();

@@ -14,9 +14,9 @@ public sealed class PixelGridTests : IDisposable
         screenshot menu
         new
         await opening 10
-        advance
+        close
         await help 10
-        advance
+        close
         await playing 10
         walkto 8
         interact

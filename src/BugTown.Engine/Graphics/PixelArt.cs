@@ -70,7 +70,8 @@ public sealed class PixelArtLibrary
     }
     public SpriteClip? Clip(string name) => clips.GetValueOrDefault(name);
 
-    /// <summary>Reads every *.sprite file of a folder in name order; palette.txt there is shared.</summary>
+    /// <summary>Reads every *.sprite file of a folder, side by side on the thread pool, and takes them in name order
+    /// (a name defined twice is reported at its later file); palette.txt there is shared.</summary>
     public static PixelArtLibrary LoadFolder(string folder)
     {
         var library = new PixelArtLibrary();
@@ -78,9 +79,36 @@ public sealed class PixelArtLibrary
         string palettePath = Path.Combine(folder, "palette.txt");
         if (File.Exists(palettePath))
             library.Parse(File.ReadAllText(palettePath), "palette.txt", shared);
-        foreach (string file in Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal))
-            library.Parse(File.ReadAllText(file), Path.GetFileName(file), new Dictionary<char, uint>(shared));
+        string[] files = Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        var parts = new PixelArtLibrary[files.Length];
+        var failures = new Exception?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try
+            {
+                var part = new PixelArtLibrary();
+                part.Parse(File.ReadAllText(files[i]), Path.GetFileName(files[i]), new Dictionary<char, uint>(shared));
+                parts[i] = part;
+            }
+            catch (Exception e) { failures[i] = e; }
+        });
+        for (int i = 0; i < files.Length; i++)
+        {
+            if (failures[i] is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            library.Take(parts[i]);
+        }
         return library;
+    }
+
+    // Where each picture and clip was defined, for the message when a later file defines it again.
+    readonly Dictionary<string, string> definedAt = new(StringComparer.Ordinal);
+
+    void Take(PixelArtLibrary part)
+    {
+        foreach (var (name, image) in part.images)
+            if (!images.TryAdd(name, image)) throw new FormatException($"{part.definedAt["sprite " + name]}: sprite {name} is defined twice");
+        foreach (var (name, clip) in part.clips)
+            if (!clips.TryAdd(name, clip)) throw new FormatException($"{part.definedAt["clip " + name]}: clip {name} is defined twice");
     }
 
     public void Load(string text, string source, IReadOnlyDictionary<char, uint>? palette = null)
@@ -178,6 +206,7 @@ public sealed class PixelArtLibrary
         }
         if (!images.TryAdd(name, new PixelImage(name, width, height, rgba)))
             throw new FormatException($"{source}:{lineNo}: sprite {name} is defined twice");
+        definedAt["sprite " + name] = $"{source}:{lineNo}";
     }
 
     void AddClip(string[] words, string source, int lineNo)
@@ -210,6 +239,7 @@ public sealed class PixelArtLibrary
         if (frames.Length == 0) throw new FormatException($"{source}:{lineNo}: clip {name} has no frames");
         if (!clips.TryAdd(name, new SpriteClip(name, frames, fps, effects)))
             throw new FormatException($"{source}:{lineNo}: clip {name} is defined twice");
+        definedAt["clip " + name] = $"{source}:{lineNo}";
     }
 
     /// <summary>Every clip frame must name a sprite; returns the problems found.</summary>
