@@ -119,6 +119,8 @@ public sealed class PixelArtLibrary
 
     // Palette entries are written into the given dictionary: the shared palette file fills the one every file starts from.
     // The text is read line by line as spans of the one string, so reading a file makes no garbage beyond its names.
+    // Reading the art is on the way to the first frame: its loops are compiled optimised at once, not tiered up later.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Parse(string text, string source, Dictionary<char, uint> palette)
     {
         const int Outside = 0, InPalette = 1, InSprite = 2;
@@ -173,6 +175,7 @@ public sealed class PixelArtLibrary
         if (mode == InSprite) throw new FormatException($"{source}:{spriteLine}: sprite {spriteName} has no end");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void AddImage(string name, string text, Dictionary<char, uint> palette, string source, int lineNo)
     {
         // Leading indentation is allowed as long as it is the same on every row.
@@ -186,6 +189,11 @@ public sealed class PixelArtLibrary
         foreach (var (_, length) in rows) width = Math.Max(width, length - indent);
         int height = rows.Count;
         if (width <= 0 || height == 0) throw new FormatException($"{source}:{lineNo}: sprite {name} is empty");
+        // The palette as a table for the ASCII characters it nearly always uses: a lookup a pixel, not a hash.
+        Span<uint> table = stackalloc uint[128];
+        Span<bool> known = stackalloc bool[128];
+        foreach (var (key, value) in palette)
+            if (key < 128) { table[key] = value; known[key] = true; }
         var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -195,7 +203,9 @@ public sealed class PixelArtLibrary
             {
                 char c = row[x];
                 if (c == '.' || c == ' ') continue;
-                if (!palette.TryGetValue(c, out uint colour))
+                uint colour;
+                if (c < 128 && known[c]) colour = table[c];
+                else if (!palette.TryGetValue(c, out colour))
                     throw new FormatException($"{source}:{lineNo + 1 + y}: sprite {name} uses '{c}', which is not in the palette");
                 int o = (y * width + x) * 4;
                 rgba[o] = (byte)(colour >> 24);

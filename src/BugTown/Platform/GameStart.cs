@@ -68,6 +68,12 @@ public static class GameStart
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
         app.LoadContent(packed.GetAwaiter().GetResult(), font.GetAwaiter().GetResult());
+        // Start-up's garbage (the sprite text, the decoded pixels, the font file) is dead once the art is on the GPU,
+        // but the game allocates nothing a frame, so no collection would ever come to give that memory back. One
+        // now, before the driver's first frame adds its own, lowers the peak by about 6 MB for a few milliseconds.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");

@@ -30,8 +30,10 @@ public sealed class PixelCanvas : IDisposable
         """;
 
     readonly RenderTexture2D target;
-    readonly Shader sharp;
-    readonly int sourceSizeLoc, scaleLoc;
+    // Compiled the first time the window needs it: at a whole scale (1280×720, 1920×1080) it never does.
+    Shader sharp;
+    bool sharpLoaded;
+    int sourceSizeLoc, scaleLoc;
     TextureFilter filter = TextureFilter.Point;
 
     public static readonly Color Bars = new(18, 14, 22, 255);
@@ -43,9 +45,16 @@ public sealed class PixelCanvas : IDisposable
         target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    Shader Sharp()
+    {
+        if (sharpLoaded) return sharp;
+        sharpLoaded = true;
         sharp = Raylib.LoadShaderFromMemory(null, SharpFragment);
         sourceSizeLoc = Raylib.GetShaderLocation(sharp, "sourceSize");
         scaleLoc = Raylib.GetShaderLocation(sharp, "scale");
+        return sharp;
     }
 
     /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas
@@ -81,7 +90,7 @@ public sealed class PixelCanvas : IDisposable
             filter = wanted;
         }
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        if (whole || !Raylib.IsShaderValid(sharp))
+        if (whole || !Raylib.IsShaderValid(Sharp()))
         {
             Copy(target.Texture, dst);
             return;
@@ -105,7 +114,7 @@ public sealed class PixelCanvas : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(sharp);
+        if (sharpLoaded) Raylib.UnloadShader(sharp);
         Raylib.UnloadRenderTexture(target);
     }
 }
