@@ -25,6 +25,8 @@ public sealed class InputState
     public Vector2 MousePosition;
     /// <summary>True when the mouse moved this frame; hover follows the mouse only then.</summary>
     public bool MouseMoved;
+    /// <summary>Wheel turn this frame: positive away from the player (scroll up).</summary>
+    public float MouseWheel;
     public Vector2 LeftStick;
     public bool GamepadConnected;
 
@@ -52,6 +54,7 @@ public sealed class InputState
         Array.Copy(pad, previousPad, pad.Length);
         previousMouseDown = mouseDown;
         MouseMoved = false;
+        MouseWheel = 0;
     }
 
     public void ReleaseAll()

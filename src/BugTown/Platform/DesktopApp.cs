@@ -3,6 +3,7 @@ using BugTown.Engine;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
+using BugTown.Game.Persistence;
 using BugTown.Rendering;
 using Raylib_cs;
 
@@ -48,7 +49,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The command line's choice is remembered like the settings screen's.
+        if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
+        FollowFullscreenChoice();
         return null;
     }
 
@@ -61,6 +64,8 @@ public sealed class DesktopApp : IDisposable
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
+        // Layouts measure text with the font that draws it.
+        scene.UI.Advance = font.Advance;
         ui = new UiRenderer(art, font);
         canvas = new PixelCanvas();
     }
@@ -121,7 +126,18 @@ public sealed class DesktopApp : IDisposable
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+            Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
+        FollowFullscreenChoice();
+        Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The preference is the one place the choice lives: F11 and the settings screen both write it.
+    static void FollowFullscreenChoice()
+    {
+        bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
+        if (wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     void FlushPreferences(bool force)

@@ -40,6 +40,7 @@ public sealed class RaylibInput
         lastMouse = m;
         state.MousePosition = canvas;
         state.SetMouseButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        state.MouseWheel = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);
         state.GamepadConnected = pad;
