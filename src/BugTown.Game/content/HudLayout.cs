@@ -14,7 +14,10 @@ public static class HudLayout
         var controls = root.Add(new PlayerControls { hud = hud });
 
         TopBar(scene, root, templates, hud);
-        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, 720);
+        hud.panelCeiling = TopBarBottom;
+        hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
+        // Markers stay below the top bar.
+        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, TopBarBottom);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
         hud.descriptionPanelMid = DescriptionPanel(scene, root, "DescriptionPanelMid");

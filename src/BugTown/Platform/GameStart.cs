@@ -15,13 +15,9 @@ public static class GameStart
 
     public static PixelArtLibrary LoadArt() => PixelArtLibrary.LoadFolder(Path.Combine(Assets, "sprites"));
 
-    /// <summary>A clip's size in world pixels, from its first frame: the street spaces its objects by it.</summary>
-    public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => name =>
-    {
-        var clip = library.Clip(name);
-        var image = clip is not null ? library.Image(clip.Frames[0]) : library.Image(name);
-        return image is null ? null : (image.Width, image.Height);
-    };
+    /// <summary>A clip's size in world pixels (see <see cref="PixelArtLibrary.Size"/>): the street spaces its objects
+    /// by it, and markers and panels keep clear of it.</summary>
+    public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => library.Size;
 
     public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
         .First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
