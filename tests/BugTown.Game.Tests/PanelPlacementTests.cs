@@ -56,10 +56,20 @@ public sealed class PanelPlacementTests : IDisposable
         return data;
     }
 
+    /// <summary>Walks up to the object from the left, as a player does, and stops as soon as it is the nearest.</summary>
     void StandBy(InteractiveObject o)
     {
-        town.street.character.Position = o.Entity.Position;
-        for (int i = 0; i < 3; i++) scene.Frame(1f / 60f);
+        var character = town.street.character;
+        var me = character.Get<Character>()!;
+        float x = o.Entity.Position.X - 3;
+        do
+        {
+            character.Position = new Vector3(x, character.Position.Y, 0);
+            scene.Frame(1f / 60f);
+            x += 1 / 16f;
+        }
+        while (me.CurrentInteractable != o && x < o.Entity.Position.X + 1);
+        scene.Frame(1f / 60f);
     }
 
     static (Vector2 min, Vector2 max) RectOf(Entity e) => (e.Get<UIRect>()!.Min, e.Get<UIRect>()!.Max);
@@ -84,6 +94,8 @@ public sealed class PanelPlacementTests : IDisposable
         var picture = o.Get<Footprint>()!.OnScreen(camera, o.hasBug);
         var rect = RectOf(panel);
         Assert.False(Overlap(rect, picture), $"{what}: the panel {rect} covers the picture {picture}");
+        var character = town.street.character.Get<Footprint>()!.OnScreen(camera, false);
+        Assert.False(Overlap(rect, character), $"{what}: the panel {rect} covers the character {character}");
         Assert.True(rect.max.Y <= HudLayout.TopBarBottom, $"{what}: the panel {rect} reaches into the HUD");
         Assert.True(rect.min.X >= 0 && rect.max.X <= 1280 && rect.min.Y >= 0, $"{what}: the panel {rect} leaves the screen");
         var corner = (new Vector2(HudLayout.NextDayArea.x, 0), new Vector2(1280, HudLayout.NextDayArea.y + HudLayout.NextDayArea.h));

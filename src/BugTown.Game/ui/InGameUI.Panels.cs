@@ -126,8 +126,18 @@ public sealed partial class InGameUI
         _ => new Vector2(0.5f, 0),
     };
 
-    (Vector2 min, Vector2 max)? Picture(InteractiveObject o) =>
-        o.Get<Footprint>() is { } f && Scene.MainCamera is { } camera ? f.OnScreen(camera, o.hasBug) : null;
+    /// <summary>What the panel must not cover: the object's picture, together with the character standing by it.</summary>
+    (Vector2 min, Vector2 max)? Picture(InteractiveObject o)
+    {
+        if (o.Get<Footprint>() is not { } f || Scene.MainCamera is not { } camera) return null;
+        var picture = f.OnScreen(camera, o.hasBug);
+        if (Scene.Find("character")?.Get<Footprint>() is { } own && own.Entity != o.Entity)
+        {
+            var c = own.OnScreen(camera, false);
+            picture = (Vector2.Min(picture.min, c.min), Vector2.Max(picture.max, c.max));
+        }
+        return picture;
+    }
 
     // The widths each panel was built with; a panel beside a wide picture is set narrower (and so taller) for a while.
     readonly Dictionary<Layout, (float min, float max)> builtWidths = new();
