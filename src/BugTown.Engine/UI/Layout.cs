@@ -35,12 +35,19 @@ public sealed class Layout : Component
 
     int arrangedVersion = -1;
 
-    protected internal override void OnEnable() => Arrange();
+    protected internal override void OnEnable() => Outermost().Arrange();
 
     protected internal override void LateUpdate()
     {
         if (Entity.Parent?.Get<Layout>() is not null) return; // the outermost layout arranges the rest
         if (TextVersion(Entity) != arrangedVersion) Arrange();
+    }
+
+    Layout Outermost()
+    {
+        var top = this;
+        for (var e = Entity.Parent; e is not null && e.Get<Layout>() is { } l; e = e.Parent) top = l;
+        return top;
     }
 
     /// <summary>Measures and places the whole tree under this layout now.</summary>

@@ -52,7 +52,7 @@ public static class ScreenLayouts
         Slider LevelRow(string name, string label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            UiKit.Text(scene, row, name + "Label", label).Entity.Get<UIRect>()!.Size.X = 160;
+            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
             return UiKit.Slider(scene, row, name, 400, 48);
         }
         var music = LevelRow("BGMVolume", UiTexts.Music);
@@ -60,9 +60,7 @@ public static class ScreenLayouts
         Button ChoiceRow(string name, string label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            var text = UiKit.Text(scene, row, name + "Label", label);
-            text.Fit = false;
-            text.Entity.Get<UIRect>()!.Size = new Vector2(160, 48);
+            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
             return UiKit.Button(scene, row, name, "", null, UiKit.Paper, 180);
         }
         var display = ChoiceRow("Display", UiTexts.Display);

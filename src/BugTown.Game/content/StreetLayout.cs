@@ -59,7 +59,8 @@ public static class StreetLayout
         for (int id = 1; id <= 29; id++)
         {
             string normal = $"obj{id:00}.normal", bug = $"obj{id:00}.bug";
-            var normalSize = size(normal) ?? (48, 48);
+            var known = size(normal);
+            var normalSize = known ?? (48, 48);
             var bugSize = size(bug) ?? normalSize;
             // Room for the wider look, so a glitch that grows never covers its neighbours.
             int wide = Math.Max(normalSize.w, bugSize.w);
@@ -69,12 +70,13 @@ public static class StreetLayout
             e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
             e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
-            e.Add(Footprint(normalSize, bugSize));
+            // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
+            if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
             objects.Add(obj);
 
             if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
-                people.Add(Person(scene, street, markers, controls, person, size($"{key}.idle") ?? (16, 24), Place(size($"{key}.idle")?.w ?? 14)));
+                people.Add(Person(scene, street, markers, controls, person, size($"{key}.idle"), Place(size($"{key}.idle")?.w ?? 14)));
         }
         float endX = x;
 
@@ -82,8 +84,7 @@ public static class StreetLayout
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
         var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
-        var own = size("character.idle") ?? (16, 24);
-        body.Add(Footprint(own, own));
+        if (size("character.idle") is { } own) body.Add(Footprint(own, own));
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
@@ -110,12 +111,12 @@ public static class StreetLayout
         normal = new Vector2(normal.w, normal.h), bugged = new Vector2(bugged.w, bugged.h), feetBelow = AnchorHeight, pixelsPerUnit = PixelsPerUnit,
     };
 
-    static NPC Person(Scene scene, Entity street, Entity markers, PlayerControls controls, Townsperson person, (int w, int h) size, float x)
+    static NPC Person(Scene scene, Entity street, Entity markers, PlayerControls controls, Townsperson person, (int w, int h)? size, float x)
     {
         var e = scene.CreateEntity(person.Key, street);
         e.LocalPosition = new Vector3(x, 0, 0);
         e.Add(new SpriteRenderer { Clip = $"{person.Key}.idle", Layer = 5, PixelOffset = Drop });
-        e.Add(Footprint(size, size));
+        if (size is { } known) e.Add(Footprint(known, known));
         e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, AnchorHeight * 2) });
         // Townspeople carry an id too; nothing reads it for them.
         return e.Add(new NPC { objectId = 0, NPCname = person.Name, dialog = person.Line, interactionUI = Marker(scene, markers, $"marker-{person.Key}", controls) });
