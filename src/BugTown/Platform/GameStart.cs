@@ -36,12 +36,14 @@ public static class GameStart
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
-        var sounds = Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
+        // The music is synthesised only for a device that can play it: without one it is CPU time and memory for nothing.
+        var sounds = !SoundDevice.MayExist() ? null : Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
         {
             [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
             [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
         });
-        if (oneByOne) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+        if (sounds is null) Log.Write("no audio device: the game runs silently");
+        if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
         using var app = new DesktopApp(options, scene, driver)
         {
@@ -56,6 +58,7 @@ public static class GameStart
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
+        GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
         app.LoadContent(library, font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
