@@ -91,9 +91,12 @@ public static class HudLayout
     // Last in the tree, so it shows over any panel that a refused press came from; it never takes a click.
     static HudNotice Notice(Scene scene, Entity root)
     {
-        var line = UiKit.Rect(scene, root, "Notice", 640, 600, 720, 60, 0.5f, 0.5f);
-        var backdrop = line.Add(new Image { Color = UiKit.Shade, Rounding = 14, RaycastTarget = false });
-        var text = line.Add(new Label { FontSize = UiKit.Body, Color = UiKit.Light, Align = TextAlign.Centre, VAlign = TextVAlign.Middle });
+        // As wide as its line, just below the top bar.
+        var line = UiKit.Bar(scene, root, "Notice", 56).At(640, TopBarBottom - 16, 0.5f, 1);
+        line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
+        var backdrop = line.Get<Image>()!;
+        backdrop.RaycastTarget = false;
+        var text = UiKit.Text(scene, line, "Text", "", UiKit.Body, UiKit.Light, TextAlign.Centre);
         var notice = line.Add(new HudNotice { text = text, backdrop = backdrop });
         line.SetActive(false);
         return notice;
