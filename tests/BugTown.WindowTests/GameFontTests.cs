@@ -25,8 +25,11 @@ static class FontSamples
 // The image side needs no window.
 public class FontAtlasTests
 {
-    static FontAtlas Build(params string[] texts) =>
-        FontAtlas.Build(File.ReadAllBytes(GameFont.BundledPath), FontAtlas.CollectCodepoints(texts), 16);
+    static FontAtlas Build(params string[] texts)
+    {
+        var codepoints = FontAtlas.CollectCodepoints(texts);
+        return FontAtlas.Build(BitmapFont.Read(GameFont.BundledPath, codepoints), codepoints);
+    }
 
     [Fact]
     public void CollectsDistinctPrintableCodepointsPlusAscii()
@@ -58,7 +61,7 @@ public class FontAtlasTests
                 && rec.Y + rec.Height <= image.Height, $"U+{cp:X4} lies outside the atlas");
         }
 
-        // Unifont drawn at its own 16 px grid has no half-covered pixels.
+        // A bitmap font's glyphs have no half-covered pixels.
         int soft = 0;
         for (int y = 0; y < image.Height; y++)
         {
@@ -88,6 +91,7 @@ public class FontAtlasTests
     {
         Assert.Throws<InvalidDataException>(() =>
             FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
+        Assert.Throws<InvalidDataException>(() => BitmapFont.Read(new StringReader("STARTFONT 2.1\nCHARS 0\nENDFONT\n"), [65]));
     }
 }
 

@@ -18,9 +18,7 @@ public sealed class TextFitTests : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "fit");
-        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        string path = Directory.GetFiles(dir).First(f => f.EndsWith(".otf") || f.EndsWith(".ttf"));
-        font = GameFont.Load(path, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
+        font = GameFont.Load(GameFont.BundledPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
         TownBuilder.Build(scene);
         scene.UI.Advance = font.Advance;
     }

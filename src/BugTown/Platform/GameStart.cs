@@ -20,7 +20,7 @@ public static class GameStart
     public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => library.Size;
 
     public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
-        .First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+        .First(f => BitmapFont.IsBitmapFont(f) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
     /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with

@@ -4,13 +4,13 @@ using Raylib_cs;
 namespace BugTown.Rendering;
 
 /// <summary>
-/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use.
-/// Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
+/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use, from a bitmap font (BDF) or,
+/// rasterised, from an OpenType one. Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
 /// Load and dispose it while the window is open.
 /// </summary>
 public sealed class GameFont : IDisposable
 {
-    public const string BundledFile = "assets/fonts/unifont.otf";
+    public const string BundledFile = "assets/fonts/wenquanyi_12pt.bdf.gz";
 
     Font font;
     readonly Dictionary<int, float> baseAdvances;
@@ -43,6 +43,8 @@ public sealed class GameFont : IDisposable
     public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16)
     {
         var codepoints = FontAtlas.CollectCodepoints(texts);
+        if (BitmapFont.IsBitmapFont(fontPath))
+            return new PreparedAtlas(FontAtlas.Build(BitmapFont.Read(fontPath, codepoints), codepoints));
         return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
     }
 
