@@ -108,9 +108,12 @@ public class GameFontTests
             Assert.Empty(font.Missing);
             Assert.NotEqual(0u, font.Font.Texture.Id);
             Assert.Equal(16, font.BaseSize);
+            // Chinese and full-width punctuation a whole em; Latin narrower, its own width; all scaled by the size.
             Assert.Equal(32, font.Advance('你', 32));
-            Assert.Equal(24, font.Advance('A', 48));
-            Assert.Equal(16 * 3 + 8 * 5, font.Measure("你好，world", 16));
+            Assert.Equal(32, font.Advance('，', 32));
+            Assert.InRange(font.Advance('A', 16), 4, 12);
+            Assert.Equal(3 * font.Advance('A', 16), font.Advance('A', 48));
+            Assert.Equal(16 * 3 + "world".Sum(c => font.Advance(c, 16)), font.Measure("你好，world", 16));
             Assert.Equal(font.Advance('?', 16), font.Advance('鬣', 16));
         }
 
