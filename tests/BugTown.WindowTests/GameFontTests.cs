@@ -76,6 +76,26 @@ public class FontAtlasTests
     }
 
     [Fact]
+    public void TheDisplayFaceHasEveryTitleGlyphInWholePixels()
+    {
+        var texts = BugTown.Game.Content.GameTexts.Titles().ToList();
+        var codepoints = FontAtlas.CollectCodepoints(texts);
+        string path = Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
+        using var atlas = FontAtlas.Build(File.ReadAllBytes(path), codepoints, GameFont.DisplaySize, crisp: true);
+        Assert.Empty(atlas.Missing);
+        int soft = 0, ink = 0;
+        for (int y = 0; y < atlas.Image.Height; y++)
+            for (int x = 0; x < atlas.Image.Width; x++)
+            {
+                byte alpha = Raylib.GetImageColor(atlas.Image, x, y).A;
+                if (alpha is not 0 and not 255) soft++;
+                if (alpha == 255) ink++;
+            }
+        Assert.Equal(0, soft);
+        Assert.True(ink > 1000, "the titles' glyphs are empty");
+    }
+
+    [Fact]
     public void ReportsGlyphsTheFontLacks()
     {
         using var atlas = Build([.. FontSamples.Chinese, FontSamples.Absent]);

@@ -33,12 +33,15 @@ public sealed class UISystem
     /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
     /// font's proportions (Latin half as wide as a Chinese character).</summary>
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
+    /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
+    public Func<int, float, float>? DisplayAdvance { get; set; }
 
     /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks).</summary>
     public Vector2 MeasureText(Label label, float maxWidth)
     {
         float size = label.FontSize;
-        Func<int, float> advance = cp => Advance(cp, size);
+        var face = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        Func<int, float> advance = cp => face(cp, size);
         var lines = label.Wrap && !float.IsPositiveInfinity(maxWidth)
             ? Text.LineBreaker.Wrap(label.Text, maxWidth, advance)
             : new List<string>(label.Text.Split('\n'));

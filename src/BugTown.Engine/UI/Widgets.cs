@@ -67,6 +67,8 @@ public sealed class Label : Component
     public int Version { get; private set; }
     /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
     public bool Fit;
+    /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>
+    public bool Display;
     /// <summary>Height in canvas pixels; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
     public float FontSize = 32;
     public Color Color = Color.Black;

@@ -16,7 +16,8 @@ public static class UiKit
     /// <summary>Names and titles stand apart from body text in this red-brown.</summary>
     public static readonly Color Name = Color.Hex(0xa8443aff);
 
-    /// <summary>Font sizes: one or two canvas pixels to a pixel of the 16-pixel font.</summary>
+    /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
+    /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
     public const float Body = 32, Title = 64;
     /// <summary>One pixel of the art in canvas pixels.</summary>
     public const float Px = 4;
@@ -97,7 +98,7 @@ public static class UiKit
         TextAlign align = TextAlign.Left)
     {
         var e = Rect(scene, parent, name, 0, 0, 0, size);
-        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = TextVAlign.Middle, Fit = true });
+        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = TextVAlign.Middle, Fit = true, Display = size >= Title });
     }
 
     /// <summary>Text in a box of its own size, for a label placed by hand.</summary>
@@ -105,7 +106,7 @@ public static class UiKit
         float size = Body, Color? colour = null, TextAlign align = TextAlign.Left, TextVAlign valign = TextVAlign.Top)
     {
         var e = Rect(scene, parent, name, x, y, w, h);
-        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = valign });
+        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = valign, Display = size >= Title });
     }
 
     /// <summary>A framed button as wide as its text (at least minWidth).</summary>

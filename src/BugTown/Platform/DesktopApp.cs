@@ -18,7 +18,7 @@ public sealed class DesktopApp : IDisposable
     readonly RaylibInput input = new();
     ArtTextures? art;
     SpriteShader? shader;
-    GameFont? font;
+    GameFont? font, displayFont;
     WorldRenderer? world;
     UiRenderer? ui;
     SoundDevice? sound;
@@ -56,7 +56,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
+    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
     {
         // The glyphs share the art's texture, so a whole frame draws in a few draw calls.
         art = new ArtTextures(library, preparedFont.Picture());
@@ -66,7 +66,9 @@ public sealed class DesktopApp : IDisposable
         world = new WorldRenderer(art, shader);
         // Layouts measure text with the font that draws it.
         scene.UI.Advance = font.Advance;
-        ui = new UiRenderer(art, font);
+        displayFont = preparedDisplay is null ? null : GameFont.Load(preparedDisplay);
+        ui = new UiRenderer(art, font, displayFont);
+        if (displayFont is not null) scene.UI.DisplayAdvance = displayFont.Advance;
         canvas = new PixelCanvas();
     }
 
@@ -183,6 +185,7 @@ public sealed class DesktopApp : IDisposable
         ui = null;
         world?.Dispose();
         font?.Dispose();
+        displayFont?.Dispose();
         shader?.Dispose();
         art?.Dispose();
         canvas?.Dispose();

@@ -19,8 +19,12 @@ public static class GameStart
     /// by it, and markers and panels keep clear of it.</summary>
     public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => library.Size;
 
-    public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
-        .First(f => BitmapFont.IsBitmapFont(f) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, GameFont.BundledFile);
+    public static string DisplayFontPath => Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
+
+    /// <summary>The titles' glyphs in the display face.</summary>
+    public static PreparedAtlas PrepareDisplayFont() =>
+        GameFont.Prepare(DisplayFontPath, GameTexts.Titles(), GameFont.DisplaySize, crisp: true);
 
     /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
     /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
@@ -35,6 +39,7 @@ public static class GameStart
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
+        var display = Task.Run(PrepareDisplayFont);
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
         // The music is synthesised only for a device that can play it: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
@@ -60,7 +65,7 @@ public static class GameStart
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
-        app.LoadContent(library, font.GetAwaiter().GetResult());
+        app.LoadContent(library, font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
         string shots = Path.Combine(Host.DataDirectory, "screenshots");

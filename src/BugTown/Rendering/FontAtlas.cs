@@ -58,7 +58,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         return list;
     }
 
-    public static FontAtlas Build(byte[] fontData, IReadOnlyList<int> codepoints, int baseSize)
+    /// <param name="crisp">Whole pixels only: the rasterised glyphs' grey edges are cut to ink or nothing, so a
+    /// vector face drawn at whole multiples of its size looks like pixel art.</param>
+    public static FontAtlas Build(byte[] fontData, IReadOnlyList<int> codepoints, int baseSize, bool crisp = false)
     {
         ArgumentNullException.ThrowIfNull(fontData);
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 1);
@@ -69,6 +71,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         try
         {
             atlas.Rasterise(fontData);
+            if (crisp) atlas.Threshold();
             atlas.Pack();
             atlas.missing = atlas.FindMissing();
             return atlas;
@@ -77,6 +80,17 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             atlas.Dispose();
             throw;
+        }
+    }
+
+    void Threshold()
+    {
+        for (int i = 0; i < glyphCount; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var data = (byte*)image.Data;
+            for (int p = 0; p < image.Width * image.Height; p++) data[p] = data[p] >= 128 ? (byte)255 : (byte)0;
         }
     }
 

@@ -16,6 +16,7 @@ public sealed class UiRenderer
 
     readonly ArtTextures art;
     readonly GameFont font;
+    readonly GameFont? display;
     readonly Dictionary<Label, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly Func<int, float>[] advanceBySize = new Func<int, float>[8];
     UISystem? ui;
@@ -23,10 +24,11 @@ public sealed class UiRenderer
 
     static readonly RColor FocusRing = new(255, 214, 92, 255);
 
-    public UiRenderer(ArtTextures art, GameFont font)
+    public UiRenderer(ArtTextures art, GameFont font, GameFont? display = null)
     {
         this.art = art;
         this.font = font;
+        this.display = display;
     }
 
     public void Draw(Scene scene)
@@ -195,24 +197,27 @@ public sealed class UiRenderer
                 TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
-            DrawCodepoints(line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
+            DrawCodepoints(FaceOf(label), line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
             y += lineHeight;
         }
     }
 
-    unsafe void DrawCodepoints(int[] codepoints, float x, float y, float size, RColor colour)
+    GameFont FaceOf(Label label) => label.Display && display is not null ? display : font;
+
+    static unsafe void DrawCodepoints(GameFont face, int[] codepoints, float x, float y, float size, RColor colour)
     {
         if (codepoints.Length == 0) return;
         fixed (int* p = codepoints)
-            Raylib.DrawTextCodepoints(font.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
+            Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
     }
 
     TextLayout Layout(Label label, float width)
     {
         if (layouts.TryGetValue(label, out var cached) && cached.Matches(label, width)) return cached;
-        var advance = Advance(label.FontSize);
+        var face = FaceOf(label);
+        var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
         List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance) : new List<string>(label.Text.Split('\n'));
-        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap);
+        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, label.Display);
         foreach (string line in lines)
         {
             var cps = Codepoints(line);
@@ -266,10 +271,10 @@ public sealed class UiRenderer
 
     sealed record LayoutLine(int[] Codepoints, float Width);
 
-    sealed class TextLayout(string text, float width, float size, bool wrap)
+    sealed class TextLayout(string text, float width, float size, bool wrap, bool displayFace)
     {
         public readonly List<LayoutLine> Lines = new();
-        public bool Matches(Label l, float w) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap : false;
+        public bool Matches(Label l, float w) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap && l.Display == displayFace : false;
     }
 }
 
