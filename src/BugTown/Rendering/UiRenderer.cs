@@ -71,6 +71,18 @@ public sealed class UiRenderer
             DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
     }
 
+    // A frame's pictures for a disabled and a pressed control, looked up once a frame name.
+    readonly Dictionary<string, (string? off, string? pressed)> variants = new(StringComparer.Ordinal);
+
+    (string? off, string? pressed) Variants(string sprite)
+    {
+        if (variants.TryGetValue(sprite, out var v)) return v;
+        string off = sprite + "_off", pressed = sprite + "_pressed";
+        v = (art.TryGet(off, out _) ? off : null, art.TryGet(pressed, out _) ? pressed : null);
+        variants[sprite] = v;
+        return v;
+    }
+
     /// <summary>Canvas units to one pixel of the art (two of the pixel canvas).</summary>
     public const float Unit = 2 / Letterbox.PixelsPerUnit;
 
@@ -87,12 +99,13 @@ public sealed class UiRenderer
         if (selectable is not null)
         {
             // A frame has its own pictures for pressed and disabled; a plain picture only dims.
+            var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
-                if (image.Slice > 0 && art.TryGet(sprite + "_off", out _)) { sprite += "_off"; c = new EColor(0.85f, 0.82f, 0.84f, c.A); }
+                if (variants.off is not null) { sprite = variants.off; c = new EColor(0.85f, 0.82f, 0.84f, c.A); }
                 else c = new EColor(c.R * 0.5f + 0.35f, c.G * 0.5f + 0.35f, c.B * 0.5f + 0.35f, c.A * 0.7f);
             }
-            else if (selectable.Pressed && image.Slice > 0 && art.TryGet(sprite + "_pressed", out _)) sprite += "_pressed";
+            else if (selectable.Pressed && variants.pressed is not null) sprite = variants.pressed;
             else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
             else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = new EColor(MathF.Min(1, c.R * 1.12f + 0.05f), MathF.Min(1, c.G * 1.12f + 0.05f), MathF.Min(1, c.B * 1.12f + 0.05f), c.A);
         }
