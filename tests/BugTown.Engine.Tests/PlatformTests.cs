@@ -37,7 +37,7 @@ public sealed class PlatformTests : IDisposable
         File.WriteAllText(path, content);
         var store = new PreferenceStore(path);
         Assert.False(store.HasKey("Continue"));
-        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        Assert.Equal(content, File.ReadAllText(path + ".1.damaged"));
         store.SetInt("Continue", 0);
         store.Flush();
         Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));

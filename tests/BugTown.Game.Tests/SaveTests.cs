@@ -163,8 +163,8 @@ public sealed class SaveTests : IDisposable
         Assert.True(usable == (SaveManager.Instance.sett is not null), because);
         if (usable) return;
         Assert.False(File.Exists(town.SavePath));
-        Assert.Equal(content, File.ReadAllText(town.SavePath + ".damaged"));
-        Assert.Contains(town.LogLines, l => l.StartsWith("unreadable"));
+        Assert.Equal(content, File.ReadAllText(town.SavePath + ".1.damaged"));
+        Assert.Contains(town.LogLines, l => l.StartsWith("damaged "));
 
         // Continue can only be offered for a usable file, but even so the game never plays a damaged one.
         Game.LoadData();
@@ -176,7 +176,7 @@ public sealed class SaveTests : IDisposable
     {
         File.WriteAllBytes(town.SavePath, [(byte)'{', 0xFF, 0xFE, (byte)'}']);
         Assert.False(SaveManager.Instance.HasSave());
-        Assert.True(File.Exists(town.SavePath + ".damaged"));
+        Assert.True(File.Exists(town.SavePath + ".1.damaged"));
     }
 
     [Fact]
@@ -192,11 +192,11 @@ public sealed class SaveTests : IDisposable
         Game.LoadData();
         Assert.Equal(0, Game.actions);
         Assert.Equal(NewGame, File.ReadAllText(town.SavePath + ".bak"));
-        Assert.Equal("{\"saveTime\":", File.ReadAllText(town.SavePath + ".damaged"));
+        Assert.Equal("{\"saveTime\":", File.ReadAllText(town.SavePath + ".1.damaged"));
 
         File.WriteAllText(town.SavePath + ".bak", "[");
         Assert.False(SaveManager.Instance.HasSave());
-        Assert.Equal("[", File.ReadAllText(town.SavePath + ".bak.damaged"));
+        Assert.Equal("[", File.ReadAllText(town.SavePath + ".bak.1.damaged"));
     }
 
     public static TheoryData<string, string, int> HistoryFiles => new()
@@ -222,7 +222,7 @@ public sealed class SaveTests : IDisposable
 
         Assert.True(Math.Max(entries, 0) == History.histories.Count, because);
         Assert.Equal(entries >= 0, File.Exists(town.HistoryPath));
-        if (entries < 0) Assert.Equal(content, File.ReadAllText(town.HistoryPath + ".damaged"));
+        if (entries < 0) Assert.Equal(content, File.ReadAllText(town.HistoryPath + ".1.damaged"));
         else Assert.Same(SaveManager.Instance.historysave!.histories, History.histories);
     }
 
@@ -239,7 +239,7 @@ public sealed class SaveTests : IDisposable
         Assert.Equal("旁观者", Assert.Single(History.histories).endname);
         SaveManager.Instance.SaveHistory();
         SaveManager.Instance.SaveHistory();
-        Assert.Equal("{\"histories\":[{", File.ReadAllText(town.HistoryPath + ".damaged"));
+        Assert.Equal("{\"histories\":[{", File.ReadAllText(town.HistoryPath + ".1.damaged"));
     }
 
     [Fact]
@@ -248,12 +248,13 @@ public sealed class SaveTests : IDisposable
         Game.InitGameState();
         Game.QuitGame();
         var before = File.ReadAllBytes(town.SavePath);
-        // A folder where the temporary file would go: the write cannot even begin.
-        Directory.CreateDirectory(BugTown.Engine.Platform.AtomicFile.TempPath(Path.Combine(town.DataDir, SaveManager.SaveFileName)));
-
-        town.Toggle(1, inject: false);
-        History.AddHistory("旁观者");
-        Game.QuitGame();
+        // The save's temporary file cannot even be made.
+        using (new FaultyFiles { Fault = (op, path) => op == FileOp.CreateNew && path.Contains(SaveManager.SaveFileName + ".") ? FaultyFiles.Eio(path) : null })
+        {
+            town.Toggle(1, inject: false);
+            History.AddHistory("旁观者");
+            Game.QuitGame();
+        }
 
         Assert.Equal(before, File.ReadAllBytes(town.SavePath));
         Assert.False(File.Exists(town.SavePath + ".bak"));

@@ -31,11 +31,9 @@ public sealed class EndingUI : Component
         var game = MainGameManager.Instance;
         if (game is null) return;
         string name = ChooseEnding(game.actions, game.disaster, game.BugStatelist);
-        History.AddHistory(name);
-        // Recorded at once: an ending reached survives a crash, and the finished game cannot be continued.
-        game.GameEnded();
-        SaveManager.Instance.SaveHistory();
-        SaveManager.Instance.DeleteSave();
+        // Recorded at once, in one step as the next start sees it: an ending reached survives a crash, and the
+        // finished game cannot be continued. Should the files refuse it, the game stays saved, to be finished again.
+        SaveManager.Instance.RecordEnding(game, name);
         if (EndingName is not null) EndingName.Text = name;
         if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
     }
@@ -74,7 +72,8 @@ public sealed class EndingUI : Component
             black.Entity.SetActive(false);
         }
         Entity.SetActive(false);
-        SaveManager.Instance.DeleteSave();
+        // An ending the files refused leaves its game in progress: that save is kept.
+        if (MainGameManager.Instance is not { InProgress: true }) SaveManager.Instance.DeleteSave();
         UIManager.Instance?.ShowMenu();
     }
 }

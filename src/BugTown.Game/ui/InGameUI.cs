@@ -27,7 +27,11 @@ public sealed partial class InGameUI : Component
     public HudNotice? notice;
     InteractiveObject? currentObject;
 
-    protected override void Awake() => Singleton<InGameUI>.Claim(this);
+    protected override void Awake()
+    {
+        Singleton<InGameUI>.Claim(this);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice);
+    }
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 

@@ -35,9 +35,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
     public string? OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
+        if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
@@ -181,7 +179,12 @@ public sealed class DesktopApp : IDisposable
     void SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not save screenshot {name}", e);
+            return;
+        }
         Image image;
         if (drewDirect)
         {

@@ -56,7 +56,7 @@ public static class GameStart
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
-            return 3;
+            return Program.NoDisplay;
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
@@ -65,8 +65,15 @@ public static class GameStart
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
         string shots = Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(shots);
-        Directory.SetCurrentDirectory(shots);
+        try
+        {
+            Directory.CreateDirectory(shots);
+            Directory.SetCurrentDirectory(shots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"screenshots cannot go to {shots}", e);
+        }
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");
         return code;

@@ -1,0 +1,35 @@
+namespace BugTown.Game.Persistence;
+
+/// <summary>Tells the player, in the town's notice line, when the game's files fail: once a run for each kind of
+/// trouble, since the log has the details.</summary>
+public static class FileNotices
+{
+    static readonly HashSet<FileTroubleKind> said = new();
+    static Action<string>? show;
+
+    /// <summary>Where the notices go; troubles met before (at start-up) are said now.</summary>
+    public static void ShowIn(Action<string> notice)
+    {
+        show = notice;
+        FileTrouble.Listen(Hear);
+    }
+
+    static void Hear(FileTroubleKind kind, string path)
+    {
+        lock (said)
+            if (!said.Add(kind)) return;
+        show?.Invoke(kind switch
+        {
+            FileTroubleKind.Unreadable => Content.UiTexts.FileUnreadable,
+            _ => Content.UiTexts.SaveFailed,
+        });
+    }
+
+    /// <summary>A new run, in tests.</summary>
+    public static void Forget()
+    {
+        lock (said) said.Clear();
+        show = null;
+        FileTrouble.Reset();
+    }
+}
