@@ -199,7 +199,7 @@ public static class KillDuringWrite
     }
 
     // The test assembly's runtime and dependency files sit beside it, also in a bench program's folder.
-    static ProcessStartInfo ChildStart()
+    internal static ProcessStartInfo ChildStart()
     {
         string assembly = typeof(KillDuringWrite).Assembly.Location;
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

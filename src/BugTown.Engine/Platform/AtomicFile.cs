@@ -53,8 +53,9 @@ public static class AtomicFile
                 Fs.Write(file, bytes);
                 Fs.Flush(file);
             }
-            // The current file is already durable; renaming it keeps it as the backup without copying.
-            if (Fs.KindAt(path) != FileKind.Missing) Fs.Rename(path, BackupPath(path));
+            // The current file is already durable; renaming it keeps it as the backup without copying. Anything
+            // else at the name (a link, a FIFO) is no file of ours: the new file replaces it, and the backup stays.
+            if (Fs.KindAt(path) == FileKind.Regular) Fs.Rename(path, BackupPath(path));
             Fs.Rename(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -38,6 +38,7 @@ public static class DataDirectory
         string path = Path.Combine(folder, LockFileName);
         try
         {
+            Log.RemoveOddNode(path);
             if (Posix.Supported)
             {
                 var handle = Posix.TryLock(path);

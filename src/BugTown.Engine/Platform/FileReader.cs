@@ -69,13 +69,14 @@ public static class FileReader
         {
             case ReadStatus.Missing:
                 return null;
+            case ReadStatus.NotAFile:
+                if (FirstReport(path)) Log.Write($"{path} is {read.Problem}, not a file of the game: not read, and the next save replaces the name");
+                return null;
             case ReadStatus.Unreadable:
                 // The game's main file and its backup are written together, so both stay as they are.
                 string main = path.EndsWith(".bak", StringComparison.Ordinal) ? path[..^4] : path;
                 AtomicFile.Hold(main, $"{path} could not be read");
-                bool first;
-                lock (reported) first = reported.Add(path);
-                if (first)
+                if (FirstReport(path))
                 {
                     Log.Write($"cannot read {path}: {read.Problem}; it is left as it is and not written over until the game is restarted");
                     FileTrouble.Raise(FileTroubleKind.Unreadable, path);
@@ -100,6 +101,11 @@ public static class FileReader
         string? aside = AtomicFile.KeepAside(path);
         Log.Write($"damaged {path}{(aside is null ? "" : $", kept aside as {Path.GetFileName(aside)}")}: {problem}");
         return null;
+    }
+
+    static bool FirstReport(string path)
+    {
+        lock (reported) return reported.Add(path);
     }
 
     /// <summary>Forgets what was reported (a new run, in tests).</summary>

@@ -8,9 +8,11 @@ public enum ReadStatus
     Read,
     /// <summary>More than the limit: not a file this game wrote.</summary>
     TooLarge,
-    /// <summary>Something is there but could not be read: an I/O or permission error, not a regular file,
-    /// or a link leading out of its folder.</summary>
+    /// <summary>A file is there but could not be read: an I/O or permission error.</summary>
     Unreadable,
+    /// <summary>Something the game never writes is at the name: a folder, a FIFO, a device, a socket, or a link
+    /// leading out of its folder or to anything but a regular file. Not read; a write replaces the name itself.</summary>
+    NotAFile,
 }
 
 public readonly record struct FileRead(ReadStatus Status, byte[]? Bytes = null, string? Problem = null);
@@ -66,11 +68,11 @@ public sealed class RealFileSystem : IFileSystem
                 case FileKind.Missing: return new FileRead(ReadStatus.Missing);
                 case FileKind.Regular: break;
                 case FileKind.Link:
-                    if (LinkTargetInFolder(path) is not { } target) return Unreadable("a link that leads out of its folder");
-                    if (KindAt(target) != FileKind.Regular) return Unreadable("a link to something that is not a regular file");
+                    if (LinkTargetInFolder(path) is not { } target) return NotAFile("a link that leads out of its folder");
+                    if (KindAt(target) != FileKind.Regular) return NotAFile("a link to something that is not a regular file");
                     path = target;
                     break;
-                default: return Unreadable($"not a regular file ({Posix.Describe(kind)})");
+                default: return NotAFile(Posix.Describe(kind));
             }
             using var stream = OpenForReading(path);
             return ReadLimited(stream, limit);
@@ -81,6 +83,7 @@ public sealed class RealFileSystem : IFileSystem
         }
 
         static FileRead Unreadable(string why) => new(ReadStatus.Unreadable, null, why);
+        static FileRead NotAFile(string what) => new(ReadStatus.NotAFile, null, what);
     }
 
     static Stream OpenForReading(string path)
