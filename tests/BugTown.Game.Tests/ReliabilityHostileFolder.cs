@@ -71,10 +71,22 @@ public static class HostileFolder
         }
         var outsideBefore = Snapshot(outside);
         var kindsBefore = Names.Append(SaveManager.HistoryFileName).ToDictionary(n => n, n => Files.Current.KindAt(Path.Combine(dir, n)));
-        byte[]? historyBefore = kind == Kind.ReadErrors ? File.ReadAllBytes(historyPath) : null;
+        // Read errors: the history and a saved game, each with its backup, fail to read.
+        string savePath = Path.Combine(dir, SaveManager.SaveFileName);
+        if (kind == Kind.ReadErrors)
+        {
+            File.Copy(historyPath, historyPath + ".bak");
+            var game = new SaveData { currentDay = 1, availableNest = 5, availableInjects = 3 };
+            game.BugStatelist.Add(new Data { a = TownRules.InitialRow.ToList() });
+            File.WriteAllText(savePath, SaveSystem.Json(game));
+            File.Copy(savePath, savePath + ".bak");
+        }
+        var unreadable = kind == Kind.ReadErrors
+            ? new[] { historyPath, historyPath + ".bak", savePath, savePath + ".bak" }.ToDictionary(p => p, File.ReadAllBytes)
+            : new Dictionary<string, byte[]>();
 
         using var faults = kind == Kind.ReadErrors
-            ? new FaultyFiles { Fault = (op, path) => op == FileOp.Read && Path.GetFileName(path).StartsWith(SaveManager.HistoryFileName, StringComparison.Ordinal) ? FaultyFiles.Eio(path) : null }
+            ? new FaultyFiles { Fault = (op, path) => op == FileOp.Read && unreadable.ContainsKey(path) ? FaultyFiles.Eio(path) : null }
             : null;
         using var log = new LogWatch();
         var notices = new List<string>();
@@ -92,8 +104,9 @@ public static class HostileFolder
             var now = Files.Current.KindAt(Path.Combine(dir, name));
             if (now != was && now is not (FileKind.Regular or FileKind.Missing)) throw new InvalidDataException($"{kind}: {name} was {was} and is now {now}");
         }
-        if (historyBefore is not null && !File.ReadAllBytes(historyPath).AsSpan().SequenceEqual(historyBefore))
-            throw new InvalidDataException($"{kind}: the history that could not be read was written over");
+        foreach (var (path, bytes) in unreadable)
+            if (!File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+                throw new InvalidDataException($"{kind}: {Path.GetFileName(path)}, which could not be read, was written over or moved");
         if (Directory.GetFiles(dir, "*.damaged").Length > 0)
             throw new InvalidDataException($"{kind}: something was kept aside as damaged: {string.Join(", ", Directory.GetFiles(dir, "*.damaged").Select(Path.GetFileName))}");
 

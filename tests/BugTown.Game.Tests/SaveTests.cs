@@ -150,7 +150,52 @@ public sealed class SaveTests : IDisposable
         { "a day as text", Good("\"currentDay\":1", "\"currentDay\":\"1\""), false },
         { "a fraction", Good("\"currentDay\":1", "\"currentDay\":1.5"), false },
         { "too large", Good("}", new string(' ', 1 << 20) + "}"), false },
+        // Two fixes from here would give seven tokens tomorrow: eggs come only from nest slots.
+        { "a full nest and five eggs", Good("\"nextRoundBugs\":0", "\"nextRoundBugs\":5"), false },
+        { "more tokens than the first day has", Good("\"availableInjects\":3", "\"availableInjects\":4"), false },
+        { "more actions than the days allowed", Good("\"actions\":0", "\"actions\":1"), false },
+        { "actions about to overflow", Good("\"actions\":0", "\"actions\":2147483647"), false },
+        { "a disaster on the first day", Good("\"disaster\":0", "\"disaster\":1"), false },
+        { "a disaster remembered as an event", Good("\"EventsHappened\":[]", "\"EventsHappened\":[16]"), false },
+        { "an event twice", Good("\"EventsHappened\":[]", "\"EventsHappened\":[4,4]"), false },
     };
+
+    /// <summary>Saves at the edges of what the rule accepts: a new game, a day with the nest full and the
+    /// actions at their most, and the last days with every counter as high as play can make it.</summary>
+    public static TheoryData<int, int, int, int, int> EdgeStates => new()
+    {
+        { 1, 5, 3, 0, 0 },
+        { 2, 0, 5, 3, SaveData.MaxActions(2) - 5 },
+        { 4, 5, 5, 9, SaveData.MaxActions(4) - 10 },
+        { 5, 2, 0, 12, SaveData.MaxActions(5) - 2 },
+    };
+
+    // The loader and the saver share one rule; playing on from anything it accepts must give only saves it accepts.
+    [Theory]
+    [MemberData(nameof(EdgeStates))]
+    public void From_any_save_the_loader_takes_play_writes_only_saves_it_takes(int day, int nest, int tokens, int disaster, int actions)
+    {
+        var saved = new SaveData { currentDay = day, availableNest = nest, nextRoundBugs = TownRules.NestSlots - nest, availableInjects = tokens, disaster = disaster, actions = actions };
+        for (int d = 0; d < day; d++) saved.BugStatelist.Add(new Data { a = TownRules.InitialRow.ToList() });
+        Assert.True(saved.IsUsable());
+        SaveSystem.SaveByJson(SaveManager.SaveFileName, saved);
+        Game.LoadData();
+        town.RunFor(2f);
+        while (true)
+        {
+            foreach (var o in Game.interactiveObjects)
+            {
+                o.ToggleBugState(injectBug: !o.hasBug);
+                Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+            }
+            if (Game.currentDay == TownRules.LastDay) break;
+            town.PlayNight();
+            Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+        }
+        Game.QuitGame();
+        Assert.DoesNotContain(town.LogLines, l => l.StartsWith("not saved"));
+        Assert.True(SaveManager.Instance.HasSave());
+    }
 
     [Theory]
     [MemberData(nameof(SaveFiles))]
@@ -240,6 +285,25 @@ public sealed class SaveTests : IDisposable
         SaveManager.Instance.SaveHistory();
         SaveManager.Instance.SaveHistory();
         Assert.Equal("{\"histories\":[{", File.ReadAllText(town.HistoryPath + ".1.damaged"));
+    }
+
+    // At about 150,000 endings the history would pass what the reader takes: the oldest go, so the file written
+    // is always one the next start reads.
+    [Fact]
+    public void A_history_too_large_to_read_back_is_never_written()
+    {
+        var entry = new HistoryEnding("毁灭之神", "2025-03-07 09:05:03");
+        int perEntry = SaveSystem.Json(entry).Length + 1;
+        History.histories = Enumerable.Repeat(entry, (int)(SaveSystem.MaxHistoryBytes / perEntry) + 500).ToList();
+        History.histories.Add(new HistoryEnding("平静小镇", "2025-03-08 10:00:00"));
+
+        SaveManager.Instance.SaveHistory();
+
+        Assert.InRange(new FileInfo(town.HistoryPath).Length, SaveSystem.MaxHistoryBytes - 2 * perEntry, SaveSystem.MaxHistoryBytes);
+        SaveManager.Instance.LoadHistory();
+        Assert.Equal("平静小镇", SaveManager.Instance.historysave!.histories[^1].endname);
+        Assert.Equal(History.histories.Count, SaveManager.Instance.historysave.histories.Count);
+        Assert.Contains(town.LogLines, l => l.StartsWith("the history is full"));
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed class SaveData
         if (availableInjects < 0 || availableInjects > MaxTokens(currentDay)) return false;
         if (disaster < 0 || disaster > MaxDisasters(currentDay)) return false;
         // The actions taken plus those today's budgets still allow never pass what the days so far allowed.
-        if (actions < 0 || actions + availableInjects + availableNest > MaxActions(currentDay)) return false;
+        if (actions < 0 || (long)actions + availableInjects + availableNest > MaxActions(currentDay)) return false;
         if (BugStatelist is null || BugStatelist.Count != currentDay) return false;
         foreach (var row in BugStatelist)
         {
