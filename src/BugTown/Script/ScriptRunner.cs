@@ -50,7 +50,7 @@ public sealed class ScriptRunner : IFrameDriver
             if (Array.IndexOf(read.Bytes!, (byte)0) >= 0) throw new InvalidDataException("not a text file");
             text = StrictUtf8.GetString(read.Bytes!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
             error = $"cannot read script {path}: {(e is DecoderFallbackException ? "not a text file" : e.Message)}";
             return null;
