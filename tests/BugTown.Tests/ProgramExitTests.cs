@@ -69,6 +69,30 @@ public sealed class ProgramExitTests : IDisposable
         Assert.DoesNotContain('\u001b', only);
     }
 
+    // raylib crashes on an X display without OpenGL: the game must say so instead.
+    [Fact]
+    public void A_display_without_opengl_is_no_display()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+        using var xvfb = Process.Start(psi)!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            string number = xvfb.StandardOutput.ReadLine() ?? "";
+            var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"],
+                new() { ["DISPLAY"] = ":" + number.Trim(), ["WAYLAND_DISPLAY"] = null });
+            Assert.True(3 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+            Assert.Contains("offers no OpenGL", Assert.Single(stderr));
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+    }
+
     // Two copies on one folder would write over each other's files: the second says so and leaves.
     [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_and_leaves()

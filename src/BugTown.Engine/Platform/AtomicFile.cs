@@ -41,7 +41,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         path = Path.GetFullPath(path);
-        if (HeldReason(path) is { } why) throw new FileWriteException($"{path} is left as it is: {why}", replaced: false);
+        if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
         string dir = Folder(path);
         SweepTemporaryFiles(path);
         string temp = NewTempPath(path);
@@ -61,7 +61,7 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw new FileWriteException($"{path}: {e.Message}", replaced: false, e);
+            throw new FileWriteException(e.Message, replaced: false, e);
         }
         try
         {
@@ -69,7 +69,7 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new FileWriteException($"{path}: {e.Message}", replaced: true, e);
+            throw new FileWriteException($"the file is in place, but {e.Message}", replaced: true, e);
         }
     }
 
@@ -77,7 +77,7 @@ public static class AtomicFile
     public static bool Delete(string path)
     {
         path = Path.GetFullPath(path);
-        if (HeldReason(path) is { } why) throw new FileWriteException($"{path} is left as it is: {why}", replaced: false);
+        if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
         bool any = false;
         foreach (var p in new[] { path, BackupPath(path) })
         {

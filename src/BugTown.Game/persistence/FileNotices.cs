@@ -6,7 +6,9 @@ public static class FileNotices
 {
     static readonly HashSet<FileTroubleKind> said = new();
     static readonly List<string> texts = new();
+    static readonly List<string> waiting = new();
     static Action<string>? show;
+    static Func<bool> onScreen = () => true;
 
     /// <summary>What was said this run, in order.</summary>
     public static IReadOnlyList<string> Said
@@ -14,11 +16,21 @@ public static class FileNotices
         get { lock (said) return texts.ToArray(); }
     }
 
-    /// <summary>Where the notices go; troubles met before (at start-up) are said now.</summary>
-    public static void ShowIn(Action<string> notice)
+    /// <summary>Where the notices go. They wait while <paramref name="visible"/> is false (the town is not on screen)
+    /// until <see cref="SayWaiting"/>; troubles met before (at start-up) are heard now.</summary>
+    public static void ShowIn(Action<string> notice, Func<bool>? visible = null)
     {
         show = notice;
+        onScreen = visible ?? (() => true);
         FileTrouble.Listen(Hear);
+    }
+
+    /// <summary>Says what waited for the town to be on screen.</summary>
+    public static void SayWaiting()
+    {
+        string[] now;
+        lock (said) { now = waiting.ToArray(); waiting.Clear(); }
+        foreach (var text in now) show?.Invoke(text);
     }
 
     static void Hear(FileTroubleKind kind, string path)
@@ -28,6 +40,11 @@ public static class FileNotices
         {
             if (!said.Add(kind)) return;
             texts.Add(text);
+            if (!onScreen())
+            {
+                waiting.Add(text);
+                return;
+            }
         }
         show?.Invoke(text);
     }
@@ -35,8 +52,9 @@ public static class FileNotices
     /// <summary>A new run, in tests.</summary>
     public static void Forget()
     {
-        lock (said) { said.Clear(); texts.Clear(); }
+        lock (said) { said.Clear(); texts.Clear(); waiting.Clear(); }
         show = null;
+        onScreen = () => true;
         FileTrouble.Reset();
     }
 }

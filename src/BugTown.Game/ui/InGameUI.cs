@@ -30,8 +30,11 @@ public sealed partial class InGameUI : Component
     protected override void Awake()
     {
         Singleton<InGameUI>.Claim(this);
-        if (Instance == this) FileNotices.ShowIn(ShowNotice);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice, () => Entity.ActiveInHierarchy);
     }
+
+    // A file trouble met on the menu is told once the town is back on screen.
+    protected override void OnEnable() => FileNotices.SayWaiting();
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 

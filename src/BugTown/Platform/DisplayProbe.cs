@@ -27,8 +27,26 @@ public static class DisplayProbe
                 return $"cannot reach the display {display} (libX11 is unusable); run it on a desktop, or use --headless";
             nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
             if (connection == 0) return $"cannot reach the display {display}; run it on a desktop, or use --headless";
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return null;
+            try
+            {
+                // Without GLX there is no OpenGL window to open (and raylib would crash trying).
+                if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out nint query))
+                {
+                    nint name = Marshal.StringToHGlobalAnsi("GLX");
+                    try
+                    {
+                        int opcode, firstEvent, firstError;
+                        if (((delegate* unmanaged<nint, nint, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError) == 0)
+                            return $"the display {display} offers no OpenGL (GLX); run it on a desktop, or use --headless";
+                    }
+                    finally { Marshal.FreeHGlobal(name); }
+                }
+                return null;
+            }
+            finally
+            {
+                ((delegate* unmanaged<nint, int>)close)(connection);
+            }
         }
         finally
         {
