@@ -56,8 +56,8 @@ public static class UiTexts
     public const string EmptyHistory = "暂无记录";
 
     // The game's files
-    public const string SaveFailed = "存档没能写进磁盘……小镇先替你记着，游戏照常继续。";
-    public const string FileUnreadable = "有份存档读不出来，这次先不动它，也不会覆盖它。";
+    public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
+    public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
 
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>

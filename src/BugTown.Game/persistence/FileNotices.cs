@@ -8,7 +8,7 @@ public static class FileNotices
     static readonly List<string> texts = new();
     static readonly List<string> waiting = new();
     static Action<string>? show;
-    static Func<bool> onScreen = () => true;
+    static volatile int waitingCount;
 
     /// <summary>What was said this run, in order.</summary>
     public static IReadOnlyList<string> Said
@@ -16,20 +16,20 @@ public static class FileNotices
         get { lock (said) return texts.ToArray(); }
     }
 
-    /// <summary>Where the notices go. They wait while <paramref name="visible"/> is false (the town is not on screen)
-    /// until <see cref="SayWaiting"/>; troubles met before (at start-up) are heard now.</summary>
-    public static void ShowIn(Action<string> notice, Func<bool>? visible = null)
+    /// <summary>Where the notices go, said by <see cref="SayWaiting"/> from the town's frame (a save that fails on
+    /// the way to the menu is told once the town is back). Troubles met before (at start-up) are heard now.</summary>
+    public static void ShowIn(Action<string> notice)
     {
         show = notice;
-        onScreen = visible ?? (() => true);
         FileTrouble.Listen(Hear);
     }
 
-    /// <summary>Says what waited for the town to be on screen.</summary>
+    /// <summary>Says what waited, if anything; called every frame the town is on screen.</summary>
     public static void SayWaiting()
     {
+        if (waitingCount == 0) return;
         string[] now;
-        lock (said) { now = waiting.ToArray(); waiting.Clear(); }
+        lock (said) { now = waiting.ToArray(); waiting.Clear(); waitingCount = 0; }
         foreach (var text in now) show?.Invoke(text);
     }
 
@@ -40,21 +40,16 @@ public static class FileNotices
         {
             if (!said.Add(kind)) return;
             texts.Add(text);
-            if (!onScreen())
-            {
-                waiting.Add(text);
-                return;
-            }
+            waiting.Add(text);
+            waitingCount = waiting.Count;
         }
-        show?.Invoke(text);
     }
 
     /// <summary>A new run, in tests.</summary>
     public static void Forget()
     {
-        lock (said) { said.Clear(); texts.Clear(); waiting.Clear(); }
+        lock (said) { said.Clear(); texts.Clear(); waiting.Clear(); waitingCount = 0; }
         show = null;
-        onScreen = () => true;
         FileTrouble.Reset();
     }
 }

@@ -30,11 +30,11 @@ public sealed partial class InGameUI : Component
     protected override void Awake()
     {
         Singleton<InGameUI>.Claim(this);
-        if (Instance == this) FileNotices.ShowIn(ShowNotice, () => Entity.ActiveInHierarchy);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice);
     }
 
-    // A file trouble met on the menu is told once the town is back on screen.
-    protected override void OnEnable() => FileNotices.SayWaiting();
+    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
+    protected override void Update() => FileNotices.SayWaiting();
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 
