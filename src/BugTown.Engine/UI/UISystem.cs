@@ -133,6 +133,8 @@ public sealed class UISystem
         if (input.MousePressed)
         {
             pressed = hit is { Interactable: true } ? hit : null;
+            // A press on a greyed-out button is heard as refused, not ignored.
+            if (hit is Button { Interactable: false } refused) refused.Click();
             if (pressed is not null)
             {
                 pressed.Pressed = true;

@@ -75,17 +75,30 @@ public sealed class Button : Selectable
     /// <summary>Raised when the button is clicked while interactable.</summary>
     public event Action? Clicked;
 
-    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable.</summary>
+    /// <summary>Raised when the player presses the button while it is shown but not interactable.</summary>
+    public event Action? Refused;
+
+    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable
+    /// (a live button that is not interactable reports the refusal).</summary>
     public bool Click()
     {
-        if (!IsLive || !Interactable) return false;
+        if (!IsLive) return false;
+        if (!Interactable)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Clicked?.Invoke();
         return true;
     }
 
     public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
 
-    protected internal override void OnCloned() => Clicked = null;
+    protected internal override void OnCloned()
+    {
+        Clicked = null;
+        Refused = null;
+    }
 }
 
 /// <summary>A value from 0 to 1.</summary>

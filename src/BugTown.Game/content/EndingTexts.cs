@@ -17,6 +17,12 @@ public static class EndingTexts
         ["平静小镇"] = "小镇依旧平静。你做的事情没有改变太多，一切都好。",
     };
 
+    // The endings where the town is glad of what became of it; the others close in a minor key.
+    static readonly HashSet<string> happy = ["永恒馈赠", "混沌狂欢", "平静小镇"];
+
+    /// <summary>Whether an ending is told in the happy colour.</summary>
+    public static bool IsHappy(string name) => happy.Contains(name);
+
     public static string Story(string name) =>
         stories.TryGetValue(name, out var story)
             ? story

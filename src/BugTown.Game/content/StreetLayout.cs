@@ -78,6 +78,7 @@ public static class StreetLayout
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
+        body.Add(new Footsteps());
         controls.character = character;
 
         follow.target = body;

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Days;
 
 /// <summary>Carries the game from one day to the next: fade out, the report, fade in, the new tokens.</summary>
@@ -36,6 +38,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
+            Nightfall();
             yield return Wait.For(FadeToBlack());
             var hud = InGameUI.Instance;
             if (hud is not null)
@@ -46,6 +49,7 @@ public sealed class DayNightSwitch : Component
             yield return Wait.Until(() => !waitingForContinue);
             InGameUI.Instance?.ClearNest();
             InGameUI.Instance?.ClearBugs();
+            AudioManager.Instance?.PlayMusic(MusicTheme.Town);
             yield return Wait.For(FadeToClear());
             blackScreen?.Entity.SetActive(false);
             InputController.EnableMovement();
@@ -71,6 +75,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
+            Nightfall();
             yield return Wait.For(FadeToBlack());
             InGameUI.Instance?.ShowEnding();
         }
@@ -78,6 +83,12 @@ public sealed class DayNightSwitch : Component
         {
             running = false;
         }
+    }
+
+    static void Nightfall()
+    {
+        AudioManager.Instance?.Play(SoundCue.Nightfall);
+        AudioManager.Instance?.PlayMusic(MusicTheme.Night);
     }
 
     IEnumerator<Wait> FadeToBlack() => Fade(toBlack: true);

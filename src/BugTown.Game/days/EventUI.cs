@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Days;
 
 /// <summary>The night's event report: evaluates the town against the event table and pages through what happened.</summary>
@@ -54,6 +56,7 @@ public sealed class EventUI : Component
             }
         }
         eventsNum = EventsHappen.Count;
+        if (EventsHappen.Exists(e => IsDisaster(e.id))) AudioManager.Instance?.Play(SoundCue.Disaster);
         pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
         currentPage = 0;
         RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
@@ -77,6 +80,7 @@ public sealed class EventUI : Component
         if (pageNum != 0 && currentPage != pageNum - 1)
         {
             currentPage += 1;
+            AudioManager.Instance?.Play(SoundCue.PageTurn);
             int start = currentPage * RowsPerPage;
             RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
             return;

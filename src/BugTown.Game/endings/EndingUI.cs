@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Endings;
 
 /// <summary>The ending screen: chooses, records and shows one of the seven endings.</summary>
@@ -36,6 +38,8 @@ public sealed class EndingUI : Component
         game.GameEnded();
         SaveManager.Instance.SaveHistory();
         SaveManager.Instance.DeleteSave();
+        AudioManager.Instance?.Play(SoundCue.EndingReveal);
+        AudioManager.Instance?.PlayMusic(Content.EndingTexts.IsHappy(name) ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
         if (EndingName is not null) EndingName.Text = name;
         if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
     }

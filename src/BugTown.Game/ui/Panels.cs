@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 /// <summary>The information panel of a town object: its name and description in its current state, fix and inject.</summary>
@@ -60,6 +62,7 @@ static class PanelControl
 {
     public static void HandBack(Scene scene, InteractiveObject? inspected)
     {
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
         inspected?.ShowInteractionUI();
         var character = scene.Find("character")?.Get<Character>();
         if (character is null) return;
