@@ -1,0 +1,209 @@
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
+using BugTown.Game.Content;
+using BugTown.Game.Core;
+using BugTown.Game.Days;
+using BugTown.Game.Persistence;
+using BugTown.Game.UI;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>What the player hears, read from the sources in the authored town: no sound device is needed,
+/// a play is a source's play count going up, and what reaches the ear is its gain through the mixer.</summary>
+public sealed class SoundCueTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-sound-" + Guid.NewGuid().ToString("N"));
+    readonly Scene scene = new();
+    readonly TownBuilder.Town town;
+
+    public SoundCueTests()
+    {
+        Directory.CreateDirectory(dataDir);
+        Host.DataDirectory = dataDir;
+        Host.Preferences = new PreferenceStore();
+        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        InputController.EnableMovement();
+        EventUI.EventsHappened = new List<int>();
+        town = TownBuilder.Build(scene);
+        scene.Begin();
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        scene.Unload();
+        InputController.EnableMovement();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    AudioManager Audio => AudioManager.Instance!;
+
+    void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
+    }
+
+    void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
+
+    void EnterTown()
+    {
+        town.screens.MenuUI!.FindChild("StartButton")!.Get<Button>()!.Click();
+        Seconds(1.5f);
+        Assert.True(town.hud.Entity.ActiveInHierarchy);
+    }
+
+    SceneObject Object(int id) => town.game.interactiveObjects[id - 1];
+
+    DescriptionUI OpenPanel(int id)
+    {
+        var obj = Object(id);
+        town.street.character.Position = obj.Entity.Position;
+        Frame(2);
+        town.street.character.Get<Character>()!.TryInteract();
+        Frame();
+        return scene.FindAll<DescriptionUI>(includeInactive: false).Single();
+    }
+
+    int[] Counts() => Array.ConvertAll(SoundBank.Cues, c => Audio.cues[(int)c]!.PlayCount);
+
+    /// <summary>The cues heard since <paramref name="before"/>, each as many times as it played.</summary>
+    List<SoundCue> HeardSince(int[] before)
+    {
+        var heard = new List<SoundCue>();
+        int[] now = Counts();
+        foreach (var cue in SoundBank.Cues)
+            for (int k = before[(int)cue]; k < now[(int)cue]; k++) heard.Add(cue);
+        return heard;
+    }
+
+    int FirstId(bool bugged) => Enumerable.Range(1, 29).First(id => Object(id).hasBug == bugged);
+
+    [Fact]
+    public void A_fix_and_an_injection_each_sound_once_and_so_does_what_follows_them()
+    {
+        EnterTown();
+        Seconds(1.5f); // the day's tokens are in
+
+        var panel = OpenPanel(FirstId(bugged: false));
+        var before = Counts();
+        panel.injectBugButton!.Click();
+        Seconds(1f);
+        Assert.Equal([SoundCue.Click, SoundCue.Inject, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+
+        panel = OpenPanel(FirstId(bugged: true));
+        before = Counts();
+        panel.fixBugButton!.Click();
+        Seconds(1f);
+        // The egg is heard as it lands in the nest, once.
+        Assert.Equal([SoundCue.Click, SoundCue.Fix, SoundCue.EggLaid, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+    }
+
+    [Fact]
+    public void A_refused_change_sounds_refused_and_nothing_else()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var obj = Object(FirstId(bugged: false));
+        town.game.availableInjects = 0;
+        var before = Counts();
+        obj.ToggleBugState(true);
+        Assert.Equal([SoundCue.Refused], HeardSince(before));
+
+        // The greyed-out button, pressed as a player would.
+        var panel = OpenPanel(obj.objectId);
+        Assert.False(panel.injectBugButton!.Interactable);
+        before = Counts();
+        panel.injectBugButton.Click();
+        Assert.Equal([SoundCue.Refused], HeardSince(before));
+        Assert.True(panel.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Opening_a_panel_sounds_once()
+    {
+        EnterTown();
+        var before = Counts();
+        OpenPanel(FirstId(bugged: false));
+        Assert.Equal([SoundCue.PanelOpen], HeardSince(before).Where(c => c != SoundCue.Footstep));
+    }
+
+    [Fact]
+    public void Walking_steps_by_the_distance_and_standing_is_silent()
+    {
+        EnterTown();
+        var steps = Audio.cues[(int)SoundCue.Footstep]!;
+        int before = steps.PlayCount;
+        Seconds(1f);
+        Assert.Equal(before, steps.PlayCount);
+
+        scene.Input.SetKey(Key.D, true);
+        Seconds(1.2f); // 6 units at 5 a second: four strides, the first as the walk starts
+        scene.Input.SetKey(Key.D, false);
+        Seconds(0.5f);
+        Assert.InRange(steps.PlayCount - before, 4, 5);
+    }
+
+    [Fact]
+    public void A_night_falls_with_its_cue_and_music_then_the_eggs_hatch_one_by_one_at_dawn()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        var panel = OpenPanel(FirstId(bugged: true));
+        panel.fixBugButton!.Click();
+        panel = OpenPanel(FirstId(bugged: true));
+        panel.fixBugButton!.Click();
+        Seconds(1f);
+
+        var before = Counts();
+        town.hud.nextDayButton!.Click();
+        Frame();
+        Assert.Equal(MusicTheme.Night, Audio.Theme);
+        Seconds(2.5f);
+        Assert.True(town.hud.EventUI!.ActiveSelf);
+        while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        Seconds(4f);
+        var heard = HeardSince(before);
+        Assert.Equal(1, heard.Count(c => c == SoundCue.Nightfall));
+        Assert.Equal(2, heard.Count(c => c == SoundCue.Hatch));
+        Assert.Equal(2, town.hud.BugPanel!.Children.Count);
+    }
+
+    [Fact]
+    public void The_music_cross_fades_and_follows_the_music_level()
+    {
+        var menu = Audio.music[(int)MusicTheme.Menu]!;
+        var townTune = Audio.MainBGM!;
+        Seconds(2f);
+        Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        Assert.True(menu.IsPlaying);
+        Assert.Equal(1f, menu.Volume, 3);
+        Assert.False(townTune.IsPlaying);
+
+        EnterTown();
+        Assert.True(townTune.IsPlaying);
+        Seconds(1.5f);
+        Assert.Equal(1f, townTune.Volume, 3);
+        Assert.False(menu.IsPlaying);
+
+        // Halfway through a cross-fade both are heard, neither at full level.
+        Audio.PlayMusic(MusicTheme.Night);
+        Seconds(0.75f);
+        var night = Audio.music[(int)MusicTheme.Night]!;
+        Assert.InRange(night.Volume, 0.6f, 0.8f);
+        Assert.InRange(townTune.Volume, 0.6f, 0.8f);
+
+        // The music level scales what the device plays; the effects level leaves the music alone.
+        scene.Mixer.SetFloat(PrefKeys.BGMVolume, -6.0206f);
+        scene.Mixer.SetFloat(PrefKeys.SoundEffectVolume, -80f);
+        Seconds(1f);
+        Assert.Equal(0.5f, night.EffectiveGain, 2);
+        Assert.Equal(0f, Audio.cues[(int)SoundCue.Fix]!.EffectiveGain);
+        Assert.All(Audio.music, m => Assert.Equal(PrefKeys.BGMVolume, m!.Group));
+        Assert.All(Audio.cues, c => Assert.Equal(PrefKeys.SoundEffectVolume, c!.Group));
+    }
+}
