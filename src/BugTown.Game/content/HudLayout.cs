@@ -143,11 +143,19 @@ public static class HudLayout
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 560, 1280, 48, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 480, 1280, 72, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 170, 900, 290, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
-        var ending = screen.Add(new EndingUI { EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 60, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        // The scene first, at three times its size, then the words under it.
+        var frame = UiKit.Panel(scene, screen, "Frame", 640, 700, 496, 286, 0.5f, 1, UiKit.Ink);
+        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 8, 8, 480, 270);
+        var heading = UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 372, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 306, 1280, 64, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var mark = UiKit.Text(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 306, 240, 64, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
+        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 130, 900, 170, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        var ending = screen.Add(new EndingUI
+        {
+            EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
+            EndingScene = picture, NewEnding = mark, EndingHeading = heading,
+        });
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 40, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
