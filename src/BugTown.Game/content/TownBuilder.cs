@@ -38,6 +38,7 @@ public static class TownBuilder
         var tutorial = ScreenLayouts.Tutorial(scene, canvas);
 
         game.dayNightSwitch = hud.nightSwitch;
+        hud.nightSwitch.townLight = street.camera.Entity.Get<WorldLight>();
         game.interactiveObjects = street.objects;
         game.character = street.character;
         game.bornpoint = street.bornpoint;

@@ -7,6 +7,10 @@ public sealed class DayNightSwitch : Component
 {
     public Image? blackScreen;
     public float fadeTime = 2f;
+    /// <summary>The town's light: it darkens, windows lit, before the black closes over it, and dawns after.</summary>
+    public WorldLight? townLight;
+    /// <summary>Share of a fade in which the town's light changes; the black screen takes the rest, overlapping a little.</summary>
+    public const float TownShare = 0.4f, BlackShare = 0.6f;
     bool waitingForContinue;
     // A sequence under way, fades included: a second start would run two nights over each other.
     bool running;
@@ -38,7 +42,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
-            Nightfall();
+            Nightfall(stormy: InGameUI.Instance?.EventUI?.Get<EventUI>()?.DisastersTonight() > 0);
             yield return Wait.For(FadeToBlack());
             var hud = InGameUI.Instance;
             if (hud is not null)
@@ -75,7 +79,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
-            Nightfall();
+            Nightfall(stormy: false);
             yield return Wait.For(FadeToBlack());
             InGameUI.Instance?.ShowEnding();
         }
@@ -85,8 +89,9 @@ public sealed class DayNightSwitch : Component
         }
     }
 
-    static void Nightfall()
+    void Nightfall(bool stormy)
     {
+        if (townLight is not null) townLight.Storm = stormy;
         AudioManager.Instance?.Play(SoundCue.Nightfall);
         AudioManager.Instance?.PlayMusic(MusicTheme.Night);
     }
@@ -95,6 +100,8 @@ public sealed class DayNightSwitch : Component
     IEnumerator<Wait> FadeToClear() => Fade(toBlack: false);
 
     // The test comes before the increment, so the exact end alpha is written in one more step after the sum reaches fadeTime.
+    // Both ease in and out. Going to black, the town darkens first and the black follows; coming back, the black
+    // lifts first and the town's day returns after it.
     IEnumerator<Wait> Fade(bool toBlack)
     {
         float timer = 0f;
@@ -103,10 +110,25 @@ public sealed class DayNightSwitch : Component
         {
             timer += Time.DeltaTime;
             float t = Math.Clamp(timer / fadeTime, 0f, 1f);
-            SetAlpha(color, toBlack ? t : 1f - t);
+            SetAlpha(color, BlackAlpha(t, toBlack));
+            SetDarkness(TownDarkness(t, toBlack));
             yield return Wait.NextFrame;
         }
         SetAlpha(color, toBlack ? 1f : 0f);
+        SetDarkness(toBlack ? 1f : 0f);
+    }
+
+    /// <summary>The black screen's alpha at a fraction of a fade.</summary>
+    public static float BlackAlpha(float t, bool toBlack) =>
+        toBlack ? Ease.InOut((t - (1f - BlackShare)) / BlackShare) : 1f - Ease.InOut(t / BlackShare);
+
+    /// <summary>How dark the town is at a fraction of a fade.</summary>
+    public static float TownDarkness(float t, bool toBlack) =>
+        toBlack ? Ease.InOut(t / TownShare) : 1f - Ease.InOut((t - (1f - TownShare)) / TownShare);
+
+    void SetDarkness(float darkness)
+    {
+        if (townLight is not null) townLight.Darkness = darkness;
     }
 
     void SetAlpha(Color color, float alpha)

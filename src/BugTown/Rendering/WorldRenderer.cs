@@ -44,6 +44,8 @@ public sealed class WorldRenderer : IDisposable
             // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
             InsertionSort(sprites);
             float now = (float)scene.Time.Now;
+            light = cam.Entity.Get<WorldLight>();
+            lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
             for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
         }
         Raylib.EndTextureMode();
@@ -70,6 +72,9 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    WorldLight? light;
+    Engine.Rendering.Color lightTint = Engine.Rendering.Color.White;
+
     void DrawSprite(SpriteRenderer sr, float camX, float camY, float now)
     {
         string? frame = art.Frame(sr.CurrentClip, sr.ClipTime, out var clip);
@@ -78,13 +83,15 @@ public sealed class WorldRenderer : IDisposable
         var tint = sr.Tint;
         float alpha = Math.Clamp(tint.A * fx.Alpha, 0, 1);
         if (alpha <= 0) return;
-        var colour = new RColor((byte)(tint.R * 255), (byte)(tint.G * 255), (byte)(tint.B * 255), (byte)(alpha * 255));
+        var colour = new RColor((byte)(tint.R * lightTint.R * 255), (byte)(tint.G * lightTint.G * 255), (byte)(tint.B * lightTint.B * 255), (byte)(alpha * 255));
         bool outline = sr.Material.Name == "Shader/PixelOutline";
-        bool custom = outline || fx.Hue != 0 || fx.Brighten > 0;
+        float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
+        float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
+        bool custom = outline || fx.Hue != 0 || brighten > 0 || glow > 0;
 
         int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, fx.Brighten);
+        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, brighten, glow);
 
         if (sr.ScreenFixed)
         {
