@@ -324,4 +324,22 @@ public sealed class ScreensTests : IDisposable
         Press(Key.Escape);
         Assert.False(town.screens.HistoryUI.ActiveSelf);
     }
+
+    [Fact]
+    public void A_notice_shows_over_the_town_fades_and_gives_way_to_the_next()
+    {
+        EnterTown();
+        var line = town.hud.notice!;
+        town.hud.ShowNotice("巢位已满");
+        Frame();
+        Assert.True(line.Entity.ActiveInHierarchy);
+        Assert.Equal("巢位已满", line.Text);
+        Seconds(HudNotice.HoldSeconds - 0.5f);
+        town.hud.ShowNotice("没有小虫了"); // replaces the first and starts its own time
+        Seconds(HudNotice.HoldSeconds - 0.1f);
+        Assert.True(line.Entity.ActiveInHierarchy);
+        Assert.Equal("没有小虫了", line.Text);
+        Seconds(HudNotice.FadeSeconds + 0.3f);
+        Assert.False(line.Entity.ActiveInHierarchy);
+    }
 }

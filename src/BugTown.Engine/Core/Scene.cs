@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Physics;
@@ -273,6 +274,9 @@ public sealed class Scene
         return e;
     }
 
+    // Component carries [DynamicallyAccessedMembers] for its fields, and every type this walks up through is a
+    // Component too, so each keeps its fields in a trimmed build; the analyser cannot follow BaseType to see it.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every type between c's and Component derives from Component, which keeps its fields")]
     static void Remap(Component c, Dictionary<object, object> map)
     {
         for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)

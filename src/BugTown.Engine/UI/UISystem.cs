@@ -106,16 +106,19 @@ public sealed class UISystem
         {
             var c = walk[i];
             if (c is not UIRect rect || !rect.Contains(point)) continue;
+            var sel = c.Entity.Get<Selectable>();
+            var img = c.Entity.Get<Image>();
+            bool blocks = (sel is not null && sel.IsLive) || (img is not null && img.IsLive && img.RaycastTarget);
+            // A bare rectangle or a see-through picture (a notice line, a label) lets the click through.
+            if (!blocks) continue;
             if (topModal is not null && !IsUnder(c.Entity, topModal.Entity))
             {
                 // A modal blocks the whole screen beneath it.
                 overUI = true;
                 return null;
             }
-            var sel = c.Entity.Get<Selectable>();
-            if (sel is not null && sel.IsLive) { overUI = true; return sel; }
-            var img = c.Entity.Get<Image>();
-            if (img is not null && img.IsLive && img.RaycastTarget) { overUI = true; return null; }
+            overUI = true;
+            return sel is not null && sel.IsLive ? sel : null;
         }
         if (topModal is not null) overUI = true;
         return null;
@@ -133,8 +136,6 @@ public sealed class UISystem
         if (input.MousePressed)
         {
             pressed = hit is { Interactable: true } ? hit : null;
-            // A press on a greyed-out button is heard as refused, not ignored.
-            if (hit is Button { Interactable: false } refused) refused.Click();
             if (pressed is not null)
             {
                 pressed.Pressed = true;

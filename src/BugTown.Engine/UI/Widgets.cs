@@ -74,12 +74,11 @@ public sealed class Button : Selectable
 {
     /// <summary>Raised when the button is clicked while interactable.</summary>
     public event Action? Clicked;
-
-    /// <summary>Raised when the player presses the button while it is shown but not interactable.</summary>
+    /// <summary>Raised when the player presses the button while it cannot be pressed, so the game can say why.</summary>
     public event Action? Refused;
 
-    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable
-    /// (a live button that is not interactable reports the refusal).</summary>
+    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable;
+    /// a live button that cannot be pressed raises <see cref="Refused"/> instead.</summary>
     public bool Click()
     {
         if (!IsLive) return false;

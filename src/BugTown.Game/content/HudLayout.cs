@@ -34,6 +34,7 @@ public static class HudLayout
         hud.EndingUI = Ending(scene, root, nightSwitch);
         hud.Opening = Opening(scene, root);
         hud.HelpUI = Help(scene, root, hud);
+        hud.notice = Notice(scene, root);
         return new Hud(root, hud, nightSwitch, markers, controls);
     }
 
@@ -70,6 +71,17 @@ public static class HudLayout
         hud.nextDayButton = nextButton;
         var caption = UiKit.Panel(scene, root, "NextDayCaption", 1200, 140, 132, 40, 0.5f, 0, UiKit.Shade);
         UiKit.Text(scene, caption, "Text", UiTexts.NextDay, 0, 0, 132, 40, UiKit.Body, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+    }
+
+    // Last in the tree, so it shows over any panel that a refused press came from; it never takes a click.
+    static HudNotice Notice(Scene scene, Entity root)
+    {
+        var line = UiKit.Rect(scene, root, "Notice", 640, 600, 720, 60, 0.5f, 0.5f);
+        var backdrop = line.Add(new Image { Color = UiKit.Shade, Rounding = 14, RaycastTarget = false });
+        var text = line.Add(new Label { FontSize = UiKit.Body, Color = UiKit.Light, Align = TextAlign.Centre, VAlign = TextVAlign.Middle });
+        var notice = line.Add(new HudNotice { text = text, backdrop = backdrop });
+        line.SetActive(false);
+        return notice;
     }
 
     static Entity Template(Scene scene, Entity templates, string name, string sprite, float w, float h)

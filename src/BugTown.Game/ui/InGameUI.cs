@@ -23,6 +23,8 @@ public sealed partial class InGameUI : Component
     public Entity? Opening;
     public Entity? HelpUI;
     public Label? dayText;
+    /// <summary>The line that answers a refused action or reports a failed save.</summary>
+    public HudNotice? notice;
     InteractiveObject? currentObject;
 
     protected override void Awake() => Singleton<InGameUI>.Claim(this);
@@ -33,6 +35,9 @@ public sealed partial class InGameUI : Component
     {
         if (dayText is not null) dayText.Text = "第 " + day + " 天";
     }
+
+    /// <summary>A brief line over the town; it fades after a couple of seconds, and a new one replaces it.</summary>
+    public void ShowNotice(string text) => notice?.Show(text);
 
     public void InitBugs(int num)
     {

@@ -21,7 +21,7 @@ public sealed class DesktopApp : IDisposable
     WorldRenderer? world;
     UiRenderer? ui;
     SoundDevice? sound;
-    RenderTexture2D canvas;
+    PixelCanvas? canvas;
     bool windowOpen;
     double lastPrefFlush;
 
@@ -62,7 +62,7 @@ public sealed class DesktopApp : IDisposable
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
         ui = new UiRenderer(art, font);
-        canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        canvas = new PixelCanvas();
     }
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
@@ -135,64 +135,24 @@ public sealed class DesktopApp : IDisposable
     // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
     Action? drawFrame;
     Letterbox frameBox;
-    TextureFilter canvasFilter = (TextureFilter)(-1);
-
-    // A window exactly the canvas's size is drawn into directly; any other size goes through the canvas texture,
-    // scaled into the window with bars around it.
-    bool drewDirect;
 
     void DrawFrame()
     {
-        var box = frameBox;
         world!.Draw(scene);
-        drewDirect = box.Scale == 1 && box.X == 0 && box.Y == 0;
-        if (drewDirect)
-        {
-            Raylib.BeginDrawing();
-            DrawCanvasContents();
-            return;
-        }
-        Raylib.BeginTextureMode(canvas);
-        DrawCanvasContents();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
-        var filter = box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear;
-        if (filter != canvasFilter)
-        {
-            Raylib.SetTextureFilter(canvas.Texture, filter);
-            canvasFilter = filter;
-        }
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
-            new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
-    }
-
-    void DrawCanvasContents()
-    {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var worldTex = world!.Target.Texture;
-        // Render targets are stored upside down.
-        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
-            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        canvas!.Begin(world.Target.Texture);
         ui!.Draw(scene);
+        canvas.End();
+        Raylib.BeginDrawing();
+        canvas.Present(frameBox);
     }
 
+    /// <summary>Saves what the window shows, at the window's size.</summary>
     void SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
         Directory.CreateDirectory(dir);
-        Image image;
-        if (drewDirect)
-        {
-            Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
-            image = Raylib.LoadImageFromScreen();
-        }
-        else
-        {
-            image = Raylib.LoadImageFromTexture(canvas.Texture);
-            Raylib.ImageFlipVertical(ref image);
-        }
+        Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
+        var image = Raylib.LoadImageFromScreen();
         // The frame is opaque on screen whatever alpha the blending left behind.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
@@ -209,7 +169,7 @@ public sealed class DesktopApp : IDisposable
         font?.Dispose();
         shader?.Dispose();
         art?.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
+        canvas?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -51,8 +51,10 @@ public static class GameStart
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
-        var sounds = Task.Run(RenderSounds);
-        if (oneByOne) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+        // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
+        var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
+        if (sounds is null) Log.Write("no audio device: the game runs silently");
+        if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
         using var app = new DesktopApp(options, scene, driver)
         {
@@ -67,6 +69,7 @@ public static class GameStart
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
+        GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
         app.LoadContent(library, font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BugTown.Engine.Input;
+using BugTown.Rendering;
 using Raylib_cs;
 
 namespace BugTown.Platform;
@@ -58,24 +59,4 @@ public sealed class RaylibInput
         if (stick.Y > push) state.SetPad(PadButton.DPadUp, true);
         if (stick.Y < -push) state.SetPad(PadButton.DPadDown, true);
     }
-}
-
-/// <summary>Where the 1280×720 canvas sits in the window: the largest fit, centred, with bars around it.</summary>
-public readonly record struct Letterbox(float X, float Y, float Scale)
-{
-    public const int CanvasWidth = 1280, CanvasHeight = 720;
-
-    public static Letterbox Fit(int windowWidth, int windowHeight)
-    {
-        float scale = MathF.Min(windowWidth / (float)CanvasWidth, windowHeight / (float)CanvasHeight);
-        if (scale <= 0) scale = 1;
-        // Whole-number scales keep the pixel art crisp when the window allows one.
-        if (scale >= 1 && MathF.Abs(scale - MathF.Round(scale)) < 0.02f) scale = MathF.Round(scale);
-        return new Letterbox((windowWidth - CanvasWidth * scale) / 2, (windowHeight - CanvasHeight * scale) / 2, scale);
-    }
-
-    public Vector2 ToCanvas(Vector2 window) =>
-        new((window.X - X) / Scale, CanvasHeight - (window.Y - Y) / Scale);
-
-    public bool IsWholeScale => MathF.Abs(Scale - MathF.Round(Scale)) < 0.001f;
 }

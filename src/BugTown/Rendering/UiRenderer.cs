@@ -46,11 +46,16 @@ public sealed class UiRenderer
         for (int i = 0; i < kids.Count; i++) DrawTree(kids[i]);
     }
 
+    // Every edge on a whole pixel of the pixel canvas.
     static Rectangle ToScreen(UIRect r)
     {
         var min = r.Min;
-        return new Rectangle(min.X, Height - min.Y - r.Size.Y, r.Size.X, r.Size.Y);
+        float x0 = Snap(min.X), x1 = Snap(min.X + r.Size.X);
+        float y0 = Snap(Height - min.Y - r.Size.Y), y1 = Snap(Height - min.Y);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
+
+    static float Snap(float v) => MathF.Round(v * Letterbox.PixelsPerUnit) / Letterbox.PixelsPerUnit;
 
     void DrawElement(Entity e, UIRect rect)
     {
@@ -140,7 +145,7 @@ public sealed class UiRenderer
                 TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
-            DrawCodepoints(line.Codepoints, MathF.Round(x), MathF.Round(y), label.FontSize, colour);
+            DrawCodepoints(line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
             y += lineHeight;
         }
     }
