@@ -5,21 +5,23 @@ using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
 using BugTown.Game.Days;
+using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
-/// <summary>What the player hears, read from the sources in the authored town: no sound device is needed,
-/// a play is a source's play count going up, and what reaches the ear is its gain through the mixer.</summary>
-public sealed class SoundCueTests : IDisposable
+/// <summary>What the player hears and sees answer each action, in the authored town. Sounds are read from their
+/// sources, so no sound device is needed: a play is a source's play count going up, and what reaches the ear is
+/// its gain through the mixer.</summary>
+public sealed class ActionFeedbackTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-sound-" + Guid.NewGuid().ToString("N"));
     readonly Scene scene = new();
     readonly TownBuilder.Town town;
 
-    public SoundCueTests()
+    public ActionFeedbackTests()
     {
         Directory.CreateDirectory(dataDir);
         Host.DataDirectory = dataDir;
@@ -205,5 +207,58 @@ public sealed class SoundCueTests : IDisposable
         Assert.Equal(0f, Audio.cues[(int)SoundCue.Fix]!.EffectiveGain);
         Assert.All(Audio.music, m => Assert.Equal(PrefKeys.BGMVolume, m!.Group));
         Assert.All(Audio.cues, c => Assert.Equal(PrefKeys.SoundEffectVolume, c!.Group));
+    }
+
+    /// <summary>Plays a game to its end without a change: the onlooker's ending, told in the sad colour.</summary>
+    EndingUI ReachTheEnding()
+    {
+        EnterTown();
+        town.game.currentDay = TownRules.LastDay;
+        town.hud.nextDayButton!.Click();
+        Seconds(2.2f);
+        Assert.True(town.hud.EndingUI!.ActiveSelf);
+        return town.hud.EndingUI.Get<EndingUI>()!;
+    }
+
+    void LeaveTheEnding()
+    {
+        town.hud.EndingUI!.Get<EndingUI>()!.OnNextClick();
+        Frame();
+    }
+
+    [Fact]
+    public void The_ending_shows_its_scene_first_then_its_words_and_marks_a_first_ending_new()
+    {
+        var before = Counts();
+        var ending = ReachTheEnding();
+        Assert.Equal(EndingUI.Onlooker, ending.EndingName!.Text);
+        Assert.Equal("ending.1", ending.EndingScene!.Sprite!.Name);
+        Assert.True(ending.EndingScene.Entity.ActiveInHierarchy);
+        // The scene alone at first; the name, the story and the mark fade in after it.
+        Assert.True(ending.EndingName.Color.A < 0.05f);
+        Assert.True(ending.EndingStory!.Color.A < 0.05f);
+        Assert.True(ending.NewEnding!.Entity.ActiveSelf);
+        Seconds(ending.revealDelay + ending.revealTime + 0.1f);
+        Assert.Equal(1f, ending.EndingName.Color.A);
+        Assert.Equal(1f, ending.NewEnding.Color.A);
+        Assert.Equal(1, HeardSince(before).Count(c => c == SoundCue.EndingReveal));
+        Assert.Equal(MusicTheme.EndingSad, Audio.Theme);
+
+        LeaveTheEnding();
+        Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        ending = ReachTheEnding();
+        Assert.False(ending.NewEnding!.Entity.ActiveSelf);
+        LeaveTheEnding();
+
+        // The gallery shows the scene of the ending reached, and no other.
+        town.screens.ShowHistory();
+        Frame();
+        var gallery = town.screens.HistoryUI!.Get<EndingGallery>()!;
+        Assert.Equal(EndingTexts.Names.Count, gallery.pictures.Count);
+        for (int i = 0; i < gallery.pictures.Count; i++)
+        {
+            Assert.Equal($"ending.{i + 1}", gallery.pictures[i].Sprite!.Name);
+            Assert.Equal(i == 0, gallery.pictures[i].Entity.ActiveInHierarchy);
+        }
     }
 }
