@@ -98,15 +98,15 @@ public sealed class GameScreenshotTests : IDisposable
         // The ending's scene comes first, alone: a many-coloured picture over the top of the screen, no words yet.
         var scene = game.Load("ending-scene");
         Assert.True(scene.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
-        Assert.True(scene.Colours(400, 430, 880, 690) > 12, "the ending's scene is not drawn");
-        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 400, 430, 880, 690) > 480 * 260 * 9 / 10,
+        Assert.True(scene.Colours(330, 350, 950, 700) > 12, "the ending's scene is not drawn");
+        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 330, 350, 950, 700) > 620 * 350 * 9 / 10,
             "the ending's scene does not fill its frame");
-        Assert.True(scene.Count(Bright, 0, 300, 1280, 372) < 50, "the ending's name came before its scene");
+        Assert.True(scene.Count(Bright, 0, 112, 1280, 300) < 50, "the ending's words came before its scene");
 
         var ending = game.Load("ending");
-        Assert.True(ending.Count(Bright, 0, 306, 1280, 370) > 500, "the ending has no name");
-        Assert.True(ending.Count(Bright, 190, 130, 1090, 300) > 2_000, "the ending has no story");
-        Assert.True(ending.Difference(scene, 400, 430, 880, 690) < 0.5, "the scene did not stay while the words came");
+        Assert.True(ending.Count(Bright, 0, 240, 1280, 300) > 500, "the ending has no name");
+        Assert.True(ending.Count(Bright, 190, 112, 1090, 236) > 1_500, "the ending has no story");
+        Assert.True(ending.Difference(scene, 330, 350, 950, 700) < 0.5, "the scene did not stay while the words came");
     }
 
     [Fact]

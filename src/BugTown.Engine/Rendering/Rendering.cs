@@ -75,6 +75,52 @@ public sealed class SpriteRenderer : Component
     public float ClipTime => (float)((animator ?? Get<Animation.Animator>())?.StateTime ?? Time.Now);
 }
 
+/// <summary>One pixel of a burst, in world pixels from its entity's position; it fades out over its life.</summary>
+public struct Particle
+{
+    public Vector2 Position, Velocity;
+    public Color Color;
+    public float Age, Life;
+}
+
+/// <summary>A fixed pool of single-pixel particles drawn over the world: emitting never allocates, and a full
+/// pool drops the newest rather than growing.</summary>
+public sealed class ParticleBurst : Component
+{
+    public const int Capacity = 64;
+    /// <summary>World pixels a second squared, pulling down (negative lifts).</summary>
+    public float Gravity;
+
+    readonly Particle[] particles = new Particle[Capacity];
+    int count;
+
+    public int Count => count;
+    public ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
+
+    public void Emit(Vector2 position, Vector2 velocity, Color color, float life)
+    {
+        if (count == Capacity || life <= 0f) return;
+        particles[count++] = new Particle { Position = position, Velocity = velocity, Color = color, Life = life };
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                particles[i--] = particles[--count];
+                continue;
+            }
+            p.Velocity.Y -= Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+}
+
 /// <summary>The light over the world, kept on the camera: by day nothing; as <see cref="Darkness"/> rises the world
 /// takes the night's colour and lit windows glow. <see cref="Storm"/> turns the night's colour to the flickering red
 /// of a night of disasters.</summary>

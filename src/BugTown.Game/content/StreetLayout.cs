@@ -65,6 +65,9 @@ public static class StreetLayout
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
             e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(w * 0.7f, 0.5f), AnchorHeight * 2) });
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
+            e.Add(new ParticleBurst());
+            var art = size(normal) ?? (48, 48);
+            e.Add(new ChangeEffect { size = new Vector2(art.w, art.h), anchor = Drop });
             objects.Add(obj);
 
             if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
