@@ -4,6 +4,8 @@ using BugTown.Engine.Platform;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
+using System.Numerics;
+using BugTown.Engine.Rendering;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
@@ -260,5 +262,130 @@ public sealed class ActionFeedbackTests : IDisposable
             Assert.Equal($"ending.{i + 1}", gallery.pictures[i].Sprite!.Name);
             Assert.Equal(i == 0, gallery.pictures[i].Entity.ActiveInHierarchy);
         }
+    }
+
+    [Fact]
+    public void A_change_plays_for_a_third_of_a_second_then_the_new_look_holds_at_rest()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        int id = FirstId(bugged: false);
+        var obj = Object(id);
+        var sprite = obj.Get<SpriteRenderer>()!;
+        var effect = obj.Get<ChangeEffect>()!;
+        var rest = (sprite.PixelOffset, sprite.Tint);
+
+        var panel = OpenPanel(id);
+        int tokens = town.hud.BugPanel!.Children.Count;
+        panel.injectBugButton!.Click();
+        Assert.True(effect.Playing);
+        Assert.True(obj.Get<ParticleBurst>()!.Count > 20, "no burst of pixels");
+        // The token leaves the row at once and is seen flying to the object.
+        Assert.Equal(tokens - 1, town.hud.BugPanel.Children.Count);
+        var flight = scene.FindAll<TokenFlight>(includeInactive: false).Single();
+        var target = scene.MainCamera!.WorldToScreen(obj.Entity.Position);
+        float start = Vector2.Distance(new Vector2(flight.Entity.Position.X, flight.Entity.Position.Y), new Vector2(target.X, target.Y));
+        bool shook = false;
+        for (int i = 0; i < 15; i++)
+        {
+            Frame();
+            shook |= sprite.PixelOffset != rest.PixelOffset || sprite.Tint != rest.Tint;
+        }
+        Assert.True(shook, "the picture never glitched");
+        // Fixed again before the first change has settled: the effect starts over from the same rest.
+        panel = OpenPanel(id);
+        panel.fixBugButton!.Click();
+        Frame(2);
+        Assert.True(sprite.Flash > 0.5f);
+        Seconds(ChangeEffect.Seconds + 0.1f);
+
+        Assert.False(effect.Playing);
+        Assert.Equal(rest, (sprite.PixelOffset, sprite.Tint));
+        Assert.Equal(0f, sprite.Flash);
+        Assert.Equal($"obj{id:00}.normal", sprite.CurrentClip);
+        Assert.False(flight.Entity.ActiveSelf);
+        Assert.True(start > 100f, "the token started on the object");
+    }
+
+    [Fact]
+    public void An_egg_drops_into_its_place_in_the_nest_and_stays_there()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+        Assert.Equal(1, town.hud.BugNest!.Children.Count); // the egg is laid at once, as before
+        Frame();
+        var egg = town.hud.BugNest.Children[0];
+        float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
+        Assert.True(egg.LocalPosition.Y > slot + 30f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
+        Seconds(HudArrival.DropSeconds + 0.1f);
+        Assert.Equal(slot, egg.LocalPosition.Y);
+        Assert.True(egg.Get<HudArrival>()!.Arrived);
+        Seconds(1f);
+        Assert.Equal(slot, egg.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void At_dawn_each_token_comes_out_of_an_egg()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+        Seconds(1f);
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        while (town.hud.BugPanel!.Children.Count == 0) Frame();
+        var token = town.hud.BugPanel.Children[0];
+        Frame();
+        Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
+        Seconds(HudArrival.HatchSeconds + 0.1f);
+        Assert.Equal("hud.token", token.Get<Image>()!.Sprite!.Name);
+        Assert.Equal(new Vector2(40, 40), token.Get<UIRect>()!.Size);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_town_darkens_before_the_black_and_a_night_of_disasters_storms(bool disaster)
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var light = scene.MainCamera!.Entity.Get<WorldLight>()!;
+        Assert.Equal(0f, light.Darkness);
+        // Object 29 bugged brings a disaster at night.
+        town.game.BugStatelist[0][28] = disaster ? 1 : 0;
+        town.hud.nextDayButton!.Click();
+        var black = town.game.dayNightSwitch!.blackScreen!;
+        while (black.Color.A < 0.3f) Frame();
+        Assert.Equal(1f, light.Darkness);
+        Assert.Equal(disaster, light.Storm);
+        var calm = light.Tint(0f);
+        Assert.True(disaster ? calm.R > calm.B : calm.B > calm.R, $"the night's colour is {calm}");
+        Seconds(1f);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Seconds(2.5f);
+        Assert.Equal(0f, light.Darkness);
+    }
+
+    [Fact]
+    public void The_openings_panels_cross_fade()
+    {
+        EnterTown();
+        town.hud.PlayOpeningCine();
+        Frame();
+        var opening = town.hud.Opening!.Get<OpeningSequence>()!;
+        Assert.False(opening.fadingPicture!.Entity.ActiveSelf);
+        opening.Next();
+        Frame();
+        // The first panel lies over the second and fades away, slowly at first.
+        Assert.True(opening.fadingPicture.Entity.ActiveInHierarchy);
+        Assert.Equal("opening.1", opening.fadingPicture.Sprite!.Name);
+        Assert.Equal("opening.2", opening.picture!.Sprite!.Name);
+        Assert.True(opening.fadingPicture.Color.A > 0.9f);
+        Seconds(opening.crossFadeTime / 2);
+        Assert.InRange(opening.fadingPicture.Color.A, 0.3f, 0.7f);
+        Seconds(opening.crossFadeTime / 2 + 0.05f);
+        Assert.False(opening.fadingPicture.Entity.ActiveSelf);
     }
 }
