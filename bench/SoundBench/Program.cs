@@ -41,5 +41,7 @@ foreach (var (name, render, _) in clips)
 
 // What start-up waits for before the first sound can play: the whole bank, made side by side.
 var all = Stopwatch.StartNew();
-Parallel.For(0, clips.Length, i => clips[i].render());
+var each = new double[clips.Length];
+Parallel.For(0, clips.Length, i => { var w = Stopwatch.StartNew(); clips[i].render(); each[i] = w.Elapsed.TotalMilliseconds; });
+Console.WriteLine($"in parallel, the slowest clip took {each.Max():0} ms");
 Console.WriteLine($"one after another {total:0} ms; the whole bank in parallel {all.Elapsed.TotalMilliseconds:0} ms on {Environment.ProcessorCount} processors");

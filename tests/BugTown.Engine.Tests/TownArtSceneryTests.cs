@@ -56,6 +56,10 @@ public class TownArtSceneryTests
         { "ending.5", 160, 90, 90, 1, 2 },
         { "ending.6", 160, 90, 90, 1, 2 },
         { "ending.7", 160, 90, 90, 1, 2 },
+        // and each at a quarter of that, for the history's gallery
+        { "ending.1.small", 40, 22, 22, 1, 1 },
+        { "ending.4.small", 40, 22, 22, 1, 1 },
+        { "ending.7.small", 40, 22, 22, 1, 1 },
     };
 
     [Theory]

@@ -259,7 +259,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(EndingTexts.Names.Count, gallery.pictures.Count);
         for (int i = 0; i < gallery.pictures.Count; i++)
         {
-            Assert.Equal($"ending.{i + 1}", gallery.pictures[i].Sprite!.Name);
+            Assert.Equal($"ending.{i + 1}.small", gallery.pictures[i].Sprite!.Name);
             Assert.Equal(i == 0, gallery.pictures[i].Entity.ActiveInHierarchy);
         }
     }

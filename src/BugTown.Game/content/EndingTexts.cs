@@ -27,6 +27,9 @@ public static class EndingTexts
         return $"ending.{(i < 0 ? Names.Count : i + 1)}";
     }
 
+    /// <summary>The quarter-size picture of an ending's scene, for the history's gallery.</summary>
+    public static string SmallScene(string name) => Scene(name) + ".small";
+
     static int IndexOf(string name)
     {
         for (int i = 0; i < Names.Count; i++) if (Names[i] == name) return i;

@@ -77,7 +77,7 @@ public static class ScreenLayouts
             float cx = row == 0 ? 140 + col * 240 : 260 + col * 240;
             var slot = UiKit.Panel(scene, panel, $"Ending{i + 1}", cx, 540 - row * 76, 220, 60, 0.5f, 0.5f, UiKit.Light);
             // A small picture of the ending's scene beside its name, once it is reached.
-            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.Scene(EndingTexts.Names[i]), 6, 7, 80, 45));
+            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 6, 8, 80, 44));
             gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 130, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
