@@ -30,7 +30,7 @@ public static class Program
             return 2;
         }
 
-        // The window changes the working folder (for raylib's F12 screenshots), so fix relative paths now.
+        // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (DataDirectory.Ensure(dataDir) is { } dirError)

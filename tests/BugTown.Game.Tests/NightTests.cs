@@ -108,12 +108,13 @@ public sealed class NightTests : IDisposable
         town.PressNextDay();
         Assert.False(InputController.MovementEnabled);
         Assert.True(town.BlackScreen.Entity.ActiveSelf);
-        Assert.Equal("第 2 天", town.DayText.Text);
+        Assert.Equal(2, town.Game.currentDay);
         float timer = TestTown.Dt;
         for (int frame = 1; frame < steps; frame++)
         {
             Assert.Equal(DayNightSwitch.BlackAlpha(Math.Min(timer / 2f, 1f), toBlack: true), town.BlackScreen.Color.A);
             Assert.False(town.ReportScreen.ActiveSelf);
+            Assert.Equal("第 1 天", town.DayText.Text); // the label turns only once the screen is dark
             town.Frame();
             timer += TestTown.Dt;
         }
@@ -122,6 +123,7 @@ public sealed class NightTests : IDisposable
         town.Frame();
         Assert.Equal(1f, town.BlackScreen.Color.A);
         Assert.True(town.ReportScreen.ActiveSelf);
+        Assert.Equal("第 2 天", town.DayText.Text);
 
         town.RunFor(1f);
         Assert.Equal((3, 3), (town.Tokens, town.Eggs));

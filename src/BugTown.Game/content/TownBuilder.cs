@@ -13,6 +13,7 @@ public static class TownBuilder
     {
         artSize ??= _ => null;
         RegisterResources(scene);
+        Controls.Of(scene);
 
         // Managers first: they register themselves as the scene wakes.
         var managers = scene.CreateEntity("Game");
@@ -36,6 +37,9 @@ public static class TownBuilder
         var history = ScreenLayouts.History(scene, canvas, templates);
         var pause = ScreenLayouts.Pause(scene, canvas);
         var tutorial = ScreenLayouts.Tutorial(scene, canvas);
+        hud.ui.notice = HudLayout.Notice(scene, canvas);
+        var menu = menuRoot.Get<MenuUI>()!;
+        menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(UiTexts.NoSave);
 
         game.dayNightSwitch = hud.nightSwitch;
         hud.nightSwitch.townLight = street.camera.Entity.Get<WorldLight>();

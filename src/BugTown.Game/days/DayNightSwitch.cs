@@ -45,6 +45,7 @@ public sealed class DayNightSwitch : Component
             Nightfall(stormy: InGameUI.Instance?.EventUI?.Get<EventUI>()?.DisastersTonight() > 0);
             yield return Wait.For(FadeToBlack());
             var hud = InGameUI.Instance;
+            hud?.ReleaseDayText();
             if (hud is not null)
             {
                 hud.ShowEvents();
@@ -63,6 +64,7 @@ public sealed class DayNightSwitch : Component
                 InGameUI.Instance?.InitBugs(game.nextRoundBugs);
                 game.nextRoundBugs = 0;
                 game.NightEnded();
+                if (game.currentDay == TownRules.LastDay) InGameUI.Instance?.ShowNotice(Content.UiTexts.LastDay);
             }
         }
         finally
@@ -81,6 +83,7 @@ public sealed class DayNightSwitch : Component
             blackScreen?.Entity.SetActive(true);
             Nightfall(stormy: false);
             yield return Wait.For(FadeToBlack());
+            InGameUI.Instance?.ReleaseDayText();
             InGameUI.Instance?.ShowEnding();
         }
         finally

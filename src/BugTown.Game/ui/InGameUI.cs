@@ -26,14 +26,34 @@ public sealed partial class InGameUI : Component
     /// <summary>The line that answers a refused action or reports a failed save.</summary>
     public HudNotice? notice;
     InteractiveObject? currentObject;
+    // From the next-day press until the screen is dark, the label keeps the day being ended.
+    bool holdDayText;
+    string? heldDayText;
 
     protected override void Awake() => Singleton<InGameUI>.Claim(this);
+
+    protected override void LateUpdate()
+    {
+        if (holdDayText && MainGameManager.Instance?.NightRunning != true) ReleaseDayText();
+    }
+
+    protected override void OnDisable() => ReleaseDayText();
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 
     public void SetDayText(int day)
     {
-        if (dayText is not null) dayText.Text = "第 " + day + " 天";
+        string text = "第 " + day + " 天";
+        if (holdDayText) heldDayText = text;
+        else if (dayText is not null) dayText.Text = text;
+    }
+
+    /// <summary>Called by the night once the screen is dark: the label may turn to the new day now.</summary>
+    public void ReleaseDayText()
+    {
+        holdDayText = false;
+        if (heldDayText is not null && dayText is not null) dayText.Text = heldDayText;
+        heldDayText = null;
     }
 
     /// <summary>A brief line over the town; it fades after a couple of seconds, and a new one replaces it.</summary>
@@ -117,6 +137,7 @@ public sealed partial class InGameUI : Component
     public void OnNextDayButton()
     {
         CancelHighlightNextDay();
+        holdDayText = true;
         MainGameManager.Instance?.StartNextDay();
     }
 
@@ -132,6 +153,13 @@ public sealed partial class InGameUI : Component
         Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
         Opening?.SetActive(false);
         HelpUI?.SetActive(true);
+    }
+
+    /// <summary>The help panel's button: the opening once more, then help again as after the first.</summary>
+    public void WatchOpeningAgain()
+    {
+        HelpUI?.SetActive(false);
+        PlayOpeningCine();
     }
 
     public void ShowHelp()

@@ -1,6 +1,7 @@
 namespace BugTown.Game.UI;
 
-/// <summary>The main menu: new game, continue (only with a usable save), settings, history, quit.</summary>
+/// <summary>The main menu: new game, continue (only with a usable save), settings, history, quit.
+/// With a save, focus starts on continue, and a new game asks first before it is written over the save.</summary>
 public sealed class MenuUI : Component
 {
     public Button? StartButton;
@@ -8,15 +9,39 @@ public sealed class MenuUI : Component
     public Button? SettingButton;
     public Button? QuitButton;
     public Animator? MenuStartAni;
+    /// <summary>The small question asked before a new game replaces a save; its safe choice has the focus.</summary>
+    public Entity? NewGameConfirm;
 
     protected override void OnEnable()
     {
-        Log.Write($"save exists: {SaveManager.Instance.HasSave()}");
+        bool save = SaveManager.Instance.HasSave();
+        Log.Write($"save exists: {save}");
         if (ContinueButton is not null) ContinueButton.Interactable = SaveManager.Instance.HasSave();
+        NewGameConfirm?.SetActive(false);
+        if (Get<UIModal>() is { } screen) screen.DefaultFocus = save ? ContinueButton : StartButton;
     }
 
-    public void StartNewGame() => Leave(0);
+    public void StartNewGame()
+    {
+        if (NewGameConfirm is not null && SaveManager.Instance.HasSave())
+        {
+            NewGameConfirm.SetActive(true);
+            return;
+        }
+        Leave(0);
+    }
+
     public void ContinueGame() => Leave(1);
+
+    /// <summary>The question's answer: yes, start over.</summary>
+    public void ConfirmNewGame()
+    {
+        NewGameConfirm?.SetActive(false);
+        Leave(0);
+    }
+
+    /// <summary>The question's safe answer: keep the save, stay on the menu.</summary>
+    public void CancelNewGame() => NewGameConfirm?.SetActive(false);
 
     void Leave(int continuing)
     {

@@ -10,8 +10,16 @@ public sealed class DescriptionUI : Component
     public Button? fixBugButton;
     public Button? injectBugButton;
     InteractiveObject? currentObject;
+    // Why each button cannot be pressed now, said when the player presses it anyway.
+    string fixRefusal = "", injectRefusal = "";
 
     public InteractiveObject? CurrentObject => currentObject;
+
+    protected override void Awake()
+    {
+        if (fixBugButton is not null) fixBugButton.Refused += () => InGameUI.Instance?.ShowNotice(fixRefusal);
+        if (injectBugButton is not null) injectBugButton.Refused += () => InGameUI.Instance?.ShowNotice(injectRefusal);
+    }
 
     public void SetDescription(InteractiveObject sceneObject)
     {
@@ -24,6 +32,8 @@ public sealed class DescriptionUI : Component
         if (objectDescriptionText is not null) objectDescriptionText.Text = bugged ? entry.descriptionBug : entry.description;
         if (fixBugButton is not null) fixBugButton.Interactable = bugged && game.availableNest > 0;
         if (injectBugButton is not null) injectBugButton.Interactable = !bugged && game.availableInjects > 0;
+        fixRefusal = !bugged ? UiTexts.NothingToFix : UiTexts.NestsFull;
+        injectRefusal = bugged ? UiTexts.AlreadyBugged : UiTexts.NoTokens;
     }
 
     public void OnFixBugButton() => Apply(false);

@@ -73,10 +73,6 @@ public static class GameStart
         town.GetAwaiter().GetResult();
         app.LoadContent(library, font.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
-        // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
-        string shots = Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(shots);
-        Directory.SetCurrentDirectory(shots);
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");
         return code;
