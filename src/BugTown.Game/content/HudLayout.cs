@@ -162,11 +162,19 @@ public static class HudLayout
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 560, 1280, 48, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 480, 1280, 72, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 170, 900, 290, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
-        var ending = screen.Add(new EndingUI { EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 60, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        // The scene first, at the opening's size, then the words under it.
+        var frame = UiKit.Panel(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1, UiKit.Ink);
+        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 8, 8, 640, 360);
+        var heading = UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 240, 1280, 60, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var mark = UiKit.Text(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 240, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
+        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        var ending = screen.Add(new EndingUI
+        {
+            EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
+            EndingScene = picture, NewEnding = mark, EndingHeading = heading,
+        });
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 30, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -178,11 +186,13 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
         var frame = UiKit.Panel(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0, UiKit.Ink);
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 8, 8, 640, 360);
+        var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 8, 8, 640, 360);
         var narration = UiKit.Text(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.Text(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Small * 2, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
+            fadingPicture = fading,
             narration = narration,
             pageLabel = page,
             panels = OpeningText.Panels,

@@ -92,7 +92,9 @@ public static class ScreenLayouts
             int row = i / 4, col = i % 4;
             float cx = row == 0 ? 140 + col * 240 : 260 + col * 240;
             var slot = UiKit.Panel(scene, panel, $"Ending{i + 1}", cx, 540 - row * 76, 220, 60, 0.5f, 0.5f, UiKit.Light);
-            gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 0, 0, 220, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
+            // A small picture of the ending's scene beside its name, once it is reached.
+            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 6, 8, 80, 44));
+            gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 130, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
         UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 378, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
