@@ -24,6 +24,16 @@ fi
 
 dotnet build BugTown.slnx -c Release -nologo -v q 2>&1 | grep -E "error|Warn.*[1-9] Warn" || true
 
+# The Linux player build, as release.sh makes it (it installs clang and zlib when it may): the window tests
+# play it against the build above.
+echo "making the Linux player build..."
+if ./release.sh --out "$results/dist" linux-x64 >"$results/release.log" 2>&1; then
+    export BUGTOWN_PLAYER_BUILD="$results/dist/linux-x64"
+else
+    cat "$results/release.log"; echo "release.sh failed; the player build tests will fail"
+    export BUGTOWN_PLAYER_BUILD="$results/dist/none"
+fi
+
 status=0
 run() { # project, [wrapper...]
     local project="$1"; shift

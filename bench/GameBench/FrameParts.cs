@@ -37,8 +37,9 @@ public static class FrameParts
         var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);
         var world = new WorldRenderer(art, shader);
         var ui = new UiRenderer(art, font);
+        var canvas = new PixelCanvas();
 
-        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the window", "UI onto the window", "EndDrawing (the batch drawn, presented)" };
+        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the canvas", "UI onto the canvas, the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -52,18 +53,17 @@ public static class FrameParts
             mark = now;
             markBytes = b;
         }
-        // The window is the canvas's size, so the program draws straight into it.
+        // As DesktopApp.DrawFrame, for a window of the canvas's size.
         void Draw()
         {
             world.Draw(scene);
             Lap(1);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            var worldTex = world.Target.Texture;
-            Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
-                new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+            canvas.Begin(world.Target.Texture);
             Lap(2);
             ui.Draw(scene);
+            canvas.End();
+            Raylib.BeginDrawing();
+            canvas.Present(Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight));
             Lap(3);
         }
         Action draw = Draw;
@@ -87,6 +87,7 @@ public static class FrameParts
         }
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
+        canvas.Dispose();
         world.Dispose();
         font.Dispose();
         shader.Dispose();

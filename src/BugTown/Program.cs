@@ -33,7 +33,7 @@ public static class Program
             return BadCommandLine;
         }
 
-        // The window changes the working folder (for raylib's F12 screenshots), so fix relative paths now.
+        // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
         if (options.DataDir is { } given && string.IsNullOrWhiteSpace(given))
         {

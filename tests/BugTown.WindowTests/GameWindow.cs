@@ -6,27 +6,35 @@ namespace BugTown.WindowTests;
 /// <summary>Runs the real game in a window (under Xvfb in the test script) with a script, and reads its screenshots.</summary>
 public sealed class GameWindow : IDisposable
 {
+    readonly string? executable;
+
+    /// <param name="executable">A published build's executable; by default the JIT build beside the tests.</param>
+    public GameWindow(string? executable = null) => this.executable = executable;
+
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "bugtown-window-" + Guid.NewGuid().ToString("N"));
     public string Shots => Path.Combine(DataDir, "shots");
 
-    public (int code, string stderr) Play(string script, int timeoutSeconds = 240)
+    public (int code, string stderr) Play(string script, int timeoutSeconds = 240,
+        Action<IDictionary<string, string?>>? environment = null, bool fullscreen = false)
     {
         Directory.CreateDirectory(DataDir);
         string file = Path.Combine(DataDir, "script.txt");
         File.WriteAllText(file, script);
-        return Run(["--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file], timeoutSeconds);
+        List<string> args = ["--unlimited", "--data-dir", DataDir, "--screenshots", Shots, "--script", file];
+        if (fullscreen) args.Add("--fullscreen");
+        return Run(args, timeoutSeconds, environment);
     }
 
     /// <summary>Runs the game's program with these arguments; <paramref name="environment"/> may change its environment.</summary>
     public (int code, string stderr) Run(IEnumerable<string> args, int timeoutSeconds = 240, Action<IDictionary<string, string?>>? environment = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(executable ?? "dotnet")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
+        if (executable is null) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         environment?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
@@ -80,6 +88,17 @@ public sealed class Shot
         int y = Height - 1 - yUp;
         int o = (y * Width + x) * 4;
         return (rgba[o], rgba[o + 1], rgba[o + 2]);
+    }
+
+    public byte AlphaAt(int x, int yUp) => rgba[((Height - 1 - yUp) * Width + x) * 4 + 3];
+
+    /// <summary>How many pixels differ at all from another shot of the same size.</summary>
+    public int CountDifferent(Shot other)
+    {
+        int n = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            if (rgba[i] != other.rgba[i] || rgba[i + 1] != other.rgba[i + 1] || rgba[i + 2] != other.rgba[i + 2]) n++;
+        return n;
     }
 
     public int Count(Func<(byte r, byte g, byte b), bool> match, int x0 = 0, int y0 = 0, int x1 = -1, int y1 = -1)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace BugTown.Engine;
 
 /// <summary>
@@ -15,6 +17,9 @@ namespace BugTown.Engine;
 /// OnApplicationPause and OnApplicationQuit reach every active component.
 /// A component added to an active entity after the scene has begun is awoken and enabled at once.
 /// </summary>
+// Cloning remaps a component's references by walking its fields (Scene.Remap); this keeps every component's
+// fields through trimming and ahead-of-time compilation, so a published build clones exactly as a JIT one does.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     public Entity Entity { get; internal set; } = null!;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Physics;
@@ -10,7 +11,7 @@ public enum ScenePhase { Idle, Update, Draw }
 
 /// <summary>
 /// The running world: the entity tree, its frame loop and the services components reach through it.
-/// One frame: time, input actions, UI events, Start of new components, fixed steps, Update, routines,
+/// One frame: time, input actions, the walk, UI events, Start of new components, fixed steps, Update, routines,
 /// LateUpdate, then destruction applied. Drawing happens outside <see cref="Frame"/>, in the Draw phase,
 /// where structural changes are an error.
 /// </summary>
@@ -24,6 +25,8 @@ public sealed class Scene
     public GameTime Time { get; } = new();
     public Physics2D Physics { get; }
     public Input.InputState Input { get; } = new();
+    /// <summary>Every action of the game, each bound once to its keys and buttons.</summary>
+    public Input.ActionMap Actions { get; }
     public Input.MoveAction Move { get; }
     public UISystem UI { get; }
     public Resources Resources { get; } = new();
@@ -49,7 +52,8 @@ public sealed class Scene
     public Scene()
     {
         Physics = new Physics2D(this);
-        Move = new Input.MoveAction(Input);
+        Actions = new Input.ActionMap(Input);
+        Move = new Input.MoveAction(Input, Actions);
         UI = new UISystem(this);
     }
 
@@ -273,6 +277,9 @@ public sealed class Scene
         return e;
     }
 
+    // Component carries [DynamicallyAccessedMembers] for its fields, and every type this walks up through is a
+    // Component too, so each keeps its fields in a trimmed build; the analyser cannot follow BaseType to see it.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every type between c's and Component derives from Component, which keeps its fields")]
     static void Remap(Component c, Dictionary<object, object> map)
     {
         for (var type = c.GetType(); type != null && type != typeof(Component); type = type.BaseType)
@@ -329,6 +336,7 @@ public sealed class Scene
         try
         {
             Time.Advance(deltaSeconds);
+            Actions.Evaluate(Time.UnscaledNow);
             Move.Evaluate();
             UI.Process();
 

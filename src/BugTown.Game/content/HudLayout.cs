@@ -11,9 +11,12 @@ public static class HudLayout
         var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, 1280, 720);
         root.SetActive(false);
         var hud = root.Add(new InGameUI());
-        var controls = root.Add(new PlayerControls { hud = hud });
+        // The town's own screen, under every panel and screen opened during play: clicks past its widgets
+        // reach the street, and the back action opens the settings.
+        var town = root.Add(new UIModal { Opaque = false, AutoFocus = false });
+        var controls = root.Add(new PlayerControls { hud = hud, townScreen = town });
 
-        TopBar(scene, root, templates, hud);
+        town.CancelButton = TopBar(scene, root, templates, hud);
         var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, 720);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
@@ -34,11 +37,11 @@ public static class HudLayout
         hud.EndingUI = Ending(scene, root, nightSwitch);
         hud.Opening = Opening(scene, root);
         hud.HelpUI = Help(scene, root, hud);
-        hud.notice = Notice(scene, root);
         return new Hud(root, hud, nightSwitch, markers, controls);
     }
 
-    static void TopBar(Scene scene, Entity root, Entity templates, InGameUI hud)
+    // Returns the settings button, where the back action goes in the town.
+    static Button TopBar(Scene scene, Entity root, Entity templates, InGameUI hud)
     {
         var day = UiKit.Panel(scene, root, "DayPanel", 24, 696, 200, 64, 0, 1, UiKit.Paper);
         hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", 0, 0, 200, 64, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
@@ -49,19 +52,20 @@ public static class HudLayout
         bugPanel.Add(new StackLayout { Origin = new Vector2(24, 24), Step = new Vector2(46, 0) });
         hud.BugPanel = bugPanel;
 
-        var nest = UiKit.Panel(scene, root, "NestBar", 596, 696, 380, 64, 0, 1, UiKit.Shade);
+        var nest = UiKit.Panel(scene, root, "NestBar", 596, 696, 460, 64, 0, 1, UiKit.Shade);
         UiKit.Text(scene, nest, "NestLabel", UiTexts.NestSlots, 16, 0, 80, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
         UiKit.Picture(scene, nest, "Nest", "hud_nest", 96, 2, 270, 60);
         var eggs = UiKit.Rect(scene, nest, "BugNest", 96, 8, 270, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(30, 22), Step = new Vector2(52, 0) });
         hud.BugNest = eggs;
+        var free = UiKit.Text(scene, nest, "FreeSlots", "", 372, 0, 80, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        nest.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 40, 40);
         hud.BugEggPref = Template(scene, templates, "BugEggPref", "hud.egg", 32, 40);
 
-        var help = UiKit.IconButton(scene, root, "HelpButton", "hud_help", 1176, 696, 48, 48, hud.ShowHelp, 1, 1);
-        _ = help;
-        UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 1256, 696, 48, 48, hud.ShowSetting, 1, 1);
+        UiKit.IconButton(scene, root, "HelpButton", "hud_help", 1176, 696, 48, 48, hud.ShowHelp, 1, 1);
+        var settings = UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 1256, 696, 48, 48, hud.ShowSetting, 1, 1);
 
         var next = UiKit.Rect(scene, root, "NextDayButton", 1256, 24, 112, 112, 1, 0);
         next.Add(new Image { Sprite = new Sprite("hud.nextday") });
@@ -69,14 +73,17 @@ public static class HudLayout
         var nextButton = next.Add(new Button());
         nextButton.Clicked += hud.OnNextDayButton;
         hud.nextDayButton = nextButton;
-        var caption = UiKit.Panel(scene, root, "NextDayCaption", 1200, 140, 132, 40, 0.5f, 0, UiKit.Shade);
+        // Part of the button: a click on the caption presses it too.
+        var caption = UiKit.Panel(scene, next, "NextDayCaption", 56, 116, 132, 40, 0.5f, 0, UiKit.Shade);
         UiKit.Text(scene, caption, "Text", UiTexts.NextDay, 0, 0, 132, 40, UiKit.Body, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        return settings;
     }
 
-    // Last in the tree, so it shows over any panel that a refused press came from; it never takes a click.
-    static HudNotice Notice(Scene scene, Entity root)
+    /// <summary>The notice line; built last on the canvas, so it shows over any screen a refused press came from.
+    /// It never takes a click.</summary>
+    public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Rect(scene, root, "Notice", 640, 600, 720, 60, 0.5f, 0.5f);
+        var line = UiKit.Rect(scene, canvas, "Notice", 640, 140, 720, 60, 0.5f, 0.5f);
         var backdrop = line.Add(new Image { Color = UiKit.Shade, Rounding = 14, RaycastTarget = false });
         var text = line.Add(new Label { FontSize = UiKit.Body, Color = UiKit.Light, Align = TextAlign.Centre, VAlign = TextVAlign.Middle });
         var notice = line.Add(new HudNotice { text = text, backdrop = backdrop });
@@ -135,7 +142,7 @@ public static class HudLayout
         var page = UiKit.Text(scene, screen, "Page", "", 120, 40, 300, 56, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, 1160, 40, 180, 60, events.OnNextClick, UiKit.Accent, UiKit.Body, 1, 0);
-        modal.CancelButton = next;
+        // No back action here: going back never pages the night forward.
         modal.DefaultFocus = next;
         screen.Add(new ReportFooter { events = events, empty = empty.Entity, page = page });
         screen.SetActive(false);
@@ -155,11 +162,19 @@ public static class HudLayout
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 560, 1280, 48, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 480, 1280, 72, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 170, 900, 290, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
-        var ending = screen.Add(new EndingUI { EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 60, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        // The scene first, at the opening's size, then the words under it.
+        var frame = UiKit.Panel(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1, UiKit.Ink);
+        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 8, 8, 640, 360);
+        var heading = UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 240, 1280, 60, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var mark = UiKit.Text(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 240, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
+        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        var ending = screen.Add(new EndingUI
+        {
+            EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
+            EndingScene = picture, NewEnding = mark, EndingHeading = heading,
+        });
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 30, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -171,19 +186,22 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
         var frame = UiKit.Panel(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0, UiKit.Ink);
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 8, 8, 640, 360);
+        var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 8, 8, 640, 360);
         var narration = UiKit.Text(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.Text(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Small * 2, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
+            fadingPicture = fading,
             narration = narration,
             pageLabel = page,
             panels = OpeningText.Panels,
             pictures = ["opening.1", "opening.2", "opening.3", "opening.4"],
         });
         var skip = UiKit.Button(scene, screen, "SkipButton", UiTexts.Skip, 1240, 680, 140, 56, sequence.Skip, UiKit.Paper, UiKit.Body, 1, 1);
+        // Confirm turns a panel, so the skip button waits unfocused; back skips.
         modal.CancelButton = skip;
-        modal.DefaultFocus = skip;
+        modal.AutoFocus = false;
         screen.SetActive(false);
         return screen;
     }
@@ -194,11 +212,28 @@ public static class HudLayout
         var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 680, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 604, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
         UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 96, 860, 500);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 490, 24, 200, 60, hud.CloseHelp, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 340, 24, 200, 60, hud.CloseHelp, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        UiKit.Button(scene, panel, "OpeningButton", UiTexts.WatchOpening, 640, 24, 300, 60, hud.WatchOpeningAgain, UiKit.Paper, UiKit.Body, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
+        modal.ToggleAction = Controls.Of(scene).Help;
         screen.SetActive(false);
         return screen;
+    }
+}
+
+/// <summary>The nest's free slots, beside the eggs.</summary>
+public sealed class FreeSlotsLabel : Component
+{
+    public Label? label;
+    int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        int free = MainGameManager.Instance?.availableNest ?? 0;
+        if (label is null || free == shown) return;
+        shown = free;
+        label.Text = string.Format(UiTexts.FreeSlotsFormat, free);
     }
 }
 

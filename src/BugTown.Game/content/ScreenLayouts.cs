@@ -42,7 +42,22 @@ public static class ScreenLayouts
         UiKit.Button(scene, root, "HistoryButton", UiTexts.History, x + 80, y - gap * 2, 140, h, menu.ShowHistory, UiKit.Paper, UiKit.Body, 0.5f, 0.5f);
         menu.QuitButton = UiKit.Button(scene, root, "QuitButton", UiTexts.Quit, x, y - gap * 3, w, h, menu.QuitGame, UiKit.Paper, UiKit.Body, 0.5f, 0.5f);
         modal.DefaultFocus = menu.StartButton;
+        menu.NewGameConfirm = NewGameConfirm(scene, root, menu);
         return (root, menu);
+    }
+
+    // Asked before a new game replaces the save; "keep the save" is the safe choice and has the focus.
+    static Entity NewGameConfirm(Scene scene, Entity menuRoot, MenuUI menu)
+    {
+        var (root, modal) = UiKit.Screen(scene, menuRoot, "NewGameConfirm", UiKit.Dim);
+        var panel = UiKit.Panel(scene, root, "Panel", 640, 360, 620, 260, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, 30, 100, 560, 130, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        var keep = UiKit.Button(scene, panel, "CancelButton", UiTexts.Cancel, 160, 30, 240, 60, menu.CancelNewGame, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        UiKit.Button(scene, panel, "ConfirmButton", UiTexts.NewGame, 460, 30, 240, 60, menu.ConfirmNewGame, UiKit.Paper, UiKit.Body, 0.5f, 0);
+        modal.CancelButton = keep;
+        modal.DefaultFocus = keep;
+        root.SetActive(false);
+        return root;
     }
 
     public static Entity Settings(Scene scene, Entity canvas)
@@ -60,6 +75,7 @@ public static class ScreenLayouts
         var confirm = UiKit.Button(scene, panel, "ConfirmButton", UiTexts.Confirm, 500, 40, 260, 60, settings.OnConfirmButtonClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
+        modal.ToggleAction = Controls.Of(scene).Settings;
         root.SetActive(false);
         return root;
     }
@@ -76,7 +92,9 @@ public static class ScreenLayouts
             int row = i / 4, col = i % 4;
             float cx = row == 0 ? 140 + col * 240 : 260 + col * 240;
             var slot = UiKit.Panel(scene, panel, $"Ending{i + 1}", cx, 540 - row * 76, 220, 60, 0.5f, 0.5f, UiKit.Light);
-            gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 0, 0, 220, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
+            // A small picture of the ending's scene beside its name, once it is reached.
+            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 6, 8, 80, 44));
+            gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 130, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
         UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 378, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 // Opening, filling and placing the information panels beside the inspected object.
@@ -18,6 +20,7 @@ public sealed partial class InGameUI
         };
         if (panel is null) return;
         panel.Entity.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         panel.SetDescription(sceneObject);
         SetDescriptionBoxPosition(panel);
         currentObject.HideInteractionUI();
@@ -35,6 +38,7 @@ public sealed partial class InGameUI
         };
         if (panel is null) return;
         panel.Entity.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         panel.SetDescription(npc);
         SetDialogBoxPosition(panel);
         currentObject.HideInteractionUI();

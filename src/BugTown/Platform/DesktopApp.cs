@@ -15,13 +15,15 @@ public sealed class DesktopApp : IDisposable
     readonly Scene scene;
     readonly IFrameDriver? driver;
     readonly RaylibInput input = new();
+    InstantClicks? instantClicks;
+    string? screenshotOnPress;
     ArtTextures? art;
     SpriteShader? shader;
     GameFont? font;
     WorldRenderer? world;
     UiRenderer? ui;
     SoundDevice? sound;
-    RenderTexture2D canvas;
+    PixelCanvas? canvas;
     bool windowOpen;
     double lastPrefFlush;
 
@@ -36,18 +38,46 @@ public sealed class DesktopApp : IDisposable
     public string? OpenWindow()
     {
         if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇");
+        InitWindowWithoutItsScreenshots();
         if (!Raylib.IsWindowReady()) return "could not open a window on this display";
         windowOpen = true;
+        instantClicks = InstantClicks.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return null;
+    }
+
+    // raylib saves a picture of its own on every F12, into the folder it was started in, and cannot be told not
+    // to. It writes where the working folder was when the window opened, so open it from a folder made for the
+    // moment and removed straight after: its picture then has nowhere to go, and the game's own (one a press,
+    // in the data folder's screenshots/) is the only one.
+    void InitWindowWithoutItsScreenshots()
+    {
+        string home = Directory.GetCurrentDirectory();
+        string nowhere = Path.Combine(Path.GetTempPath(), "bugtown-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(nowhere);
+            Directory.SetCurrentDirectory(nowhere);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only temporary folder costs only raylib's stray picture, never the window.
+            Log.Problem("could not make a folder for raylib's own screenshots", e);
+        }
+        try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
+        finally
+        {
+            Directory.SetCurrentDirectory(home);
+            try { Directory.Delete(nowhere); } catch (IOException) { }
+        }
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
@@ -60,7 +90,7 @@ public sealed class DesktopApp : IDisposable
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
         ui = new UiRenderer(art, font);
-        canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        canvas = new PixelCanvas();
     }
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
@@ -83,7 +113,6 @@ public sealed class DesktopApp : IDisposable
         while (!scene.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
-            HandleWindowKeys();
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused && driver is null)
             {
@@ -92,19 +121,25 @@ public sealed class DesktopApp : IDisposable
             }
 
             var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (driver is null) input.Poll(scene.Input, box);
+            if (driver is null) input.Poll(scene.Input, box, instantClicks);
             if (driver is not null && !driver.BeforeFrame(scene)) break;
 
             // A long stall (a dragged window, a breakpoint) must not fast-forward the town.
             float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             scene.Frame(dt);
             driver?.AfterFrame(scene);
+            HandleWindowActions();
             sound?.Update(scene);
             FlushPreferences(false);
 
             frameBox = box;
             scene.Draw(drawFrame ??= DrawFrame);
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
+            if (screenshotOnPress is { } shot)
+            {
+                screenshotOnPress = null;
+                if (SaveScreenshot(shot)) BugTown.Game.UI.InGameUI.Instance?.ShowNotice(BugTown.Game.Content.UiTexts.ScreenshotSaved);
+            }
             Raylib.EndDrawing();
             frames++;
             OpenSoundWhenReady();
@@ -115,11 +150,11 @@ public sealed class DesktopApp : IDisposable
         return driver?.ExitCode ?? 0;
     }
 
-    void HandleWindowKeys()
+    // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
+    void HandleWindowActions()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        if (scene.Actions.Fullscreen.Consume()) Raylib.ToggleBorderlessWindowed();
+        if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
     }
 
     void FlushPreferences(bool force)
@@ -133,86 +168,49 @@ public sealed class DesktopApp : IDisposable
     // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
     Action? drawFrame;
     Letterbox frameBox;
-    TextureFilter canvasFilter = (TextureFilter)(-1);
-
-    // A window exactly the canvas's size is drawn into directly; any other size goes through the canvas texture,
-    // scaled into the window with bars around it.
-    bool drewDirect;
 
     void DrawFrame()
     {
-        var box = frameBox;
         world!.Draw(scene);
-        drewDirect = box.Scale == 1 && box.X == 0 && box.Y == 0;
-        if (drewDirect)
-        {
-            Raylib.BeginDrawing();
-            DrawCanvasContents();
-            return;
-        }
-        Raylib.BeginTextureMode(canvas);
-        DrawCanvasContents();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(18, 14, 22, 255));
-        var filter = box.IsWholeScale ? TextureFilter.Point : TextureFilter.Bilinear;
-        if (filter != canvasFilter)
-        {
-            Raylib.SetTextureFilter(canvas.Texture, filter);
-            canvasFilter = filter;
-        }
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, Letterbox.CanvasWidth, -Letterbox.CanvasHeight),
-            new Rectangle(box.X, box.Y, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), Vector2.Zero, 0, Raylib_cs.Color.White);
-    }
-
-    void DrawCanvasContents()
-    {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var worldTex = world!.Target.Texture;
-        // Render targets are stored upside down.
-        Raylib.DrawTexturePro(worldTex, new Rectangle(0, 0, worldTex.Width, -worldTex.Height),
-            new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), Vector2.Zero, 0, Raylib_cs.Color.White);
+        canvas!.Begin(world.Target.Texture);
         ui!.Draw(scene);
+        canvas.End();
+        Raylib.BeginDrawing();
+        canvas.Present(frameBox);
     }
 
-    void SaveScreenshot(string name)
+    /// <summary>Saves what the window shows, at the window's size.</summary>
+    bool SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Problem($"could not save screenshot {name}", e);
-            return;
+            return false;
         }
-        Image image;
-        if (drewDirect)
-        {
-            Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
-            image = Raylib.LoadImageFromScreen();
-        }
-        else
-        {
-            image = Raylib.LoadImageFromTexture(canvas.Texture);
-            Raylib.ImageFlipVertical(ref image);
-        }
+        Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
+        var image = Raylib.LoadImageFromScreen();
         // The frame is opaque on screen whatever alpha the blending left behind.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
-        if (!Raylib.ExportImage(image, path)) Log.Write($"could not save screenshot {path}");
+        bool saved = Raylib.ExportImage(image, path);
+        if (!saved) Log.Write($"could not save screenshot {path}");
         Raylib.UnloadImage(image);
+        return saved;
     }
 
     public void Dispose()
     {
         sound?.Dispose();
+        instantClicks?.Dispose();
         if (!windowOpen) return;
         ui = null;
         world?.Dispose();
         font?.Dispose();
         shader?.Dispose();
         art?.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
+        canvas?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -21,7 +21,7 @@ public sealed class SoundDevice : IDisposable
     /// <param name="sounds">WAV files by clip name.</param>
     public SoundDevice(IReadOnlyDictionary<string, byte[]> sounds, ISet<string> streamed)
     {
-        if (!LooksLikeThereIsSound())
+        if (!MayExist())
         {
             Log.Write("no audio device: the game runs silently");
             return;
@@ -50,9 +50,10 @@ public sealed class SoundDevice : IDisposable
         }
     }
 
-    // On a Linux machine with no sound card and no sound server, asking for a device only fills the
-    // terminal with ALSA's complaints: skip it.
-    static bool LooksLikeThereIsSound()
+    /// <summary>False when there is surely no device to play on: a Linux machine with no sound card and no sound
+    /// server, where asking for one only fills the terminal with ALSA's complaints. The program then neither asks
+    /// nor synthesises the sounds.</summary>
+    public static bool MayExist()
     {
         if (!OperatingSystem.IsLinux()) return true;
         if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;

@@ -46,11 +46,16 @@ public sealed class UiRenderer
         for (int i = 0; i < kids.Count; i++) DrawTree(kids[i]);
     }
 
+    // Every edge on a whole pixel of the pixel canvas.
     static Rectangle ToScreen(UIRect r)
     {
         var min = r.Min;
-        return new Rectangle(min.X, Height - min.Y - r.Size.Y, r.Size.X, r.Size.Y);
+        float x0 = Snap(min.X), x1 = Snap(min.X + r.Size.X);
+        float y0 = Snap(Height - min.Y - r.Size.Y), y1 = Snap(Height - min.Y);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
+
+    static float Snap(float v) => MathF.Round(v * Letterbox.PixelsPerUnit) / Letterbox.PixelsPerUnit;
 
     void DrawElement(Entity e, UIRect rect)
     {
@@ -59,7 +64,8 @@ public sealed class UiRenderer
         var image = e.Get<UiImage>();
         if (image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
-        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable);
+        // A button's caption is drawn as its button is: pale when it cannot be pressed.
+        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
             Raylib.DrawRectangleRoundedLinesEx(Grow(box, 5), 0.25f, 6, 3, FocusRing);
     }
@@ -71,7 +77,12 @@ public sealed class UiRenderer
         var c = image.Color;
         if (selectable is not null)
         {
-            if (!selectable.Interactable) c = new EColor(c.R * 0.55f + 0.3f, c.G * 0.55f + 0.3f, c.B * 0.55f + 0.3f, c.A * 0.6f);
+            // Grey, whatever its colour: a pale purple reads as a colour, not as "cannot be pressed".
+            if (!selectable.Interactable)
+            {
+                float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
+                c = new EColor(grey, grey, grey, c.A);
+            }
             else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
             else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = new EColor(MathF.Min(1, c.R * 1.12f + 0.05f), MathF.Min(1, c.G * 1.12f + 0.05f), MathF.Min(1, c.B * 1.12f + 0.05f), c.A);
         }
@@ -129,7 +140,7 @@ public sealed class UiRenderer
             _ => box.Y,
         };
         var c = label.Color;
-        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.5f);
+        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.4f);
         var colour = ToRaylib(c);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -140,7 +151,7 @@ public sealed class UiRenderer
                 TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
-            DrawCodepoints(line.Codepoints, MathF.Round(x), MathF.Round(y), label.FontSize, colour);
+            DrawCodepoints(line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
             y += lineHeight;
         }
     }

@@ -1,0 +1,40 @@
+using BugTown.Engine.Graphics;
+using Raylib_cs;
+
+namespace BugTown.Platform;
+
+/// <summary>The game's icon: the HUD's bug token, centred on a square and scaled up by whole pixels. The window
+/// shows it, and the Linux build's menu icon (packaging/bugtown.png) is the same picture at <see cref="FileScale"/>.</summary>
+public static class GameIcon
+{
+    public const string Sprite = "hud_token_0";
+    public const int WindowScale = 4;
+    public const int FileScale = 8;
+
+    /// <summary>Straight RGBA, row 0 at the top; null when the art has no such sprite.</summary>
+    public static PixelImage? Build(PixelArtLibrary library, int scale)
+    {
+        var art = library.Image(Sprite);
+        if (art is null) return null;
+        int side = Math.Max(art.Width, art.Height) + 4; // two pixels of air around it: 16 for the 12-pixel token
+        int ox = (side - art.Width) / 2, oy = (side - art.Height) / 2, size = side * scale;
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int ax = x / scale - ox, ay = y / scale - oy;
+                if (ax < 0 || ay < 0 || ax >= art.Width || ay >= art.Height) continue;
+                Buffer.BlockCopy(art.Rgba, (ay * art.Width + ax) * 4, rgba, (y * size + x) * 4, 4);
+            }
+        return new PixelImage("icon", size, size, rgba);
+    }
+
+    /// <summary>Gives the open window the icon.</summary>
+    public static unsafe void SetOnWindow(PixelArtLibrary library)
+    {
+        var icon = Build(library, WindowScale);
+        if (icon is null) return;
+        fixed (byte* p = icon.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+}

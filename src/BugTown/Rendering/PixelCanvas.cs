@@ -1,0 +1,107 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace BugTown.Rendering;
+
+/// <summary>
+/// The low-resolution picture every frame is drawn into (see <see cref="Letterbox"/>), and its way into the
+/// window: nearest-neighbour at a whole scale, a sharp upscale at any other. Copies between render targets are
+/// made without blending, so a target's own alpha never darkens what it holds a second time.
+/// </summary>
+public sealed class PixelCanvas : IDisposable
+{
+    // Sharp bilinear: inside a source pixel the colour is flat; only the last window pixel at its edge blends.
+    const string SharpFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 sourceSize;
+        uniform float scale;
+        out vec4 finalColor;
+        void main() {
+            vec2 texel = fragTexCoord * sourceSize;
+            vec2 base = floor(texel);
+            vec2 f = fract(texel) - 0.5;
+            float hold = 0.5 - 0.5 / scale;
+            f = (f - clamp(f, -hold, hold)) * scale + 0.5;
+            finalColor = vec4(texture(texture0, (base + f) / sourceSize).rgb, 1.0);
+        }
+        """;
+
+    readonly RenderTexture2D target;
+    readonly Shader sharp;
+    readonly int sourceSizeLoc, scaleLoc;
+    TextureFilter filter = TextureFilter.Point;
+
+    public static readonly Color Bars = new(18, 14, 22, 255);
+
+    public Texture2D Texture => target.Texture;
+
+    public PixelCanvas()
+    {
+        target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        sharp = Raylib.LoadShaderFromMemory(null, SharpFragment);
+        sourceSizeLoc = Raylib.GetShaderLocation(sharp, "sourceSize");
+        scaleLoc = Raylib.GetShaderLocation(sharp, "scale");
+    }
+
+    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas.
+    /// Until <see cref="End"/> drawing is then in canvas units.</summary>
+    public void Begin(Texture2D world)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.Black);
+        Copy(world, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
+        // From here until End, drawing is in canvas units (1280×720, y down).
+        Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
+    }
+
+    public void End()
+    {
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.ClearBackground(Bars);
+        bool whole = box.IsWholeScale;
+        var wanted = whole ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (wanted != filter)
+        {
+            Raylib.SetTextureFilter(target.Texture, wanted);
+            filter = wanted;
+        }
+        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        if (whole || !Raylib.IsShaderValid(sharp))
+        {
+            Copy(target.Texture, dst);
+            return;
+        }
+        Raylib.BeginShaderMode(sharp);
+        Raylib.SetShaderValue(sharp, sourceSizeLoc, new Vector2(Letterbox.PixelWidth, Letterbox.PixelHeight), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sharp, scaleLoc, box.PixelScale, ShaderUniformDataType.Float);
+        Copy(target.Texture, dst);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Copies a render target's picture (stored upside down) without blending.</summary>
+    static void Copy(Texture2D texture, Rectangle dst)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dst, Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(sharp);
+        Raylib.UnloadRenderTexture(target);
+    }
+}
