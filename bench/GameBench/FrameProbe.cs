@@ -113,7 +113,7 @@ public sealed class FrameProbe : IFrameDriver
 
             case Phase.Open:
                 scene.Input.SetKey(Key.E, false);
-                if (scene.UI.TopModal is null) return frame < 60 || Fail("the panel did not open");
+                if (GameView.State(scene) != "panel") return frame < 60 || Fail("the panel did not open");
                 output.WriteLine($"view object {game!.interactiveObjects[bestIndex].objectId} objects {bestCount} sprites {bestSprites} highlighted {GameView.Highlighted(scene)}");
                 Respawn(hud!);
                 Next(Phase.WarmUp);

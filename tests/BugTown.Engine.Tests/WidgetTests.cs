@@ -24,6 +24,25 @@ public class WidgetTests
         Assert.Equal(0.2f, slider.Value);
     }
 
+    // A scene whose widgets answer the usual keys; the game binds its own map the same way.
+    internal static Scene BoundScene()
+    {
+        var scene = new Scene();
+        var map = scene.Actions;
+        map.Confirm.Add(Key.Enter).Add(PadButton.A);
+        map.Back.Add(Key.Escape).Add(PadButton.B);
+        map.FocusNext.Add(Key.Tab);
+        map.FocusPrevious.Add(Key.Tab, Modifiers.Shift);
+        map.Up.Add(Key.Up);
+        map.Down.Add(Key.Down);
+        map.Left.Add(Key.Left);
+        map.Right.Add(Key.Right);
+        map.WalkLeft.Add(Key.A);
+        map.WalkRight.Add(Key.D);
+        map.Fullscreen.Add(Key.F11).Add(Key.Enter, Modifiers.Alt);
+        return scene;
+    }
+
     static Button AddButton(Scene scene, Entity parent, string name, Vector2 at)
     {
         var e = scene.CreateEntity(name, parent);
@@ -32,6 +51,8 @@ public class WidgetTests
         e.Add(new Image());
         return e.Add(new Button());
     }
+
+    internal static void ClickAt(Scene scene, Vector2 at) => Click(scene, at);
 
     static void Click(Scene scene, Vector2 at)
     {
@@ -47,7 +68,7 @@ public class WidgetTests
     [Fact]
     public void An_open_modal_takes_every_click_and_focus_and_closes_on_escape()
     {
-        var scene = new Scene();
+        var scene = BoundScene();
         var hud = scene.CreateEntity("hud");
         int under = 0, inside = 0, cancelled = 0;
         AddButton(scene, hud, "under", new Vector2(200, 200)).Clicked += () => under++;
@@ -86,7 +107,7 @@ public class WidgetTests
     [Fact]
     public void A_button_that_is_not_interactable_ignores_clicks_and_enter()
     {
-        var scene = new Scene();
+        var scene = BoundScene();
         var root = scene.CreateEntity("root");
         root.Add(new UIModal());
         var b = AddButton(scene, root, "b", new Vector2(300, 300));
@@ -105,7 +126,7 @@ public class WidgetTests
     [Fact]
     public void Arrow_keys_move_focus_toward_the_nearest_button_and_adjust_a_focused_slider()
     {
-        var scene = new Scene();
+        var scene = BoundScene();
         var root = scene.CreateEntity("root");
         root.Add(new UIModal());
         var top = AddButton(scene, root, "top", new Vector2(640, 500));

@@ -99,7 +99,10 @@ public sealed class ScreensTests : IDisposable
         Assert.False(MenuButton("ContinueButton").Interactable);
         EnterTown(seenOpening: false);
         Assert.True(town.hud.Opening!.ActiveSelf);
-        Press(Key.Enter); // the skip button has the focus
+        Press(Key.Enter); // turns one panel; nothing is skipped by it
+        Assert.True(town.hud.Opening.ActiveSelf);
+        Assert.False(prefs.HasKey(PrefKeys.FirstTimeGame));
+        Press(Key.Escape);
         Assert.False(town.hud.Opening.ActiveSelf);
         Assert.True(town.hud.HelpUI!.ActiveSelf);
         Assert.True(prefs.HasKey(PrefKeys.FirstTimeGame));

@@ -26,7 +26,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("new\nawait playing 10\n# comment\n\nwalkto 5  # trailing\nexpect bug 5 1\n", null)]
     [InlineData("new\nfly away\n", "line 2: unknown command 'fly'")]
-    [InlineData("await sleeping\n", "line 1: await needs a state (menu, opening, help, playing, report, ending, settings, history)")]
+    [InlineData("await sleeping\n", "line 1: await needs a state (menu, confirm, opening, help, playing, panel, report, ending, settings, history)")]
     [InlineData("walkto 30\n", "line 1: walkto needs an object id 1..29")]
     [InlineData("hold E\n", "line 1: hold needs a key and seconds")]
     [InlineData("wait -1\n", "line 1: wait needs seconds")]

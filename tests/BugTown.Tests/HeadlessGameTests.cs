@@ -33,7 +33,7 @@ public sealed class HeadlessGameTests : IDisposable
     static string Game(params int[][] days)
     {
         var s = new StringBuilder();
-        s.AppendLine("await menu 5").AppendLine("new").AppendLine("await opening 10").AppendLine("advance")
+        s.AppendLine("await menu 5").AppendLine("new").AppendLine("await opening 10").AppendLine("close")
          .AppendLine("await help 10").AppendLine("advance").AppendLine("await playing 10");
         for (int day = 1; day <= 5; day++)
         {
@@ -85,7 +85,7 @@ public sealed class HeadlessGameTests : IDisposable
             await menu 5
             new
             await opening 10
-            advance
+            close
             await help 10
             advance
             await playing 10
@@ -105,6 +105,52 @@ public sealed class HeadlessGameTests : IDisposable
             expect eggs 1
             expect tokens 3
             expect actions 1
+            quit
+            """);
+        Assert.True(code == 0, stderr);
+    }
+
+    [Fact]
+    public void A_double_press_a_chord_or_a_stray_key_never_throws_the_save_away_and_a_tap_on_the_caption_ends_the_day()
+    {
+        var (code, stderr) = Play("""
+            await menu 5
+            press enter
+            press enter
+            await opening 10
+            press enter
+            expect screen opening
+            close
+            await help 10
+            press h
+            await playing 5
+            walkto 3
+            interact
+            fix
+            await playing 5
+            close
+            await settings 5
+            click 480 195
+            await menu 5
+            wait 1.5
+            expect screen menu
+            press alt+enter
+            expect screen menu
+            wait 0.2
+            press space
+            expect screen menu
+            click 640 300
+            await confirm 5
+            press enter
+            await menu 5
+            press enter
+            await playing 10
+            expect bug 3 0
+            expect actions 1
+            tap 1200 160
+            await report 10
+            press esc
+            expect screen report
             quit
             """);
         Assert.True(code == 0, stderr);

@@ -18,7 +18,7 @@ public sealed class GameScreenshotTests : IDisposable
         new
         await opening 10
         screenshot opening
-        advance
+        close
         await help 10
         screenshot help
         advance
@@ -62,6 +62,8 @@ public sealed class GameScreenshotTests : IDisposable
         nextday
         await ending 20
         wait 0.3
+        screenshot ending-scene
+        wait 2.5
         screenshot ending
         advance
         await menu 10
@@ -93,10 +95,35 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(report.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the report's night background is missing");
         Assert.True(report.Count(Bright, 0, 100, 1280, 620) > 2_000, "the report shows no rows");
 
+        // The ending's scene comes first, alone: a many-coloured picture over the top of the screen, no words yet.
+        var scene = game.Load("ending-scene");
+        Assert.True(scene.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
+        Assert.True(scene.Colours(330, 350, 950, 700) > 12, "the ending's scene is not drawn");
+        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 330, 350, 950, 700) > 620 * 350 * 9 / 10,
+            "the ending's scene does not fill its frame");
+        Assert.True(scene.Count(Bright, 0, 112, 1280, 300) < 50, "the ending's words came before its scene");
+
         var ending = game.Load("ending");
-        Assert.True(ending.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
-        Assert.True(ending.Count(Bright, 0, 470, 1280, 560) > 500, "the ending has no name");
-        Assert.True(ending.Count(Bright, 190, 170, 1090, 460) > 2_000, "the ending has no story");
+        Assert.True(ending.Count(Bright, 0, 240, 1280, 300) > 500, "the ending has no name");
+        Assert.True(ending.Count(Bright, 190, 112, 1090, 236) > 1_500, "the ending has no story");
+        Assert.True(ending.Difference(scene, 330, 350, 950, 700) < 0.5, "the scene did not stay while the words came");
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_that_cannot_be_pressed_is_answered_and_the_button_looks_grey()
+    {
+        var (code, stderr) = game.Play("""
+            await menu 10
+            tap 640 234
+            wait 0.3
+            screenshot refused
+            """);
+        Assert.True(code == 0, $"script failed ({code}): {stderr}");
+        var shot = game.Load("refused");
+        // 继续游戏 without a save: a grey face, every channel alike.
+        Assert.True(shot.Count(c => Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r > 120, 500, 212, 780, 256) > 8_000, "the disabled button is not grey");
+        // The notice line over the street, in its light yellow.
+        Assert.True(shot.Count(c => Near(c, 255, 243, 168, 30), 280, 110, 1000, 170) > 150, "no notice said why");
     }
 
     [Fact]

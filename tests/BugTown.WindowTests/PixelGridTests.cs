@@ -14,7 +14,7 @@ public sealed class PixelGridTests : IDisposable
         screenshot menu
         new
         await opening 10
-        advance
+        close
         await help 10
         advance
         await playing 10

@@ -11,7 +11,7 @@ public enum ScenePhase { Idle, Update, Draw }
 
 /// <summary>
 /// The running world: the entity tree, its frame loop and the services components reach through it.
-/// One frame: time, input actions, UI events, Start of new components, fixed steps, Update, routines,
+/// One frame: time, input actions, the walk, UI events, Start of new components, fixed steps, Update, routines,
 /// LateUpdate, then destruction applied. Drawing happens outside <see cref="Frame"/>, in the Draw phase,
 /// where structural changes are an error.
 /// </summary>
@@ -25,6 +25,8 @@ public sealed class Scene
     public GameTime Time { get; } = new();
     public Physics2D Physics { get; }
     public Input.InputState Input { get; } = new();
+    /// <summary>Every action of the game, each bound once to its keys and buttons.</summary>
+    public Input.ActionMap Actions { get; }
     public Input.MoveAction Move { get; }
     public UISystem UI { get; }
     public Resources Resources { get; } = new();
@@ -50,7 +52,8 @@ public sealed class Scene
     public Scene()
     {
         Physics = new Physics2D(this);
-        Move = new Input.MoveAction(Input);
+        Actions = new Input.ActionMap(Input);
+        Move = new Input.MoveAction(Input, Actions);
         UI = new UISystem(this);
     }
 
@@ -333,6 +336,7 @@ public sealed class Scene
         try
         {
             Time.Advance(deltaSeconds);
+            Actions.Evaluate(Time.UnscaledNow);
             Move.Evaluate();
             UI.Process();
 

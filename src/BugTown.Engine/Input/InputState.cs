@@ -5,7 +5,7 @@ namespace BugTown.Engine.Input;
 public enum Key
 {
     None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
-    LeftAlt, RightAlt, F11, Backspace, H, N, Count
+    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, Count
 }
 
 public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }
@@ -13,14 +13,18 @@ public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DP
 /// <summary>
 /// The state of keyboard, mouse and gamepad for the current frame, written by the host (a real device
 /// or a script) before the frame and aged at its end. Mouse positions are canvas pixels, y up.
+/// A press the host saw come and go between two frames (a fast tap, an instant click) is latched with
+/// <see cref="Tap(Key)"/>: it reads as pressed for one frame although the key is never seen down.
 /// </summary>
 public sealed class InputState
 {
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] previousKeys = new bool[(int)Key.Count];
+    readonly bool[] tappedKeys = new bool[(int)Key.Count];
     readonly bool[] pad = new bool[(int)PadButton.Count];
     readonly bool[] previousPad = new bool[(int)PadButton.Count];
-    bool mouseDown, previousMouseDown;
+    readonly bool[] tappedPad = new bool[(int)PadButton.Count];
+    bool mouseDown, previousMouseDown, mouseTapped;
 
     public Vector2 MousePosition;
     /// <summary>True when the mouse moved this frame; hover follows the mouse only then.</summary>
@@ -34,25 +38,36 @@ public sealed class InputState
     public void SetPad(PadButton button, bool down) => pad[(int)button] = down;
     public void SetMouseButton(bool down) => mouseDown = down;
 
+    /// <summary>A press that happened since the last frame, whether or not the key is still down.</summary>
+    public void Tap(Key key) => tappedKeys[(int)key] = true;
+    public void Tap(PadButton button) => tappedPad[(int)button] = true;
+    /// <summary>A click that happened since the last frame: pressed and, unless the button is still down, released.</summary>
+    public void TapMouse() => mouseTapped = true;
+
     public bool IsDown(Key key) => keys[(int)key];
-    public bool Pressed(Key key) => keys[(int)key] && !previousKeys[(int)key];
-    public bool Released(Key key) => !keys[(int)key] && previousKeys[(int)key];
+    public bool Pressed(Key key) => (keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key];
+    public bool Released(Key key) => !keys[(int)key] && (previousKeys[(int)key] || tappedKeys[(int)key]);
 
     public bool IsDown(PadButton b) => pad[(int)b];
-    public bool Pressed(PadButton b) => pad[(int)b] && !previousPad[(int)b];
+    public bool Pressed(PadButton b) => (pad[(int)b] && !previousPad[(int)b]) || tappedPad[(int)b];
 
     public bool MouseDown => mouseDown;
-    public bool MousePressed => mouseDown && !previousMouseDown;
-    public bool MouseReleased => !mouseDown && previousMouseDown;
+    public bool MousePressed => (mouseDown && !previousMouseDown) || mouseTapped;
+    public bool MouseReleased => !mouseDown && (previousMouseDown || mouseTapped);
 
     public bool ShiftDown => IsDown(Key.LeftShift) || IsDown(Key.RightShift);
+    public bool AltDown => IsDown(Key.LeftAlt) || IsDown(Key.RightAlt);
+    public bool ControlDown => IsDown(Key.LeftControl) || IsDown(Key.RightControl);
 
     /// <summary>Everything pressed this frame becomes "held" for the next.</summary>
     public void EndFrame()
     {
         Array.Copy(keys, previousKeys, keys.Length);
         Array.Copy(pad, previousPad, pad.Length);
+        Array.Clear(tappedKeys);
+        Array.Clear(tappedPad);
         previousMouseDown = mouseDown;
+        mouseTapped = false;
         MouseMoved = false;
         MouseWheel = 0;
     }
@@ -61,7 +76,10 @@ public sealed class InputState
     {
         Array.Clear(keys);
         Array.Clear(pad);
+        Array.Clear(tappedKeys);
+        Array.Clear(tappedPad);
         mouseDown = false;
+        mouseTapped = false;
         LeftStick = Vector2.Zero;
     }
 
@@ -76,16 +94,19 @@ public sealed class InputState
             case "up": key = Key.Up; return true;
             case "down": key = Key.Down; return true;
             case "shift": key = Key.LeftShift; return true;
+            case "alt": key = Key.LeftAlt; return true;
+            case "ctrl": key = Key.LeftControl; return true;
         }
         return Enum.TryParse(name, ignoreCase: true, out key) && key is not Key.None and not Key.Count;
     }
 }
 
-/// <summary>The move action: keys, d-pad and stick folded into one 2D value; listeners hear every change.</summary>
+/// <summary>The move action: the walk actions and the stick folded into one 2D value; listeners hear every change.</summary>
 public sealed class MoveAction
 {
     const float Deadzone = 0.25f;
     readonly InputState input;
+    readonly ActionMap actions;
 
     public Vector2 Value { get; private set; }
     /// <summary>A walk asked for by pointing (the mouse held on the street), -1..1; keys and pad win over it.</summary>
@@ -94,7 +115,11 @@ public sealed class MoveAction
     public bool Enabled { get; set; } = true;
     public event Action<Vector2>? Changed;
 
-    internal MoveAction(InputState input) => this.input = input;
+    internal MoveAction(InputState input, ActionMap actions)
+    {
+        this.input = input;
+        this.actions = actions;
+    }
 
     internal void Evaluate()
     {
@@ -102,8 +127,8 @@ public sealed class MoveAction
         if (Enabled)
         {
             float x = 0;
-            if (input.IsDown(Key.A) || input.IsDown(Key.Left) || input.IsDown(PadButton.DPadLeft)) x -= 1;
-            if (input.IsDown(Key.D) || input.IsDown(Key.Right) || input.IsDown(PadButton.DPadRight)) x += 1;
+            if (actions.WalkLeft.Down) x -= 1;
+            if (actions.WalkRight.Down) x += 1;
             if (x == 0 && MathF.Abs(input.LeftStick.X) >= Deadzone) x = Math.Clamp(input.LeftStick.X, -1, 1);
             if (x == 0) x = Math.Clamp(PointerX, -1, 1);
             v = new Vector2(x, 0);

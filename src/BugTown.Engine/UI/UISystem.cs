@@ -4,29 +4,37 @@ using BugTown.Engine.Input;
 namespace BugTown.Engine.UI;
 
 /// <summary>
-/// Routes the mouse, keyboard and gamepad to the widgets, once per frame before any Update.
-/// Later in the tree means drawn later, on top. While a <see cref="UIModal"/> is open, the topmost one
-/// takes every click and all focus: nothing reaches what lies under it.
+/// Routes the mouse and the actions to the widgets, once per frame before any Update, and keeps the stack of
+/// open screens: a <see cref="UIModal"/> pushes itself when it opens and pops itself when it closes. Only the
+/// top screen's widgets take clicks and focus; an opaque top screen also keeps every click from what lies
+/// under it. Later in the tree means drawn later, on top.
 /// </summary>
 public sealed class UISystem
 {
     readonly Scene scene;
     readonly List<Component> walk = new();
     readonly List<Selectable> candidates = new();
+    readonly List<UIModal> screens = new();
     UIModal? topModal;
     Selectable? pressed;
+    // Whether the mouse, rather than a key or the gamepad, was the last thing the player used.
+    bool pointerLast;
 
     public Selectable? Focused { get; private set; }
     public Selectable? Hovered { get; private set; }
-    public UIModal? TopModal => topModal;
+    /// <summary>The open screens, in the order they were opened; the last is on top.</summary>
+    public IReadOnlyList<UIModal> Screens => screens;
+    public UIModal? TopModal => screens.Count > 0 ? screens[^1] : null;
     /// <summary>True once a key or the gamepad moved focus, until the mouse moves: draw focus rings then.</summary>
     public bool ShowFocus { get; private set; }
-    /// <summary>Esc or B was used by a modal this frame; the game should not act on it again.</summary>
+    /// <summary>The back action was answered by the top screen this frame.</summary>
     public bool CancelHandled { get; private set; }
-    /// <summary>Enter or A clicked a focused widget this frame.</summary>
+    /// <summary>The confirm action pressed a focused widget this frame.</summary>
     public bool SubmitHandled { get; private set; }
-    /// <summary>The mouse is over something that blocks clicks (a widget or a panel).</summary>
+    /// <summary>The mouse is over something that blocks clicks (a widget, a panel, an opaque screen).</summary>
     public bool PointerOverUI { get; private set; }
+    /// <summary>A click began this frame on no widget at all (on a screen's backdrop, or the world).</summary>
+    public bool ClickedBackground { get; private set; }
 
     internal UISystem(Scene scene) => this.scene = scene;
 
@@ -56,22 +64,39 @@ public sealed class UISystem
         Focused = s;
     }
 
+    internal void Push(UIModal screen)
+    {
+        screens.Remove(screen);
+        screens.Add(screen);
+    }
+
+    internal void Pop(UIModal screen) => screens.Remove(screen);
+
     internal void Process()
     {
         CancelHandled = false;
         SubmitHandled = false;
+        ClickedBackground = false;
         var input = scene.Input;
+        var actions = scene.Actions;
+        if (input.MouseMoved || input.MousePressed) pointerLast = true;
+        else if (actions.Confirm.Pressed || actions.Back.Pressed || actions.FocusNext.Pressed || actions.FocusPrevious.Pressed
+            || actions.Up.Pressed || actions.Down.Pressed || actions.Left.Pressed || actions.Right.Pressed) pointerLast = false;
         Gather();
 
         if (Focused is not null && (!Focused.IsLive || !candidates.Contains(Focused))) Focused = null;
-        // A screen's default button takes Enter at once; other focus waits for a key or a gamepad.
+        // A screen's default button takes Enter at once, and shows its ring to a player on the keys;
+        // other focus waits for a key or a gamepad.
         if (Focused is null && topModal?.DefaultFocus is { } d && d.IsLive && d.Interactable && candidates.Contains(d))
+        {
             Focused = d;
-        if (Focused is null && topModal is not null && (ShowFocus || input.GamepadConnected))
+            if (!pointerLast) ShowFocus = true;
+        }
+        if (Focused is null && topModal is { Opaque: true, AutoFocus: true } && (ShowFocus || input.GamepadConnected))
             Focused = FirstFocus();
 
         HandleMouse(input);
-        HandleKeys(input);
+        HandleActions(scene.Actions);
     }
 
     void Gather()
@@ -80,9 +105,7 @@ public sealed class UISystem
         candidates.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        UIModal? top = null;
-        for (int i = 0; i < walk.Count; i++)
-            if (walk[i] is UIModal m) top = m;
+        var top = TopModal;
         if (top != topModal)
         {
             // A new top screen starts without focus; Process gives it its first focus.
@@ -99,7 +122,7 @@ public sealed class UISystem
         if (!e.ActiveInHierarchy) return;
         var comps = e.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i].IsLive && comps[i] is UIRect or Selectable or UIModal or Image) walk.Add(comps[i]);
+            if (comps[i].IsLive && comps[i] is UIRect or Selectable or Image) walk.Add(comps[i]);
         var kids = e.ChildList;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
@@ -111,6 +134,14 @@ public sealed class UISystem
         return false;
     }
 
+    // What a click on this entity presses: its own widget, or the widget it is drawn as part of (a caption).
+    static Selectable? OwnerWidget(Entity e)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+            if (p.Get<Selectable>() is { IsLive: true } s) return s;
+        return null;
+    }
+
     Selectable? FirstFocus()
     {
         if (topModal?.DefaultFocus is { } d && d.IsLive && d.Interactable && candidates.Contains(d)) return d;
@@ -119,7 +150,7 @@ public sealed class UISystem
         return candidates.Count > 0 ? candidates[0] : null;
     }
 
-    // The topmost thing under the pointer that blocks clicks, limited to the top modal.
+    // The topmost thing under the pointer that blocks clicks, limited to the top screen.
     Selectable? HitTest(Vector2 point, out bool overUI)
     {
         overUI = false;
@@ -127,21 +158,22 @@ public sealed class UISystem
         {
             var c = walk[i];
             if (c is not UIRect rect || !rect.Contains(point)) continue;
-            var sel = c.Entity.Get<Selectable>();
             var img = c.Entity.Get<Image>();
-            bool blocks = (sel is not null && sel.IsLive) || (img is not null && img.IsLive && img.RaycastTarget);
+            var owner = OwnerWidget(c.Entity);
+            bool blocks = owner is not null || (img is not null && img.IsLive && img.RaycastTarget);
             // A bare rectangle or a see-through picture (a notice line, a label) lets the click through.
             if (!blocks) continue;
             if (topModal is not null && !IsUnder(c.Entity, topModal.Entity))
             {
-                // A modal blocks the whole screen beneath it.
+                // An opaque screen blocks the whole screen beneath it; a see-through one only its own widgets.
+                if (!topModal.Opaque) continue;
                 overUI = true;
                 return null;
             }
             overUI = true;
-            return sel is not null && sel.IsLive ? sel : null;
+            return owner;
         }
-        if (topModal is not null) overUI = true;
+        if (topModal is { Opaque: true }) overUI = true;
         return null;
     }
 
@@ -156,7 +188,9 @@ public sealed class UISystem
 
         if (input.MousePressed)
         {
-            pressed = hit is { Interactable: true } ? hit : null;
+            // A button that cannot be pressed still takes the press, to say why on release.
+            pressed = hit is Button || hit is { Interactable: true } ? hit : null;
+            ClickedBackground = hit is null;
             if (pressed is not null)
             {
                 pressed.Pressed = true;
@@ -175,46 +209,46 @@ public sealed class UISystem
         if (pressed is not null && !pressed.IsLive) { pressed.Pressed = false; pressed = null; }
     }
 
-    void HandleKeys(InputState input)
+    void HandleActions(ActionMap actions)
     {
-        bool modal = topModal is not null;
-        if (input.Pressed(Key.Tab))
-        {
-            ShowFocus = true;
-            MoveFocusInOrder(input.ShiftDown ? -1 : 1);
-        }
+        // Arrows and the gamepad move focus on an opaque screen; over the town they walk.
+        bool opaque = topModal is { Opaque: true };
+        if (actions.FocusNext.Consume()) { ShowFocus = true; MoveFocusInOrder(1); }
+        if (actions.FocusPrevious.Consume()) { ShowFocus = true; MoveFocusInOrder(-1); }
         bool slider = Focused is Slider;
-        if (modal)
+        if (opaque)
         {
-            if (Pressed(input, Key.Up, PadButton.DPadUp)) MoveFocus(new Vector2(0, 1));
-            if (Pressed(input, Key.Down, PadButton.DPadDown)) MoveFocus(new Vector2(0, -1));
+            if (Pressed(actions.Up)) MoveFocus(new Vector2(0, 1));
+            if (Pressed(actions.Down)) MoveFocus(new Vector2(0, -1));
             if (!slider)
             {
-                if (Pressed(input, Key.Left, PadButton.DPadLeft)) MoveFocus(new Vector2(-1, 0));
-                if (Pressed(input, Key.Right, PadButton.DPadRight)) MoveFocus(new Vector2(1, 0));
+                if (Pressed(actions.Left)) MoveFocus(new Vector2(-1, 0));
+                if (Pressed(actions.Right)) MoveFocus(new Vector2(1, 0));
             }
         }
-        if (Focused is Slider s && s.Interactable && (modal || ShowFocus))
+        if (Focused is Slider s && s.Interactable && (opaque || ShowFocus))
         {
-            if (Pressed(input, Key.Left, PadButton.DPadLeft)) { ShowFocus = true; s.Value = MathF.Round((s.Value - s.Step) * 100) / 100; }
-            if (Pressed(input, Key.Right, PadButton.DPadRight)) { ShowFocus = true; s.Value = MathF.Round((s.Value + s.Step) * 100) / 100; }
+            if (Pressed(actions.Left)) s.Value = MathF.Round((s.Value - s.Step) * 100) / 100;
+            if (Pressed(actions.Right)) s.Value = MathF.Round((s.Value + s.Step) * 100) / 100;
         }
-        bool submit = input.Pressed(Key.Enter) || (modal && input.Pressed(PadButton.A));
-        if (submit && Focused is Button fb && fb.IsLive)
+        // Over the town, confirm presses a HUD button only once the player has moved focus onto it.
+        if ((opaque || ShowFocus) && Focused is Button fb && fb.IsLive && actions.Confirm.Consume())
         {
             fb.Click();
             SubmitHandled = true;
         }
-        if (modal && (input.Pressed(Key.Escape) || input.Pressed(PadButton.B)) && topModal!.CancelButton is { } cancel)
+        if (topModal?.CancelButton is { } cancel && (actions.Back.Pressed || topModal.ToggleAction?.Pressed == true))
         {
+            actions.Back.Consume();
+            topModal.ToggleAction?.Consume();
             cancel.Click();
             CancelHandled = true;
         }
     }
 
-    bool Pressed(InputState input, Key key, PadButton pad)
+    bool Pressed(InputAction action)
     {
-        if (!input.Pressed(key) && !input.Pressed(pad)) return false;
+        if (!action.Consume()) return false;
         ShowFocus = true;
         return true;
     }

@@ -93,18 +93,30 @@ public sealed class Button : Selectable
 {
     /// <summary>Raised when the button is clicked while interactable.</summary>
     public event Action? Clicked;
+    /// <summary>Raised when the player presses the button while it cannot be pressed, so the game can say why.</summary>
+    public event Action? Refused;
 
-    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable.</summary>
+    /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable;
+    /// a live button that cannot be pressed raises <see cref="Refused"/> instead.</summary>
     public bool Click()
     {
-        if (!IsLive || !Interactable) return false;
+        if (!IsLive) return false;
+        if (!Interactable)
+        {
+            Refused?.Invoke();
+            return false;
+        }
         Clicked?.Invoke();
         return true;
     }
 
     public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
 
-    protected internal override void OnCloned() => Clicked = null;
+    protected internal override void OnCloned()
+    {
+        Clicked = null;
+        Refused = null;
+    }
 }
 
 /// <summary>A value from 0 to 1.</summary>
@@ -140,11 +152,26 @@ public sealed class Slider : Selectable
     protected internal override void OnCloned() => ValueChanged = null;
 }
 
-/// <summary>Marks a screen or panel that takes all input while it is the topmost one open.</summary>
+/// <summary>
+/// A screen or panel. Opening it (making it active) pushes it on the scene's screen stack and closing it pops it,
+/// wherever it sits in the tree; the screen on top alone takes input.
+/// </summary>
 public sealed class UIModal : Component
 {
-    /// <summary>Clicked by Esc or the gamepad's B.</summary>
+    /// <summary>Clicked by the back action (Esc, the gamepad's B) while this screen is on top.</summary>
     public Button? CancelButton;
-    /// <summary>Focused first when the modal comes to the top.</summary>
+    /// <summary>Focused first when the screen comes to the top.</summary>
     public Selectable? DefaultFocus;
+    /// <summary>An opaque screen blocks every click to what lies under it and its arrows and gamepad move focus.
+    /// A see-through one (the HUD over the town) lets clicks past its widgets reach the world, and keeps the
+    /// arrows and the gamepad for the world; it takes focus only from the focus keys.</summary>
+    public bool Opaque = true;
+    /// <summary>Whether the screen gives a player on the keys or the gamepad a focused widget at once when it has no
+    /// default one; without it, focus comes only from the focus keys.</summary>
+    public bool AutoFocus = true;
+    /// <summary>The action that opened this screen; pressed again on top, it closes it through <see cref="CancelButton"/>.</summary>
+    public Input.InputAction? ToggleAction;
+
+    protected internal override void OnEnable() => Scene.UI.Push(this);
+    protected internal override void OnDisable() => Scene.UI.Pop(this);
 }

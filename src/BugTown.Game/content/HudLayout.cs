@@ -11,9 +11,12 @@ public static class HudLayout
         var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, 1280, 720);
         root.SetActive(false);
         var hud = root.Add(new InGameUI());
-        var controls = root.Add(new PlayerControls { hud = hud });
+        // The town's own screen, under every panel and screen opened during play: clicks past its widgets
+        // reach the street, and the back action opens the settings.
+        var town = root.Add(new UIModal { Opaque = false, AutoFocus = false });
+        var controls = root.Add(new PlayerControls { hud = hud, townScreen = town });
 
-        TopBar(scene, root, templates, hud);
+        town.CancelButton = TopBar(scene, root, templates, hud);
         hud.panelCeiling = TopBarBottom;
         hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
         // Markers stay below the top bar.
@@ -37,7 +40,6 @@ public static class HudLayout
         hud.EndingUI = Ending(scene, root, nightSwitch);
         hud.Opening = Opening(scene, root);
         hud.HelpUI = Help(scene, root, hud);
-        hud.notice = Notice(scene, root);
         return new Hud(root, hud, nightSwitch, markers, controls);
     }
 
@@ -46,7 +48,8 @@ public static class HudLayout
     /// <summary>The next-day button and its caption, bottom right: panels and the character stay clear of it.</summary>
     public static readonly (float x, float y, float w, float h) NextDayArea = (1256 - 132, 24, 132, 164);
 
-    static void TopBar(Scene scene, Entity root, Entity templates, InGameUI hud)
+    // Returns the settings button, where the back action goes in the town.
+    static Button TopBar(Scene scene, Entity root, Entity templates, InGameUI hud)
     {
         var bar = UiKit.Row(scene, root, "TopBar", 16).At(24, 696, 0, 1);
 
@@ -70,12 +73,14 @@ public static class HudLayout
         var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
+        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 64, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        nestBar.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);
         hud.BugEggPref = Template(scene, templates, "BugEggPref", "hud.egg", 40, 48);
 
         UiKit.IconButton(scene, root, "HelpButton", "hud_help", 48, 48, hud.ShowHelp).At(1184, 692, 1, 1);
-        UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 48, 48, hud.ShowSetting).At(1256, 692, 1, 1);
+        var settings = UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 48, 48, hud.ShowSetting).At(1256, 692, 1, 1);
 
         var next = UiKit.Rect(scene, root, "NextDayButton", 1256, 24, 112, 112, 1, 0);
         next.Add(new Image { Sprite = new Sprite("hud.nextday") });
@@ -83,16 +88,18 @@ public static class HudLayout
         var nextButton = next.Add(new Button());
         nextButton.Clicked += hud.OnNextDayButton;
         hud.nextDayButton = nextButton;
-        var caption = UiKit.Bar(scene, root, "NextDayCaption", 44).At(1200, 144, 0.5f, 0);
+        // Part of the button: a click on the caption presses it too.
+        var caption = UiKit.Bar(scene, next, "NextDayCaption", 44).At(56, 120, 0.5f, 0);
         caption.Get<Layout>()!.Padding = Padding.Sides(16, 0);
         UiKit.Text(scene, caption, "Text", UiTexts.NextDay, UiKit.Body, UiKit.Light);
+        return settings;
     }
 
-    // Last in the tree, so it shows over any panel that a refused press came from; it never takes a click.
-    static HudNotice Notice(Scene scene, Entity root)
+    /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
+    /// press came from. It never takes a click.</summary>
+    public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        // As wide as its line, just below the top bar.
-        var line = UiKit.Bar(scene, root, "Notice", 56).At(640, TopBarBottom - 16, 0.5f, 1);
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, 140, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -157,7 +164,7 @@ public static class HudLayout
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 300, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
-        modal.CancelButton = next;
+        // No back action here: going back never pages the night forward.
         modal.DefaultFocus = next;
         screen.Add(new ReportFooter { events = events, empty = empty.Entity, page = page });
         screen.SetActive(false);
@@ -178,11 +185,20 @@ public static class HudLayout
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 560, 1280, 48, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 480, 1280, 72, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var story = UiKit.TextBox(scene, screen, "EndingStory", "", 190, 170, 900, 290, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
-        var ending = screen.Add(new EndingUI { EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 60, 0.5f, 0);
+        // The scene first, at the opening's size, then the words under it.
+        var frame = UiKit.Rect(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1);
+        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 640, 360).At(8, 8);
+        var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var mark = UiKit.TextBox(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 238, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
+        var story = UiKit.TextBox(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        var ending = screen.Add(new EndingUI
+        {
+            EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
+            EndingScene = picture, NewEnding = mark, EndingHeading = heading,
+        });
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -195,19 +211,22 @@ public static class HudLayout
         var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
+        var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
+            fadingPicture = fading,
             narration = narration,
             pageLabel = page,
             panels = OpeningText.Panels,
             pictures = ["opening.1", "opening.2", "opening.3", "opening.4"],
         });
         var skip = UiKit.Button(scene, screen, "SkipButton", UiTexts.Skip, sequence.Skip, UiKit.Paper).At(1240, 684, 1, 1);
+        // Confirm turns a panel, so the skip button waits unfocused; back skips.
         modal.CancelButton = skip;
-        modal.DefaultFocus = skip;
+        modal.AutoFocus = false;
         screen.SetActive(false);
         return screen;
     }
@@ -221,10 +240,27 @@ public static class HudLayout
         var buttons = UiKit.Row(scene, panel, "Buttons");
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);
+        UiKit.Button(scene, buttons, "OpeningButton", UiTexts.WatchOpening, hud.WatchOpeningAgain, UiKit.Paper, 300);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
+        modal.ToggleAction = Controls.Of(scene).Help;
         screen.SetActive(false);
         return screen;
+    }
+}
+
+/// <summary>The nest's free slots, beside the eggs.</summary>
+public sealed class FreeSlotsLabel : Component
+{
+    public Label? label;
+    int shown = -1;
+
+    protected override void LateUpdate()
+    {
+        int free = MainGameManager.Instance?.availableNest ?? 0;
+        if (label is null || free == shown) return;
+        shown = free;
+        label.Text = string.Format(UiTexts.FreeSlotsFormat, free);
     }
 }
 

@@ -41,7 +41,24 @@ public static class ScreenLayouts
         UiKit.Button(scene, pair, "HistoryButton", UiTexts.History, menu.ShowHistory, UiKit.Paper, 144);
         menu.QuitButton = UiKit.Button(scene, buttons, "QuitButton", UiTexts.Quit, menu.QuitGame, UiKit.Paper, 300);
         modal.DefaultFocus = menu.StartButton;
+        menu.NewGameConfirm = NewGameConfirm(scene, root, menu);
         return (root, menu);
+    }
+
+    // Asked before a new game replaces the save; "keep the save" is the safe choice and has the focus.
+    static Entity NewGameConfirm(Scene scene, Entity menuRoot, MenuUI menu)
+    {
+        var (root, modal) = UiKit.Screen(scene, menuRoot, "NewGameConfirm", UiKit.Dim);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 560, maxWidth: 640, spacing: 24).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        var buttons = UiKit.Row(scene, panel, "Buttons", 24);
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        var keep = UiKit.Button(scene, buttons, "CancelButton", UiTexts.Cancel, menu.CancelNewGame, UiKit.Accent, 220);
+        UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.NewGame, menu.ConfirmNewGame, UiKit.Paper, 220);
+        modal.CancelButton = keep;
+        modal.DefaultFocus = keep;
+        root.SetActive(false);
+        return root;
     }
 
     public static Entity Settings(Scene scene, Entity canvas)
@@ -78,6 +95,7 @@ public static class ScreenLayouts
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
+        modal.ToggleAction = Controls.Of(scene).Settings;
         root.SetActive(false);
         return root;
     }
@@ -99,7 +117,9 @@ public static class ScreenLayouts
             if (i % 4 == 0) line = UiKit.Row(scene, grid, $"EndingRow{i / 4 + 1}", 16);
             var slot = UiKit.Rect(scene, line!, $"Ending{i + 1}", 0, 0, 224, 60);
             slot.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light, RaycastTarget = false });
-            gallery.slots.Add(UiKit.TextBox(scene, slot, "Name", UiTexts.HiddenEnding, 0, 0, 224, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
+            // A small picture of the ending's scene beside its name, once it is reached.
+            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 80, 44).At(6, 8));
+            gallery.slots.Add(UiKit.TextBox(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 132, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
         UiKit.Text(scene, panel, "ListHeading", UiTexts.History, UiKit.Body, UiKit.PaperEdge);

@@ -31,6 +31,7 @@ public static class StreetLayout
     {
         var cameraEntity = scene.CreateEntity("Main Camera", world);
         var camera = cameraEntity.Add(new Camera());
+        cameraEntity.Add(new WorldLight());
         var follow = cameraEntity.Add(new CameraFollow { offset = new Vector3(0, CameraY, 0) });
 
         var background = scene.CreateEntity("Background", world);
@@ -67,12 +68,15 @@ public static class StreetLayout
             float cx = Place(wide);
             var e = scene.CreateEntity($"obj{id:00}", street);
             e.LocalPosition = new Vector3(cx, 0, 0);
-            e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop });
+            e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, LitWindows = true });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
             e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
             // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
             if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
+            e.Add(new ParticleBurst());
+            var art = size(normal) ?? (48, 48);
+            e.Add(new ChangeEffect { size = new Vector2(art.w, art.h), anchor = Drop });
             objects.Add(obj);
 
             if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
@@ -88,6 +92,7 @@ public static class StreetLayout
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
+        body.Add(new Footsteps());
         controls.character = character;
 
         follow.target = body;

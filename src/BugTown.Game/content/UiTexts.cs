@@ -13,6 +13,8 @@ public static class UiTexts
     public const string Help = "帮助";
     public const string Quit = "退出";
     public const string NoSave = "还没有存档";
+    public const string OverwriteQuestion = "开始新游戏会覆盖现在的存档。\n确定要重新开始吗？";
+    public const string Cancel = "取消";
 
     // Settings and pause
     public const string Music = "音乐";
@@ -31,6 +33,7 @@ public static class UiTexts
 
     // Opening
     public const string Skip = "跳过";
+    public const string WatchOpening = "再看一遍开场";
 
     // The street
     public const string InspectHint = "按 E 查看";
@@ -40,12 +43,16 @@ public static class UiTexts
     public const string DayFormat = "第 {0} 天";
     public const string Tokens = "小虫";
     public const string NestSlots = "巢位";
+    public const string FreeSlotsFormat = "剩 {0}";
     public const string Eggs = "虫卵";
     public const string Normal = "正常";
     public const string Bugged = "Bug";
     public const string NoTokens = "没有小虫了";
     public const string NestsFull = "巢位已满";
     public const string LastDay = "最后一天";
+    public const string NothingToFix = "它没有 Bug，无需修复";
+    public const string AlreadyBugged = "它已经有 Bug 了";
+    public const string ScreenshotSaved = "截图已保存";
 
     // Night report
     public const string ReportTitle = "今夜发生的事";
@@ -61,16 +68,21 @@ public static class UiTexts
     public const string HiddenEnding = "？？？";
     public const string EmptyHistory = "暂无记录";
 
+    // The game's files
+    public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
+    public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
+
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
     [
-        Title, NewGame, Continue, Settings, History, Help, Quit, NoSave,
+        Title, NewGame, Continue, Settings, History, Help, Quit, NoSave, OverwriteQuestion, Cancel,
         Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
-        Skip,
-        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, Eggs,
-        Normal, Bugged, NoTokens, NestsFull, LastDay,
+        Skip, WatchOpening,
+        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat, Eggs,
+        Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
+        SaveFailed, FileUnreadable,
     ];
 }

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 // Opening, filling and placing the information panels beside the inspected object.
@@ -25,6 +27,7 @@ public sealed partial class InGameUI
         var panel = DescriptionPanel(ChooseSide(p.X, w));
         if (panel is null) return;
         panel.Entity.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         panel.SetDescription(sceneObject);
         var best = DescriptionPanel(BestSide(panel.Entity, p, w));
         if (best is not null && best != panel)
@@ -45,6 +48,7 @@ public sealed partial class InGameUI
         var panel = DialogPanel(ChooseSide(p.X, w));
         if (panel is null) return;
         panel.Entity.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         panel.SetDescription(npc);
         var best = DialogPanel(BestSide(panel.Entity, p, w));
         if (best is not null && best != panel)

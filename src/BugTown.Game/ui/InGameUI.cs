@@ -26,14 +26,41 @@ public sealed partial class InGameUI : Component
     /// <summary>The line that answers a refused action or reports a failed save.</summary>
     public HudNotice? notice;
     InteractiveObject? currentObject;
+    // From the next-day press until the screen is dark, the label keeps the day being ended.
+    bool holdDayText;
+    string? heldDayText;
 
-    protected override void Awake() => Singleton<InGameUI>.Claim(this);
+    protected override void Awake()
+    {
+        Singleton<InGameUI>.Claim(this);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice);
+    }
+
+    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
+    protected override void Update() => FileNotices.SayWaiting();
+
+    protected override void LateUpdate()
+    {
+        if (holdDayText && MainGameManager.Instance?.NightRunning != true) ReleaseDayText();
+    }
+
+    protected override void OnDisable() => ReleaseDayText();
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
 
     public void SetDayText(int day)
     {
-        if (dayText is not null) dayText.Text = "第 " + day + " 天";
+        string text = "第 " + day + " 天";
+        if (holdDayText) heldDayText = text;
+        else if (dayText is not null) dayText.Text = text;
+    }
+
+    /// <summary>Called by the night once the screen is dark: the label may turn to the new day now.</summary>
+    public void ReleaseDayText()
+    {
+        holdDayText = false;
+        if (heldDayText is not null && dayText is not null) dayText.Text = heldDayText;
+        heldDayText = null;
     }
 
     /// <summary>A brief line over the town; it fades after a couple of seconds, and a new one replaces it.</summary>
@@ -47,26 +74,54 @@ public sealed partial class InGameUI : Component
 
     IEnumerator<Wait> SpawnBugsWithDelay(int num)
     {
+        // Handed out at the end of a night, the tokens are the eggs hatching; otherwise they simply pop in.
+        bool dawn = MainGameManager.Instance?.dayNightSwitch?.Running == true;
         for (int i = 0; i < num; i++)
         {
-            AddClone(BugPref, BugPanel);
+            AddClone(BugPref, BugPanel, dawn ? HudArrival.Style.Hatch : HudArrival.Style.Pop);
             yield return Wait.ForSeconds(TokenDelay);
         }
     }
 
-    void AddClone(Entity? template, Entity? container)
+    void AddClone(Entity? template, Entity? container, HudArrival.Style style)
     {
         if (template is null || container is null) return;
-        Scene.Instantiate(template, container).SetActive(true);
+        var clone = Scene.Instantiate(template, container);
+        var arrival = clone.Get<HudArrival>() ?? clone.Add(new HudArrival());
+        arrival.style = style;
+        clone.SetActive(true);
     }
 
     public void DeleteBug()
     {
         if (BugPanel is null || BugPanel.Children.Count == 0) return;
-        BugPanel.Children[^1].Destroy();
+        var token = BugPanel.Children[^1];
+        var from = token.Position;
+        token.Destroy();
+        // The token is seen going into the object it was spent on.
+        if (currentObject is not null && !currentObject.Entity.IsDestroyed && Project(currentObject, out var p, out _))
+            Flight(token).Launch(new Vector2(from.X, from.Y), new Vector2(p.X, p.Y - TokenLanding));
     }
 
-    public void AddNestEgg() => AddClone(BugEggPref, BugNest);
+    /// <summary>Where a flying token lands, below the object's position on screen: about the middle of its picture.</summary>
+    public const float TokenLanding = 50f;
+
+    TokenFlight? flight;
+
+    // One flying token, made the first time one is spent and reused after.
+    TokenFlight Flight(Entity token)
+    {
+        if (flight is not null && !flight.Entity.IsDestroyed) return flight;
+        var e = Scene.CreateEntity("TokenFlight", Entity);
+        var size = token.Get<UIRect>()?.Size ?? new Vector2(40, 40);
+        e.Add(new UIRect { Size = size, Pivot = new Vector2(0.5f, 0.5f) });
+        e.Add(new Image { Sprite = token.Get<Image>()?.Sprite, RaycastTarget = false });
+        flight = e.Add(new TokenFlight());
+        e.SetActive(false);
+        return flight;
+    }
+
+    public void AddNestEgg() => AddClone(BugEggPref, BugNest, HudArrival.Style.Drop);
 
     public void ClearBugs() => DestroyChildren(BugPanel);
 
@@ -89,6 +144,7 @@ public sealed partial class InGameUI : Component
     public void OnNextDayButton()
     {
         CancelHighlightNextDay();
+        holdDayText = true;
         MainGameManager.Instance?.StartNextDay();
     }
 
@@ -104,6 +160,13 @@ public sealed partial class InGameUI : Component
         Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
         Opening?.SetActive(false);
         HelpUI?.SetActive(true);
+    }
+
+    /// <summary>The help panel's button: the opening once more, then help again as after the first.</summary>
+    public void WatchOpeningAgain()
+    {
+        HelpUI?.SetActive(false);
+        PlayOpeningCine();
     }
 
     public void ShowHelp()

@@ -1,6 +1,7 @@
 namespace BugTown.Game.UI;
 
-/// <summary>The main menu: new game, continue (only with a usable save), settings, history, quit.</summary>
+/// <summary>The main menu: new game, continue (only with a usable save), settings, history, quit.
+/// With a save, focus starts on continue, and a new game asks first before it is written over the save.</summary>
 public sealed class MenuUI : Component
 {
     public Button? StartButton;
@@ -8,24 +9,65 @@ public sealed class MenuUI : Component
     public Button? SettingButton;
     public Button? QuitButton;
     public Animator? MenuStartAni;
+    /// <summary>The small question asked before a new game replaces a save; its safe choice has the focus.</summary>
+    public Entity? NewGameConfirm;
+    // Set while the start animation plays: a second press must not leave a "Start" waiting in the animator,
+    // which would enter the game by itself the next time the menu is shown.
+    bool leaving;
 
     protected override void OnEnable()
     {
-        Log.Write($"save exists: {SaveManager.Instance.HasSave()}");
+        leaving = false;
+        bool save = SaveManager.Instance.HasSave();
+        Log.Write($"save exists: {save}");
         if (ContinueButton is not null) ContinueButton.Interactable = SaveManager.Instance.HasSave();
+        NewGameConfirm?.SetActive(false);
+        if (Get<UIModal>() is { } screen) screen.DefaultFocus = save ? ContinueButton : StartButton;
     }
 
-    public void StartNewGame() => Leave(0);
-    public void ContinueGame() => Leave(1);
+    public void StartNewGame()
+    {
+        if (leaving) return;
+        if (NewGameConfirm is not null && SaveManager.Instance.HasSave())
+        {
+            NewGameConfirm.SetActive(true);
+            return;
+        }
+        Leave(0);
+    }
+
+    public void ContinueGame()
+    {
+        if (!leaving) Leave(1);
+    }
+
+    /// <summary>The question's answer: yes, start over.</summary>
+    public void ConfirmNewGame()
+    {
+        NewGameConfirm?.SetActive(false);
+        Leave(0);
+    }
+
+    /// <summary>The question's safe answer: keep the save, stay on the menu.</summary>
+    public void CancelNewGame() => NewGameConfirm?.SetActive(false);
 
     void Leave(int continuing)
     {
+        leaving = true;
         Host.Preferences.SetInt(PrefKeys.Continue, continuing);
         MenuStartAni?.SetTrigger("Start");
     }
 
-    public void ShowSetting() => UIManager.Instance?.ShowSetting();
-    public void ShowHistory() => UIManager.Instance?.ShowHistory();
+    public void ShowSetting()
+    {
+        if (!leaving) UIManager.Instance?.ShowSetting();
+    }
+
+    public void ShowHistory()
+    {
+        if (!leaving) UIManager.Instance?.ShowHistory();
+    }
+
     public void QuitGame() => Host.Quit();
 }
 

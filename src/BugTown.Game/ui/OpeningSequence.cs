@@ -1,9 +1,9 @@
 namespace BugTown.Game.UI;
 
 /// <summary>
-/// The opening: a few illustrated panels with narration. Each shows for a while or until the player moves on
-/// (a click or Space); the skip button (focused, so Enter skips) ends it at once. It always ends with the HUD's
-/// <see cref="InGameUI.EndOpeningCine"/>.
+/// The opening: a few illustrated panels with narration. Each waits for the player: confirm, the next-page key,
+/// or a click turns one panel; the skip button (or the back action) ends it at once. It always ends with the HUD's
+/// <see cref="InGameUI.EndOpeningCine"/>, and can be watched again from the help panel.
 /// </summary>
 public sealed class OpeningSequence : Component
 {
@@ -12,11 +12,20 @@ public sealed class OpeningSequence : Component
     public Label? pageLabel;
     public IReadOnlyList<string> panels = Array.Empty<string>();
     public IReadOnlyList<string> pictures = Array.Empty<string>();
-    public float secondsPerPanel = 5f;
+    /// <summary>Seconds before a panel turns by itself; 0 waits for the player however long they read.</summary>
+    public float secondsPerPanel;
+    /// <summary>Drawn over <see cref="picture"/>: the panel going away, fading out as the next one shows through.</summary>
+    public Image? fadingPicture;
+    public float crossFadeTime = 0.6f;
 
+    float fadeLeft;
+
+    UIModal? screen;
     int index;
     double shownAt;
     bool ended;
+
+    protected override void Awake() => screen = Get<UIModal>();
 
     protected override void OnEnable()
     {
@@ -27,10 +36,11 @@ public sealed class OpeningSequence : Component
 
     protected override void Update()
     {
-        var input = Scene.Input;
-        bool next = input.Pressed(BugTown.Engine.Input.Key.Space) || input.Pressed(BugTown.Engine.Input.Key.Right)
-            || (input.MousePressed && Scene.UI.Hovered is null);
-        if (next || Time.UnscaledNow - shownAt >= secondsPerPanel) Next();
+        if (screen is not null && Scene.UI.TopModal != screen) return;
+        var controls = Controls.Of(Scene);
+        bool next = controls.map.Confirm.Consume() | controls.NextPage.Consume() | Scene.UI.ClickedBackground;
+        bool timeUp = secondsPerPanel > 0 && Time.UnscaledNow - shownAt >= secondsPerPanel;
+        if (next || timeUp) Next();
     }
 
     public void Next()
@@ -50,8 +60,30 @@ public sealed class OpeningSequence : Component
         InGameUI.Instance?.EndOpeningCine();
     }
 
+    // The panels cross-fade: the old picture lies over the new one and fades, on unscaled time like the rest of the opening.
+    protected override void LateUpdate()
+    {
+        if (fadingPicture is null || fadeLeft <= 0f) return;
+        fadeLeft = MathF.Max(0f, fadeLeft - Time.UnscaledDeltaTime);
+        float a = crossFadeTime > 0f ? Ease.InOut(fadeLeft / crossFadeTime) : 0f;
+        fadingPicture.Color = fadingPicture.Color.WithAlpha(a);
+        if (fadeLeft <= 0f) fadingPicture.Entity.SetActive(false);
+    }
+
+    void CrossFadeFrom(Sprite? old)
+    {
+        if (fadingPicture is null) return;
+        bool fading = old is not null && index > 0 && crossFadeTime > 0f;
+        fadingPicture.Entity.SetActive(fading);
+        if (!fading) { fadeLeft = 0f; return; }
+        fadingPicture.Sprite = old;
+        fadingPicture.Color = fadingPicture.Color.WithAlpha(1f);
+        fadeLeft = crossFadeTime;
+    }
+
     void Show()
     {
+        CrossFadeFrom(picture?.Sprite);
         shownAt = Time.UnscaledNow;
         if (narration is not null) narration.Text = index < panels.Count ? panels[index] : "";
         if (picture is not null && index < pictures.Count) picture.Sprite = new Sprite(pictures[index]);

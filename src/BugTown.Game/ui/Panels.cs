@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 /// <summary>The information panel of a town object: its name and description in its current state, fix and inject.</summary>
@@ -8,8 +10,16 @@ public sealed class DescriptionUI : Component
     public Button? fixBugButton;
     public Button? injectBugButton;
     InteractiveObject? currentObject;
+    // Why each button cannot be pressed now, said when the player presses it anyway.
+    string fixRefusal = "", injectRefusal = "";
 
     public InteractiveObject? CurrentObject => currentObject;
+
+    protected override void Awake()
+    {
+        if (fixBugButton is not null) fixBugButton.Refused += () => InGameUI.Instance?.ShowNotice(fixRefusal);
+        if (injectBugButton is not null) injectBugButton.Refused += () => InGameUI.Instance?.ShowNotice(injectRefusal);
+    }
 
     public void SetDescription(InteractiveObject sceneObject)
     {
@@ -22,6 +32,8 @@ public sealed class DescriptionUI : Component
         if (objectDescriptionText is not null) objectDescriptionText.Text = bugged ? entry.descriptionBug : entry.description;
         if (fixBugButton is not null) fixBugButton.Interactable = bugged && game.availableNest > 0;
         if (injectBugButton is not null) injectBugButton.Interactable = !bugged && game.availableInjects > 0;
+        fixRefusal = !bugged ? UiTexts.NothingToFix : UiTexts.NestsFull;
+        injectRefusal = bugged ? UiTexts.AlreadyBugged : UiTexts.NoTokens;
     }
 
     public void OnFixBugButton() => Apply(false);
@@ -60,6 +72,7 @@ static class PanelControl
 {
     public static void HandBack(Scene scene, InteractiveObject? inspected)
     {
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
         inspected?.ShowInteractionUI();
         var character = scene.Find("character")?.Get<Character>();
         if (character is null) return;

@@ -3,20 +3,22 @@ using BugTown.Engine.Input;
 namespace BugTown.Game.UI;
 
 /// <summary>
-/// The player's controls in the town: interact (E, Space, gamepad A, or a click on the marker), walking by
-/// holding the mouse on the street, Esc or Start for the settings screen, H or Y for help, N or X for the next day. They act only while
-/// the day is being played: nothing open over the HUD, no night under way.
+/// The player's controls in the town: inspect (or a click on the marker), walking by holding the mouse on the
+/// street, help, settings and the next day. They act only while the town is the top screen and no night is
+/// under way; the back action over the town goes to the HUD's settings button, as the screen stack says.
 /// </summary>
 public sealed class PlayerControls : Component
 {
     public Character? character;
     public InGameUI? hud;
     public DayNightSwitch? nightSwitch;
+    /// <summary>The HUD's own screen, the bottom of the stack while a game is on.</summary>
+    public UIModal? townScreen;
 
-    /// <summary>The day is being played: the HUD is up with no panel, screen or night over it.</summary>
+    /// <summary>The day is being played: the town is the top screen, with no night under way.</summary>
     public bool DayInPlay =>
-        hud is not null && hud.Entity.ActiveInHierarchy
-        && Scene.UI.TopModal is null
+        hud is not null && townScreen is not null && townScreen.IsLive
+        && Scene.UI.TopModal == townScreen
         && (nightSwitch is null || !nightSwitch.Running);
 
     protected override void Update()
@@ -28,12 +30,13 @@ public sealed class PlayerControls : Component
         Scene.Move.PointerX = playing ? PointerWalk(input) : 0;
         if (!playing) return;
 
-        bool interact = input.Pressed(Key.E) || input.Pressed(Key.Space) || input.Pressed(PadButton.A);
-        if (interact && !Scene.UI.SubmitHandled) character?.TryInteract();
-        else if ((input.Pressed(Key.Escape) && !Scene.UI.CancelHandled) || input.Pressed(PadButton.Start)) hud!.ShowSetting();
-        else if (input.Pressed(Key.H) || input.Pressed(PadButton.Y)) hud!.ShowHelp();
+        var controls = Controls.Of(Scene);
+        // A confirm that pressed a focused HUD button is that button's, not an inspection.
+        if (controls.Inspect.Consume() && !Scene.UI.SubmitHandled) character?.TryInteract();
+        else if (controls.Settings.Consume()) hud!.ShowSetting();
+        else if (controls.Help.Consume()) hud!.ShowHelp();
         // The next-day button, pressed as a click would press it (so it sounds and obeys the same rules).
-        else if (input.Pressed(Key.N) || input.Pressed(PadButton.X)) hud!.nextDayButton?.Click();
+        else if (controls.NextDay.Consume()) hud!.nextDayButton?.Click();
     }
 
     /// <summary>The marker over the highlighted object is a button: clicking it inspects the object.</summary>

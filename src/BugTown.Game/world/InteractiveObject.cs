@@ -83,6 +83,8 @@ public sealed class SceneObject : InteractiveObject
 
     public override void OnBugStateChanged() => UpdateVisuals();
 
+    protected override void OnToggled(bool injected) => Get<ChangeEffect>()?.Play(injected);
+
     void UpdateVisuals() => animator?.SetBool("HasBug", hasBug);
 }
 

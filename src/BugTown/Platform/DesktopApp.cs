@@ -16,6 +16,8 @@ public sealed class DesktopApp : IDisposable
     readonly Scene scene;
     readonly IFrameDriver? driver;
     readonly RaylibInput input = new();
+    InstantClicks? instantClicks;
+    string? screenshotOnPress;
     ArtTextures? art;
     SpriteShader? shader;
     GameFont? font, displayFont;
@@ -36,16 +38,16 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
     public string? OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
+        // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇");
+        InitWindowWithoutItsScreenshots();
         if (!Raylib.IsWindowReady()) return "could not open a window on this display";
         windowOpen = true;
+        instantClicks = InstantClicks.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
@@ -53,6 +55,32 @@ public sealed class DesktopApp : IDisposable
         if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
         FollowFullscreenChoice();
         return null;
+    }
+
+    // raylib saves a picture of its own on every F12, into the folder it was started in, and cannot be told not
+    // to. It writes where the working folder was when the window opened, so open it from a folder made for the
+    // moment and removed straight after: its picture then has nowhere to go, and the game's own (one a press,
+    // in the data folder's screenshots/) is the only one.
+    void InitWindowWithoutItsScreenshots()
+    {
+        string home = Directory.GetCurrentDirectory();
+        string nowhere = Path.Combine(Path.GetTempPath(), "bugtown-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(nowhere);
+            Directory.SetCurrentDirectory(nowhere);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only temporary folder costs only raylib's stray picture, never the window.
+            Log.Problem("could not make a folder for raylib's own screenshots", e);
+        }
+        try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
+        finally
+        {
+            Directory.SetCurrentDirectory(home);
+            try { Directory.Delete(nowhere); } catch (IOException) { }
+        }
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
@@ -92,7 +120,6 @@ public sealed class DesktopApp : IDisposable
         while (!scene.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) break;
-            HandleWindowKeys();
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (nowFocused != focused && driver is null)
             {
@@ -101,19 +128,25 @@ public sealed class DesktopApp : IDisposable
             }
 
             var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (driver is null) input.Poll(scene.Input, box);
+            if (driver is null) input.Poll(scene.Input, box, instantClicks);
             if (driver is not null && !driver.BeforeFrame(scene)) break;
 
             // A long stall (a dragged window, a breakpoint) must not fast-forward the town.
             float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
             scene.Frame(dt);
             driver?.AfterFrame(scene);
+            HandleWindowActions();
             sound?.Update(scene);
             FlushPreferences(false);
 
             frameBox = box;
             scene.Draw(drawFrame ??= DrawFrame);
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
+            if (screenshotOnPress is { } shot)
+            {
+                screenshotOnPress = null;
+                if (SaveScreenshot(shot)) BugTown.Game.UI.InGameUI.Instance?.ShowNotice(BugTown.Game.Content.UiTexts.ScreenshotSaved);
+            }
             Raylib.EndDrawing();
             frames++;
             OpenSoundWhenReady();
@@ -124,11 +157,11 @@ public sealed class DesktopApp : IDisposable
         return driver?.ExitCode ?? 0;
     }
 
-    void HandleWindowKeys()
+    // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
+    void HandleWindowActions()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
+        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
+        if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
         Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
@@ -165,22 +198,30 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Saves what the window shows, at the window's size.</summary>
-    void SaveScreenshot(string name)
+    bool SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not save screenshot {name}", e);
+            return false;
+        }
         Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
         var image = Raylib.LoadImageFromScreen();
         // The frame is opaque on screen whatever alpha the blending left behind.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
-        if (!Raylib.ExportImage(image, path)) Log.Write($"could not save screenshot {path}");
+        bool saved = Raylib.ExportImage(image, path);
+        if (!saved) Log.Write($"could not save screenshot {path}");
         Raylib.UnloadImage(image);
+        return saved;
     }
 
     public void Dispose()
     {
         sound?.Dispose();
+        instantClicks?.Dispose();
         if (!windowOpen) return;
         ui = null;
         world?.Dispose();

@@ -26,6 +26,17 @@ public static class GameStart
     public static PreparedAtlas PrepareDisplayFont() =>
         GameFont.Prepare(DisplayFontPath, GameTexts.Titles(), GameFont.DisplaySize, crisp: true);
 
+    /// <summary>Every clip of the sound bank as a WAV file, rendered side by side on the thread pool.</summary>
+    public static IReadOnlyDictionary<string, byte[]> RenderSounds()
+    {
+        var clips = SoundBank.All().ToArray();
+        var wavs = new byte[clips.Length][];
+        Parallel.For(0, clips.Length, i => wavs[i] = WavEncoder.Encode(clips[i].render()));
+        var sounds = new Dictionary<string, byte[]>(clips.Length, StringComparer.Ordinal);
+        for (int i = 0; i < clips.Length; i++) sounds[clips[i].name] = wavs[i];
+        return sounds;
+    }
+
     /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
     /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
     /// <paramref name="oneByOne"/> every step is waited for before the next starts, so each can be measured apart.
@@ -41,25 +52,21 @@ public static class GameStart
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
         var display = Task.Run(PrepareDisplayFont);
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
-        // The music is synthesised only for a device that can play it: without one it is CPU time and memory for nothing.
-        var sounds = !SoundDevice.MayExist() ? null : Task.Run<IReadOnlyDictionary<string, byte[]>>(() => new Dictionary<string, byte[]>
-        {
-            [TownBuilder.MusicClip] = WavEncoder.Encode(SoundBank.TownTheme()),
-            [TownBuilder.ClickClip] = WavEncoder.Encode(SoundBank.Click()),
-        });
+        // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
+        var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
         if (sounds is null) Log.Write("no audio device: the game runs silently");
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
         using var app = new DesktopApp(options, scene, driver)
         {
             Sounds = sounds,
-            StreamedSounds = new HashSet<string> { TownBuilder.MusicClip },
+            StreamedSounds = SoundBank.All().Where(c => c.music).Select(c => c.name).ToHashSet(),
         };
         string? error = app.OpenWindow();
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
-            return 3;
+            return Program.NoDisplay;
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
@@ -67,10 +74,6 @@ public static class GameStart
         town.GetAwaiter().GetResult();
         app.LoadContent(library, font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
-        // raylib saves F12 screenshots into the working folder: make that the data folder's screenshots.
-        string shots = Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(shots);
-        Directory.SetCurrentDirectory(shots);
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");
         return code;

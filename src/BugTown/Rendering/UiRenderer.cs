@@ -66,7 +66,8 @@ public sealed class UiRenderer
         var image = e.Get<UiImage>();
         if (image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
-        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable);
+        // A button's caption is drawn as its button is: pale when it cannot be pressed.
+        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
             DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
     }
@@ -98,12 +99,17 @@ public sealed class UiRenderer
         float clipTime = animated ? animator!.StateTime : now;
         if (selectable is not null)
         {
-            // A frame has its own pictures for pressed and disabled; a plain picture only dims.
+            // A frame has its own pictures for pressed and disabled; a plain picture turns grey, whatever its colour:
+            // a pale purple reads as a colour, not as "cannot be pressed".
             var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
                 if (variants.off is not null) { sprite = variants.off; c = new EColor(0.85f, 0.82f, 0.84f, c.A); }
-                else c = new EColor(c.R * 0.5f + 0.35f, c.G * 0.5f + 0.35f, c.B * 0.5f + 0.35f, c.A * 0.7f);
+                else
+                {
+                    float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
+                    c = new EColor(grey, grey, grey, c.A);
+                }
             }
             else if (selectable.Pressed && variants.pressed is not null) sprite = variants.pressed;
             else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
@@ -199,7 +205,7 @@ public sealed class UiRenderer
             _ => box.Y,
         };
         var c = label.Color;
-        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.5f);
+        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.4f);
         var colour = ToRaylib(c);
         for (int i = 0; i < layout.Lines.Count; i++)
         {

@@ -10,29 +10,39 @@ namespace BugTown.Script;
 /// <summary>What the player can see of the game, read from the screens as they stand. Never changes anything.</summary>
 public static class GameView
 {
-    public static readonly string[] States = { "menu", "opening", "help", "playing", "report", "ending", "settings", "history" };
+    public static readonly string[] States = { "menu", "confirm", "opening", "help", "playing", "panel", "report", "ending", "settings", "history" };
 
-    static bool Active(Entity? e) => e is not null && e.ActiveInHierarchy;
-
-    /// <summary>The screen the player is looking at: the topmost of the states a script can await.</summary>
+    /// <summary>The screen the player is looking at: the top of the screen stack. "busy" is the town while a
+    /// night is under way.</summary>
     public static string State(Scene scene)
     {
         var ui = UIManager.Instance;
-        if (ui is null) return "none";
-        if (Active(ui.HistoryUI)) return "history";
-        if (Active(ui.SettingUI)) return "settings";
+        var top = scene.UI.TopModal?.Entity;
+        if (ui is null || top is null) return "none";
         var hud = InGameUI.Instance;
-        if (hud is not null && Active(ui.InGameUI))
-        {
-            if (Active(hud.EndingUI)) return "ending";
-            if (Active(hud.EventUI)) return "report";
-            if (Active(hud.Opening)) return "opening";
-            if (Active(hud.HelpUI)) return "help";
-            if (hud.Get<PlayerControls>()?.DayInPlay == true) return "playing";
-            return "busy";
-        }
-        if (Active(ui.MenuUI)) return "menu";
-        return "none";
+        if (top == ui.HistoryUI) return "history";
+        if (top == ui.SettingUI) return "settings";
+        if (top == ui.MenuUI) return "menu";
+        if (top == ui.MenuUI?.GetInChildren<MenuUI>(includeInactive: true)?.NewGameConfirm) return "confirm";
+        if (hud is null) return "busy";
+        if (top == hud.EndingUI) return "ending";
+        if (top == hud.EventUI) return "report";
+        if (top == hud.Opening) return "opening";
+        if (top == hud.HelpUI) return "help";
+        if (top == ui.InGameUI) return hud.Get<PlayerControls>()?.DayInPlay == true ? "playing" : "busy";
+        foreach (var p in Panels(hud))
+            if (p == top) return "panel";
+        return "busy";
+    }
+
+    static IEnumerable<Entity?> Panels(InGameUI hud)
+    {
+        yield return hud.descriptionPanelLeft?.Entity;
+        yield return hud.descriptionPanelMid?.Entity;
+        yield return hud.descriptionPanelRight?.Entity;
+        yield return hud.dialogPanelLeft?.Entity;
+        yield return hud.dialogPanelMid?.Entity;
+        yield return hud.dialogPanelRight?.Entity;
     }
 
     public static Button? MenuButton(Scene scene, string which)

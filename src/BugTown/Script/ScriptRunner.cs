@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using BugTown.Engine;
 using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
 using BugTown.Engine.UI;
 using BugTown.Game.Core;
 using BugTown.Platform;
@@ -35,13 +37,42 @@ public sealed class ScriptRunner : IFrameDriver
     public static ScriptRunner? Load(string path, bool headless, out string? error, TextWriter? errors = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try
         {
-            error = $"cannot read script {path}: {e.Message}";
+            // A pipe is fine (a script can come from another program); only the size is bounded.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var read = RealFileSystem.ReadLimited(stream, MaxScriptBytes);
+            if (read.Status == ReadStatus.TooLarge)
+            {
+                error = $"cannot read script {path}: larger than {MaxScriptBytes / (1 << 20)} MB";
+                return null;
+            }
+            if (Array.IndexOf(read.Bytes!, (byte)0) >= 0) throw new InvalidDataException("not a text file");
+            text = StrictUtf8.GetString(read.Bytes!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
+        {
+            error = $"cannot read script {path}: {(e is DecoderFallbackException ? "not a text file" : e.Message)}";
             return null;
         }
         return Parse(text, headless, out error, errors);
+    }
+
+    /// <summary>Far above any script a person writes.</summary>
+    public const long MaxScriptBytes = 4 << 20;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A word of the script as it may be shown on a terminal: printable, and short.</summary>
+    public static string Excerpt(string word)
+    {
+        var sb = new StringBuilder();
+        foreach (var rune in word.EnumerateRunes())
+        {
+            if (sb.Length >= 32) { sb.Append('…'); break; }
+            sb.Append(Rune.IsControl(rune) || rune.Value is 0xFFFD or 0x200B or >= 0x2028 and <= 0x202E ? "?" : rune.ToString());
+        }
+        return sb.ToString();
     }
 
     public static ScriptRunner? Parse(string text, bool headless, out string? error, TextWriter? errors = null)
@@ -81,20 +112,30 @@ public sealed class ScriptRunner : IFrameDriver
             case "walkto":
                 return n == 1 && int.TryParse(w[1], out int id) && id is >= 1 and <= 29 ? null : "walkto needs an object id 1..29";
             case "press":
-                return n == 1 && InputState.TryParseKey(w[1], out _) ? null : "press needs a key";
+                return n == 1 && ParseKeys(w[1]) is not null ? null : "press needs a key (or a chord such as alt+enter)";
             case "hold":
-                return n == 2 && InputState.TryParseKey(w[1], out _) && Number(2) ? null : "hold needs a key and seconds";
+                return n == 2 && ParseKeys(w[1]) is not null && Number(2) ? null : "hold needs a key and seconds";
             case "wait":
                 return n == 1 && Number(1) ? null : "wait needs seconds";
-            case "click":
-                return n == 2 && Number(1) && Number(2) ? null : "click needs x and y";
+            case "click" or "tap":
+                return n == 2 && Number(1) && Number(2) ? null : $"{w[0]} needs x and y";
             case "expect":
                 return n is 2 or 3 ? null : "expect needs a name and a value";
             case "screenshot":
                 return n == 1 ? null : "screenshot needs a name";
             default:
-                return $"unknown command '{w[0]}'";
+                return $"unknown command '{Excerpt(w[0])}'";
         }
+    }
+
+    // "enter", or a chord "alt+enter": the keys go down together and up together.
+    static Key[]? ParseKeys(string word)
+    {
+        var parts = word.Split('+');
+        var keys = new Key[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!InputState.TryParseKey(parts[i], out keys[i])) return null;
+        return keys;
     }
 
     public string? TakeScreenshotRequest()
@@ -174,13 +215,14 @@ public sealed class ScriptRunner : IFrameDriver
                 if (b is null || !b.IsLive) return Failed("the next-day button is not on screen");
                 return new ClickStep(b.Rect!.Centre);
             }
-            case "interact": return new PressStep(Key.E, 0);
-            case "close": return new PressStep(Key.Escape, 0);
-            case "advance": return new PressStep(Key.Enter, 0);
-            case "press": InputState.TryParseKey(w[1], out var k); return new PressStep(k, 0);
-            case "hold": InputState.TryParseKey(w[1], out var hk); return new PressStep(hk, Seconds(w[2]));
+            case "interact": return new PressStep([Key.E], 0);
+            case "close": return new PressStep([Key.Escape], 0);
+            case "advance": return new PressStep([Key.Enter], 0);
+            case "press": return new PressStep(ParseKeys(w[1])!, 0);
+            case "hold": return new PressStep(ParseKeys(w[1])!, Seconds(w[2]));
             case "wait": return new WaitStep(Seconds(w[1]));
             case "click": return new ClickStep(new Vector2(Seconds(w[1]), Seconds(w[2])));
+            case "tap": return new TapStep(new Vector2(Seconds(w[1]), Seconds(w[2])));
             case "await": return new AwaitStep(this, w[1], w.Length > 2 ? Seconds(w[2]) : 30f);
             case "walkto": return new WalkStep(this, int.Parse(w[1], CultureInfo.InvariantCulture));
             case "expect": return Expect(scene, w);
@@ -239,7 +281,7 @@ public sealed class ScriptRunner : IFrameDriver
     }
 
     // Down for at least one frame (or for the time held), then up for one frame, so the next press is a new one.
-    sealed class PressStep(Key key, float seconds) : Step
+    sealed class PressStep(Key[] keys, float seconds) : Step
     {
         double until = double.NaN;
         bool released;
@@ -249,13 +291,34 @@ public sealed class ScriptRunner : IFrameDriver
             if (double.IsNaN(until))
             {
                 until = scene.Time.Now + seconds;
-                scene.Input.SetKey(key, true);
+                Set(scene, true);
                 return StepStatus.Waiting;
             }
-            if (scene.Time.Now + 1e-6 < until) { scene.Input.SetKey(key, true); return StepStatus.Waiting; }
-            scene.Input.SetKey(key, false);
+            if (scene.Time.Now + 1e-6 < until) { Set(scene, true); return StepStatus.Waiting; }
+            Set(scene, false);
             released = true;
             return StepStatus.Waiting;
+        }
+
+        void Set(Scene scene, bool down)
+        {
+            foreach (var key in keys) scene.Input.SetKey(key, down);
+        }
+    }
+
+    // A click whose press and release arrive between two frames, as a touchpad tap does.
+    sealed class TapStep(Vector2 at) : Step
+    {
+        int phase;
+        public override StepStatus Before(Scene scene)
+        {
+            scene.Input.MousePosition = at;
+            switch (phase++)
+            {
+                case 0: scene.Input.MouseMoved = true; return StepStatus.Waiting;
+                case 1: scene.Input.TapMouse(); return StepStatus.Waiting;
+                default: return StepStatus.Done;
+            }
         }
     }
 
