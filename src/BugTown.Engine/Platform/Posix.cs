@@ -25,7 +25,8 @@ static class Posix
     static int O_NOCTTY => mac ? 0x20000 : 0x100;
     static int O_NOFOLLOW => mac ? 0x100 : arm64Linux ? 0x8000 : 0x20000;
     static int O_CLOEXEC => mac ? 0x1000000 : 0x80000;
-    const int EINTR = 4, EINVAL = 22;
+    const int EINTR = 4, EACCES = 13, EINVAL = 22;
+    public const int EROFS = 30;
     static int EWOULDBLOCK => mac ? 35 : 11;
     const int LOCK_EX = 2, LOCK_NB = 4;
 
@@ -165,6 +166,8 @@ static class Posix
         int fd;
         do fd = Open(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4);
         while (fd < 0 && Errno == EINTR);
+        // A read-only folder: a lock file already there still takes the lock when opened for reading.
+        if (fd < 0 && Errno is EROFS or EACCES) fd = Open(path, O_RDONLY | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0);
         if (fd < 0) throw Error($"cannot open {path}", Errno);
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
