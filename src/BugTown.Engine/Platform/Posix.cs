@@ -166,9 +166,13 @@ static class Posix
         int fd;
         do fd = Open(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4);
         while (fd < 0 && Errno == EINTR);
-        // A read-only folder: a lock file already there still takes the lock when opened for reading.
-        if (fd < 0 && Errno is EROFS or EACCES) fd = Open(path, O_RDONLY | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0);
-        if (fd < 0) throw Error($"cannot open {path}", Errno);
+        if (fd < 0)
+        {
+            // A read-only folder: a lock file already there still takes the lock when opened for reading.
+            int first = Errno;
+            if (first is EROFS or EACCES) fd = Open(path, O_RDONLY | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0);
+            if (fd < 0) throw Error($"cannot open {path}", first);
+        }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
