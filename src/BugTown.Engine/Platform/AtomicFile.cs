@@ -105,7 +105,7 @@ public static class AtomicFile
     {
         lock (gate)
             if (!swept.Add(path)) return;
-        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*.tmp"))
+        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*tmp"))
             TryDelete(stale);
     }
 

@@ -68,17 +68,34 @@ static class Posix
         new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
     /// <summary>The kind of what is at the name, not following a link.</summary>
-    public static FileKind KindAt(string path)
+    /// <summary>The kind of what is at the name, not following a link; null when this system cannot tell
+    /// (a Linux older than statx), and the caller asks .NET instead.</summary>
+    public static FileKind? KindAt(string path)
     {
+        if (!haveStatx && OperatingSystem.IsLinux()) return null;
         var buffer = new byte[256];
-        int r = OperatingSystem.IsLinux() ? Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer)
-            : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, buffer) : LstatArm(path, buffer);
-        if (r != 0) return Errno == 2 ? FileKind.Missing : FileKind.Other; // ENOENT; anything else we cannot look at
+        int r;
+        try
+        {
+            r = OperatingSystem.IsLinux() ? Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer)
+                : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, buffer) : LstatArm(path, buffer);
+        }
+        catch (EntryPointNotFoundException) { haveStatx = false; return null; }
+        if (r != 0)
+        {
+            int e = Errno;
+            if (e == ENOSYS && OperatingSystem.IsLinux()) { haveStatx = false; return null; }
+            return e == ENOENT ? FileKind.Missing : FileKind.Other; // anything else we cannot look at
+        }
         return KindOf(buffer);
     }
 
+    static bool haveStatx = true;
+    const int ENOENT = 2, ENOSYS = 38;
+
     static FileKind KindOf(SafeFileHandle handle)
     {
+        if (!haveStatx && OperatingSystem.IsLinux()) return FileKind.Regular; // opened without following links; .NET checked the rest
         var buffer = new byte[256];
         int fd = (int)handle.DangerousGetHandle();
         int r = OperatingSystem.IsLinux() ? Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer)
