@@ -31,7 +31,7 @@ public static class FrameParts
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
         Raylib.SetTargetFPS(0);
         // As DesktopApp.LoadContent: the glyphs share the art's texture.
-        var prepared = GameStart.PrepareFont();
+        var prepared = GameFont.Prepare(GameStart.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
         var art = new ArtTextures(library, prepared.Picture());
         var shader = new SpriteShader();
         var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);

@@ -31,7 +31,6 @@ public static class Suite
         Console.Error.WriteLine($"display: {display.Description}; game {repo.Game}; floor {repo.Bare}");
         try
         {
-            FontCut(rows);
             var programs = Programs(repo, work, notes);
             Startup(programs, runs, fast, rows, notes);
             Memory(programs, repo, work, rows, notes);
@@ -87,21 +86,12 @@ public static class Suite
         ];
     }
 
-    // The game reads its glyphs from the font cut down to its characters; a text with a character the cut lacks
-    // makes it read the whole 5 MB font instead (packaging/subset-font.sh cuts it again).
-    static void FontCut(List<Row> rows)
-    {
-        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
-        using var cut = BugTown.Rendering.GameFont.Prepare(Path.Combine(AppContext.BaseDirectory, BugTown.Rendering.GameFont.SubsetFile), texts);
-        int missing = cut.Missing.Count;
-        rows.Add(new Row("characters of the texts the cut font lacks (the whole font is read then)", missing.ToString(Inv), "0", "—", "0", missing == 0 ? "yes" : "NO"));
-    }
-
     // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render targets.
     static List<(string kind, int w, int h)> FloorTextures()
     {
         var art = BugTown.Platform.GameStart.LoadArt();
-        var font = BugTown.Platform.GameStart.PrepareFont();
+        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
+        var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
         using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
         list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));

@@ -2,7 +2,7 @@ using BugTown.Engine.Graphics;
 
 namespace BugTown.Engine.Tests;
 
-/// <summary>The background strips, the menu art and the opening panels in assets/sprites.</summary>
+/// <summary>The background strips, the menu art, the opening panels and the ending scenes in assets/sprites.</summary>
 public class TownArtSceneryTests
 {
     static string SpriteFolder => TownArt.Folder;
@@ -30,7 +30,7 @@ public class TownArtSceneryTests
             .Select(l => l["sprite ".Length..].Trim())
             .ToList();
         Assert.NotEmpty(names);
-        Assert.All(names, n => Assert.True(n.StartsWith("bg_") || n.StartsWith("menu_") || n.StartsWith("opening_"), n));
+        Assert.All(names, n => Assert.True(n.StartsWith("bg_") || n.StartsWith("menu_") || n.StartsWith("opening_") || n.StartsWith("ending_"), n));
     }
 
     // name, width, min height, max height, min frames, max frames
@@ -48,6 +48,18 @@ public class TownArtSceneryTests
         { "opening.2", 160, 90, 90, 1, 2 },
         { "opening.3", 160, 90, 90, 1, 2 },
         { "opening.4", 160, 90, 90, 1, 2 },
+        // The seven endings' scenes, in the opening's size, in the history's order.
+        { "ending.1", 160, 90, 90, 1, 2 },
+        { "ending.2", 160, 90, 90, 1, 2 },
+        { "ending.3", 160, 90, 90, 1, 2 },
+        { "ending.4", 160, 90, 90, 1, 2 },
+        { "ending.5", 160, 90, 90, 1, 2 },
+        { "ending.6", 160, 90, 90, 1, 2 },
+        { "ending.7", 160, 90, 90, 1, 2 },
+        // and each at a quarter of that, for the history's gallery
+        { "ending.1.small", 40, 22, 22, 1, 1 },
+        { "ending.4.small", 40, 22, 22, 1, 1 },
+        { "ending.7.small", 40, 22, 22, 1, 1 },
     };
 
     [Theory]
@@ -63,6 +75,21 @@ public class TownArtSceneryTests
             Assert.Equal(frames[0].Height, f.Height);
             Assert.InRange(f.Height, minHeight, maxHeight);
         });
+    }
+
+    [Fact]
+    public void Each_ending_has_a_scene_of_its_own()
+    {
+        // Any two scenes differ over most of the picture: no ending borrows another's.
+        var first = Enumerable.Range(1, 7).Select(i => Frames($"ending.{i}")[0]).ToList();
+        for (int a = 0; a < first.Count; a++)
+            for (int b = a + 1; b < first.Count; b++)
+            {
+                int same = 0;
+                for (int i = 0; i < first[a].Rgba.Length; i += 4)
+                    if (first[a].Rgba.AsSpan(i, 4).SequenceEqual(first[b].Rgba.AsSpan(i, 4))) same++;
+                Assert.True(same < first[a].Width * first[a].Height / 2, $"ending.{a + 1} and ending.{b + 1} share {same} pixels");
+            }
     }
 
     [Fact]
@@ -83,6 +110,13 @@ public class TownArtSceneryTests
     [InlineData("opening.2")]
     [InlineData("opening.3")]
     [InlineData("opening.4")]
+    [InlineData("ending.1")]
+    [InlineData("ending.2")]
+    [InlineData("ending.3")]
+    [InlineData("ending.4")]
+    [InlineData("ending.5")]
+    [InlineData("ending.6")]
+    [InlineData("ending.7")]
     public void Full_pictures_have_no_holes(string clip)
     {
         Assert.All(Frames(clip), f => Assert.Equal(f.Width * f.Height, Opaque(f)));

@@ -112,13 +112,13 @@ public sealed class NightTests : IDisposable
         float timer = TestTown.Dt;
         for (int frame = 1; frame < steps; frame++)
         {
-            Assert.Equal(Math.Min(timer / 2f, 1f), town.BlackScreen.Color.A);
+            Assert.Equal(DayNightSwitch.BlackAlpha(Math.Min(timer / 2f, 1f), toBlack: true), town.BlackScreen.Color.A);
             Assert.False(town.ReportScreen.ActiveSelf);
             Assert.Equal("第 1 天", town.DayText.Text); // the label turns only once the screen is dark
             town.Frame();
             timer += TestTown.Dt;
         }
-        Assert.Equal(Math.Min(timer / 2f, 1f), town.BlackScreen.Color.A);
+        Assert.Equal(DayNightSwitch.BlackAlpha(Math.Min(timer / 2f, 1f), toBlack: true), town.BlackScreen.Color.A);
         Assert.False(town.ReportScreen.ActiveSelf);
         town.Frame();
         Assert.Equal(1f, town.BlackScreen.Color.A);
@@ -131,8 +131,9 @@ public sealed class NightTests : IDisposable
         town.Frame();
         Assert.Equal((0, 0), (town.Tokens, town.Eggs));
         Assert.Equal(5, town.Game.availableNest);
+        // Halfway through the fade in, the black has mostly lifted and the town is still dawning.
         town.RunFor(1f);
-        Assert.InRange(town.BlackScreen.Color.A, 0.4f, 0.6f);
+        Assert.InRange(town.BlackScreen.Color.A, 0f, 0.2f);
         Assert.True(town.Game.NightRunning);
 
         town.RunUntil(() => !town.Game.NightRunning);
@@ -142,6 +143,24 @@ public sealed class NightTests : IDisposable
         Assert.Equal((3, 0), (town.Game.availableInjects, town.Game.nextRoundBugs));
         town.RunFor(1f);
         Assert.Equal(3, town.Tokens);
+    }
+
+    [Fact]
+    public void Going_to_black_the_town_darkens_first_and_coming_back_the_black_lifts_first()
+    {
+        float lastBlack = 0, lastDark = 0;
+        for (int i = 0; i <= 100; i++)
+        {
+            float t = i / 100f, black = DayNightSwitch.BlackAlpha(t, true), dark = DayNightSwitch.TownDarkness(t, true);
+            Assert.True(black >= lastBlack && dark >= lastDark, $"a fade went back at {t}");
+            // While the black is still thin the town is already dark: the night is seen before it is hidden.
+            if (black > 0f && black < 0.3f) Assert.Equal(1f, dark);
+            (lastBlack, lastDark) = (black, dark);
+        }
+        // Eased: slow at both ends of each ramp.
+        Assert.True(DayNightSwitch.BlackAlpha(0.45f, true) < 0.05f);
+        Assert.True(DayNightSwitch.BlackAlpha(0.95f, true) > 0.98f);
+        Assert.Equal((0f, 1f), (DayNightSwitch.TownDarkness(0f, true), DayNightSwitch.TownDarkness(0f, false)));
     }
 
     [Theory]
@@ -166,7 +185,7 @@ public sealed class NightTests : IDisposable
         town.BlackScreen.Color = new(0.2f, 0.1f, 0.3f, 0.9f);
         town.Frame();
         town.PressNextDay();
-        Assert.Equal(new(0.2f, 0.1f, 0.3f, TestTown.Dt / 2f), town.BlackScreen.Color);
+        Assert.Equal(new(0.2f, 0.1f, 0.3f, 0f), town.BlackScreen.Color);
     }
 
     [Fact]

@@ -62,6 +62,8 @@ public sealed class GameScreenshotTests : IDisposable
         nextday
         await ending 20
         wait 0.3
+        screenshot ending-scene
+        wait 2.5
         screenshot ending
         advance
         await menu 10
@@ -93,10 +95,18 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(report.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the report's night background is missing");
         Assert.True(report.Count(Bright, 0, 100, 1280, 620) > 2_000, "the report shows no rows");
 
+        // The ending's scene comes first, alone: a many-coloured picture over the top of the screen, no words yet.
+        var scene = game.Load("ending-scene");
+        Assert.True(scene.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
+        Assert.True(scene.Colours(330, 350, 950, 700) > 12, "the ending's scene is not drawn");
+        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 330, 350, 950, 700) > 620 * 350 * 9 / 10,
+            "the ending's scene does not fill its frame");
+        Assert.True(scene.Count(Bright, 0, 112, 1280, 300) < 50, "the ending's words came before its scene");
+
         var ending = game.Load("ending");
-        Assert.True(ending.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
-        Assert.True(ending.Count(Bright, 0, 470, 1280, 560) > 500, "the ending has no name");
-        Assert.True(ending.Count(Bright, 190, 170, 1090, 460) > 2_000, "the ending has no story");
+        Assert.True(ending.Count(Bright, 0, 240, 1280, 300) > 500, "the ending has no name");
+        Assert.True(ending.Count(Bright, 190, 112, 1090, 236) > 1_500, "the ending has no story");
+        Assert.True(ending.Difference(scene, 330, 350, 950, 700) < 0.5, "the scene did not stay while the words came");
     }
 
     [Fact]

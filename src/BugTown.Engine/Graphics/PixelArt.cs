@@ -21,7 +21,28 @@ public sealed class PixelImage
         this.rgba = rgba;
     }
 
-    internal void Release() => rgba = null;
+    int topRow = -1;
+
+    /// <summary>The first row from the top with a visible pixel (the height when there is none).</summary>
+    public int TopRow
+    {
+        get
+        {
+            if (topRow >= 0) return topRow;
+            topRow = Height;
+            for (int y = 0; y < Height && topRow == Height; y++)
+                for (int x = 0; x < Width; x++)
+                    if (Alpha(x, y) > 0) { topRow = y; break; }
+            return topRow;
+        }
+    }
+
+    // Keeps what is measured from the pixels (the top row) before dropping them.
+    internal void Release()
+    {
+        _ = TopRow;
+        rgba = null;
+    }
 
     public byte Alpha(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
 }
@@ -69,6 +90,24 @@ public sealed class PixelArtLibrary
         foreach (var image in images.Values) image.Release();
     }
     public SpriteClip? Clip(string name) => clips.GetValueOrDefault(name);
+
+    /// <summary>A clip's (or picture's) size over all its frames: the widest frame, and the height from the bottom to
+    /// the highest pixel any frame shows. Null when there is no such art.</summary>
+    public (int w, int h)? Size(string name)
+    {
+        IReadOnlyList<string> frames = clips.TryGetValue(name, out var clip) ? clip.Frames : [name];
+        int w = 0, h = 0;
+        bool any = false;
+        foreach (string frame in frames)
+        {
+            if (!images.TryGetValue(frame, out var image)) continue;
+            any = true;
+            w = Math.Max(w, image.Width);
+            h = Math.Max(h, image.Height - image.TopRow);
+        }
+        return any ? (w, h) : null;
+    }
+
 
     /// <summary>Reads every *.sprite file of a folder, side by side on the thread pool, and takes them in name order
     /// (a name defined twice is reported at its later file); palette.txt there is shared.</summary>

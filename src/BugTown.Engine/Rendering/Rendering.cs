@@ -61,6 +61,10 @@ public sealed class SpriteRenderer : Component
     public bool ScreenFixed;
     /// <summary>Shift from the entity's position, in world pixels.</summary>
     public Vector2 PixelOffset;
+    /// <summary>Its glass lights up as the world darkens (the windows of a house).</summary>
+    public bool LitWindows;
+    /// <summary>Whitens the picture, 0 to 1: a flash.</summary>
+    public float Flash;
 
     Animation.Animator? animator;
     protected internal override void Awake() => animator = Get<Animation.Animator>();
@@ -69,6 +73,80 @@ public sealed class SpriteRenderer : Component
     /// <summary>The clip to draw now: the animator's current state's clip, else <see cref="Clip"/>.</summary>
     public string? CurrentClip => (animator ?? Get<Animation.Animator>())?.CurrentClip ?? Clip;
     public float ClipTime => (float)((animator ?? Get<Animation.Animator>())?.StateTime ?? Time.Now);
+}
+
+/// <summary>One pixel of a burst, in world pixels from its entity's position; it fades out over its life.</summary>
+public struct Particle
+{
+    public Vector2 Position, Velocity;
+    public Color Color;
+    public float Age, Life;
+}
+
+/// <summary>A fixed pool of single-pixel particles drawn over the world: emitting never allocates, and a full
+/// pool drops the newest rather than growing.</summary>
+public sealed class ParticleBurst : Component
+{
+    public const int Capacity = 64;
+    /// <summary>World pixels a second squared, pulling down (negative lifts).</summary>
+    public float Gravity;
+
+    readonly Particle[] particles = new Particle[Capacity];
+    int count;
+
+    public int Count => count;
+    public ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
+
+    public void Emit(Vector2 position, Vector2 velocity, Color color, float life)
+    {
+        if (count == Capacity || life <= 0f) return;
+        particles[count++] = new Particle { Position = position, Velocity = velocity, Color = color, Life = life };
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                particles[i--] = particles[--count];
+                continue;
+            }
+            p.Velocity.Y -= Gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+}
+
+/// <summary>The light over the world, kept on the camera: by day nothing; as <see cref="Darkness"/> rises the world
+/// takes the night's colour and lit windows glow. <see cref="Storm"/> turns the night's colour to the flickering red
+/// of a night of disasters.</summary>
+public sealed class WorldLight : Component
+{
+    public float Darkness;
+    public bool Storm;
+    public Color Night = new(0.22f, 0.24f, 0.45f);
+    public Color StormNight = new(0.5f, 0.16f, 0.2f);
+    public Color Glow = new(1f, 0.85f, 0.5f);
+
+    /// <summary>The colour the world is multiplied by at a moment.</summary>
+    public Color Tint(float time)
+    {
+        float d = Math.Clamp(Darkness, 0f, 1f);
+        if (d <= 0f) return Color.White;
+        var night = Night;
+        if (Storm)
+        {
+            // Distant flashes: two waves beating, bright only where both are high.
+            float f = MathF.Max(0f, MathF.Sin(time * 7.3f) * MathF.Sin(time * 2.9f + 1f));
+            float flash = f * f * f;
+            night = new Color(StormNight.R + flash * 0.4f, StormNight.G + flash * 0.25f, StormNight.B + flash * 0.3f);
+        }
+        return new Color(1f + (night.R - 1f) * d, 1f + (night.G - 1f) * d, 1f + (night.B - 1f) * d);
+    }
 }
 
 /// <summary>An orthographic camera; its entity's x and y are the world point at the centre of the screen.</summary>

@@ -17,6 +17,8 @@ public sealed class UISystem
     readonly List<UIModal> screens = new();
     UIModal? topModal;
     Selectable? pressed;
+    // Whether the mouse, rather than a key or the gamepad, was the last thing the player used.
+    bool pointerLast;
 
     public Selectable? Focused { get; private set; }
     public Selectable? Hovered { get; private set; }
@@ -47,6 +49,27 @@ public sealed class UISystem
 
     internal UISystem(Scene scene) => this.scene = scene;
 
+    /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
+    /// font's proportions (Latin half as wide as a Chinese character).</summary>
+    public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
+    /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
+    public Func<int, float, float>? DisplayAdvance { get; set; }
+
+    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks).</summary>
+    public Vector2 MeasureText(Label label, float maxWidth)
+    {
+        float size = label.FontSize;
+        var face = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        Func<int, float> advance = cp => face(cp, size);
+        var lines = label.Wrap && !float.IsPositiveInfinity(maxWidth)
+            ? Text.LineBreaker.Wrap(label.Text, maxWidth, advance)
+            : new List<string>(label.Text.Split('\n'));
+        float width = 0;
+        foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
+        int count = Math.Max(1, lines.Count);
+        return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
+    }
+
     public void Focus(Selectable? s)
     {
         Focused = s;
@@ -66,13 +89,21 @@ public sealed class UISystem
         SubmitHandled = false;
         ClickedBackground = false;
         var input = scene.Input;
+        var actions = scene.Actions;
+        if (input.MouseMoved || input.MousePressed) pointerLast = true;
+        else if (actions.Confirm.Pressed || actions.Back.Pressed || actions.FocusNext.Pressed || actions.FocusPrevious.Pressed
+            || actions.Up.Pressed || actions.Down.Pressed || actions.Left.Pressed || actions.Right.Pressed) pointerLast = false;
         Gather();
 
         if (Focused is not null && (!Focused.IsLive || !candidates.Contains(Focused))) Focused = null;
-        // A screen's default button takes Enter at once; other focus waits for a key or a gamepad.
+        // A screen's default button takes Enter at once, and shows its ring to a player on the keys;
+        // other focus waits for a key or a gamepad.
         if (Focused is null && topModal?.DefaultFocus is { } d && d.IsLive && d.Interactable && candidates.Contains(d))
+        {
             Focused = d;
-        if (Focused is null && topModal is { Opaque: true } && (ShowFocus || (input.GamepadConnected && topModal.AutoFocus)))
+            if (!pointerLast) ShowFocus = true;
+        }
+        if (Focused is null && topModal is { Opaque: true, AutoFocus: true } && (ShowFocus || input.GamepadConnected))
             Focused = FirstFocus();
 
         HandleMouse(input);

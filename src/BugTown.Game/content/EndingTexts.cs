@@ -17,6 +17,28 @@ public static class EndingTexts
         ["平静小镇"] = "小镇依旧平静。你做的事情没有改变太多，一切都好。",
     };
 
+    // The endings where the town is glad of what became of it; the others close in a minor key.
+    static readonly HashSet<string> happy = ["永恒馈赠", "混沌狂欢", "平静小镇"];
+
+    /// <summary>The clip of an ending's scene.</summary>
+    public static string Scene(string name)
+    {
+        int i = IndexOf(name);
+        return $"ending.{(i < 0 ? Names.Count : i + 1)}";
+    }
+
+    /// <summary>The quarter-size picture of an ending's scene, for the history's gallery.</summary>
+    public static string SmallScene(string name) => Scene(name) + ".small";
+
+    static int IndexOf(string name)
+    {
+        for (int i = 0; i < Names.Count; i++) if (Names[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>Whether an ending is told in the happy colour.</summary>
+    public static bool IsHappy(string name) => happy.Contains(name);
+
     public static string Story(string name) =>
         stories.TryGetValue(name, out var story)
             ? story

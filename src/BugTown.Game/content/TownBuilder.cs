@@ -7,9 +7,6 @@ namespace BugTown.Game.Content;
 /// </summary>
 public static class TownBuilder
 {
-    public const string MusicClip = "music.town";
-    public const string ClickClip = "sound.click";
-
     public sealed record Town(MainGameManager game, UIManager screens, InGameUI hud, StreetLayout.Street street);
 
     public static Town Build(Scene scene, Func<string, (int w, int h)?>? artSize = null)
@@ -24,8 +21,7 @@ public static class TownBuilder
         managers.Add(new History());
         var screens = managers.Add(new UIManager());
         var audio = managers.Add(new AudioManager());
-        audio.Click = scene.CreateEntity("Click", managers).Add(new AudioSource { Clip = ClickClip, Group = PrefKeys.SoundEffectVolume });
-        audio.MainBGM = scene.CreateEntity("MainBGM", managers).Add(new AudioSource { Clip = MusicClip, Group = PrefKeys.BGMVolume, Loop = true, PlayOnAwake = true });
+        Sounds(scene, managers, audio);
 
         var templates = scene.CreateEntity("Templates");
         templates.SetActive(false);
@@ -46,6 +42,7 @@ public static class TownBuilder
         menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(UiTexts.NoSave);
 
         game.dayNightSwitch = hud.nightSwitch;
+        hud.nightSwitch.townLight = street.camera.Entity.Get<WorldLight>();
         game.interactiveObjects = street.objects;
         game.character = street.character;
         game.bornpoint = street.bornpoint;
@@ -58,6 +55,20 @@ public static class TownBuilder
         screens.InGameUI = hud.root;
         screens.InGameScene = world;
         return new Town(game, screens, hud.ui, street);
+    }
+
+    // Every cue through the effects level, every piece through the music level; the click and the town tune are
+    // also the manager's own two fields.
+    static void Sounds(Scene scene, Entity managers, AudioManager audio)
+    {
+        foreach (var cue in SoundBank.Cues)
+            audio.cues[(int)cue] = scene.CreateEntity(cue.ToString(), managers)
+                .Add(new AudioSource { Clip = SoundBank.ClipName(cue), Group = PrefKeys.SoundEffectVolume });
+        foreach (var theme in SoundBank.Themes)
+            audio.music[(int)theme] = scene.CreateEntity(theme + "BGM", managers)
+                .Add(new AudioSource { Clip = SoundBank.ClipName(theme), Group = PrefKeys.BGMVolume, Loop = true, Volume = 0f });
+        audio.Click = audio.cues[(int)SoundCue.Click];
+        audio.MainBGM = audio.music[(int)MusicTheme.Town];
     }
 
     static void RegisterResources(Scene scene)

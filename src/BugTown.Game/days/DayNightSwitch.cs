@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Days;
 
 /// <summary>Carries the game from one day to the next: fade out, the report, fade in, the new tokens.</summary>
@@ -5,6 +7,10 @@ public sealed class DayNightSwitch : Component
 {
     public Image? blackScreen;
     public float fadeTime = 2f;
+    /// <summary>The town's light: it darkens, windows lit, before the black closes over it, and dawns after.</summary>
+    public WorldLight? townLight;
+    /// <summary>Share of a fade in which the town's light changes; the black screen takes the rest, overlapping a little.</summary>
+    public const float TownShare = 0.4f, BlackShare = 0.6f;
     bool waitingForContinue;
     // A sequence under way, fades included: a second start would run two nights over each other.
     bool running;
@@ -36,6 +42,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
+            Nightfall(stormy: InGameUI.Instance?.EventUI?.Get<EventUI>()?.DisastersTonight() > 0);
             yield return Wait.For(FadeToBlack());
             var hud = InGameUI.Instance;
             hud?.ReleaseDayText();
@@ -47,6 +54,7 @@ public sealed class DayNightSwitch : Component
             yield return Wait.Until(() => !waitingForContinue);
             InGameUI.Instance?.ClearNest();
             InGameUI.Instance?.ClearBugs();
+            AudioManager.Instance?.PlayMusic(MusicTheme.Town);
             yield return Wait.For(FadeToClear());
             blackScreen?.Entity.SetActive(false);
             InputController.EnableMovement();
@@ -73,6 +81,7 @@ public sealed class DayNightSwitch : Component
         {
             InputController.DisableMovement();
             blackScreen?.Entity.SetActive(true);
+            Nightfall(stormy: false);
             yield return Wait.For(FadeToBlack());
             InGameUI.Instance?.ReleaseDayText();
             InGameUI.Instance?.ShowEnding();
@@ -83,10 +92,19 @@ public sealed class DayNightSwitch : Component
         }
     }
 
+    void Nightfall(bool stormy)
+    {
+        if (townLight is not null) townLight.Storm = stormy;
+        AudioManager.Instance?.Play(SoundCue.Nightfall);
+        AudioManager.Instance?.PlayMusic(MusicTheme.Night);
+    }
+
     IEnumerator<Wait> FadeToBlack() => Fade(toBlack: true);
     IEnumerator<Wait> FadeToClear() => Fade(toBlack: false);
 
     // The test comes before the increment, so the exact end alpha is written in one more step after the sum reaches fadeTime.
+    // Both ease in and out. Going to black, the town darkens first and the black follows; coming back, the black
+    // lifts first and the town's day returns after it.
     IEnumerator<Wait> Fade(bool toBlack)
     {
         float timer = 0f;
@@ -95,10 +113,25 @@ public sealed class DayNightSwitch : Component
         {
             timer += Time.DeltaTime;
             float t = Math.Clamp(timer / fadeTime, 0f, 1f);
-            SetAlpha(color, toBlack ? t : 1f - t);
+            SetAlpha(color, BlackAlpha(t, toBlack));
+            SetDarkness(TownDarkness(t, toBlack));
             yield return Wait.NextFrame;
         }
         SetAlpha(color, toBlack ? 1f : 0f);
+        SetDarkness(toBlack ? 1f : 0f);
+    }
+
+    /// <summary>The black screen's alpha at a fraction of a fade.</summary>
+    public static float BlackAlpha(float t, bool toBlack) =>
+        toBlack ? Ease.InOut((t - (1f - BlackShare)) / BlackShare) : 1f - Ease.InOut(t / BlackShare);
+
+    /// <summary>How dark the town is at a fraction of a fade.</summary>
+    public static float TownDarkness(float t, bool toBlack) =>
+        toBlack ? Ease.InOut(t / TownShare) : 1f - Ease.InOut((t - (1f - TownShare)) / TownShare);
+
+    void SetDarkness(float darkness)
+    {
+        if (townLight is not null) townLight.Darkness = darkness;
     }
 
     void SetAlpha(Color color, float alpha)

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Days;
 
 /// <summary>The night's event report: evaluates the town against the event table and pages through what happened.</summary>
@@ -32,31 +34,54 @@ public sealed class EventUI : Component
     {
         EventsHappen.Clear();
         var game = MainGameManager.Instance;
-        var rows = game?.BugStatelist;
-        int dayEnded = (game?.currentDay ?? 0) - 2;
         // The row the player worked on during the day just ended; without one nothing can happen.
-        var row = rows is not null && dayEnded >= 0 && dayEnded < rows.Count ? rows[dayEnded] : null;
+        var row = RowOfTheDayEnded();
         if (row is not null)
         {
             foreach (var e in EventsDictionary)
             {
                 if (EventsHappened.Contains(e.id)) continue;
-                bool matches = true;
-                foreach (var (objectId, state) in e.objectid)
-                {
-                    int i = objectId - 1;
-                    if (i < 0 || i >= row.Count || row[i] != state) matches = false;
-                }
-                if (!matches) continue;
+                if (!Matches(e, row)) continue;
                 EventsHappen.Add(e);
                 if (IsDisaster(e.id)) game!.disaster += 1;
                 else EventsHappened.Add(e.id);
             }
         }
         eventsNum = EventsHappen.Count;
+        if (EventsHappen.Exists(e => IsDisaster(e.id))) AudioManager.Instance?.Play(SoundCue.Disaster);
         pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
         currentPage = 0;
         RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
+    }
+
+    static List<int>? RowOfTheDayEnded()
+    {
+        var game = MainGameManager.Instance;
+        var rows = game?.BugStatelist;
+        int dayEnded = (game?.currentDay ?? 0) - 2;
+        return rows is not null && dayEnded >= 0 && dayEnded < rows.Count ? rows[dayEnded] : null;
+    }
+
+    static bool Matches(EventDescription e, List<int> row)
+    {
+        foreach (var (objectId, state) in e.objectid)
+        {
+            int i = objectId - 1;
+            if (i < 0 || i >= row.Count || row[i] != state) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How many disasters tonight's report will hold, asked before it is shown (the night looks the part).</summary>
+    public int DisastersTonight()
+    {
+        if (EventsDictionary.Count == 0) BuildTable();
+        var row = RowOfTheDayEnded();
+        if (row is null) return 0;
+        int n = 0;
+        foreach (var e in EventsDictionary)
+            if (IsDisaster(e.id) && Matches(e, row)) n++;
+        return n;
     }
 
     public void RefreshEvent(int start, int end)
@@ -77,6 +102,7 @@ public sealed class EventUI : Component
         if (pageNum != 0 && currentPage != pageNum - 1)
         {
             currentPage += 1;
+            AudioManager.Instance?.Play(SoundCue.PageTurn);
             int start = currentPage * RowsPerPage;
             RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
             return;

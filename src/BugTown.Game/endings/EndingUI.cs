@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.Endings;
 
 /// <summary>The ending screen: chooses, records and shows one of the seven endings.</summary>
@@ -19,6 +21,17 @@ public sealed class EndingUI : Component
     public Label? EndingName;
     public Label? EndingStory;
     public DayNightSwitch? dayNightSwitch;
+    /// <summary>The ending's picture, shown first.</summary>
+    public Image? EndingScene;
+    /// <summary>"新结局！", shown beside the name the first time an ending is reached.</summary>
+    public Label? NewEnding;
+    public Label? EndingHeading;
+    /// <summary>Seconds the scene is shown alone before the words come; then they fade in over as long again.</summary>
+    public float revealDelay = 1.2f, revealTime = 0.8f;
+
+    float shownFor;
+    bool isNew;
+    readonly Dictionary<Label, Color> inks = new();
 
     readonly List<int> end1 = [1, 1, 0, 1, 1, 1, 1, 1, 0, 0, -1, 1, 0, 0, -1, 0, 0, 1, 1, 1, -1, 0, -1, -1, 0, 1, -1, 0, 0];
     readonly List<int> end2 = [1, 1, 1, 1, 1, 1, 1, 1, 1, -1, 1, 1, -1, -1, 0, 1, 1, 1, 1, 1, -1, 1, 1, 1, 1, 1, 1, 1, 0];
@@ -31,13 +44,39 @@ public sealed class EndingUI : Component
         var game = MainGameManager.Instance;
         if (game is null) return;
         string name = ChooseEnding(game.actions, game.disaster, game.BugStatelist);
-        History.AddHistory(name);
-        // Recorded at once: an ending reached survives a crash, and the finished game cannot be continued.
-        game.GameEnded();
-        SaveManager.Instance.SaveHistory();
-        SaveManager.Instance.DeleteSave();
+        isNew = !History.histories.Exists(h => h.endname == name);
+        // Recorded at once, in one step as the next start sees it: an ending reached survives a crash, and the
+        // finished game cannot be continued. Should the files refuse it, the game stays saved, to be finished again.
+        SaveManager.Instance.RecordEnding(game, name);
+        AudioManager.Instance?.Play(SoundCue.EndingReveal);
+        AudioManager.Instance?.PlayMusic(Content.EndingTexts.IsHappy(name) ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
         if (EndingName is not null) EndingName.Text = name;
         if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
+        if (EndingScene is not null) EndingScene.Sprite = new Sprite(Content.EndingTexts.Scene(name));
+        NewEnding?.Entity.SetActive(isNew);
+        shownFor = 0f;
+        Reveal(0f);
+    }
+
+    /// <summary>Whether the ending just shown was reached for the first time.</summary>
+    public bool IsNewEnding => isNew;
+
+    protected override void Update()
+    {
+        if (shownFor > revealDelay + revealTime) return;
+        shownFor += Time.UnscaledDeltaTime;
+        Reveal(Ease.InOut((shownFor - revealDelay) / revealTime));
+    }
+
+    // The words fade in over the scene; until then only the picture is there.
+    void Reveal(float t)
+    {
+        foreach (var label in (ReadOnlySpan<Label?>)[EndingHeading, EndingName, NewEnding, EndingStory])
+        {
+            if (label is null) continue;
+            if (!inks.TryGetValue(label, out var ink)) inks[label] = ink = label.Color;
+            label.Color = ink.WithAlpha(ink.A * t);
+        }
     }
 
     /// <summary>The first ending, in order, whose condition holds.</summary>
@@ -74,7 +113,8 @@ public sealed class EndingUI : Component
             black.Entity.SetActive(false);
         }
         Entity.SetActive(false);
-        SaveManager.Instance.DeleteSave();
+        // An ending the files refused leaves its game in progress: that save is kept.
+        if (MainGameManager.Instance is not { InProgress: true }) SaveManager.Instance.DeleteSave();
         UIManager.Instance?.ShowMenu();
     }
 }

@@ -4,6 +4,8 @@ namespace BugTown.Game.UI;
 public sealed class EndingGallery : Component
 {
     public List<Label> slots = new();
+    /// <summary>Each ending's small scene, beside its slot; shown only once the ending is reached.</summary>
+    public List<Image> pictures = new();
     public IReadOnlyList<string> names = Array.Empty<string>();
     public string hidden = "？？？";
     public Color reachedColour = Color.Black;
@@ -18,6 +20,7 @@ public sealed class EndingGallery : Component
             bool reached = History.histories.Exists(h => h.endname == names[i]);
             slots[i].Text = reached ? names[i] : hidden;
             slots[i].Color = reached ? reachedColour : hiddenColour;
+            if (i < pictures.Count) pictures[i].Entity.SetActive(reached);
         }
     }
 }

@@ -30,7 +30,14 @@ public sealed partial class InGameUI : Component
     bool holdDayText;
     string? heldDayText;
 
-    protected override void Awake() => Singleton<InGameUI>.Claim(this);
+    protected override void Awake()
+    {
+        Singleton<InGameUI>.Claim(this);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice);
+    }
+
+    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
+    protected override void Update() => FileNotices.SayWaiting();
 
     protected override void LateUpdate()
     {
@@ -67,26 +74,54 @@ public sealed partial class InGameUI : Component
 
     IEnumerator<Wait> SpawnBugsWithDelay(int num)
     {
+        // Handed out at the end of a night, the tokens are the eggs hatching; otherwise they simply pop in.
+        bool dawn = MainGameManager.Instance?.dayNightSwitch?.Running == true;
         for (int i = 0; i < num; i++)
         {
-            AddClone(BugPref, BugPanel);
+            AddClone(BugPref, BugPanel, dawn ? HudArrival.Style.Hatch : HudArrival.Style.Pop);
             yield return Wait.ForSeconds(TokenDelay);
         }
     }
 
-    void AddClone(Entity? template, Entity? container)
+    void AddClone(Entity? template, Entity? container, HudArrival.Style style)
     {
         if (template is null || container is null) return;
-        Scene.Instantiate(template, container).SetActive(true);
+        var clone = Scene.Instantiate(template, container);
+        var arrival = clone.Get<HudArrival>() ?? clone.Add(new HudArrival());
+        arrival.style = style;
+        clone.SetActive(true);
     }
 
     public void DeleteBug()
     {
         if (BugPanel is null || BugPanel.Children.Count == 0) return;
-        BugPanel.Children[^1].Destroy();
+        var token = BugPanel.Children[^1];
+        var from = token.Position;
+        token.Destroy();
+        // The token is seen going into the object it was spent on.
+        if (currentObject is not null && !currentObject.Entity.IsDestroyed && Project(currentObject, out var p, out _))
+            Flight(token).Launch(new Vector2(from.X, from.Y), new Vector2(p.X, p.Y - TokenLanding));
     }
 
-    public void AddNestEgg() => AddClone(BugEggPref, BugNest);
+    /// <summary>Where a flying token lands, below the object's position on screen: about the middle of its picture.</summary>
+    public const float TokenLanding = 50f;
+
+    TokenFlight? flight;
+
+    // One flying token, made the first time one is spent and reused after.
+    TokenFlight Flight(Entity token)
+    {
+        if (flight is not null && !flight.Entity.IsDestroyed) return flight;
+        var e = Scene.CreateEntity("TokenFlight", Entity);
+        var size = token.Get<UIRect>()?.Size ?? new Vector2(40, 40);
+        e.Add(new UIRect { Size = size, Pivot = new Vector2(0.5f, 0.5f) });
+        e.Add(new Image { Sprite = token.Get<Image>()?.Sprite, RaycastTarget = false });
+        flight = e.Add(new TokenFlight());
+        e.SetActive(false);
+        return flight;
+    }
+
+    public void AddNestEgg() => AddClone(BugEggPref, BugNest, HudArrival.Style.Drop);
 
     public void ClearBugs() => DestroyChildren(BugPanel);
 

@@ -14,6 +14,11 @@ public sealed class OpeningSequence : Component
     public IReadOnlyList<string> pictures = Array.Empty<string>();
     /// <summary>Seconds before a panel turns by itself; 0 waits for the player however long they read.</summary>
     public float secondsPerPanel;
+    /// <summary>Drawn over <see cref="picture"/>: the panel going away, fading out as the next one shows through.</summary>
+    public Image? fadingPicture;
+    public float crossFadeTime = 0.6f;
+
+    float fadeLeft;
 
     UIModal? screen;
     int index;
@@ -55,8 +60,30 @@ public sealed class OpeningSequence : Component
         InGameUI.Instance?.EndOpeningCine();
     }
 
+    // The panels cross-fade: the old picture lies over the new one and fades, on unscaled time like the rest of the opening.
+    protected override void LateUpdate()
+    {
+        if (fadingPicture is null || fadeLeft <= 0f) return;
+        fadeLeft = MathF.Max(0f, fadeLeft - Time.UnscaledDeltaTime);
+        float a = crossFadeTime > 0f ? Ease.InOut(fadeLeft / crossFadeTime) : 0f;
+        fadingPicture.Color = fadingPicture.Color.WithAlpha(a);
+        if (fadeLeft <= 0f) fadingPicture.Entity.SetActive(false);
+    }
+
+    void CrossFadeFrom(Sprite? old)
+    {
+        if (fadingPicture is null) return;
+        bool fading = old is not null && index > 0 && crossFadeTime > 0f;
+        fadingPicture.Entity.SetActive(fading);
+        if (!fading) { fadeLeft = 0f; return; }
+        fadingPicture.Sprite = old;
+        fadingPicture.Color = fadingPicture.Color.WithAlpha(1f);
+        fadeLeft = crossFadeTime;
+    }
+
     void Show()
     {
+        CrossFadeFrom(picture?.Sprite);
         shownAt = Time.UnscaledNow;
         if (narration is not null) narration.Text = index < panels.Count ? panels[index] : "";
         if (picture is not null && index < pictures.Count) picture.Sprite = new Sprite(pictures[index]);

@@ -72,6 +72,7 @@ static class PanelControl
 {
     public static void HandBack(Scene scene, InteractiveObject? inspected)
     {
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
         inspected?.ShowInteractionUI();
         var character = scene.Find("character")?.Get<Character>();
         if (character is null) return;

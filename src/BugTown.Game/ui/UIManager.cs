@@ -1,3 +1,4 @@
+using BugTown.Game.Content;
 using HudComponent = BugTown.Game.UI.InGameUI;
 
 namespace BugTown.Game.UI;
@@ -36,6 +37,7 @@ public sealed class UIManager : Component
         TutorialUI?.SetActive(false);
         InGameUI?.SetActive(false);
         InGameScene?.SetActive(false);
+        AudioManager.Instance?.PlayMusic(MusicTheme.Menu);
     }
 
     public void ShowMenu()
@@ -59,6 +61,7 @@ public sealed class UIManager : Component
         var prefs = Host.Preferences;
         bool seenOpening = prefs.HasKey(PrefKeys.FirstTimeGame);
         ShowInGame();
+        AudioManager.Instance?.PlayMusic(MusicTheme.Town);
         var game = MainGameManager.Instance;
         if (game is null) return;
         if (seenOpening)
@@ -87,20 +90,12 @@ public sealed class UIManager : Component
             // Remove, then add: one click sound per button however often the scene reports itself loaded.
             button.Clicked -= OnButtonClicked;
             button.Clicked += OnButtonClicked;
+            button.Refused -= OnButtonRefused;
+            button.Refused += OnButtonRefused;
         }
     }
 
     void OnButtonClicked() => AudioManager.Instance?.Click?.Play();
-}
 
-/// <summary>The holder of the two sound sources; the music plays by itself.</summary>
-public sealed class AudioManager : Component
-{
-    public static AudioManager? Instance => Singleton<AudioManager>.Instance;
-    public AudioSource? Click;
-    public AudioSource? MainBGM;
-
-    protected override void Awake() => Singleton<AudioManager>.Claim(this);
-
-    protected override void OnDestroy() => Singleton<AudioManager>.Release(this);
+    void OnButtonRefused() => AudioManager.Instance?.Play(SoundCue.Refused);
 }

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.World;
 
 // The budget-guarded bug toggle: the one road by which a change reaches the game state.
@@ -7,7 +9,11 @@ public abstract partial class InteractiveObject
     {
         var game = MainGameManager.Instance;
         if (game is null) return;
-        if (injectBug ? game.availableInjects < 1 : game.availableNest < 1) return;
+        if (injectBug ? game.availableInjects < 1 : game.availableNest < 1)
+        {
+            AudioManager.Instance?.Play(SoundCue.Refused);
+            return;
+        }
         int day = game.currentDay - 1;
         // Without a live row for this object there is nothing to change.
         if (day < 0 || day >= game.BugStatelist.Count) return;
@@ -20,5 +26,10 @@ public abstract partial class InteractiveObject
         if (injectBug) game.MakeBug();
         else game.FixBug();
         game.actions += 1;
+        AudioManager.Instance?.Play(injectBug ? SoundCue.Inject : SoundCue.Fix);
+        OnToggled(injectBug);
     }
+
+    /// <summary>After a change went through: where the object shows its change happening.</summary>
+    protected virtual void OnToggled(bool injected) { }
 }

@@ -3,6 +3,7 @@ using BugTown.Engine;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
+using BugTown.Game.Persistence;
 using BugTown.Rendering;
 using Raylib_cs;
 
@@ -19,7 +20,7 @@ public sealed class DesktopApp : IDisposable
     string? screenshotOnPress;
     ArtTextures? art;
     SpriteShader? shader;
-    GameFont? font;
+    GameFont? font, displayFont;
     WorldRenderer? world;
     UiRenderer? ui;
     SoundDevice? sound;
@@ -40,9 +41,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
     public string? OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
+        if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
         // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -55,7 +54,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The command line's choice is remembered like the settings screen's.
+        if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
+        FollowFullscreenChoice();
         return null;
     }
 
@@ -67,8 +68,16 @@ public sealed class DesktopApp : IDisposable
     {
         string home = Directory.GetCurrentDirectory();
         string nowhere = Path.Combine(Path.GetTempPath(), "bugtown-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(nowhere);
-        Directory.SetCurrentDirectory(nowhere);
+        try
+        {
+            Directory.CreateDirectory(nowhere);
+            Directory.SetCurrentDirectory(nowhere);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only temporary folder costs only raylib's stray picture, never the window.
+            Log.Problem("could not make a folder for raylib's own screenshots", e);
+        }
         try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
         finally
         {
@@ -78,7 +87,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PackedArt packedArt, PreparedAtlas preparedFont)
+    public void LoadContent(PackedArt packedArt, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
     {
         // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
         art = new ArtTextures(packedArt);
@@ -86,7 +95,11 @@ public sealed class DesktopApp : IDisposable
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
-        ui = new UiRenderer(art, font);
+        // Layouts measure text with the font that draws it.
+        scene.UI.Advance = font.Advance;
+        displayFont = preparedDisplay is null ? null : GameFont.Load(preparedDisplay);
+        ui = new UiRenderer(art, font, displayFont);
+        if (displayFont is not null) scene.UI.DisplayAdvance = displayFont.Advance;
         canvas = new PixelCanvas();
     }
 
@@ -155,8 +168,19 @@ public sealed class DesktopApp : IDisposable
     // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
     void HandleWindowActions()
     {
-        if (scene.Actions.Fullscreen.Consume()) Raylib.ToggleBorderlessWindowed();
+        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        FollowFullscreenChoice();
+        Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The preference is the one place the choice lives: F11 and the settings screen both write it.
+    static void FollowFullscreenChoice()
+    {
+        bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
+        if (wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     void FlushPreferences(bool force)
@@ -187,7 +211,12 @@ public sealed class DesktopApp : IDisposable
     bool SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not save screenshot {name}", e);
+            return false;
+        }
         Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
         var image = Raylib.LoadImageFromScreen();
         // The frame is opaque on screen whatever alpha the blending left behind.
@@ -207,6 +236,7 @@ public sealed class DesktopApp : IDisposable
         ui = null;
         world?.Dispose();
         font?.Dispose();
+        displayFont?.Dispose();
         shader?.Dispose();
         art?.Dispose();
         canvas?.Dispose();

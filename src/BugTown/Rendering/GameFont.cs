@@ -1,20 +1,19 @@
-using BugTown.Engine.Platform;
 using BugTown.Engine.Text;
 using Raylib_cs;
 
 namespace BugTown.Rendering;
 
 /// <summary>
-/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use.
-/// Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
+/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use, from a bitmap font (BDF) or,
+/// rasterised, from an OpenType one. Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
 /// Load and dispose it while the window is open.
 /// </summary>
 public sealed class GameFont : IDisposable
 {
-    public const string BundledFile = "assets/fonts/unifont.otf";
-    /// <summary>The bundled font cut down to the characters of the game's code (packaging/subset-font.sh): tens of
-    /// kilobytes to read instead of megabytes.</summary>
-    public const string SubsetFile = "assets/fonts/unifont-game.otf";
+    public const string BundledFile = "assets/fonts/wenquanyi_12pt.bdf.gz";
+    /// <summary>The display face for titles, rasterised at <see cref="DisplaySize"/> with whole pixels.</summary>
+    public const string DisplayFile = "assets/fonts/SmileySans-Oblique.ttf";
+    public const int DisplaySize = 32;
 
     Font font;
     readonly Dictionary<int, float> baseAdvances;
@@ -44,26 +43,12 @@ public sealed class GameFont : IDisposable
 
     /// <summary>The image-side half of loading (rasterising and packing the glyphs): needs no window,
     /// so it can run on another thread while the window opens.</summary>
-    public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16)
+    public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16, bool crisp = false)
     {
         var codepoints = FontAtlas.CollectCodepoints(texts);
-        return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
-    }
-
-    /// <summary>The game's glyphs from the cut font, or from the whole font when the cut one lacks a glyph the texts
-    /// need (texts changed since it was cut), so a stale cut costs time, never a glyph.</summary>
-    public static PreparedAtlas PrepareBundled(string folder, IEnumerable<string> texts, int baseSize = 16)
-    {
-        var all = texts as IReadOnlyCollection<string> ?? texts.ToList();
-        string subset = Path.Combine(folder, SubsetFile), whole = Path.Combine(folder, BundledFile);
-        if (File.Exists(subset))
-        {
-            var cut = Prepare(subset, all, baseSize);
-            if (cut.Missing.Count == 0 || !File.Exists(whole)) return cut;
-            Log.Write($"{SubsetFile} lacks {cut.Missing.Count} glyphs the texts use; reading the whole font (run packaging/subset-font.sh)");
-            cut.Dispose();
-        }
-        return Prepare(whole, all, baseSize);
+        if (BitmapFont.IsBitmapFont(fontPath))
+            return new PreparedAtlas(FontAtlas.Build(BitmapFont.Read(fontPath, codepoints), codepoints));
+        return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize, crisp));
     }
 
     /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin
@@ -135,20 +120,10 @@ public sealed class GameFont : IDisposable
 }
 
 /// <summary>A glyph atlas rasterised and packed, waiting to be uploaded by <see cref="GameFont.Load(PreparedAtlas)"/>.</summary>
-public sealed class PreparedAtlas : IDisposable
+public sealed class PreparedAtlas
 {
     FontAtlas? atlas;
     internal PreparedAtlas(FontAtlas atlas) => this.atlas = atlas;
-
-    /// <summary>Requested codepoints the atlas cannot draw.</summary>
-    public IReadOnlyList<int> Missing => (atlas ?? throw new InvalidOperationException("this atlas was already loaded")).Missing;
-
-    /// <summary>Frees an atlas that will not be loaded.</summary>
-    public void Dispose()
-    {
-        atlas?.Dispose();
-        atlas = null;
-    }
 
     /// <summary>The atlas picture as straight RGBA, to be copied into a shared texture.</summary>
     public unsafe BugTown.Engine.Graphics.PixelImage Picture()

@@ -19,7 +19,13 @@ public sealed class SpriteShader : IDisposable
         uniform float outlineOn;
         uniform float hueShift;
         uniform float brighten;
+        uniform float glow;
         out vec4 finalColor;
+
+        // The art's two glass colours: at night they are lit from within and keep their light.
+        bool isGlass(vec3 c) {
+            return distance(c, vec3(0.549, 0.784, 0.941)) < 0.02 || distance(c, vec3(0.831, 0.933, 0.980)) < 0.02;
+        }
 
         vec3 rotateHue(vec3 c, float turns) {
             // Rotation about the grey axis keeps brightness while cycling the colours.
@@ -36,16 +42,22 @@ public sealed class SpriteShader : IDisposable
                         + texture(texture0, fragTexCoord - vec2(texel.x, 0.0)).a
                         + texture(texture0, fragTexCoord + vec2(0.0, texel.y)).a
                         + texture(texture0, fragTexCoord - vec2(0.0, texel.y)).a;
-                if (n > 0.5) { finalColor = vec4(outlineColor.rgb, outlineColor.a * fragColor.a); return; }
+                // Full strength whatever the sprite's own opacity: a see-through look still shows it is the one chosen.
+                if (n > 0.5) { finalColor = outlineColor; return; }
             }
             if (hueShift != 0.0) t.rgb = clamp(rotateHue(t.rgb, hueShift), 0.0, 1.0);
+            if (glow > 0.0 && t.a > 0.5 && isGlass(t.rgb)) {
+                vec3 lit = mix(vec3(1.0, 0.85, 0.5), vec3(1.0, 0.95, 0.75), t.r - 0.5);
+                finalColor = vec4(mix(t.rgb * colDiffuse.rgb * fragColor.rgb, lit, glow), t.a * fragColor.a);
+                return;
+            }
             if (brighten > 0.0) t.rgb = mix(t.rgb, vec3(1.0), brighten);
             finalColor = t * colDiffuse * fragColor;
         }
         """;
 
     readonly Shader shader;
-    readonly int texelLoc, outlineColorLoc, outlineOnLoc, hueLoc, brightenLoc;
+    readonly int texelLoc, outlineColorLoc, outlineOnLoc, hueLoc, brightenLoc, glowLoc;
 
     public bool Ready { get; }
 
@@ -58,9 +70,10 @@ public sealed class SpriteShader : IDisposable
         outlineOnLoc = Raylib.GetShaderLocation(shader, "outlineOn");
         hueLoc = Raylib.GetShaderLocation(shader, "hueShift");
         brightenLoc = Raylib.GetShaderLocation(shader, "brighten");
+        glowLoc = Raylib.GetShaderLocation(shader, "glow");
     }
 
-    public void Begin(Texture2D texture, bool outline, float hue, float brighten)
+    public void Begin(Texture2D texture, bool outline, float hue, float brighten, float glow = 0f)
     {
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
@@ -69,6 +82,7 @@ public sealed class SpriteShader : IDisposable
         Raylib.SetShaderValue(shader, outlineOnLoc, outline ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, hueLoc, hue, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, brightenLoc, brighten, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, glowLoc, glow, ShaderUniformDataType.Float);
     }
 
     public void End() => Raylib.EndShaderMode();

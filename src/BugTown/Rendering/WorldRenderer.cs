@@ -15,6 +15,7 @@ public sealed class WorldRenderer : IDisposable
     readonly ArtTextures art;
     readonly SpriteShader shader;
     readonly List<SpriteRenderer> sprites = new();
+    readonly List<ParticleBurst> bursts = new();
     static readonly Comparison<SpriteRenderer> ByLayer = (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : 0;
 
@@ -39,12 +40,16 @@ public sealed class WorldRenderer : IDisposable
             // Snap the camera to whole world pixels so the art never shimmers.
             float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
             sprites.Clear();
+            bursts.Clear();
             var roots = scene.Roots;
             for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
             // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
             InsertionSort(sprites);
             float now = (float)scene.Time.Now;
+            light = cam.Entity.Get<WorldLight>();
+            lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
             for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
+            for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
         }
         Raylib.EndTextureMode();
     }
@@ -55,6 +60,7 @@ public sealed class WorldRenderer : IDisposable
         var comps = e.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is SpriteRenderer sr && sr.IsLive) sprites.Add(sr);
+            else if (comps[i] is ParticleBurst pb && pb.IsLive && pb.Count > 0) bursts.Add(pb);
         var kids = e.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
@@ -70,6 +76,9 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    WorldLight? light;
+    Engine.Rendering.Color lightTint = Engine.Rendering.Color.White;
+
     void DrawSprite(SpriteRenderer sr, float camX, float camY, float now)
     {
         string? frame = art.Frame(sr.CurrentClip, sr.ClipTime, out var clip);
@@ -78,13 +87,15 @@ public sealed class WorldRenderer : IDisposable
         var tint = sr.Tint;
         float alpha = Math.Clamp(tint.A * fx.Alpha, 0, 1);
         if (alpha <= 0) return;
-        var colour = new RColor((byte)(tint.R * 255), (byte)(tint.G * 255), (byte)(tint.B * 255), (byte)(alpha * 255));
+        var colour = new RColor((byte)(tint.R * lightTint.R * 255), (byte)(tint.G * lightTint.G * 255), (byte)(tint.B * lightTint.B * 255), (byte)(alpha * 255));
         bool outline = sr.Material.Name == "Shader/PixelOutline";
-        bool custom = outline || fx.Hue != 0 || fx.Brighten > 0;
+        float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
+        float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
+        bool custom = outline || fx.Hue != 0 || brighten > 0 || glow > 0;
 
         int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, fx.Brighten);
+        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, brighten, glow);
 
         if (sr.ScreenFixed)
         {
@@ -113,6 +124,22 @@ public sealed class WorldRenderer : IDisposable
         if (custom && shader.Ready) shader.End();
     }
 
+    // Each particle one world pixel, on the grid, fading at the end of its life; lit like the rest of the world.
+    void DrawBurst(ParticleBurst burst, float camX, float camY)
+    {
+        var pos = burst.Entity.Position;
+        float ox = MathF.Round(pos.X * PixelsPerUnit) - camX + Width / 2f, oy = MathF.Round(pos.Y * PixelsPerUnit) - camY + Height / 2f;
+        foreach (ref readonly var p in burst.Live)
+        {
+            float x = MathF.Round(ox + p.Position.X), y = Height - 1 - MathF.Round(oy + p.Position.Y);
+            if (x < 0 || x >= Width || y < 0 || y >= Height) continue;
+            // Full until the last third of its life, then gone by its end.
+            float a = p.Color.A * Math.Clamp(3f * (1f - p.Age / p.Life), 0f, 1f);
+            var c = new RColor((byte)(p.Color.R * lightTint.R * 255), (byte)(p.Color.G * lightTint.G * 255), (byte)(p.Color.B * lightTint.B * 255), (byte)(Math.Clamp(a, 0, 1) * 255));
+            Raylib.DrawRectangle((int)x, (int)y, 1, 1, c);
+        }
+    }
+
     static void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour)
     {
         var r = sprite.Padded;
@@ -128,7 +155,28 @@ public readonly record struct EffectState(Vector2 Offset, float Alpha, float Hue
 
 public static class Effects
 {
-    public static EffectState Evaluate(SpriteClip? clip, float t, int seed)
+    /// <summary>The player asked for calm: flickers become slow fades, colour cycles and pulses slow right down, and a
+    /// clip that flashes shows at most <see cref="CalmFps"/> frames a second, all below three flashes a second.</summary>
+    public static bool ReduceFlashing;
+
+    public const float CalmFps = 2, CalmPeriod = 2;
+
+    /// <summary>Whether a clip flashes: its effects blink, cycle colours or pulse.</summary>
+    public static bool Flashes(SpriteClip? clip)
+    {
+        if (clip is null) return false;
+        var effects = clip.Effects;
+        for (int i = 0; i < effects.Count; i++)
+            if (effects[i].Kind is ClipEffectKind.Flicker or ClipEffectKind.Hue or ClipEffectKind.Pulse) return true;
+        return false;
+    }
+
+    /// <summary>The frame rate a clip plays at now.</summary>
+    public static float Fps(SpriteClip clip) => ReduceFlashing && Flashes(clip) ? MathF.Min(clip.Fps, CalmFps) : clip.Fps;
+
+    public static EffectState Evaluate(SpriteClip? clip, float t, int seed) => Evaluate(clip, t, seed, ReduceFlashing);
+
+    public static EffectState Evaluate(SpriteClip? clip, float t, int seed, bool calm)
     {
         if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
         Vector2 offset = Vector2.Zero;
@@ -138,6 +186,9 @@ public static class Effects
         {
             var e = effects[i];
             float period = e.Period > 0 ? e.Period : 1;
+            bool calmed = calm && e.Kind is ClipEffectKind.Flicker or ClipEffectKind.Pulse;
+            if (calm && e.Kind == ClipEffectKind.Hue) period *= 4;
+            else if (calmed) period = MathF.Max(period, CalmPeriod);
             float phase = t / period * MathF.Tau;
             switch (e.Kind)
             {
@@ -149,12 +200,16 @@ public static class Effects
                     break;
                 case ClipEffectKind.Hue: hue += (t / period) % 1f; break;
                 case ClipEffectKind.Alpha: alpha *= e.Amount; break;
+                case ClipEffectKind.Flicker when calm:
+                    // A slow fade between the two brightnesses instead of a blink.
+                    alpha *= 1 - (1 - e.Amount) * (0.5f + 0.5f * MathF.Sin(phase));
+                    break;
                 case ClipEffectKind.Flicker:
                     // Irregular blinking: two waves beating against each other.
                     float f = MathF.Sin(phase) + 0.6f * MathF.Sin(phase * 2.7f + 1.3f);
                     if (f > 0.35f) alpha *= e.Amount;
                     break;
-                case ClipEffectKind.Pulse: brighten += e.Amount * (0.5f + 0.5f * MathF.Sin(phase)); break;
+                case ClipEffectKind.Pulse: brighten += (calm ? e.Amount / 2 : e.Amount) * (0.5f + 0.5f * MathF.Sin(phase)); break;
             }
         }
         return new EffectState(offset, alpha, hue, Math.Clamp(brighten, 0, 1));

@@ -1,0 +1,391 @@
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
+using BugTown.Game.Content;
+using BugTown.Game.Core;
+using System.Numerics;
+using BugTown.Engine.Rendering;
+using BugTown.Game.Days;
+using BugTown.Game.Endings;
+using BugTown.Game.Persistence;
+using BugTown.Game.UI;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>What the player hears and sees answer each action, in the authored town. Sounds are read from their
+/// sources, so no sound device is needed: a play is a source's play count going up, and what reaches the ear is
+/// its gain through the mixer.</summary>
+public sealed class ActionFeedbackTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-sound-" + Guid.NewGuid().ToString("N"));
+    readonly Scene scene = new();
+    readonly TownBuilder.Town town;
+
+    public ActionFeedbackTests()
+    {
+        Directory.CreateDirectory(dataDir);
+        Host.DataDirectory = dataDir;
+        Host.Preferences = new PreferenceStore();
+        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        InputController.EnableMovement();
+        EventUI.EventsHappened = new List<int>();
+        town = TownBuilder.Build(scene);
+        scene.Begin();
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        scene.Unload();
+        InputController.EnableMovement();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    AudioManager Audio => AudioManager.Instance!;
+
+    void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
+    }
+
+    void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
+
+    void EnterTown()
+    {
+        town.screens.MenuUI!.FindChild("StartButton")!.Get<Button>()!.Click();
+        Seconds(1.5f);
+        Assert.True(town.hud.Entity.ActiveInHierarchy);
+    }
+
+    SceneObject Object(int id) => town.game.interactiveObjects[id - 1];
+
+    DescriptionUI OpenPanel(int id)
+    {
+        var obj = Object(id);
+        town.street.character.Position = obj.Entity.Position;
+        Frame(2);
+        town.street.character.Get<Character>()!.TryInteract();
+        Frame();
+        return scene.FindAll<DescriptionUI>(includeInactive: false).Single();
+    }
+
+    int[] Counts() => Array.ConvertAll(SoundBank.Cues, c => Audio.cues[(int)c]!.PlayCount);
+
+    /// <summary>The cues heard since <paramref name="before"/>, each as many times as it played.</summary>
+    List<SoundCue> HeardSince(int[] before)
+    {
+        var heard = new List<SoundCue>();
+        int[] now = Counts();
+        foreach (var cue in SoundBank.Cues)
+            for (int k = before[(int)cue]; k < now[(int)cue]; k++) heard.Add(cue);
+        return heard;
+    }
+
+    int FirstId(bool bugged) => Enumerable.Range(1, 29).First(id => Object(id).hasBug == bugged);
+
+    [Fact]
+    public void A_fix_and_an_injection_each_sound_once_and_so_does_what_follows_them()
+    {
+        EnterTown();
+        Seconds(1.5f); // the day's tokens are in
+
+        var panel = OpenPanel(FirstId(bugged: false));
+        var before = Counts();
+        panel.injectBugButton!.Click();
+        Seconds(1f);
+        Assert.Equal([SoundCue.Click, SoundCue.Inject, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+
+        panel = OpenPanel(FirstId(bugged: true));
+        before = Counts();
+        panel.fixBugButton!.Click();
+        Seconds(1f);
+        // The egg is heard as it lands in the nest, once.
+        Assert.Equal([SoundCue.Click, SoundCue.Fix, SoundCue.EggLaid, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+    }
+
+    [Fact]
+    public void A_refused_change_sounds_refused_and_nothing_else()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var obj = Object(FirstId(bugged: false));
+        town.game.availableInjects = 0;
+        var before = Counts();
+        obj.ToggleBugState(true);
+        Assert.Equal([SoundCue.Refused], HeardSince(before));
+
+        // The greyed-out button, pressed as a player would.
+        var panel = OpenPanel(obj.objectId);
+        Assert.False(panel.injectBugButton!.Interactable);
+        before = Counts();
+        panel.injectBugButton.Click();
+        Assert.Equal([SoundCue.Refused], HeardSince(before));
+        Assert.True(panel.Entity.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Opening_a_panel_sounds_once()
+    {
+        EnterTown();
+        var before = Counts();
+        OpenPanel(FirstId(bugged: false));
+        Assert.Equal([SoundCue.PanelOpen], HeardSince(before).Where(c => c != SoundCue.Footstep));
+    }
+
+    [Fact]
+    public void Walking_steps_by_the_distance_and_standing_is_silent()
+    {
+        EnterTown();
+        var steps = Audio.cues[(int)SoundCue.Footstep]!;
+        int before = steps.PlayCount;
+        Seconds(1f);
+        Assert.Equal(before, steps.PlayCount);
+
+        scene.Input.SetKey(Key.D, true);
+        Seconds(1.2f); // 6 units at 5 a second: four strides, the first as the walk starts
+        scene.Input.SetKey(Key.D, false);
+        Seconds(0.5f);
+        Assert.InRange(steps.PlayCount - before, 4, 5);
+    }
+
+    [Fact]
+    public void A_night_falls_with_its_cue_and_music_then_the_eggs_hatch_one_by_one_at_dawn()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        var panel = OpenPanel(FirstId(bugged: true));
+        panel.fixBugButton!.Click();
+        panel = OpenPanel(FirstId(bugged: true));
+        panel.fixBugButton!.Click();
+        Seconds(1f);
+
+        var before = Counts();
+        town.hud.nextDayButton!.Click();
+        Frame();
+        Assert.Equal(MusicTheme.Night, Audio.Theme);
+        Seconds(2.5f);
+        Assert.True(town.hud.EventUI!.ActiveSelf);
+        while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        Seconds(4f);
+        var heard = HeardSince(before);
+        Assert.Equal(1, heard.Count(c => c == SoundCue.Nightfall));
+        Assert.Equal(2, heard.Count(c => c == SoundCue.Hatch));
+        Assert.Equal(2, town.hud.BugPanel!.Children.Count);
+    }
+
+    [Fact]
+    public void The_music_cross_fades_and_follows_the_music_level()
+    {
+        var menu = Audio.music[(int)MusicTheme.Menu]!;
+        var townTune = Audio.MainBGM!;
+        Seconds(2f);
+        Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        Assert.True(menu.IsPlaying);
+        Assert.Equal(1f, menu.Volume, 3);
+        Assert.False(townTune.IsPlaying);
+
+        EnterTown();
+        Assert.True(townTune.IsPlaying);
+        Seconds(1.5f);
+        Assert.Equal(1f, townTune.Volume, 3);
+        Assert.False(menu.IsPlaying);
+
+        // Halfway through a cross-fade both are heard, neither at full level.
+        Audio.PlayMusic(MusicTheme.Night);
+        Seconds(0.75f);
+        var night = Audio.music[(int)MusicTheme.Night]!;
+        Assert.InRange(night.Volume, 0.6f, 0.8f);
+        Assert.InRange(townTune.Volume, 0.6f, 0.8f);
+
+        // The music level scales what the device plays; the effects level leaves the music alone.
+        scene.Mixer.SetFloat(PrefKeys.BGMVolume, -6.0206f);
+        scene.Mixer.SetFloat(PrefKeys.SoundEffectVolume, -80f);
+        Seconds(1f);
+        Assert.Equal(0.5f, night.EffectiveGain, 2);
+        Assert.Equal(0f, Audio.cues[(int)SoundCue.Fix]!.EffectiveGain);
+        Assert.All(Audio.music, m => Assert.Equal(PrefKeys.BGMVolume, m!.Group));
+        Assert.All(Audio.cues, c => Assert.Equal(PrefKeys.SoundEffectVolume, c!.Group));
+    }
+
+    /// <summary>Plays a game to its end without a change: the onlooker's ending, told in the sad colour.</summary>
+    EndingUI ReachTheEnding()
+    {
+        EnterTown();
+        town.game.currentDay = TownRules.LastDay;
+        town.hud.nextDayButton!.Click();
+        Seconds(2.2f);
+        Assert.True(town.hud.EndingUI!.ActiveSelf);
+        return town.hud.EndingUI.Get<EndingUI>()!;
+    }
+
+    void LeaveTheEnding()
+    {
+        town.hud.EndingUI!.Get<EndingUI>()!.OnNextClick();
+        Frame();
+    }
+
+    [Fact]
+    public void The_ending_shows_its_scene_first_then_its_words_and_marks_a_first_ending_new()
+    {
+        var before = Counts();
+        var ending = ReachTheEnding();
+        Assert.Equal(EndingUI.Onlooker, ending.EndingName!.Text);
+        Assert.Equal("ending.1", ending.EndingScene!.Sprite!.Name);
+        Assert.True(ending.EndingScene.Entity.ActiveInHierarchy);
+        // The scene alone at first; the name, the story and the mark fade in after it.
+        Assert.True(ending.EndingName.Color.A < 0.05f);
+        Assert.True(ending.EndingStory!.Color.A < 0.05f);
+        Assert.True(ending.NewEnding!.Entity.ActiveSelf);
+        Seconds(ending.revealDelay + ending.revealTime + 0.1f);
+        Assert.Equal(1f, ending.EndingName.Color.A);
+        Assert.Equal(1f, ending.NewEnding.Color.A);
+        Assert.Equal(1, HeardSince(before).Count(c => c == SoundCue.EndingReveal));
+        Assert.Equal(MusicTheme.EndingSad, Audio.Theme);
+
+        LeaveTheEnding();
+        Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        ending = ReachTheEnding();
+        Assert.False(ending.NewEnding!.Entity.ActiveSelf);
+        LeaveTheEnding();
+
+        // The gallery shows the scene of the ending reached, and no other.
+        town.screens.ShowHistory();
+        Frame();
+        var gallery = town.screens.HistoryUI!.Get<EndingGallery>()!;
+        Assert.Equal(EndingTexts.Names.Count, gallery.pictures.Count);
+        for (int i = 0; i < gallery.pictures.Count; i++)
+        {
+            Assert.Equal($"ending.{i + 1}.small", gallery.pictures[i].Sprite!.Name);
+            Assert.Equal(i == 0, gallery.pictures[i].Entity.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void A_change_plays_for_a_third_of_a_second_then_the_new_look_holds_at_rest()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        int id = FirstId(bugged: false);
+        var obj = Object(id);
+        var sprite = obj.Get<SpriteRenderer>()!;
+        var effect = obj.Get<ChangeEffect>()!;
+        var rest = (sprite.PixelOffset, sprite.Tint);
+
+        var panel = OpenPanel(id);
+        int tokens = town.hud.BugPanel!.Children.Count;
+        panel.injectBugButton!.Click();
+        Assert.True(effect.Playing);
+        Assert.True(obj.Get<ParticleBurst>()!.Count > 20, "no burst of pixels");
+        // The token leaves the row at once and is seen flying to the object.
+        Assert.Equal(tokens - 1, town.hud.BugPanel.Children.Count);
+        var flight = scene.FindAll<TokenFlight>(includeInactive: false).Single();
+        var target = scene.MainCamera!.WorldToScreen(obj.Entity.Position);
+        float start = Vector2.Distance(new Vector2(flight.Entity.Position.X, flight.Entity.Position.Y), new Vector2(target.X, target.Y));
+        bool shook = false;
+        for (int i = 0; i < 15; i++)
+        {
+            Frame();
+            shook |= sprite.PixelOffset != rest.PixelOffset || sprite.Tint != rest.Tint;
+        }
+        Assert.True(shook, "the picture never glitched");
+        // Fixed again before the first change has settled: the effect starts over from the same rest.
+        panel = OpenPanel(id);
+        panel.fixBugButton!.Click();
+        Frame(2);
+        Assert.True(sprite.Flash > 0.5f);
+        Seconds(ChangeEffect.Seconds + 0.1f);
+
+        Assert.False(effect.Playing);
+        Assert.Equal(rest, (sprite.PixelOffset, sprite.Tint));
+        Assert.Equal(0f, sprite.Flash);
+        Assert.Equal($"obj{id:00}.normal", sprite.CurrentClip);
+        Assert.False(flight.Entity.ActiveSelf);
+        Assert.True(start > 100f, "the token started on the object");
+    }
+
+    [Fact]
+    public void An_egg_drops_into_its_place_in_the_nest_and_stays_there()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+        Assert.Equal(1, town.hud.BugNest!.Children.Count); // the egg is laid at once, as before
+        Frame();
+        var egg = town.hud.BugNest.Children[0];
+        float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
+        Assert.True(egg.LocalPosition.Y > slot + 30f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
+        Seconds(HudArrival.DropSeconds + 0.1f);
+        Assert.Equal(slot, egg.LocalPosition.Y);
+        Assert.True(egg.Get<HudArrival>()!.Arrived);
+        Seconds(1f);
+        Assert.Equal(slot, egg.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void At_dawn_each_token_comes_out_of_an_egg()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+        Seconds(1f);
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        while (town.hud.BugPanel!.Children.Count == 0) Frame();
+        var token = town.hud.BugPanel.Children[0];
+        Frame();
+        Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
+        Seconds(HudArrival.HatchSeconds + 0.1f);
+        Assert.Equal("hud.token", token.Get<Image>()!.Sprite!.Name);
+        Assert.Equal(new Vector2(40, 40), token.Get<UIRect>()!.Size);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_town_darkens_before_the_black_and_a_night_of_disasters_storms(bool disaster)
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var light = scene.MainCamera!.Entity.Get<WorldLight>()!;
+        Assert.Equal(0f, light.Darkness);
+        // Object 29 bugged brings a disaster at night.
+        town.game.BugStatelist[0][28] = disaster ? 1 : 0;
+        town.hud.nextDayButton!.Click();
+        var black = town.game.dayNightSwitch!.blackScreen!;
+        while (black.Color.A < 0.3f) Frame();
+        Assert.Equal(1f, light.Darkness);
+        Assert.Equal(disaster, light.Storm);
+        var calm = light.Tint(0f);
+        Assert.True(disaster ? calm.R > calm.B : calm.B > calm.R, $"the night's colour is {calm}");
+        Seconds(1f);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Seconds(2.5f);
+        Assert.Equal(0f, light.Darkness);
+    }
+
+    [Fact]
+    public void The_openings_panels_cross_fade()
+    {
+        EnterTown();
+        town.hud.PlayOpeningCine();
+        Frame();
+        var opening = town.hud.Opening!.Get<OpeningSequence>()!;
+        Assert.False(opening.fadingPicture!.Entity.ActiveSelf);
+        opening.Next();
+        Frame();
+        // The first panel lies over the second and fades away, slowly at first.
+        Assert.True(opening.fadingPicture.Entity.ActiveInHierarchy);
+        Assert.Equal("opening.1", opening.fadingPicture.Sprite!.Name);
+        Assert.Equal("opening.2", opening.picture!.Sprite!.Name);
+        Assert.True(opening.fadingPicture.Color.A > 0.9f);
+        Seconds(opening.crossFadeTime / 2);
+        Assert.InRange(opening.fadingPicture.Color.A, 0.3f, 0.7f);
+        Seconds(opening.crossFadeTime / 2 + 0.05f);
+        Assert.False(opening.fadingPicture.Entity.ActiveSelf);
+    }
+}
