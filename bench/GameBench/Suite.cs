@@ -105,6 +105,7 @@ public static class Suite
     static void Startup(List<Program> programs, int runs, string dataRoot, List<Row> rows, List<string> notes)
     {
         var times = programs.ToDictionary(p => p.Name, _ => new List<double>());
+        var failures = new List<string>();
         string data = Path.Combine(dataRoot, "startup");
         string[] Args(Program p) => p.Name.StartsWith("game") ? ["--frames", "1", "--data-dir", data, .. p.Args] : ["--frames", "1", .. p.Args];
         // One untimed run of each fills the disk cache and lets the game make its data folder once, as a returning player's.
@@ -113,7 +114,13 @@ public static class Suite
             foreach (var p in (i % 2 == 0 ? programs : programs.AsEnumerable().Reverse()))
             {
                 var (run, first) = Processes.StartToFirstFrame(p.Exe, Args(p));
-                if (run.ExitCode != 0 || double.IsNaN(first)) throw new InvalidOperationException($"start-up run of {p.Name} failed: {run.Stderr}");
+                if (run.ExitCode != 0 || double.IsNaN(first))
+                {
+                    // Said in the notes, and run again once: a second failure ends the bench.
+                    failures.Add($"{p.Name} run {i + 1} failed (exit {run.ExitCode}, first frame {(double.IsNaN(first) ? "never seen" : "seen")}{(run.Stderr.Trim().Length > 0 ? ": " + run.Stderr.Trim().Split('\n')[^1] : "")})");
+                    (run, first) = Processes.StartToFirstFrame(p.Exe, Args(p));
+                    if (run.ExitCode != 0 || double.IsNaN(first)) throw new InvalidOperationException($"start-up run of {p.Name} failed twice (exit {run.ExitCode}): {run.Stdout}{run.Stderr}");
+                }
                 times[p.Name].Add(first * 1000);
             }
         double M(string name) => Stats.Median(times[name]);
@@ -121,7 +128,8 @@ public static class Suite
         rows.Add(Compare("first frame, player build (NativeAOT), ms", M("game AOT"), M("bare JIT"), 1.0, "0"));
         rows.Add(Compare("  against the NativeAOT bare window, ms", M("game AOT"), M("bare AOT"), 1.1, "0"));
         notes.Add($"first frame: wall time from starting the process to its line saying the first frame has been presented (after the first EndDrawing), {runs} runs of each program in turn, the order reversed every other run. Median (range) ms: "
-            + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + ".");
+            + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
+            + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
     }
 
     static Processes.Memory Measure(string exe, params string[] args)
