@@ -36,8 +36,15 @@ public sealed partial class InGameUI : Component
         if (Instance == this) FileNotices.ShowIn(ShowNotice);
     }
 
-    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
-    protected override void Update() => FileNotices.SayWaiting();
+    UIModal? townScreen;
+
+    // A file trouble is told in the town, once nothing is open over it: a save that fails on the way to the menu
+    // is told when the town is back.
+    protected override void Update()
+    {
+        townScreen ??= Get<UIModal>();
+        if (townScreen is not null && Scene.UI.TopModal == townScreen) FileNotices.SayWaiting();
+    }
 
     protected override void LateUpdate()
     {
