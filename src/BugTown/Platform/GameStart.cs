@@ -43,6 +43,12 @@ public static class GameStart
     /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
+        // Before any work starts: without a display there is one line to say, and nothing else.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"bugtown: {noDisplay}");
+            return Program.NoDisplay;
+        }
         var art = Task.Run(LoadArt);
         if (oneByOne) { art.Wait(); stage?.Invoke("art read"); }
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
