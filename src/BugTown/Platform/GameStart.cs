@@ -56,11 +56,11 @@ public static class GameStart
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
-        var display = Task.Run(PrepareDisplayFont);
+        // After the body font, not beside it: raylib's font building is not made for two threads at once.
+        var display = font.ContinueWith(_ => PrepareDisplayFont());
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
-        if (sounds is null) Log.Write("no audio device: the game runs silently");
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
         using var app = new DesktopApp(options, scene, driver)
@@ -74,6 +74,8 @@ public static class GameStart
             Console.Error.WriteLine($"bugtown: {error}");
             return Program.NoDisplay;
         }
+        // Said once there is a window: without a display, the one line about it is all a player reads.
+        if (sounds is null) Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
