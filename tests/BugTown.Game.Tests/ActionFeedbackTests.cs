@@ -282,6 +282,8 @@ public sealed class ActionFeedbackTests : IDisposable
 
         LeaveTheEnding();
         Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        // The ending night is over: the next game's town is in daylight.
+        Assert.Equal(0f, scene.MainCamera!.Entity.Get<WorldLight>()!.Darkness);
         ending = ReachTheEnding();
         Assert.False(ending.NewEnding!.Entity.ActiveSelf);
         LeaveTheEnding();

@@ -114,6 +114,7 @@ public sealed class EndingUI : Component
             black.Color = Color.Clear;
             black.Entity.SetActive(false);
         }
+        dayNightSwitch?.Daylight();
         Entity.SetActive(false);
         SaveManager.Instance.DeleteSave();
         UIManager.Instance?.ShowMenu();

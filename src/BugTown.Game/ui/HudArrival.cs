@@ -19,7 +19,7 @@ public sealed class HudArrival : Component
 
     static readonly Sprite eggLook = new("hud.egg");
 
-    float age;
+    float age = -1f;
     bool arrived, landed, cracked;
     Vector2 size;
     Sprite? ownLook;
