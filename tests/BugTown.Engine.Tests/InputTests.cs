@@ -190,4 +190,25 @@ public class InputTests
         WidgetTests.ClickAt(scene, new Vector2(600, 95));
         Assert.Equal((1, 1), (clicks, refusals));
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_screens_default_button_shows_its_ring_only_to_a_player_not_on_the_mouse(bool mouseLast, bool ring)
+    {
+        var scene = WidgetTests.BoundScene();
+        var screen = AddScreen(scene, "menu", out var modal);
+        modal.DefaultFocus = AddButton(scene, screen, "continue", new Vector2(640, 300));
+        scene.Begin();
+        if (mouseLast)
+        {
+            scene.Input.MousePosition = new Vector2(10, 10);
+            scene.Input.MouseMoved = true;
+        }
+        scene.Frame(Dt);
+        screen.SetActive(true);
+        scene.Frame(Dt);
+        Assert.Same(modal.DefaultFocus, scene.UI.Focused); // Enter presses it either way
+        Assert.Equal(ring, scene.UI.ShowFocus);
+    }
 }

@@ -111,11 +111,12 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
-    public void A_chord_or_a_stray_key_never_throws_the_save_away_and_a_tap_on_the_caption_ends_the_day()
+    public void A_double_press_a_chord_or_a_stray_key_never_throws_the_save_away_and_a_tap_on_the_caption_ends_the_day()
     {
         var (code, stderr) = Play("""
             await menu 5
-            new
+            press enter
+            press enter
             await opening 10
             press enter
             expect screen opening
@@ -131,6 +132,8 @@ public sealed class HeadlessGameTests : IDisposable
             await settings 5
             click 480 195
             await menu 5
+            wait 1.5
+            expect screen menu
             press alt+enter
             expect screen menu
             wait 0.2

@@ -17,6 +17,8 @@ public sealed class UISystem
     readonly List<UIModal> screens = new();
     UIModal? topModal;
     Selectable? pressed;
+    // Whether the mouse, rather than a key or the gamepad, was the last thing the player used.
+    bool pointerLast;
 
     public Selectable? Focused { get; private set; }
     public Selectable? Hovered { get; private set; }
@@ -55,13 +57,21 @@ public sealed class UISystem
         SubmitHandled = false;
         ClickedBackground = false;
         var input = scene.Input;
+        var actions = scene.Actions;
+        if (input.MouseMoved || input.MousePressed) pointerLast = true;
+        else if (actions.Confirm.Pressed || actions.Back.Pressed || actions.FocusNext.Pressed || actions.FocusPrevious.Pressed
+            || actions.Up.Pressed || actions.Down.Pressed || actions.Left.Pressed || actions.Right.Pressed) pointerLast = false;
         Gather();
 
         if (Focused is not null && (!Focused.IsLive || !candidates.Contains(Focused))) Focused = null;
-        // A screen's default button takes Enter at once; other focus waits for a key or a gamepad.
+        // A screen's default button takes Enter at once, and shows its ring to a player on the keys;
+        // other focus waits for a key or a gamepad.
         if (Focused is null && topModal?.DefaultFocus is { } d && d.IsLive && d.Interactable && candidates.Contains(d))
+        {
             Focused = d;
-        if (Focused is null && topModal is { Opaque: true } && (ShowFocus || (input.GamepadConnected && topModal.AutoFocus)))
+            if (!pointerLast) ShowFocus = true;
+        }
+        if (Focused is null && topModal is { Opaque: true, AutoFocus: true } && (ShowFocus || input.GamepadConnected))
             Focused = FirstFocus();
 
         HandleMouse(input);

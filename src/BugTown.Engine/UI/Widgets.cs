@@ -147,7 +147,8 @@ public sealed class UIModal : Component
     /// A see-through one (the HUD over the town) lets clicks past its widgets reach the world, and keeps the
     /// arrows and the gamepad for the world; it takes focus only from the focus keys.</summary>
     public bool Opaque = true;
-    /// <summary>Whether a gamepad gives the screen a focused widget at once when it has no default one.</summary>
+    /// <summary>Whether the screen gives a player on the keys or the gamepad a focused widget at once when it has no
+    /// default one; without it, focus comes only from the focus keys.</summary>
     public bool AutoFocus = true;
     /// <summary>The action that opened this screen; pressed again on top, it closes it through <see cref="CancelButton"/>.</summary>
     public Input.InputAction? ToggleAction;

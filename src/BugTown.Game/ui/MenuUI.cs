@@ -11,9 +11,13 @@ public sealed class MenuUI : Component
     public Animator? MenuStartAni;
     /// <summary>The small question asked before a new game replaces a save; its safe choice has the focus.</summary>
     public Entity? NewGameConfirm;
+    // Set while the start animation plays: a second press must not leave a "Start" waiting in the animator,
+    // which would enter the game by itself the next time the menu is shown.
+    bool leaving;
 
     protected override void OnEnable()
     {
+        leaving = false;
         bool save = SaveManager.Instance.HasSave();
         Log.Write($"save exists: {save}");
         if (ContinueButton is not null) ContinueButton.Interactable = SaveManager.Instance.HasSave();
@@ -23,6 +27,7 @@ public sealed class MenuUI : Component
 
     public void StartNewGame()
     {
+        if (leaving) return;
         if (NewGameConfirm is not null && SaveManager.Instance.HasSave())
         {
             NewGameConfirm.SetActive(true);
@@ -31,7 +36,10 @@ public sealed class MenuUI : Component
         Leave(0);
     }
 
-    public void ContinueGame() => Leave(1);
+    public void ContinueGame()
+    {
+        if (!leaving) Leave(1);
+    }
 
     /// <summary>The question's answer: yes, start over.</summary>
     public void ConfirmNewGame()
@@ -45,12 +53,21 @@ public sealed class MenuUI : Component
 
     void Leave(int continuing)
     {
+        leaving = true;
         Host.Preferences.SetInt(PrefKeys.Continue, continuing);
         MenuStartAni?.SetTrigger("Start");
     }
 
-    public void ShowSetting() => UIManager.Instance?.ShowSetting();
-    public void ShowHistory() => UIManager.Instance?.ShowHistory();
+    public void ShowSetting()
+    {
+        if (!leaving) UIManager.Instance?.ShowSetting();
+    }
+
+    public void ShowHistory()
+    {
+        if (!leaving) UIManager.Instance?.ShowHistory();
+    }
+
     public void QuitGame() => Host.Quit();
 }
 

@@ -37,6 +37,7 @@ public sealed class RaylibInput
     };
 
     Vector2 lastMouse = new(float.NaN);
+    bool wasOnScreen;
 
     /// <summary>Maps window pixels to canvas pixels (y up) through the letterbox.</summary>
     public void Poll(InputState state, Letterbox box, InstantClicks? clicks = null)
@@ -46,7 +47,11 @@ public sealed class RaylibInput
             if (ByRaylib.TryGetValue(k, out var key)) state.Tap(key);
         var m = Raylib.GetMousePosition();
         var canvas = box.ToCanvas(m);
-        state.MouseMoved = !float.IsNaN(lastMouse.X) && m != lastMouse;
+        // The pointer's arrival in the window (at start, or coming in from outside) is not a move of the player's:
+        // it would hide the focus ring of a player on the keys.
+        bool onScreen = Raylib.IsCursorOnScreen();
+        state.MouseMoved = onScreen && wasOnScreen && !float.IsNaN(lastMouse.X) && m != lastMouse;
+        wasOnScreen = onScreen;
         lastMouse = m;
         state.MousePosition = canvas;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
