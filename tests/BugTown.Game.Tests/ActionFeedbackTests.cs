@@ -161,6 +161,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Seconds(2.5f);
         var report = town.hud.EventUI!.Get<EventUI>()!;
         Assert.True(report.pageNum >= 2, $"only {report.pageNum} page(s)");
+        Assert.Equal(report.disasterBackdrop, report.Get<Image>()!.Color);
         int pages = report.pageNum;
         while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
         var heard = HeardSince(before);
