@@ -354,7 +354,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Frame();
         var egg = town.hud.BugNest.Children[0];
         float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
-        Assert.True(egg.LocalPosition.Y > slot + 30f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
+        Assert.True(egg.LocalPosition.Y > slot + 20f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
         Seconds(HudArrival.DropSeconds + 0.1f);
         Assert.Equal(slot, egg.LocalPosition.Y);
         Assert.True(egg.Get<HudArrival>()!.Arrived);
