@@ -1,9 +1,9 @@
 using BugTown.Game.Tests;
 
 // The long versions of the reliability suites (the short ones run in ./test.sh):
-//   dotnet run --project bench/Reliability -c Release -- [kill N] [fuzz N] [faults N] [monkey FRAMES] [--seed S]
-// With no suite named, all four run at their full counts.
-var counts = new Dictionary<string, long> { ["kill"] = 500, ["fuzz"] = 100_000, ["faults"] = 50, ["monkey"] = 1_000_000 };
+//   dotnet run --project bench/Reliability -c Release -- [kill N] [steps N] [fuzz N] [faults N] [hostile N] [monkey FRAMES] [--seed S]
+// With no suite named, all of them run at their full counts.
+var counts = new Dictionary<string, long> { ["kill"] = 500, ["steps"] = 3, ["fuzz"] = 100_000, ["faults"] = 70, ["hostile"] = 60, ["monkey"] = 1_000_000 };
 var chosen = new List<string>();
 int seed = Environment.TickCount & 0x7fffffff;
 for (int i = 0; i < args.Length; i++)
@@ -11,7 +11,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--seed" && i + 1 < args.Length) { seed = int.Parse(args[++i]); continue; }
     if (!counts.ContainsKey(args[i]))
     {
-        Console.Error.WriteLine("usage: Reliability [kill N] [fuzz N] [faults N] [monkey FRAMES] [--seed S]");
+        Console.Error.WriteLine("usage: Reliability [kill N] [steps N] [fuzz N] [faults N] [hostile N] [monkey FRAMES] [--seed S]");
         return 2;
     }
     chosen.Add(args[i]);
@@ -31,6 +31,8 @@ foreach (var suite in chosen)
         string summary = suite switch
         {
             "kill" => Kill((int)counts[suite]),
+            "steps" => Steps((int)counts[suite]),
+            "hostile" => Hostile((int)counts[suite]),
             "fuzz" => Fuzz((int)counts[suite]),
             "faults" => Faults((int)counts[suite]),
             "monkey" => RunMonkey(counts[suite]),
@@ -48,7 +50,7 @@ foreach (var suite in chosen)
         if (e is not (InvalidDataException or Monkey.Failure)) Console.Error.WriteLine(e);
     }
 }
-// A run of all four at their full counts is the record kept in bench/RELIABILITY.md.
+// A run of all of them at their full counts is the record kept in bench/RELIABILITY.md.
 if (everything)
 {
     string file = Path.Combine(BenchFolder(), "RELIABILITY.md");
@@ -73,6 +75,47 @@ string Kill(int kills)
     return $"{r.Kills} kills, {r.Saves} rounds of three saves completed, {r.KillsBeforeFirstSave} kills before a run's first round ended, "
         + $"{r.SplitRounds} kills between two writes of a round; every reload gave the old or the new content; "
         + $"{r.LeftoverTemporaryFiles} temporary files left by the killed writes";
+}
+
+string Steps(int passes)
+{
+    using var folder = new ReliabilityFolder();
+    var parts = new List<string>();
+    int kills = 0;
+    foreach (var scenario in Enum.GetValues<KillAtEveryStep.Scenario>())
+    {
+        var outcomes = new Dictionary<string, int>();
+        var steps = KillAtEveryStep.Steps(scenario, Path.Combine(folder.Path, $"dry-{scenario}"));
+        for (int pass = 0; pass < passes; pass++)
+            for (int k = 1; k <= steps.Count; k++)
+            {
+                string held = KillAtEveryStep.KillAndRestart(scenario, Path.Combine(folder.Path, $"{scenario}-{pass}-{k}"), k);
+                outcomes[held] = outcomes.GetValueOrDefault(held) + 1;
+                kills++;
+            }
+        parts.Add($"{scenario} ({steps.Count} steps: {string.Join(", ", steps.GroupBy(s => s.Split(' ')[0]).Select(g => $"{g.Count()} {g.Key}"))}; "
+            + $"the next start held {string.Join(", ", outcomes.OrderBy(o => o.Key).Select(o => $"{o.Key} {o.Value}×"))})");
+    }
+    return $"{kills} kills, {passes} {(passes == 1 ? "pass" : "passes")} killing before every file operation of {string.Join(" and of ", parts)}; "
+        + "never a torn file, never both the ending and its game, never neither, no temporary file after the next save";
+}
+
+string Hostile(int rounds)
+{
+    var kinds = Enum.GetValues<HostileFolder.Kind>().Where(k => k != HostileFolder.Kind.DevicesAtEveryName || HostileFolder.CanMakeDevices).ToArray();
+    if (!HostileFolder.CanMakeDevices) Console.WriteLine("  device nodes need root; skipped");
+    var tally = new Dictionary<HostileFolder.Kind, int>();
+    int recorded = 0;
+    for (int i = 0; i < rounds; i++)
+    {
+        using var folder = new ReliabilityFolder();
+        var kind = kinds[i % kinds.Length];
+        if (HostileFolder.Run(kind, folder.Path).EndingRecorded) recorded++;
+        tally[kind] = tally.GetValueOrDefault(kind) + 1;
+    }
+    return $"{rounds} runs on a prepared folder ({string.Join(", ", tally.Select(t => $"{t.Value} {t.Key}"))}); none crashed or hung, "
+        + $"nothing was written outside the folder or over a file that could not be read, the endings reached before were kept, "
+        + $"and {recorded} recorded their ending (all but those whose history could not be read)";
 }
 
 string Fuzz(int cases)
@@ -101,7 +144,7 @@ string Faults(int rounds)
     var random = new Random(seed);
     var tally = new Dictionary<string, int>();
     int partial = 0;
-    var kinds = SaveFaults.CanMount ? Enum.GetValues<SaveFaults.Fault>() : new[] { SaveFaults.Fault.DirectoryAtFile, SaveFaults.Fault.DirectoryAtBackup };
+    var kinds = Enum.GetValues<SaveFaults.Fault>().Where(f => SaveFaults.CanMount || f is not (SaveFaults.Fault.FullDisk or SaveFaults.Fault.ReadOnlyFolder)).ToArray();
     if (!SaveFaults.CanMount) Console.WriteLine("  " + SaveFaults.NeedsRoot);
     for (int i = 0; i < rounds; i++)
     {
@@ -116,7 +159,7 @@ string Faults(int rounds)
             Console.WriteLine($"  {fault}: {log.FirstOrDefault(l => l.StartsWith("could not", StringComparison.Ordinal))?.Split('\n')[0] ?? "every save fitted in the room left"}");
     }
     return $"{rounds} rounds ({string.Join(", ", tally.Select(t => $"{t.Value} {t.Key}"))}); in {partial} the disk still had room for some files, "
-        + "each whole; every failed save was logged, left the previous file byte for byte and no temporary file, and the game played on and saved once the fault was gone";
+        + "each whole (so did every file whose folder flush failed after its rename); every failed save was logged and told once in the town, left the previous file byte for byte and no temporary file, and the game played on and saved once the fault was gone";
 }
 
 string RunMonkey(long frames)

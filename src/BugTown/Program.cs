@@ -10,6 +10,9 @@ public static class Program
 {
     const string Name = "bugtown";
 
+    /// <summary>The exit codes, as the README lists them.</summary>
+    public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
+
     public static int Main(string[] args)
     {
         var options = Options.Parse(args, out string? error);
@@ -17,7 +20,7 @@ public static class Program
         {
             Console.Error.WriteLine($"{Name}: {error}");
             Console.Error.WriteLine(Options.Usage);
-            return 2;
+            return BadCommandLine;
         }
         if (options.Help)
         {
@@ -27,16 +30,29 @@ public static class Program
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
-            return 2;
+            return BadCommandLine;
         }
 
         // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
+        if (options.DataDir is { } given && string.IsNullOrWhiteSpace(given))
+        {
+            Console.Error.WriteLine($"{Name}: --data-dir names no folder (an empty name)");
+            return DataFolderUnusable;
+        }
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (DataDirectory.Ensure(dataDir) is { } dirError)
         {
             Console.Error.WriteLine($"{Name}: {dirError}");
-            return 1;
+            return DataFolderUnusable;
+        }
+        // One game a data folder: two would write over each other's files.
+        if (!DataDirectory.TryLock(dataDir, out string? lockError))
+        {
+            Console.Error.WriteLine(lockError is null
+                ? $"{Name}: another copy of the game is already using the data folder {dataDir}"
+                : $"{Name}: {lockError}");
+            return lockError is null ? AlreadyRunning : DataFolderUnusable;
         }
         Host.DataDirectory = dataDir;
         Log.OpenFile(Path.Combine(dataDir, "bugtown.log"));
@@ -49,7 +65,7 @@ public static class Program
             if (script is null)
             {
                 Console.Error.WriteLine($"{Name}: {scriptError}");
-                return 2;
+                return BadCommandLine;
             }
         }
 
@@ -76,11 +92,12 @@ public static class Program
             try { scene.RaiseQuit(); Host.Preferences.Flush(); }
             catch (Exception inner) { Log.Write($"saving after the crash failed: {inner}"); }
             Console.Error.WriteLine($"{Name}: stopped by an unexpected error: {e.Message} (details in {Path.Combine(dataDir, "bugtown.log")})");
-            return 70;
+            return Crashed;
         }
         finally
         {
             Log.CloseFile();
+            DataDirectory.Unlock();
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class PlatformTests : IDisposable
         File.WriteAllText(path, content);
         var store = new PreferenceStore(path);
         Assert.False(store.HasKey("Continue"));
-        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        Assert.Equal(content, File.ReadAllText(path + ".1.damaged"));
         store.SetInt("Continue", 0);
         store.Flush();
         Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));
@@ -75,5 +75,48 @@ public sealed class PlatformTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var vars = new Dictionary<string, string?> { ["BUGTOWN_DATA_DIR"] = env, ["HOME"] = home, ["XDG_DATA_HOME"] = xdg };
         Assert.Equal(expected, DataDirectory.Resolve(flag, k => vars.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void Damaged_copies_never_replace_each_other_and_only_the_newest_few_stay()
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        for (int i = 1; i <= AtomicFile.DamagedCopiesKept + 2; i++)
+        {
+            File.WriteAllText(path, $"damaged {i}");
+            _ = new PreferenceStore(path);
+        }
+        var kept = AtomicFile.DamagedCopies(path);
+        Assert.Equal(Enumerable.Range(3, AtomicFile.DamagedCopiesKept), kept.Select(k => k.number));
+        Assert.All(kept, k => Assert.Equal($"damaged {k.number}", File.ReadAllText(k.path)));
+    }
+
+    [Fact]
+    public void The_log_never_writes_through_a_link_and_rotates_by_size_while_running()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string outside = Path.Combine(dir, "outside.txt"), log = Path.Combine(dir, "data", "bugtown.log");
+        File.WriteAllText(outside, "keep me");
+        Directory.CreateDirectory(Path.GetDirectoryName(log)!);
+        File.CreateSymbolicLink(log, outside);
+        File.CreateSymbolicLink(log + ".old", outside);
+        bool toStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        try
+        {
+            Log.OpenFile(log);
+            string line = new('x', 1000);
+            for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) Log.Write(line);
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ToStderr = toStderr;
+        }
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(log).LinkTarget);
+        Assert.Null(new FileInfo(log + ".old").LinkTarget);
+        Assert.InRange(new FileInfo(log).Length, 1, Log.RotateBytes + 1001);
+        Assert.InRange(new FileInfo(log + ".old").Length, Log.RotateBytes, Log.RotateBytes + 1001);
     }
 }

@@ -14,11 +14,21 @@ namespace BugTown.Game.Tests;
 /// Saves into a data folder that fails: a full disk, a directory where a file should be, a read-only folder.
 /// A save that fails must be logged, leave the previous file byte for byte and no temporary file, and the game
 /// must play on; once the fault is gone the next save must go through.
-/// The full disk and the read-only folder are small tmpfs mounts, so they need root.
+/// The full disk and the read-only folder are small tmpfs mounts, so they need root; failed flushes and renames
+/// go through the file system seam. A failed folder flush comes after the rename: the new file is in place, and
+/// the failure is still logged and told.
 /// </summary>
 public static class SaveFaults
 {
-    public enum Fault { FullDisk, DirectoryAtFile, DirectoryAtBackup, ReadOnlyFolder }
+    public enum Fault { FullDisk, DirectoryAtFile, DirectoryAtBackup, ReadOnlyFolder, FailedFlush, FailedRename, FailedFolderFlush }
+
+    static FaultyFiles? Inject(Fault fault) => fault switch
+    {
+        Fault.FailedFlush => new FaultyFiles { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null },
+        Fault.FailedRename => new FaultyFiles { Fault = (op, path) => op == FileOp.Rename ? FaultyFiles.Eio(path) : null },
+        Fault.FailedFolderFlush => new FaultyFiles { Fault = (op, path) => op == FileOp.FlushFolder ? FaultyFiles.Eio(path) : null },
+        _ => null,
+    };
 
     /// <summary>Whether this process may mount a tmpfs: root, and a container that allows it. Tried once.</summary>
     public static bool CanMount => canMount.Value;
@@ -40,6 +50,7 @@ public static class SaveFaults
 
     static readonly string[] Files = { SaveManager.SaveFileName, SaveManager.HistoryFileName, "preferences.json" };
 
+
     /// <summary>One round of a fault. <paramref name="freeBytes"/> is what a full disk keeps free (0: nothing).
     /// Returns what the round saw: the files whose save went through despite the fault (only possible on a
     /// disk with room left) and the log.</summary>
@@ -53,6 +64,9 @@ public static class SaveFaults
         if (fault == Fault.DirectoryAtFile)
             foreach (var f in Files) Directory.CreateDirectory(Path.Combine(dir, f));
         Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+        // The log shares the folder's fate: a full disk loses its lines, never the game. (A file open for writing
+        // would keep the read-only remount from happening.)
+        if (fault != Fault.ReadOnlyFolder) Log.OpenFile(Path.Combine(dir, "bugtown.log"));
 
         var scene = new Scene();
         try
@@ -82,7 +96,10 @@ public static class SaveFaults
                 case Fault.FullDisk: Fill(dir, freeBytes); break;
                 case Fault.ReadOnlyFolder: mount!.Remount("ro"); break;
             }
+            var injected = Inject(fault);
             log.Clear();
+            FileNotices.Forget();
+            FileNotices.ShowIn(_ => { });
 
             // The day goes on and is saved by every road the game has: pause, leaving, an ending, the settings.
             Play(game, 3);
@@ -97,8 +114,8 @@ public static class SaveFaults
                 string path = Path.Combine(dir, f);
                 bool changed = before.TryGetValue(f, out var old) ? !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(old) : File.Exists(path);
                 if (!changed) continue;
-                // Only a disk with room left may take a write, and then it must be the whole new file.
-                if (fault != Fault.FullDisk || freeBytes == 0) throw new InvalidDataException($"{fault}: {f} changed although its save failed");
+                // Only a disk with room left may take a write (or a folder flush fail after it), and then it must be the whole new file.
+                if (fault != Fault.FailedFolderFlush && (fault != Fault.FullDisk || freeBytes == 0)) throw new InvalidDataException($"{fault}: {f} changed although its save failed");
                 written.Add(f);
             }
             if (written.Count < Files.Length && !log.Lines.Exists(l => l.StartsWith("could not write", StringComparison.Ordinal)))
@@ -111,12 +128,16 @@ public static class SaveFaults
                 throw new InvalidDataException($"{fault}: the save that went through holds {LoadedSave()}");
 
             var faultLog = log.Lines;
+            // Told once in the town however many saves failed, and not at all when none did.
+            int told = faultLog.Exists(l => l.StartsWith("could not write", StringComparison.Ordinal)) ? 1 : 0;
+            if (FileNotices.Said.Count != told) throw new InvalidDataException($"{fault}: the player was told {FileNotices.Said.Count} times, not {told}");
 
             // The game plays on, and keeps what the player did.
             Play(game, 2);
             if (game.actions < 5) throw new InvalidDataException($"{fault}: the game lost the player's actions");
 
             // With the fault gone, the next save goes through.
+            injected?.Dispose();
             switch (fault)
             {
                 case Fault.FullDisk: File.Delete(Path.Combine(dir, "filler")); break;
@@ -141,6 +162,8 @@ public static class SaveFaults
         finally
         {
             scene.Unload();
+            for (int i = 0; i < 100; i++) Log.Write(new string('x', 500));
+            Log.CloseFile();
             Host.Preferences = new PreferenceStore();
         }
     }
@@ -245,13 +268,16 @@ public sealed class ReliabilityFaultTests
     [Theory]
     [InlineData(SaveFaults.Fault.DirectoryAtFile)]
     [InlineData(SaveFaults.Fault.DirectoryAtBackup)]
-    public void A_directory_in_the_way_fails_the_saves_without_losing_the_previous_files(SaveFaults.Fault fault) => Check(fault);
+    [InlineData(SaveFaults.Fault.FailedFlush)]
+    [InlineData(SaveFaults.Fault.FailedRename)]
+    [InlineData(SaveFaults.Fault.FailedFolderFlush)]
+    public void A_folder_that_fails_its_writes_loses_none_of_the_previous_files(SaveFaults.Fault fault) => Check(fault);
 
     static void Check(SaveFaults.Fault fault)
     {
         using var folder = new ReliabilityFolder();
         var (written, log) = SaveFaults.Run(fault, folder.Path);
-        Assert.Empty(written);
+        if (fault != SaveFaults.Fault.FailedFolderFlush) Assert.Empty(written);
         Assert.Contains(log, l => l.StartsWith("could not write", StringComparison.Ordinal));
     }
 

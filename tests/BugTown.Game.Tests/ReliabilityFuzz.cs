@@ -7,6 +7,7 @@ using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
+using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 
@@ -124,7 +125,7 @@ public static class LoaderFuzz
         }
 
         bool took = File.Exists(path);
-        string damaged = path + ".damaged";
+        string damaged = path + ".1.damaged";
         if (took)
         {
             // Taken as it is: nothing was moved, and a record came from it.
@@ -155,19 +156,21 @@ public static class LoaderFuzz
         var samples = new Dictionary<Kind, List<byte[]>> { [Kind.Save] = new(), [Kind.History] = new(), [Kind.Preferences] = new() };
         for (int n = 0; n < 12; n++)
         {
+            // States play can reach, as the one rule of saves allows.
+            int day = 1 + random.Next(5), nest = random.Next(6), tokens = random.Next(SaveData.MaxTokens(day) + 1);
             var save = new SaveData
             {
                 saveTime = Clock.Format(new DateTime(2024, 5, 1).AddMinutes(random.Next(100000))),
-                currentDay = 1 + random.Next(5),
-                availableNest = random.Next(6),
-                availableInjects = random.Next(6),
-                nextRoundBugs = random.Next(6),
-                disaster = random.Next(10),
-                actions = random.Next(40),
+                currentDay = day,
+                availableNest = nest,
+                availableInjects = tokens,
+                nextRoundBugs = TownRules.NestSlots - nest,
+                disaster = random.Next(SaveData.MaxDisasters(day) + 1),
+                actions = random.Next(SaveData.MaxActions(day) - tokens - nest + 1),
             };
             for (int d = 0; d < save.currentDay; d++)
                 save.BugStatelist.Add(new Data { a = Enumerable.Range(0, TownRules.ObjectCount).Select(_ => random.Next(2)).ToList() });
-            save.EventsHappened.AddRange(Enumerable.Range(1, TownRules.EventCount).Where(_ => random.Next(4) == 0));
+            save.EventsHappened.AddRange(Enumerable.Range(1, TownRules.EventCount).Where(id => !EventUI.IsDisaster(id) && random.Next(4) == 0));
             samples[Kind.Save].Add(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(save, SaveJson.Files.SaveData)));
 
             var history = new HistorySaveData();
@@ -381,7 +384,7 @@ public sealed class ReliabilityFuzzTests
         var store = new PreferenceStore(folder.PreferencesPath);
 
         Assert.False(store.HasKey(PrefKeys.BGMVolume));
-        Assert.True(File.Exists(folder.PreferencesPath + ".damaged"));
+        Assert.True(File.Exists(folder.PreferencesPath + ".1.damaged"));
     }
 
     static string Report(LoaderFuzz.Result r) =>

@@ -69,16 +69,18 @@ public static class KillDuringWrite
     static void Apply(int seq, MainGameManager game)
     {
         Clock.Now = () => Epoch.AddSeconds(seq);
-        game.currentDay = 1 + seq % 5;
+        // Valid states only: the saver refuses any other, as the loader does.
+        int day = 1 + seq % 5;
+        game.currentDay = day;
         game.availableNest = seq % 6;
-        game.availableInjects = seq / 6 % 6;
-        game.nextRoundBugs = seq / 36 % 6;
-        game.disaster = seq;
-        game.actions = seq % 1000;
+        game.nextRoundBugs = TownRules.NestSlots - game.availableNest;
+        game.availableInjects = seq / 6 % (SaveData.MaxTokens(day) + 1);
+        game.disaster = seq % (SaveData.MaxDisasters(day) + 1);
+        game.actions = seq % (SaveData.MaxActions(day) - game.availableInjects - game.availableNest + 1);
         game.BugStatelist.Clear();
         for (int d = 0; d < game.currentDay; d++)
             game.BugStatelist.Add(Enumerable.Range(0, TownRules.ObjectCount).Select(i => (seq + d * 7 + i) % 3 == 0 ? 1 : 0).ToList());
-        EventUI.EventsHappened = Enumerable.Range(1, seq % TownRules.EventCount).ToList();
+        EventUI.EventsHappened = Enumerable.Range(1, seq % TownRules.EventCount).Where(id => !EventUI.IsDisaster(id)).ToList();
         History.histories = Enumerable.Range(0, seq % 40)
             .Select(i => new HistoryEnding(EndingTexts.Names[(seq + i) % EndingTexts.Names.Count], Clock.Format(Epoch.AddSeconds(seq + i))))
             .ToList();
@@ -141,7 +143,7 @@ public static class KillDuringWrite
                 float volume = store.GetFloat(PrefKeys.BGMVolume);
                 return volume == seq % 101 / 100f ? seq.ToString() : $"round {seq} with the volume {volume} of another";
             }, s => s.ToString());
-            if (log.Any("unreadable") || Directory.GetFiles(dir, "*.damaged").Length > 0)
+            if (log.Any("damaged ") || log.Any("cannot read") || Directory.GetFiles(dir, "*.damaged").Length > 0)
                 throw new InvalidDataException($"seed {seed} kill {k}: a file was damaged: {string.Join(" / ", log.Lines)}");
             if (seen.Values.Distinct().Count() > 1) split++;
             next = newer + 1;
@@ -197,7 +199,7 @@ public static class KillDuringWrite
     }
 
     // The test assembly's runtime and dependency files sit beside it, also in a bench program's folder.
-    static ProcessStartInfo ChildStart()
+    internal static ProcessStartInfo ChildStart()
     {
         string assembly = typeof(KillDuringWrite).Assembly.Location;
         var psi = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -45,6 +45,8 @@ public sealed class ReliabilityFolder : IDisposable
         SaveManager.Instance.historysave = null;
         InputController.EnableMovement();
         Log.ToStderr = false;
+        FileReader.ForgetReports();
+        FileNotices.Forget();
     }
 
     public void Dispose()
@@ -95,4 +97,101 @@ public static class Records
 
     public static string Describe(HistorySaveData? h) => h is null ? "none" :
         string.Join(";", h.histories.Select(e => e.endname + "@" + e.time));
+}
+
+public enum FileOp { Read, CreateNew, Write, Flush, Rename, Delete, FlushFolder }
+
+/// <summary>
+/// The game's file system with a hand on every operation: <see cref="Fault"/> makes one fail (it returns the
+/// exception to throw), <see cref="Before"/> hears each one first (the kill test stops the process there), and
+/// <see cref="Done"/> lists what went through. Installed while it lives.
+/// </summary>
+public sealed class FaultyFiles : IFileSystem, IDisposable
+{
+    readonly IFileSystem real = new RealFileSystem();
+    readonly IFileSystem previous;
+    readonly Dictionary<Stream, string> open = new();
+
+    public Func<FileOp, string, Exception?>? Fault;
+    public Action<FileOp, string>? Before;
+    public List<(FileOp op, string path)> Done { get; } = new();
+
+    public FaultyFiles()
+    {
+        previous = Files.Current;
+        Files.Current = this;
+    }
+
+    public void Dispose() => Files.Current = previous;
+
+    public static IOException Eio(string path) => new($"Input/output error: {path}", 5);
+
+    void Go(FileOp op, string path)
+    {
+        Before?.Invoke(op, path);
+        if (Fault?.Invoke(op, path) is { } e) throw e;
+    }
+
+    void Did(FileOp op, string path)
+    {
+        lock (Done) Done.Add((op, path));
+    }
+
+    public FileRead Read(string path, long limit)
+    {
+        try { Go(FileOp.Read, path); }
+        catch (IOException e) { return new FileRead(ReadStatus.Unreadable, null, e.Message); }
+        catch (UnauthorizedAccessException e) { return new FileRead(ReadStatus.Unreadable, null, e.Message); }
+        return real.Read(path, limit);
+    }
+
+    public Stream CreateNew(string path)
+    {
+        Go(FileOp.CreateNew, path);
+        var s = real.CreateNew(path);
+        open[s] = path;
+        Did(FileOp.CreateNew, path);
+        return s;
+    }
+
+    public void Write(Stream file, byte[] bytes)
+    {
+        string path = open.GetValueOrDefault(file, "?");
+        Go(FileOp.Write, path);
+        real.Write(file, bytes);
+        Did(FileOp.Write, path);
+    }
+
+    public void Flush(Stream file)
+    {
+        string path = open.GetValueOrDefault(file, "?");
+        Go(FileOp.Flush, path);
+        real.Flush(file);
+        Did(FileOp.Flush, path);
+    }
+
+    public void Rename(string from, string to)
+    {
+        Go(FileOp.Rename, to);
+        real.Rename(from, to);
+        Did(FileOp.Rename, to);
+    }
+
+    public void Delete(string path)
+    {
+        Go(FileOp.Delete, path);
+        real.Delete(path);
+        Did(FileOp.Delete, path);
+    }
+
+    public void FlushFolder(string folder)
+    {
+        Go(FileOp.FlushFolder, folder);
+        real.FlushFolder(folder);
+        Did(FileOp.FlushFolder, folder);
+    }
+
+    public FileKind KindAt(string path) => real.KindAt(path);
+
+    public IEnumerable<string> List(string folder, string pattern) => real.List(folder, pattern);
 }

@@ -150,7 +150,52 @@ public sealed class SaveTests : IDisposable
         { "a day as text", Good("\"currentDay\":1", "\"currentDay\":\"1\""), false },
         { "a fraction", Good("\"currentDay\":1", "\"currentDay\":1.5"), false },
         { "too large", Good("}", new string(' ', 1 << 20) + "}"), false },
+        // Two fixes from here would give seven tokens tomorrow: eggs come only from nest slots.
+        { "a full nest and five eggs", Good("\"nextRoundBugs\":0", "\"nextRoundBugs\":5"), false },
+        { "more tokens than the first day has", Good("\"availableInjects\":3", "\"availableInjects\":4"), false },
+        { "more actions than the days allowed", Good("\"actions\":0", "\"actions\":1"), false },
+        { "actions about to overflow", Good("\"actions\":0", "\"actions\":2147483647"), false },
+        { "a disaster on the first day", Good("\"disaster\":0", "\"disaster\":1"), false },
+        { "a disaster remembered as an event", Good("\"EventsHappened\":[]", "\"EventsHappened\":[16]"), false },
+        { "an event twice", Good("\"EventsHappened\":[]", "\"EventsHappened\":[4,4]"), false },
     };
+
+    /// <summary>Saves at the edges of what the rule accepts: a new game, a day with the nest full and the
+    /// actions at their most, and the last days with every counter as high as play can make it.</summary>
+    public static TheoryData<int, int, int, int, int> EdgeStates => new()
+    {
+        { 1, 5, 3, 0, 0 },
+        { 2, 0, 5, 3, SaveData.MaxActions(2) - 5 },
+        { 4, 5, 5, 9, SaveData.MaxActions(4) - 10 },
+        { 5, 2, 0, 12, SaveData.MaxActions(5) - 2 },
+    };
+
+    // The loader and the saver share one rule; playing on from anything it accepts must give only saves it accepts.
+    [Theory]
+    [MemberData(nameof(EdgeStates))]
+    public void From_any_save_the_loader_takes_play_writes_only_saves_it_takes(int day, int nest, int tokens, int disaster, int actions)
+    {
+        var saved = new SaveData { currentDay = day, availableNest = nest, nextRoundBugs = TownRules.NestSlots - nest, availableInjects = tokens, disaster = disaster, actions = actions };
+        for (int d = 0; d < day; d++) saved.BugStatelist.Add(new Data { a = TownRules.InitialRow.ToList() });
+        Assert.True(saved.IsUsable());
+        SaveSystem.SaveByJson(SaveManager.SaveFileName, saved);
+        Game.LoadData();
+        town.RunFor(2f);
+        while (true)
+        {
+            foreach (var o in Game.interactiveObjects)
+            {
+                o.ToggleBugState(injectBug: !o.hasBug);
+                Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+            }
+            if (Game.currentDay == TownRules.LastDay) break;
+            town.PlayNight();
+            Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+        }
+        Game.QuitGame();
+        Assert.DoesNotContain(town.LogLines, l => l.StartsWith("not saved"));
+        Assert.True(SaveManager.Instance.HasSave());
+    }
 
     [Theory]
     [MemberData(nameof(SaveFiles))]
@@ -163,8 +208,8 @@ public sealed class SaveTests : IDisposable
         Assert.True(usable == (SaveManager.Instance.sett is not null), because);
         if (usable) return;
         Assert.False(File.Exists(town.SavePath));
-        Assert.Equal(content, File.ReadAllText(town.SavePath + ".damaged"));
-        Assert.Contains(town.LogLines, l => l.StartsWith("unreadable"));
+        Assert.Equal(content, File.ReadAllText(town.SavePath + ".1.damaged"));
+        Assert.Contains(town.LogLines, l => l.StartsWith("damaged "));
 
         // Continue can only be offered for a usable file, but even so the game never plays a damaged one.
         Game.LoadData();
@@ -176,7 +221,7 @@ public sealed class SaveTests : IDisposable
     {
         File.WriteAllBytes(town.SavePath, [(byte)'{', 0xFF, 0xFE, (byte)'}']);
         Assert.False(SaveManager.Instance.HasSave());
-        Assert.True(File.Exists(town.SavePath + ".damaged"));
+        Assert.True(File.Exists(town.SavePath + ".1.damaged"));
     }
 
     [Fact]
@@ -192,11 +237,11 @@ public sealed class SaveTests : IDisposable
         Game.LoadData();
         Assert.Equal(0, Game.actions);
         Assert.Equal(NewGame, File.ReadAllText(town.SavePath + ".bak"));
-        Assert.Equal("{\"saveTime\":", File.ReadAllText(town.SavePath + ".damaged"));
+        Assert.Equal("{\"saveTime\":", File.ReadAllText(town.SavePath + ".1.damaged"));
 
         File.WriteAllText(town.SavePath + ".bak", "[");
         Assert.False(SaveManager.Instance.HasSave());
-        Assert.Equal("[", File.ReadAllText(town.SavePath + ".bak.damaged"));
+        Assert.Equal("[", File.ReadAllText(town.SavePath + ".bak.1.damaged"));
     }
 
     public static TheoryData<string, string, int> HistoryFiles => new()
@@ -222,7 +267,7 @@ public sealed class SaveTests : IDisposable
 
         Assert.True(Math.Max(entries, 0) == History.histories.Count, because);
         Assert.Equal(entries >= 0, File.Exists(town.HistoryPath));
-        if (entries < 0) Assert.Equal(content, File.ReadAllText(town.HistoryPath + ".damaged"));
+        if (entries < 0) Assert.Equal(content, File.ReadAllText(town.HistoryPath + ".1.damaged"));
         else Assert.Same(SaveManager.Instance.historysave!.histories, History.histories);
     }
 
@@ -239,7 +284,26 @@ public sealed class SaveTests : IDisposable
         Assert.Equal("旁观者", Assert.Single(History.histories).endname);
         SaveManager.Instance.SaveHistory();
         SaveManager.Instance.SaveHistory();
-        Assert.Equal("{\"histories\":[{", File.ReadAllText(town.HistoryPath + ".damaged"));
+        Assert.Equal("{\"histories\":[{", File.ReadAllText(town.HistoryPath + ".1.damaged"));
+    }
+
+    // At about 150,000 endings the history would pass what the reader takes: the oldest go, so the file written
+    // is always one the next start reads.
+    [Fact]
+    public void A_history_too_large_to_read_back_is_never_written()
+    {
+        var entry = new HistoryEnding("毁灭之神", "2025-03-07 09:05:03");
+        int perEntry = SaveSystem.Json(entry).Length + 1;
+        History.histories = Enumerable.Repeat(entry, (int)(SaveSystem.MaxHistoryBytes / perEntry) + 500).ToList();
+        History.histories.Add(new HistoryEnding("平静小镇", "2025-03-08 10:00:00"));
+
+        SaveManager.Instance.SaveHistory();
+
+        Assert.InRange(new FileInfo(town.HistoryPath).Length, SaveSystem.MaxHistoryBytes - 2 * perEntry, SaveSystem.MaxHistoryBytes);
+        SaveManager.Instance.LoadHistory();
+        Assert.Equal("平静小镇", SaveManager.Instance.historysave!.histories[^1].endname);
+        Assert.Equal(History.histories.Count, SaveManager.Instance.historysave.histories.Count);
+        Assert.Contains(town.LogLines, l => l.StartsWith("the history is full"));
     }
 
     [Fact]
@@ -248,12 +312,13 @@ public sealed class SaveTests : IDisposable
         Game.InitGameState();
         Game.QuitGame();
         var before = File.ReadAllBytes(town.SavePath);
-        // A folder where the temporary file would go: the write cannot even begin.
-        Directory.CreateDirectory(BugTown.Engine.Platform.AtomicFile.TempPath(Path.Combine(town.DataDir, SaveManager.SaveFileName)));
-
-        town.Toggle(1, inject: false);
-        History.AddHistory("旁观者");
-        Game.QuitGame();
+        // The save's temporary file cannot even be made.
+        using (new FaultyFiles { Fault = (op, path) => op == FileOp.CreateNew && path.Contains(SaveManager.SaveFileName + ".") ? FaultyFiles.Eio(path) : null })
+        {
+            town.Toggle(1, inject: false);
+            History.AddHistory("旁观者");
+            Game.QuitGame();
+        }
 
         Assert.Equal(before, File.ReadAllBytes(town.SavePath));
         Assert.False(File.Exists(town.SavePath + ".bak"));

@@ -1,73 +1,177 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace BugTown.Engine.Platform;
 
+/// <summary>A write that failed. <see cref="Replaced"/>: the new content is in place all the same (only flushing
+/// the folder failed, so the rename might not survive a power cut).</summary>
+public sealed class FileWriteException(string message, bool replaced, Exception? inner = null) : IOException(message, inner)
+{
+    public bool Replaced { get; } = replaced;
+}
+
 /// <summary>
 /// Whole-file writes that never leave a torn file: write a temporary file in the same folder, flush it
-/// to disk, keep the previous good file as NAME.bak, then move the new one into place.
+/// to disk, keep the previous good file as NAME.bak, move the new one into place and flush the folder.
+/// A name whose file could not be read is held: it is not written over for the rest of the run.
 /// </summary>
 public static class AtomicFile
 {
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>How many kept-aside copies of one file stay; the oldest goes first.</summary>
+    public const int DamagedCopiesKept = 5;
+
+    static readonly object gate = new();
+    static readonly Dictionary<string, string> held = new(StringComparer.Ordinal);
+    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
+
+    static IFileSystem Fs => Files.Current;
+
     public static string BackupPath(string path) => path + ".bak";
 
-    public static string TempPath(string path) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.tmp");
+    /// <summary>A fresh, unpredictable temporary name beside the file.</summary>
+    public static string NewTempPath(string path) =>
+        Path.Combine(Folder(path), $".{Path.GetFileName(path)}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp");
+
+    static string Folder(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        // One fixed name a file: a write killed half-way leaves at most this one behind, and the next write replaces it.
-        string temp = TempPath(path);
+        path = Path.GetFullPath(path);
+        if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
+        string dir = Folder(path);
+        SweepTemporaryFiles(path);
+        string temp = NewTempPath(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // Created new: a link or a file already at the name makes this fail instead of writing through it.
+            using (var file = Fs.CreateNew(temp))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                Fs.Write(file, bytes);
+                Fs.Flush(file);
             }
-            if (File.Exists(path))
-            {
-                // The current file is already durable; renaming it keeps it as the backup without copying.
-                File.Move(path, BackupPath(path), overwrite: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            // The current file is already durable; renaming it keeps it as the backup without copying. Anything
+            // else at the name (a link, a FIFO) is no file of ours: the new file replaces it, and the backup stays.
+            if (Fs.KindAt(path) == FileKind.Regular) Fs.Rename(path, BackupPath(path));
+            Fs.Rename(temp, path);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw;
+            throw new FileWriteException(e.Message, replaced: false, e);
+        }
+        try
+        {
+            Fs.FlushFolder(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileWriteException($"the file is in place, but {e.Message}", replaced: true, e);
         }
     }
 
-    /// <summary>Deletes a file and its backup. True when something was deleted.</summary>
+    /// <summary>Deletes a file and its backup, then flushes the folder. True when something was deleted.</summary>
     public static bool Delete(string path)
     {
+        path = Path.GetFullPath(path);
+        if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
         bool any = false;
-        if (File.Exists(path)) { File.Delete(path); any = true; }
-        string bak = BackupPath(path);
-        if (File.Exists(bak)) { File.Delete(bak); any = true; }
+        foreach (var p in new[] { path, BackupPath(path) })
+        {
+            if (Fs.KindAt(p) == FileKind.Missing) continue;
+            Fs.Delete(p);
+            any = true;
+        }
+        if (any) Fs.FlushFolder(Folder(path));
         return any;
+    }
+
+    public static bool Exists(string path) => Fs.KindAt(path) != FileKind.Missing;
+
+    // Temporary files of writes killed in an earlier run; within a run a failed write removes its own.
+    static void SweepTemporaryFiles(string path)
+    {
+        lock (gate)
+            if (!swept.Add(path)) return;
+        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*.tmp"))
+            TryDelete(stale);
     }
 
     static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { if (Fs.KindAt(path) != FileKind.Missing) Fs.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Moves a file that could not be read aside as NAME.damaged (replacing an older one), never deleting it.</summary>
-    public static void KeepAside(string path)
+    /// <summary>Leaves the file (and its backup) as they are for the rest of the run: it could not be read, so
+    /// writing over it could lose what it holds.</summary>
+    public static void Hold(string path, string reason)
     {
+        lock (gate) held.TryAdd(Path.GetFullPath(path), reason);
+    }
+
+    /// <summary>Why the name is held, or null. A hold ends once nothing is at the name or its backup any more.</summary>
+    public static string? HeldReason(string path)
+    {
+        path = Path.GetFullPath(path);
+        string? why;
+        lock (gate)
+            if (!held.TryGetValue(path, out why)) return null;
+        if (Fs.KindAt(path) == FileKind.Missing && Fs.KindAt(BackupPath(path)) == FileKind.Missing)
+        {
+            lock (gate) held.Remove(path);
+            return null;
+        }
+        return why;
+    }
+
+    /// <summary>Forgets every hold (a new run, in tests).</summary>
+    public static void ForgetHolds()
+    {
+        lock (gate) { held.Clear(); swept.Clear(); }
+    }
+
+    /// <summary>Moves a damaged file aside as NAME.N.damaged, N one more than any kept before, and drops the oldest
+    /// copies beyond <see cref="DamagedCopiesKept"/>. Returns the copy's name, or null when it could not be moved
+    /// (the name is then held, so the damaged file is not written over).</summary>
+    public static string? KeepAside(string path)
+    {
+        path = Path.GetFullPath(path);
+        string name = Path.GetFileName(path);
         try
         {
-            if (File.Exists(path)) File.Move(path, path + ".damaged", overwrite: true);
+            var copies = DamagedCopies(path);
+            int next = copies.Count == 0 ? 1 : copies[^1].number + 1;
+            string aside = Path.Combine(Folder(path), $"{name}.{next}.damaged");
+            Fs.Rename(path, aside);
+            copies.Add((next, aside));
+            foreach (var (_, old) in copies.Take(Math.Max(0, copies.Count - DamagedCopiesKept))) TryDelete(old);
+            Fs.FlushFolder(Folder(path));
+            return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"could not move aside damaged file {path}: {e}");
+            Log.Problem($"could not move the damaged file {path} aside; it is left as it is", e);
+            Hold(path, "it is damaged and could not be moved aside");
+            return null;
         }
+    }
+
+    /// <summary>The kept-aside copies of a file, oldest first.</summary>
+    public static List<(int number, string path)> DamagedCopies(string path)
+    {
+        path = Path.GetFullPath(path);
+        string name = Path.GetFileName(path);
+        var list = new List<(int, string)>();
+        foreach (var f in Fs.List(Folder(path), $"{name}.*.damaged"))
+        {
+            string middle = Path.GetFileName(f)[(name.Length + 1)..^".damaged".Length];
+            if (int.TryParse(middle, System.Globalization.NumberStyles.None, null, out int n)) list.Add((n, f));
+        }
+        list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return list;
     }
 }

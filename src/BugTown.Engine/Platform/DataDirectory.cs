@@ -25,6 +25,48 @@ public static class DataDirectory
         return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
     }
 
+    public const string LockFileName = "bugtown.lock";
+
+    // Held open for the whole run; the system lets go of it however the process ends.
+    static IDisposable? heldLock;
+
+    /// <summary>Takes the data folder for this process: one game a folder. False when another copy holds it;
+    /// <paramref name="error"/> is set when the lock file itself cannot be used.</summary>
+    public static bool TryLock(string folder, out string? error)
+    {
+        error = null;
+        string path = Path.Combine(folder, LockFileName);
+        try
+        {
+            Log.RemoveOddNode(path);
+            if (Posix.Supported)
+            {
+                var handle = Posix.TryLock(path);
+                if (handle is null) return false;
+                heldLock = handle;
+                return true;
+            }
+            if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link");
+            heldLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return true;
+        }
+        catch (IOException) when (!Posix.Supported && File.Exists(path))
+        {
+            return false; // held by another copy (Windows refuses the second open)
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot use data folder {folder}: {e.Message}";
+            return false;
+        }
+    }
+
+    public static void Unlock()
+    {
+        heldLock?.Dispose();
+        heldLock = null;
+    }
+
     /// <summary>Creates the folder when missing; returns an error message instead of throwing.</summary>
     public static string? Ensure(string path)
     {

@@ -48,6 +48,9 @@ public sealed class PreferenceStore
         Dirty = true;
     }
 
+    /// <summary>Anything larger was not written by this game.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     /// <summary>Writes pending changes. A failed write is logged; the values stay in memory and dirty.</summary>
     public void Flush()
     {
@@ -62,44 +65,35 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"could not write preferences {path}: {e}");
+            Log.Problem($"could not write preferences {path}", e);
+            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
         }
     }
 
     void Load()
     {
         if (path is null) return;
-        if (TryRead(path)) return;
-        // Damaged or missing: fall back to the last good copy.
-        TryRead(AtomicFile.BackupPath(path));
+        // Damaged or missing: the last good copy; neither: defaults.
+        var read = FileReader.ReadWithBackup(path, MaxFileBytes, Parse);
+        if (read is null) return;
+        foreach (var (k, v) in read.ints) ints[k] = v;
+        foreach (var (k, v) in read.floats) floats[k] = v;
     }
 
-    bool TryRead(string file)
+    sealed record Values(Dictionary<string, int> ints, Dictionary<string, float> floats);
+
+    static Values Parse(byte[] bytes)
     {
-        if (!File.Exists(file)) return false;
-        try
+        var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not an object");
+        var newInts = new Dictionary<string, int>();
+        var newFloats = new Dictionary<string, float>();
+        foreach (var (key, value) in node)
         {
-            if (new FileInfo(file).Length > 256 * 1024) throw new InvalidDataException("preference file is too large");
-            var node = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? throw new InvalidDataException("not an object");
-            var newInts = new Dictionary<string, int>();
-            var newFloats = new Dictionary<string, float>();
-            foreach (var (key, value) in node)
-            {
-                if (value is not JsonObject entry) throw new InvalidDataException($"bad entry {key}");
-                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) newInts[key] = i;
-                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f) && float.IsFinite(f)) newFloats[key] = f;
-                else throw new InvalidDataException($"bad entry {key}");
-            }
-            ints.Clear(); floats.Clear();
-            foreach (var (k, v) in newInts) ints[k] = v;
-            foreach (var (k, v) in newFloats) floats[k] = v;
-            return true;
+            if (value is not JsonObject entry) throw new InvalidDataException($"bad entry {key}");
+            if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) newInts[key] = i;
+            else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f) && float.IsFinite(f)) newFloats[key] = f;
+            else throw new InvalidDataException($"bad entry {key}");
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            Log.Write($"preferences unreadable, using defaults: {file}: {e.Message}");
-            if (file == path) AtomicFile.KeepAside(file);
-            return false;
-        }
+        return new Values(newInts, newFloats);
     }
 }

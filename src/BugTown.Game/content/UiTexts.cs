@@ -62,6 +62,10 @@ public static class UiTexts
     public const string HiddenEnding = "？？？";
     public const string EmptyHistory = "暂无记录";
 
+    // The game's files
+    public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
+    public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
+
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
     [
@@ -72,5 +76,6 @@ public static class UiTexts
         Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
+        SaveFailed, FileUnreadable,
     ];
 }

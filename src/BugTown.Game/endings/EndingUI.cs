@@ -45,11 +45,9 @@ public sealed class EndingUI : Component
         if (game is null) return;
         string name = ChooseEnding(game.actions, game.disaster, game.BugStatelist);
         isNew = !History.histories.Exists(h => h.endname == name);
-        History.AddHistory(name);
-        // Recorded at once: an ending reached survives a crash, and the finished game cannot be continued.
-        game.GameEnded();
-        SaveManager.Instance.SaveHistory();
-        SaveManager.Instance.DeleteSave();
+        // Recorded at once, in one step as the next start sees it: an ending reached survives a crash, and the
+        // finished game cannot be continued. Should the files refuse it, the game stays saved, to be finished again.
+        SaveManager.Instance.RecordEnding(game, name);
         AudioManager.Instance?.Play(SoundCue.EndingReveal);
         AudioManager.Instance?.PlayMusic(Content.EndingTexts.IsHappy(name) ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
         if (EndingName is not null) EndingName.Text = name;
@@ -116,7 +114,8 @@ public sealed class EndingUI : Component
         }
         dayNightSwitch?.Daylight();
         Entity.SetActive(false);
-        SaveManager.Instance.DeleteSave();
+        // An ending the files refused leaves its game in progress: that save is kept.
+        if (MainGameManager.Instance is not { InProgress: true }) SaveManager.Instance.DeleteSave();
         UIManager.Instance?.ShowMenu();
     }
 }

@@ -8,6 +8,7 @@ namespace BugTown.Game.Persistence;
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]
 [JsonSerializable(typeof(SaveData))]
 [JsonSerializable(typeof(HistorySaveData))]
+[JsonSerializable(typeof(PendingEnding))]
 internal sealed partial class SaveJson : JsonSerializerContext
 {
     public static SaveJson Files { get; } = new(new JsonSerializerOptions

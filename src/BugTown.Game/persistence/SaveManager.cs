@@ -4,91 +4,96 @@ using System.Text.Json.Serialization.Metadata;
 
 namespace BugTown.Game.Persistence;
 
+public enum WriteResult
+{
+    Written,
+    NotWritten,
+    /// <summary>The new content is in place, but flushing the folder failed.</summary>
+    WrittenNotFlushed,
+}
+
 /// <summary>Whole-file JSON reading and writing in the data directory. Nothing here throws to the game.</summary>
 public static class SaveSystem
 {
-    /// <summary>Anything larger was not written by this game.</summary>
+    /// <summary>Anything larger was not written by this game (a save is well under a kilobyte).</summary>
     public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>The history's read limit; the game never writes a history larger than this (see
+    /// <see cref="SaveManager.FitHistory"/>). About 150,000 endings.</summary>
+    public const long MaxHistoryBytes = 8 << 20;
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static void SaveByJson(string fileName, object data)
+    public static void SaveByJson(string fileName, object data) => Write(fileName, data);
+
+    public static string Json(object data) => JsonSerializer.Serialize(data, data.GetType(), SaveJson.Files);
+
+    public static WriteResult Write(string fileName, object data) => WriteJson(fileName, Json(data));
+
+    public static WriteResult WriteJson(string fileName, string json)
     {
         string path = Host.DataPath(fileName);
         try
         {
-            string json = JsonSerializer.Serialize(data, data.GetType(), SaveJson.Files);
             Directory.CreateDirectory(Host.DataDirectory);
             AtomicFile.WriteAllText(path, json);
             Log.Write(json);
+            return WriteResult.Written;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Write($"could not write {path}: {e}");
+            Log.Problem($"could not write {path}", e);
+            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            return e is FileWriteException { Replaced: true } ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
         }
     }
 
     /// <summary>The record in the file, or null when there is none that can be used. A damaged file is moved
-    /// aside as NAME.damaged and the last good copy NAME.bak is read instead.</summary>
+    /// aside and the last good copy NAME.bak is read instead; a file that cannot be read is left in place.</summary>
     public static T? ReadFromJson<T>(string fileName) where T : class
     {
-        string path = Host.DataPath(fileName);
-        var record = TryRead<T>(path);
-        if (record is not null) return record;
-        return TryRead<T>(AtomicFile.BackupPath(path));
+        long limit = typeof(T) == typeof(HistorySaveData) ? MaxHistoryBytes : MaxFileBytes;
+        return FileReader.ReadWithBackup(Host.DataPath(fileName), limit, Parse<T>);
     }
 
-    static T? TryRead<T>(string path) where T : class
+    static T? Parse<T>(byte[] bytes) where T : class
     {
-        string? problem;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"larger than {MaxFileBytes} bytes";
-            }
-            else
-            {
-                string text = StrictUtf8.GetString(File.ReadAllBytes(path));
-                var typeInfo = (JsonTypeInfo<T>)SaveJson.Files.GetTypeInfo(typeof(T))!;
-                var record = JsonSerializer.Deserialize(text, typeInfo);
-                if (record is not null && IsUsable(record)) return record;
-                problem = record is null ? "no record" : "not the shape of a record of this game";
-            }
-        }
-        catch (Exception e)
-        {
-            problem = e.Message;
-        }
-        Log.Write($"unreadable {path}, kept aside: {problem}");
-        AtomicFile.KeepAside(path);
-        return null;
+        string text = StrictUtf8.GetString(bytes);
+        var typeInfo = (JsonTypeInfo<T>)SaveJson.Files.GetTypeInfo(typeof(T))!;
+        var record = JsonSerializer.Deserialize(text, typeInfo);
+        if (record is null) throw new InvalidDataException("no record");
+        if (!IsUsable(record)) throw new InvalidDataException("not the shape of a record of this game");
+        return record;
     }
 
     static bool IsUsable(object record) => record switch
     {
         SaveData s => s.IsUsable(),
         HistorySaveData h => h.IsUsable(),
+        PendingEnding p => p.IsUsable(),
         _ => true,
     };
 
-    /// <summary>Deletes the file and its backup, so a deleted game cannot come back.</summary>
-    public static void DeleteSaveFile(string fileName)
+    public static bool Exists(string fileName) => AtomicFile.Exists(Host.DataPath(fileName));
+
+    /// <summary>Deletes the file and its backup, so a deleted game cannot come back. False when it failed.</summary>
+    public static bool DeleteSaveFile(string fileName)
     {
         string path = Host.DataPath(fileName);
         try
         {
-            if (File.Exists(path) || File.Exists(AtomicFile.BackupPath(path)))
+            if (AtomicFile.Exists(path) || AtomicFile.Exists(AtomicFile.BackupPath(path)))
             {
                 Log.Write("delete");
                 AtomicFile.Delete(path);
             }
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"could not delete {path}: {e}");
+            Log.Problem($"could not delete {path}", e);
+            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            return false;
         }
     }
 }
@@ -105,20 +110,24 @@ public sealed class SaveManager
     public static string SaveFileName => "lumavelsavev" + saveVersion + ".xdata";
     public static string HistoryFileName => "lumavelhistorysavev" + saveVersion + ".xdata";
 
+    /// <summary>Present only while an ending is being recorded: it says which history entry records it.</summary>
+    public const string PendingEndingFileName = "ending-pending.json";
+
     public void LoadData()
     {
         sett = new SaveData();
-        sett = SaveSystem.ReadFromJson<SaveData>(SaveFileName);
+        sett = SettlePendingEnding() ? SaveSystem.ReadFromJson<SaveData>(SaveFileName) : null;
     }
 
     public void LoadHistory()
     {
+        SettlePendingEnding();
         historysave = new HistorySaveData();
         historysave = SaveSystem.ReadFromJson<HistorySaveData>(HistoryFileName);
     }
 
     /// <summary>True exactly when the save file (or its last good copy) can be restored.</summary>
-    public bool HasSave() => SaveSystem.ReadFromJson<SaveData>(SaveFileName) is not null;
+    public bool HasSave() => SettlePendingEnding() && SaveSystem.ReadFromJson<SaveData>(SaveFileName) is not null;
 
     public void DeleteSave() => SaveSystem.DeleteSaveFile(SaveFileName);
 
@@ -127,20 +136,98 @@ public sealed class SaveManager
     {
         var game = MainGameManager.Instance;
         // Before any game, or after its ending, there is nothing worth keeping: a stored game stays as it is.
-        if (game is not null && game.InProgress)
-        {
-            var data = game.SavedState();
-            data.saveTime = Clock.Stamp();
-            SaveSystem.SaveByJson(SaveFileName, data);
-        }
+        if (game is not null && game.InProgress) SaveGame(game);
         SaveHistory();
     }
 
-    public void SaveHistory()
+    WriteResult SaveGame(MainGameManager game)
     {
-        var record = new HistorySaveData();
-        record.histories.AddRange(History.histories);
-        SaveSystem.SaveByJson(HistoryFileName, record);
+        var data = game.SavedState();
+        // The loader's own rule: the game never writes a save it would refuse to restore.
+        if (!data.IsUsable())
+        {
+            Log.Write($"not saved: the game's state is not one a restore accepts: {SaveSystem.Json(data)}");
+            return WriteResult.NotWritten;
+        }
+        data.saveTime = Clock.Stamp();
+        return SaveSystem.Write(SaveFileName, data);
+    }
+
+    public WriteResult SaveHistory() => SaveSystem.WriteJson(HistoryFileName, FitHistory());
+
+    /// <summary>
+    /// Records an ending so that the next start, however this run ends, holds either the game in progress with the
+    /// ending not recorded, or the ending recorded and no game to continue:
+    /// 1. the save takes the game as it stood at the last press, so an interrupted recording can be played again;
+    /// 2. the pending-ending file names the history entry that will record the ending (its index and content);
+    /// 3. the history is written with that entry: from here on the ending is recorded;
+    /// 4. the save and its backup are deleted, then the pending-ending file.
+    /// At start-up <see cref="SettlePendingEnding"/> finishes step 4 when the history holds the entry, and
+    /// otherwise drops the pending file, so the game stays in progress. False when the ending could not be
+    /// recorded; the game then stays in progress (and saved) and nothing is added to the history.
+    /// </summary>
+    public bool RecordEnding(MainGameManager game, string name)
+    {
+        var entry = new HistoryEnding(name, Clock.Stamp());
+        if (game.InProgress) SaveGame(game);
+        History.histories.Add(entry);
+        string historyJson = FitHistory();
+        var pending = new PendingEnding { entries = History.histories.Count - 1, endname = entry.endname, time = entry.time };
+        if (SaveSystem.Write(PendingEndingFileName, pending) == WriteResult.NotWritten) return Undo();
+        if (SaveSystem.WriteJson(HistoryFileName, historyJson) == WriteResult.NotWritten)
+        {
+            SaveSystem.DeleteSaveFile(PendingEndingFileName);
+            return Undo();
+        }
+        game.GameEnded();
+        // Should a delete fail, the pending file stays, and the next start finishes the job.
+        if (SaveSystem.DeleteSaveFile(SaveFileName)) SaveSystem.DeleteSaveFile(PendingEndingFileName);
+        return true;
+
+        bool Undo()
+        {
+            Log.Write($"the ending {name} could not be recorded; the game stays in progress");
+            History.histories.Remove(entry);
+            return false;
+        }
+    }
+
+    /// <summary>Finishes or drops an ending recording that a previous run left half done. False while it cannot
+    /// be settled (the history cannot be read): the save is then not offered, so a recorded ending cannot be played
+    /// again.</summary>
+    public bool SettlePendingEnding()
+    {
+        if (!SaveSystem.Exists(PendingEndingFileName)) return true;
+        var pending = SaveSystem.ReadFromJson<PendingEnding>(PendingEndingFileName);
+        if (pending is null) return !SaveSystem.Exists(PendingEndingFileName);
+        if (AtomicFile.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
+        var history = SaveSystem.ReadFromJson<HistorySaveData>(HistoryFileName);
+        if (AtomicFile.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
+        bool recorded = history is not null && history.histories.Count > pending.entries
+            && history.histories[pending.entries].endname == pending.endname && history.histories[pending.entries].time == pending.time;
+        Log.Write(recorded
+            ? $"the ending {pending.endname} of {pending.time} was recorded; its finished game is removed"
+            : $"the ending {pending.endname} of {pending.time} was not recorded; its game stays in progress");
+        if (recorded && !SaveSystem.DeleteSaveFile(SaveFileName)) return false;
+        return SaveSystem.DeleteSaveFile(PendingEndingFileName);
+    }
+
+    /// <summary>The history file's text, after dropping the oldest endings should it not fit the reader's limit:
+    /// the game never writes a history it would refuse to read.</summary>
+    public static string FitHistory()
+    {
+        while (true)
+        {
+            var record = new HistorySaveData();
+            record.histories.AddRange(History.histories);
+            string json = SaveSystem.Json(record);
+            long bytes = Encoding.UTF8.GetByteCount(json);
+            if (bytes <= SaveSystem.MaxHistoryBytes || History.histories.Count == 0) return json;
+            long perEntry = Math.Max(1, bytes / History.histories.Count);
+            int drop = (int)Math.Min(History.histories.Count, (bytes - SaveSystem.MaxHistoryBytes) / perEntry + 1);
+            History.histories.RemoveRange(0, drop);
+            Log.Write($"the history is full: its {drop} oldest endings are dropped");
+        }
     }
 
     /// <summary>A new record holding the game state as it is now.</summary>

@@ -13,13 +13,18 @@ public sealed class SaveData
     public List<Data> BugStatelist = new();
     public List<int> EventsHappened = new();
 
-    /// <summary>Whether a restore can use this record: the shape a save of this game always has.</summary>
+    /// <summary>The one rule of what a save may hold, used by the loader and by the saver alike: exactly the
+    /// states play can reach, bounded so that no counter can overflow. Whatever is accepted, playing on from it
+    /// only reaches states that are accepted too.</summary>
     public bool IsUsable()
     {
-        if (currentDay < 1 || currentDay > 5) return false;
-        // The budgets never exceed five (five nest slots, at most five eggs a day), and they drive loops on restore.
-        if (!InRange(availableNest) || !InRange(availableInjects) || !InRange(nextRoundBugs)) return false;
-        if (disaster < 0 || actions < 0) return false;
+        if (currentDay < 1 || currentDay > TownRules.LastDay) return false;
+        // Every fix turns a nest slot into an egg; the night gives the slots back and the eggs become tokens.
+        if (availableNest < 0 || nextRoundBugs < 0 || availableNest + nextRoundBugs != TownRules.NestSlots) return false;
+        if (availableInjects < 0 || availableInjects > MaxTokens(currentDay)) return false;
+        if (disaster < 0 || disaster > MaxDisasters(currentDay)) return false;
+        // The actions taken plus those today's budgets still allow never pass what the days so far allowed.
+        if (actions < 0 || (long)actions + availableInjects + availableNest > MaxActions(currentDay)) return false;
         if (BugStatelist is null || BugStatelist.Count != currentDay) return false;
         foreach (var row in BugStatelist)
         {
@@ -28,12 +33,32 @@ public sealed class SaveData
                 if (v != 0 && v != 1) return false;
         }
         if (EventsHappened is null) return false;
+        var seen = new HashSet<int>();
         foreach (int id in EventsHappened)
-            if (id < 1 || id > TownRules.EventCount) return false;
+            if (id < 1 || id > TownRules.EventCount || EventUI.IsDisaster(id) || !seen.Add(id)) return false;
         return true;
     }
 
-    static bool InRange(int v) => v >= 0 && v <= TownRules.NestSlots;
+    /// <summary>Tokens a day can start with: the first day's, then at most a full nest of eggs.</summary>
+    public static int MaxTokens(int day) => day <= 1 ? TownRules.StartingTokens : TownRules.NestSlots;
+
+    /// <summary>Every disaster event can happen once a night.</summary>
+    public static int MaxDisasters(int day) => DisasterEvents * (day - 1);
+
+    /// <summary>Each day allows one action per token and per nest slot.</summary>
+    public static int MaxActions(int day) => TownRules.StartingTokens + TownRules.NestSlots + (day - 1) * 2 * TownRules.NestSlots;
+
+    static readonly int DisasterEvents = Enumerable.Range(1, TownRules.EventCount).Count(EventUI.IsDisaster);
+}
+
+/// <summary>Written while an ending is recorded: the history entry, at index <see cref="entries"/>, that records it.</summary>
+public sealed class PendingEnding
+{
+    public int entries;
+    public string endname = "";
+    public string time = "";
+
+    public bool IsUsable() => entries >= 0 && endname is not null && time is not null;
 }
 
 /// <summary>One bug-state row on disk.</summary>

@@ -32,7 +32,14 @@ public sealed partial class InGameUI : Component
     bool holdDayText;
     string? heldDayText;
 
-    protected override void Awake() => Singleton<InGameUI>.Claim(this);
+    protected override void Awake()
+    {
+        Singleton<InGameUI>.Claim(this);
+        if (Instance == this) FileNotices.ShowIn(ShowNotice);
+    }
+
+    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
+    protected override void Update() => FileNotices.SayWaiting();
 
     protected override void LateUpdate()
     {

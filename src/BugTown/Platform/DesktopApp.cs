@@ -37,9 +37,7 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; returns an error message when there is no display.</summary>
     public string? OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display found (DISPLAY is not set); run it on a desktop, or use --headless";
+        if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
         // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
@@ -64,8 +62,16 @@ public sealed class DesktopApp : IDisposable
     {
         string home = Directory.GetCurrentDirectory();
         string nowhere = Path.Combine(Path.GetTempPath(), "bugtown-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(nowhere);
-        Directory.SetCurrentDirectory(nowhere);
+        try
+        {
+            Directory.CreateDirectory(nowhere);
+            Directory.SetCurrentDirectory(nowhere);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only temporary folder costs only raylib's stray picture, never the window.
+            Log.Problem("could not make a folder for raylib's own screenshots", e);
+        }
         try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
         finally
         {
@@ -177,7 +183,12 @@ public sealed class DesktopApp : IDisposable
     bool SaveScreenshot(string name)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not save screenshot {name}", e);
+            return false;
+        }
         Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
         var image = Raylib.LoadImageFromScreen();
         // The frame is opaque on screen whatever alpha the blending left behind.

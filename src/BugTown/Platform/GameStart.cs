@@ -65,7 +65,7 @@ public static class GameStart
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
-            return 3;
+            return Program.NoDisplay;
         }
         stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();

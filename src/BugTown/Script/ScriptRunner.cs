@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using BugTown.Engine;
 using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
 using BugTown.Engine.UI;
 using BugTown.Game.Core;
 using BugTown.Platform;
@@ -35,13 +37,42 @@ public sealed class ScriptRunner : IFrameDriver
     public static ScriptRunner? Load(string path, bool headless, out string? error, TextWriter? errors = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        try
         {
-            error = $"cannot read script {path}: {e.Message}";
+            // A pipe is fine (a script can come from another program); only the size is bounded.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var read = RealFileSystem.ReadLimited(stream, MaxScriptBytes);
+            if (read.Status == ReadStatus.TooLarge)
+            {
+                error = $"cannot read script {path}: larger than {MaxScriptBytes / (1 << 20)} MB";
+                return null;
+            }
+            if (Array.IndexOf(read.Bytes!, (byte)0) >= 0) throw new InvalidDataException("not a text file");
+            text = StrictUtf8.GetString(read.Bytes!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
+        {
+            error = $"cannot read script {path}: {(e is DecoderFallbackException ? "not a text file" : e.Message)}";
             return null;
         }
         return Parse(text, headless, out error, errors);
+    }
+
+    /// <summary>Far above any script a person writes.</summary>
+    public const long MaxScriptBytes = 4 << 20;
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A word of the script as it may be shown on a terminal: printable, and short.</summary>
+    public static string Excerpt(string word)
+    {
+        var sb = new StringBuilder();
+        foreach (var rune in word.EnumerateRunes())
+        {
+            if (sb.Length >= 32) { sb.Append('…'); break; }
+            sb.Append(Rune.IsControl(rune) || rune.Value is 0xFFFD or 0x200B or >= 0x2028 and <= 0x202E ? "?" : rune.ToString());
+        }
+        return sb.ToString();
     }
 
     public static ScriptRunner? Parse(string text, bool headless, out string? error, TextWriter? errors = null)
@@ -93,7 +124,7 @@ public sealed class ScriptRunner : IFrameDriver
             case "screenshot":
                 return n == 1 ? null : "screenshot needs a name";
             default:
-                return $"unknown command '{w[0]}'";
+                return $"unknown command '{Excerpt(w[0])}'";
         }
     }
 

@@ -1,0 +1,117 @@
+namespace BugTown.Engine.Platform;
+
+public enum FileTroubleKind
+{
+    /// <summary>A file could not be written (logged with the reason).</summary>
+    WriteFailed,
+    /// <summary>A file is there but could not be read; it is left as it is for the run.</summary>
+    Unreadable,
+}
+
+/// <summary>Troubles with the game's files the player should hear about; the game shows them in the town.</summary>
+public static class FileTrouble
+{
+    static readonly object gate = new();
+    static readonly List<(FileTroubleKind, string)> unheard = new();
+    static Action<FileTroubleKind, string>? listener;
+
+    /// <summary>Hears every trouble from now on, and first those raised before anyone listened (at start-up).</summary>
+    public static void Listen(Action<FileTroubleKind, string> hear)
+    {
+        List<(FileTroubleKind, string)> past;
+        lock (gate)
+        {
+            listener = hear;
+            past = new(unheard);
+            unheard.Clear();
+        }
+        foreach (var (kind, path) in past) hear(kind, path);
+    }
+
+    public static void Raise(FileTroubleKind kind, string path)
+    {
+        Action<FileTroubleKind, string>? hear;
+        lock (gate)
+        {
+            hear = listener;
+            if (hear is null) unheard.Add((kind, path));
+        }
+        hear?.Invoke(kind, path);
+    }
+
+    /// <summary>Nobody listens and nothing waits (a new run, in tests).</summary>
+    public static void Reset()
+    {
+        lock (gate) { listener = null; unheard.Clear(); }
+    }
+}
+
+/// <summary>
+/// Reads a file the game wrote, falling back to its last good copy. Only content that was read and refused is
+/// damage, moved aside; a file that could not be read at all stays where it is and is held (not written over)
+/// for the rest of the run, said once in the log and once to the player.
+/// </summary>
+public static class FileReader
+{
+    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    /// <summary>The first record <paramref name="parse"/> accepts from the file or, failing that, its backup;
+    /// null when neither gives one. <paramref name="parse"/> returns null or throws for content it refuses.</summary>
+    public static T? ReadWithBackup<T>(string path, long limit, Func<byte[], T?> parse) where T : class
+        => ReadOne(path, limit, parse) ?? ReadOne(AtomicFile.BackupPath(path), limit, parse);
+
+    static T? ReadOne<T>(string path, long limit, Func<byte[], T?> parse) where T : class
+    {
+        path = Path.GetFullPath(path);
+        var read = Files.Current.Read(path, limit);
+        string problem;
+        switch (read.Status)
+        {
+            case ReadStatus.Missing:
+                return null;
+            case ReadStatus.NotAFile:
+                if (FirstReport(path)) Log.Write($"{path} is {read.Problem}, not a file of the game: not read, and the next save replaces the name");
+                return null;
+            case ReadStatus.Unreadable:
+                // The game's main file and its backup are written together, so both stay as they are.
+                string main = path.EndsWith(".bak", StringComparison.Ordinal) ? path[..^4] : path;
+                AtomicFile.Hold(main, $"{path} could not be read");
+                if (FirstReport(path))
+                {
+                    Log.Write($"cannot read {path}: {read.Problem}; it is left as it is and not written over until the game is restarted");
+                    FileTrouble.Raise(FileTroubleKind.Unreadable, path);
+                }
+                return null;
+            case ReadStatus.TooLarge:
+                problem = read.Problem ?? "too large";
+                break;
+            default:
+                try
+                {
+                    var record = parse(read.Bytes!);
+                    if (record is not null) return record;
+                    problem = "not a record of this game";
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    problem = e.Message;
+                }
+                break;
+        }
+        string? aside = AtomicFile.KeepAside(path);
+        Log.Write($"damaged {path}{(aside is null ? "" : $", kept aside as {Path.GetFileName(aside)}")}: {problem}");
+        return null;
+    }
+
+    static bool FirstReport(string path)
+    {
+        lock (reported) return reported.Add(path);
+    }
+
+    /// <summary>Forgets what was reported (a new run, in tests).</summary>
+    public static void ForgetReports()
+    {
+        lock (reported) reported.Clear();
+        AtomicFile.ForgetHolds();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+
+namespace BugTown.Tests;
+
+/// <summary>The real program started as a player or a script would, for the answers it gives at the edges: its exit
+/// code and a single line on stderr.</summary>
+public sealed class ProgramExitTests : IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("bugtown-exit-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    static Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+        return Process.Start(psi)!;
+    }
+
+    static (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    {
+        using var p = Start(args, env);
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the program did not finish");
+        return (p.ExitCode, err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    public static TheoryData<string, int, string> Edges => new()
+    {
+        { "empty data folder", 4, "--data-dir names no folder" },
+        { "data folder is a file", 4, "cannot use data folder" },
+        { "script of endless zeros", 2, "larger than 4 MB" },
+        { "binary script", 2, "not a text file" },
+        { "script with escape codes", 2, "unknown command '?[2J?[31mEVIL'" },
+        { "display that does not answer", 3, "cannot reach the display :98765" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public void Each_edge_ends_with_its_own_code_and_one_line(string edge, int code, string line)
+    {
+        string data = Path.Combine(root, "data"), script = Path.Combine(root, "script.txt");
+        var args = new List<string> { "--headless", "--data-dir", data, "--script", script };
+        var env = new Dictionary<string, string?>();
+        File.WriteAllText(script, "quit\n");
+        switch (edge)
+        {
+            case "empty data folder": args[2] = ""; break;
+            case "data folder is a file": File.WriteAllText(data, "x"); break;
+            case "script of endless zeros": args[4] = "/dev/zero"; break;
+            case "binary script": File.WriteAllBytes(script, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0]); break;
+            case "script with escape codes": File.WriteAllText(script, "\u001b[2J\u001b[31mEVIL\n"); break;
+            case "display that does not answer":
+                args = ["--data-dir", data, "--frames", "5"];
+                env["DISPLAY"] = ":98765";
+                env["WAYLAND_DISPLAY"] = null;
+                break;
+        }
+        var (got, stderr) = Run(args, env);
+        Assert.True(code == got, $"exit {got}: {string.Join(" / ", stderr)}");
+        string only = Assert.Single(stderr, l => !l.StartsWith("usage:"));
+        Assert.Contains(line, only);
+        Assert.DoesNotContain('\u001b', only);
+    }
+
+    // raylib crashes on an X display without OpenGL: the game must say so instead.
+    [Fact]
+    public void A_display_without_opengl_is_no_display()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+        using var xvfb = Process.Start(psi)!;
+        _ = xvfb.StandardError.ReadToEndAsync();
+        try
+        {
+            string number = xvfb.StandardOutput.ReadLine() ?? "";
+            var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"],
+                new() { ["DISPLAY"] = ":" + number.Trim(), ["WAYLAND_DISPLAY"] = null });
+            Assert.True(3 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+            Assert.Contains("offers no OpenGL", Assert.Single(stderr));
+        }
+        finally
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+    }
+
+    // Two copies on one folder would write over each other's files: the second says so and leaves.
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = Path.Combine(root, "data"), fifo = Path.Combine(root, "script.fifo");
+        Process.Start("mkfifo", [fifo])!.WaitForExit();
+        // The first copy waits for its script on a pipe, holding the folder.
+        using var first = Start(["--headless", "--data-dir", data, "--script", fifo]);
+        var firstErr = first.StandardError.ReadToEndAsync();
+        for (int i = 0; i < 200 && !File.Exists(Path.Combine(data, "bugtown.lock")); i++) Thread.Sleep(50);
+        Thread.Sleep(300);
+
+        var (code, stderr) = Run(["--headless", "--data-dir", data, "--frames", "5"]);
+
+        File.WriteAllText(fifo, "quit\n");
+        Assert.True(first.WaitForExit(60_000));
+        Assert.True(5 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+        Assert.Contains("another copy of the game is already using the data folder", Assert.Single(stderr));
+        Assert.Equal(0, first.ExitCode);
+        // Once the first has gone, the folder is free again.
+        Assert.Equal(0, Run(["--headless", "--data-dir", data, "--frames", "5"]).code);
+    }
+
+    // An ordinary failed save is one line on stderr; the stack trace goes to the log.
+    [Fact]
+    public void A_failed_save_is_one_line_on_stderr_and_the_detail_in_the_log()
+    {
+        string data = Path.Combine(root, "data"), script = Path.Combine(root, "script.txt");
+        Directory.CreateDirectory(Path.Combine(data, "lumavelhistorysavev1.xdata"));
+        File.WriteAllText(script, "await menu 5\nquit\n");
+        var (code, stderr) = Run(["--headless", "--data-dir", data, "--script", script]);
+        Assert.Equal(0, code);
+        Assert.Contains(stderr, l => l.StartsWith("could not write") && l.Contains("lumavelhistorysavev1.xdata"));
+        Assert.DoesNotContain(stderr, l => l.TrimStart().StartsWith("at "));
+        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, "bugtown.log")));
+    }
+}
