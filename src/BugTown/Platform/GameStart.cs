@@ -53,7 +53,6 @@ public static class GameStart
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
-        if (sounds is null) Log.Write("no audio device: the game runs silently");
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
         using var app = new DesktopApp(options, scene, driver)
@@ -68,6 +67,8 @@ public static class GameStart
             return Program.NoDisplay;
         }
         stage?.Invoke("window open");
+        // Said only once there is a game to run silently: a program without a display says that, and only that.
+        if (sounds is null) Log.Write("no audio device: the game runs silently");
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
