@@ -338,7 +338,7 @@ public sealed class ActionFeedbackTests : IDisposable
 
         Assert.False(effect.Playing);
         Assert.Equal(rest, (sprite.PixelOffset, sprite.Tint));
-        Assert.Equal(0f, sprite.Flash);
+        Assert.Equal((0f, 0f), (sprite.Flash, sprite.Hue));
         Assert.Equal($"obj{id:00}.normal", sprite.CurrentClip);
         Assert.False(flight.Entity.ActiveSelf);
         Assert.True(start > 100f, "the token started on the object");
