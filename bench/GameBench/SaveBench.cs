@@ -67,6 +67,8 @@ public static class SaveBench
             fs.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);
+        // The game flushes the folder after its rename too, so the rename survives a power cut.
+        new BugTown.Engine.Platform.RealFileSystem().FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     // Day 3 of a game with a few events behind it and a player who has reached seven endings.

@@ -74,7 +74,7 @@ string Kill(int kills)
     var r = KillDuringWrite.Run(kills, seed, folder.Path, Console.Out);
     return $"{r.Kills} kills, {r.Saves} rounds of three saves completed, {r.KillsBeforeFirstSave} kills before a run's first round ended, "
         + $"{r.SplitRounds} kills between two writes of a round; every reload gave the old or the new content; "
-        + $"{r.LeftoverTemporaryFiles} temporary files left by the killed writes";
+        + $"{r.LeftoverTemporaryFiles} temporary files left by the last kill (the next write of each file removes it)";
 }
 
 string Steps(int passes)

@@ -34,7 +34,7 @@ public class LineBreakerTests
     }
 
     [Theory]
-    [InlineData("你好世界和平", 64, "你好世界|和平")]
+    [InlineData("你好世界和平", 64, "你好世|界和平")] // no last line of one or two characters
     [InlineData("一二三四……", 64, "一二三|四……")]
     [InlineData("一二三四——五", 64, "一二三|四——五")]
     [InlineData("「一二」。三", 48, "「一|二」。|三")]
@@ -45,7 +45,9 @@ public class LineBreakerTests
     [InlineData("don't well-known", 80, "don't|well-known")]
     [InlineData("ab it’s", 56, "ab|it’s")]
     [InlineData("abcdefghij", 32, "abcd|efgh|ij")]
-    [InlineData("你supercalifragilistic", 48, "你|superc|alifra|gilist|ic")]
+    [InlineData("你supercalifragilistic", 48, "你|super|calif|ragil|istic")]
+    [InlineData("一二三四五六七八你。", 128, "一二三四五六七|八你。")]
+    [InlineData("一二三四五六七八九十你。", 128, "一二三四五六七八|九十你。")]
     [InlineData("hello world", 64, "hello|world")]
     [InlineData("one two  three", 72, "one two|three")]
     [InlineData("  leading", 200, "  leading")]

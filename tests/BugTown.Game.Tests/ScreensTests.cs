@@ -298,10 +298,10 @@ public sealed class ScreensTests : IDisposable
         var settings = MenuButton("SettingButton");
         Assert.Equal(2, settings.HandlerCount); // its own action and the click sound
         int plays = AudioManager.Instance!.Click!.PlayCount;
-        Click(settings);
-        Assert.Equal(plays + 1, AudioManager.Instance.Click.PlayCount);
         var disabled = MenuButton("ContinueButton");
         Click(disabled);
+        Assert.Equal(plays, AudioManager.Instance.Click.PlayCount);
+        Click(settings);
         Assert.Equal(plays + 1, AudioManager.Instance.Click.PlayCount);
     }
 

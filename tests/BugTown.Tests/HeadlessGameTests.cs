@@ -95,7 +95,7 @@ public sealed class HeadlessGameTests : IDisposable
             await playing 5
             close
             await settings 5
-            click 480 195
+            click 640 183
             await menu 5
             continue
             await playing 10

@@ -25,8 +25,11 @@ static class FontSamples
 // The image side needs no window.
 public class FontAtlasTests
 {
-    static FontAtlas Build(params string[] texts) =>
-        FontAtlas.Build(File.ReadAllBytes(GameFont.BundledPath), FontAtlas.CollectCodepoints(texts), 16);
+    static FontAtlas Build(params string[] texts)
+    {
+        var codepoints = FontAtlas.CollectCodepoints(texts);
+        return FontAtlas.Build(BitmapFont.Read(GameFont.BundledPath, codepoints), codepoints);
+    }
 
     [Fact]
     public void CollectsDistinctPrintableCodepointsPlusAscii()
@@ -58,7 +61,7 @@ public class FontAtlasTests
                 && rec.Y + rec.Height <= image.Height, $"U+{cp:X4} lies outside the atlas");
         }
 
-        // Unifont drawn at its own 16 px grid has no half-covered pixels.
+        // A bitmap font's glyphs have no half-covered pixels.
         int soft = 0;
         for (int y = 0; y < image.Height; y++)
         {
@@ -70,6 +73,26 @@ public class FontAtlasTests
             }
         }
         Assert.Equal(0, soft);
+    }
+
+    [Fact]
+    public void TheDisplayFaceHasEveryTitleGlyphInWholePixels()
+    {
+        var texts = BugTown.Game.Content.GameTexts.Titles().ToList();
+        var codepoints = FontAtlas.CollectCodepoints(texts);
+        string path = Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
+        using var atlas = FontAtlas.Build(File.ReadAllBytes(path), codepoints, GameFont.DisplaySize, crisp: true);
+        Assert.Empty(atlas.Missing);
+        int soft = 0, ink = 0;
+        for (int y = 0; y < atlas.Image.Height; y++)
+            for (int x = 0; x < atlas.Image.Width; x++)
+            {
+                byte alpha = Raylib.GetImageColor(atlas.Image, x, y).A;
+                if (alpha is not 0 and not 255) soft++;
+                if (alpha == 255) ink++;
+            }
+        Assert.Equal(0, soft);
+        Assert.True(ink > 1000, "the titles' glyphs are empty");
     }
 
     [Fact]
@@ -88,6 +111,7 @@ public class FontAtlasTests
     {
         Assert.Throws<InvalidDataException>(() =>
             FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
+        Assert.Throws<InvalidDataException>(() => BitmapFont.Read(new StringReader("STARTFONT 2.1\nCHARS 0\nENDFONT\n"), [65]));
     }
 }
 
@@ -104,9 +128,12 @@ public class GameFontTests
             Assert.Empty(font.Missing);
             Assert.NotEqual(0u, font.Font.Texture.Id);
             Assert.Equal(16, font.BaseSize);
+            // Chinese and full-width punctuation a whole em; Latin narrower, its own width; all scaled by the size.
             Assert.Equal(32, font.Advance('你', 32));
-            Assert.Equal(24, font.Advance('A', 48));
-            Assert.Equal(16 * 3 + 8 * 5, font.Measure("你好，world", 16));
+            Assert.Equal(32, font.Advance('，', 32));
+            Assert.InRange(font.Advance('A', 16), 4, 12);
+            Assert.Equal(3 * font.Advance('A', 16), font.Advance('A', 48));
+            Assert.Equal(16 * 3 + "world".Sum(c => font.Advance(c, 16)), font.Measure("你好，world", 16));
             Assert.Equal(font.Advance('?', 16), font.Advance('鬣', 16));
         }
 

@@ -70,8 +70,8 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
     {
         string[] needed =
         [
-            "BugTown", "libraylib.so", "assets/fonts/unifont.otf", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
-            "licences/LICENSE-unifont.txt", "licences/raylib-LICENSE.txt", "licences/raylib-cs-LICENSE.txt", "licences/dotnet-LICENSE.txt",
+            "BugTown", "libraylib.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
+            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/raylib-LICENSE.txt", "licences/raylib-cs-LICENSE.txt", "licences/dotnet-LICENSE.txt",
             "README.txt", "bugtown.desktop", "bugtown.png", "install-desktop-entry.sh",
         ];
         foreach (string file in needed)

@@ -18,10 +18,9 @@ public sealed class TextFitTests : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "fit");
-        string dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        string path = Directory.GetFiles(dir).First(f => f.EndsWith(".otf") || f.EndsWith(".ttf"));
-        font = GameFont.Load(path, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
+        font = GameFont.Load(GameFont.BundledPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
         TownBuilder.Build(scene);
+        scene.UI.Advance = font.Advance;
     }
 
     public void Dispose()
@@ -39,9 +38,24 @@ public sealed class TextFitTests : IDisposable
         return e!.Get<Label>()!;
     }
 
+    /// <summary>The text fits its label's box; a label that sizes itself in a layout is laid out with the text first,
+    /// and its whole panel must then fit the screen below the HUD.</summary>
     void AssertFits(string what, string text, Label label)
     {
         var rect = label.Entity.Get<UIRect>()!;
+        if (label.Fit)
+        {
+            Layout? outer = null;
+            for (var e = label.Entity.Parent; e is not null; e = e.Parent)
+                if (e.Get<Layout>() is { } l) outer = l;
+            label.Text = text;
+            outer!.Arrange();
+            var panel = outer.Entity.Get<UIRect>()!;
+            // Panels in the town open below the HUD; whole-screen panels have the screen.
+            bool inTown = outer.Entity.Name.StartsWith("Description") || outer.Entity.Name.StartsWith("Dialog");
+            float room = (inTown ? HudLayout.TopBarBottom : 720) - 24;
+            Assert.True(panel.Size.Y <= room && panel.Size.X <= 1280 - 24, $"{what} makes its panel {panel.Size} larger than its screen: {text}");
+        }
         var lines = LineBreaker.Wrap(text, rect.Size.X, cp => font.Advance(cp, label.FontSize));
         float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
         Assert.True(height <= rect.Size.Y + 0.5f, $"{what} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box: {text}");

@@ -58,6 +58,31 @@ public sealed class PixelArtLibrary
     public PixelImage? Image(string name) => images.GetValueOrDefault(name);
     public SpriteClip? Clip(string name) => clips.GetValueOrDefault(name);
 
+    /// <summary>A clip's (or picture's) size over all its frames: the widest frame, and the height from the bottom to
+    /// the highest pixel any frame shows. Null when there is no such art.</summary>
+    public (int w, int h)? Size(string name)
+    {
+        IReadOnlyList<string> frames = clips.TryGetValue(name, out var clip) ? clip.Frames : [name];
+        int w = 0, h = 0;
+        bool any = false;
+        foreach (string frame in frames)
+        {
+            if (!images.TryGetValue(frame, out var image)) continue;
+            any = true;
+            w = Math.Max(w, image.Width);
+            h = Math.Max(h, image.Height - TopRow(image));
+        }
+        return any ? (w, h) : null;
+    }
+
+    static int TopRow(PixelImage image)
+    {
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+                if (image.Alpha(x, y) > 0) return y;
+        return image.Height;
+    }
+
     /// <summary>Reads every *.sprite file of a folder in name order; palette.txt there is shared.</summary>
     public static PixelArtLibrary LoadFolder(string folder)
     {

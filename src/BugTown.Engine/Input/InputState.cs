@@ -29,6 +29,8 @@ public sealed class InputState
     public Vector2 MousePosition;
     /// <summary>True when the mouse moved this frame; hover follows the mouse only then.</summary>
     public bool MouseMoved;
+    /// <summary>Wheel turn this frame: positive away from the player (scroll up).</summary>
+    public float MouseWheel;
     public Vector2 LeftStick;
     public bool GamepadConnected;
 
@@ -67,6 +69,7 @@ public sealed class InputState
         previousMouseDown = mouseDown;
         mouseTapped = false;
         MouseMoved = false;
+        MouseWheel = 0;
     }
 
     public void ReleaseAll()

@@ -89,6 +89,15 @@ public static class AtomicFile
         return any;
     }
 
+    /// <summary>A link, FIFO or device at one of the game's own names is removed (the name, never what it leads
+    /// to), so the game's file can take its place.</summary>
+    public static void RemoveOddNode(string path)
+    {
+        var kind = Fs.KindAt(path);
+        if (kind is FileKind.Missing or FileKind.Regular or FileKind.Directory) return;
+        Fs.Delete(path);
+    }
+
     public static bool Exists(string path) => Fs.KindAt(path) != FileKind.Missing;
 
     // Temporary files of writes killed in an earlier run; within a run a failed write removes its own.
@@ -96,7 +105,7 @@ public static class AtomicFile
     {
         lock (gate)
             if (!swept.Add(path)) return;
-        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*.tmp"))
+        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*tmp"))
             TryDelete(stale);
     }
 

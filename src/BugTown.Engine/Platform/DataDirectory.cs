@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace BugTown.Engine.Platform;
 
 /// <summary>Where the game keeps its files: --data-dir, else BUGTOWN_DATA_DIR, else the platform's convention.</summary>
@@ -38,10 +40,18 @@ public static class DataDirectory
         string path = Path.Combine(folder, LockFileName);
         try
         {
-            Log.RemoveOddNode(path);
+            AtomicFile.RemoveOddNode(path);
             if (Posix.Supported)
             {
-                var handle = Posix.TryLock(path);
+                SafeHandle? handle;
+                try { handle = Posix.TryLock(path); }
+                catch (IOException e) when (e.HResult == Posix.EROFS && Files.Current.KindAt(path) == FileKind.Missing)
+                {
+                    // Nothing can be written in a read-only folder with no lock file, by this copy or another:
+                    // the game runs, and each save says it failed.
+                    Log.Write($"the data folder {folder} is read-only: nothing can be saved in it");
+                    return true;
+                }
                 if (handle is null) return false;
                 heldLock = handle;
                 return true;

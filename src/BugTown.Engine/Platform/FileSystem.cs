@@ -139,7 +139,7 @@ public sealed class RealFileSystem : IFileSystem
 
     public FileKind KindAt(string path)
     {
-        if (Posix.Supported) return Posix.KindAt(path);
+        if (Posix.Supported && Posix.KindAt(path) is { } kind) return kind;
         var info = new FileInfo(path);
         if (info.LinkTarget is not null) return FileKind.Link;
         if (Directory.Exists(path)) return FileKind.Directory;

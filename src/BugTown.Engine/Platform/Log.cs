@@ -46,7 +46,7 @@ public static class Log
         if (path is null) return;
         try
         {
-            RemoveOddNode(path);
+            AtomicFile.RemoveOddNode(path);
             if (Posix.Supported) unixFile = Posix.OpenRegularForAppending(path);
             else
             {
@@ -60,15 +60,6 @@ public static class Log
             CloseLocked();
             StderrLine($"log file unavailable: {e.Message}");
         }
-    }
-
-    /// <summary>A link, FIFO or device at one of the game's own names is removed (the name, never what it leads
-    /// to), so the game's file can take its place.</summary>
-    public static void RemoveOddNode(string path)
-    {
-        var kind = Files.Current.KindAt(path);
-        if (kind is FileKind.Missing or FileKind.Regular or FileKind.Directory) return;
-        Files.Current.Delete(path);
     }
 
     // Keeps one older log. A link at the older name is replaced, never written through.

@@ -25,7 +25,8 @@ static class Posix
     static int O_NOCTTY => mac ? 0x20000 : 0x100;
     static int O_NOFOLLOW => mac ? 0x100 : arm64Linux ? 0x8000 : 0x20000;
     static int O_CLOEXEC => mac ? 0x1000000 : 0x80000;
-    const int EINTR = 4, EINVAL = 22;
+    const int EINTR = 4, EACCES = 13, EINVAL = 22;
+    public const int EROFS = 30;
     static int EWOULDBLOCK => mac ? 35 : 11;
     const int LOCK_EX = 2, LOCK_NB = 4;
 
@@ -67,17 +68,34 @@ static class Posix
         new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
     /// <summary>The kind of what is at the name, not following a link.</summary>
-    public static FileKind KindAt(string path)
+    /// <summary>The kind of what is at the name, not following a link; null when this system cannot tell
+    /// (a Linux older than statx), and the caller asks .NET instead.</summary>
+    public static FileKind? KindAt(string path)
     {
+        if (!haveStatx && OperatingSystem.IsLinux()) return null;
         var buffer = new byte[256];
-        int r = OperatingSystem.IsLinux() ? Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer)
-            : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, buffer) : LstatArm(path, buffer);
-        if (r != 0) return Errno == 2 ? FileKind.Missing : FileKind.Other; // ENOENT; anything else we cannot look at
+        int r;
+        try
+        {
+            r = OperatingSystem.IsLinux() ? Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer)
+                : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, buffer) : LstatArm(path, buffer);
+        }
+        catch (EntryPointNotFoundException) { haveStatx = false; return null; }
+        if (r != 0)
+        {
+            int e = Errno;
+            if (e == ENOSYS && OperatingSystem.IsLinux()) { haveStatx = false; return null; }
+            return e == ENOENT ? FileKind.Missing : FileKind.Other; // anything else we cannot look at
+        }
         return KindOf(buffer);
     }
 
+    static bool haveStatx = true;
+    const int ENOENT = 2, ENOSYS = 38;
+
     static FileKind KindOf(SafeFileHandle handle)
     {
+        if (!haveStatx && OperatingSystem.IsLinux()) return FileKind.Regular; // opened without following links; .NET checked the rest
         var buffer = new byte[256];
         int fd = (int)handle.DangerousGetHandle();
         int r = OperatingSystem.IsLinux() ? Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buffer)
@@ -165,7 +183,13 @@ static class Posix
         int fd;
         do fd = Open(path, O_RDWR | O_CREAT | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0x1A4);
         while (fd < 0 && Errno == EINTR);
-        if (fd < 0) throw Error($"cannot open {path}", Errno);
+        if (fd < 0)
+        {
+            // A read-only folder: a lock file already there still takes the lock when opened for reading.
+            int first = Errno;
+            if (first is EROFS or EACCES) fd = Open(path, O_RDONLY | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0);
+            if (fd < 0) throw Error($"cannot open {path}", first);
+        }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {

@@ -40,7 +40,7 @@ public static class LineBreaker
         {
             int newline = text.IndexOf('\n', start);
             int end = newline < 0 ? text.Length : newline;
-            WrapParagraph(text, start, end, maxWidth + Slack, advance, lines);
+            WrapWithoutOrphan(text, start, end, maxWidth + Slack, advance, lines);
             if (newline < 0)
                 return lines;
             start = newline + 1;
@@ -67,6 +67,40 @@ public static class LineBreaker
                 width += advance(cp);
         }
         return Math.Max(widest, width);
+    }
+
+    /// <summary>The last line of a wrapped paragraph holds at least this many characters.</summary>
+    public const int ShortestLastLine = 3;
+
+    // A paragraph whose last line would hold one or two characters (an orphan such as "你。") is wrapped a little
+    // narrower, so that more comes down with them; the line count grows by one at most.
+    static void WrapWithoutOrphan(string text, int start, int end, float maxWidth, Func<int, float> advance, List<string> lines)
+    {
+        int first = lines.Count;
+        WrapParagraph(text, start, end, maxWidth, advance, lines);
+        int count = lines.Count - first;
+        if (count < 2 || Runes(lines[^1]) >= ShortestLastLine) return;
+        var trial = new List<string>();
+        for (int k = 1; k <= 6; k++)
+        {
+            trial.Clear();
+            WrapParagraph(text, start, end, maxWidth * (1 - 0.05f * k), advance, trial);
+            if (trial.Count > count + 1) return;
+            if (Runes(trial[^1]) >= ShortestLastLine)
+            {
+                lines.RemoveRange(first, count);
+                lines.AddRange(trial);
+                return;
+            }
+        }
+    }
+
+    static int Runes(string line)
+    {
+        int n = 0;
+        foreach (var rune in line.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(rune)) n++;
+        return n;
     }
 
     static void WrapParagraph(string text, int start, int end, float maxWidth,

@@ -38,6 +38,27 @@ public sealed class UISystem
 
     internal UISystem(Scene scene) => this.scene = scene;
 
+    /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
+    /// font's proportions (Latin half as wide as a Chinese character).</summary>
+    public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
+    /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
+    public Func<int, float, float>? DisplayAdvance { get; set; }
+
+    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks).</summary>
+    public Vector2 MeasureText(Label label, float maxWidth)
+    {
+        float size = label.FontSize;
+        var face = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        Func<int, float> advance = cp => face(cp, size);
+        var lines = label.Wrap && !float.IsPositiveInfinity(maxWidth)
+            ? Text.LineBreaker.Wrap(label.Text, maxWidth, advance)
+            : new List<string>(label.Text.Split('\n'));
+        float width = 0;
+        foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
+        int count = Math.Max(1, lines.Count);
+        return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
+    }
+
     public void Focus(Selectable? s)
     {
         Focused = s;

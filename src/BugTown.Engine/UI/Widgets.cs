@@ -30,17 +30,20 @@ public sealed class UIRect : Component
     }
 }
 
-/// <summary>A filled rectangle or a sprite stretched over its <see cref="UIRect"/>.</summary>
+/// <summary>A filled rectangle, or a sprite in its <see cref="UIRect"/>: a picture at the largest whole scale that
+/// fits, a strip repeated across, or a frame whose middle stretches (nine-slice).</summary>
 public sealed class Image : Component
 {
+    /// <summary>The fill, or the tint of a sprite.</summary>
     public Color Color = Color.White;
     public Sprite? Sprite;
+    /// <summary>Above zero, the sprite is a frame: this many of its pixels on each side keep their size (corners and
+    /// edges), the middle stretches to fill the rectangle.</summary>
+    public int Slice;
+    /// <summary>The sprite repeats side by side across the rectangle's width.</summary>
+    public bool Tile;
     /// <summary>Whether the image stops clicks from reaching what lies under it.</summary>
     public bool RaycastTarget = true;
-    /// <summary>Corner rounding in canvas pixels, for plain colour panels.</summary>
-    public float Rounding;
-    /// <summary>Outline drawn around a plain colour panel, if its alpha is above zero.</summary>
-    public Color Border = Color.Clear;
 }
 
 public enum TextAlign { Left, Centre, Right }
@@ -49,8 +52,24 @@ public enum TextVAlign { Top, Middle, Bottom }
 /// <summary>Text drawn inside its <see cref="UIRect"/>, wrapped to its width.</summary>
 public sealed class Label : Component
 {
-    public string Text = "";
-    /// <summary>Pixel height; whole multiples of 16 keep the pixel font crisp.</summary>
+    string text = "";
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (ReferenceEquals(value, text)) return;
+            text = value ?? "";
+            Version++;
+        }
+    }
+    /// <summary>Counts changes of <see cref="Text"/>, so a layout can tell when to measure again.</summary>
+    public int Version { get; private set; }
+    /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
+    public bool Fit;
+    /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>
+    public bool Display;
+    /// <summary>Height in canvas pixels; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
     public float FontSize = 32;
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Left;

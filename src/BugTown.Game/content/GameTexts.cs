@@ -6,6 +6,17 @@ public static class GameTexts
     // Counters and page numbers are formatted at run time.
     const string Digits = "0123456789";
 
+    /// <summary>The texts set in the display face: screen titles and the endings' names.</summary>
+    public static IEnumerable<string> Titles()
+    {
+        yield return UiTexts.Settings;
+        yield return UiTexts.HistoryHeading;
+        yield return UiTexts.ReportTitle;
+        yield return UiTexts.Paused;
+        yield return HelpText.Title;
+        foreach (var name in EndingTexts.Names) yield return name;
+    }
+
     public static IEnumerable<string> All()
     {
         foreach (var entry in CatalogueTexts.All)

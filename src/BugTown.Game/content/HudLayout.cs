@@ -17,7 +17,10 @@ public static class HudLayout
         var controls = root.Add(new PlayerControls { hud = hud, townScreen = town });
 
         town.CancelButton = TopBar(scene, root, templates, hud);
-        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, 720);
+        hud.panelCeiling = TopBarBottom;
+        hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
+        // Markers stay below the top bar.
+        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, TopBarBottom);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
         hud.descriptionPanelMid = DescriptionPanel(scene, root, "DescriptionPanelMid");
@@ -40,32 +43,44 @@ public static class HudLayout
         return new Hud(root, hud, nightSwitch, markers, controls);
     }
 
+    /// <summary>Bottom of the HUD's top bar: panels stay below it.</summary>
+    public const float TopBarBottom = 720 - 24 - 64;
+    /// <summary>The next-day button and its caption, bottom right: panels and the character stay clear of it.</summary>
+    public static readonly (float x, float y, float w, float h) NextDayArea = (1256 - 132, 24, 132, 164);
+
     // Returns the settings button, where the back action goes in the town.
     static Button TopBar(Scene scene, Entity root, Entity templates, InGameUI hud)
     {
-        var day = UiKit.Panel(scene, root, "DayPanel", 24, 696, 200, 64, 0, 1, UiKit.Paper);
-        hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", 0, 0, 200, 64, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        var bar = UiKit.Row(scene, root, "TopBar", 16).At(24, 696, 0, 1);
 
-        var tokens = UiKit.Panel(scene, root, "TokenBar", 240, 696, 340, 64, 0, 1, UiKit.Shade);
-        UiKit.Text(scene, tokens, "TokenLabel", UiTexts.Tokens, 16, 0, 80, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        var bugPanel = UiKit.Rect(scene, tokens, "BugPanel", 100, 8, 232, 48);
-        bugPanel.Add(new StackLayout { Origin = new Vector2(24, 24), Step = new Vector2(46, 0) });
+        var day = UiKit.Row(scene, bar, "DayPanel", 0, LayoutAlign.Centre, Padding.Sides(28, 0), h: 64);
+        day.Get<Layout>()!.MinWidth = 176;
+        day.Get<Layout>()!.Along = LayoutAlign.Centre;
+        day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
+        hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", UiKit.Body, UiKit.Ink, TextAlign.Centre);
+
+        var tokens = UiKit.Bar(scene, bar, "TokenBar", 64);
+        UiKit.Text(scene, tokens, "TokenLabel", UiTexts.Tokens, UiKit.Body, UiKit.Light);
+        // Room for five tokens, 12 art pixels each with 2 between.
+        var bugPanel = UiKit.Rect(scene, tokens, "BugPanel", 0, 0, 5 * 56, 48);
+        bugPanel.Add(new StackLayout { Origin = new Vector2(24, 24), Step = new Vector2(56, 0) });
         hud.BugPanel = bugPanel;
 
-        var nest = UiKit.Panel(scene, root, "NestBar", 596, 696, 460, 64, 0, 1, UiKit.Shade);
-        UiKit.Text(scene, nest, "NestLabel", UiTexts.NestSlots, 16, 0, 80, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        UiKit.Picture(scene, nest, "Nest", "hud_nest", 96, 2, 270, 60);
-        var eggs = UiKit.Rect(scene, nest, "BugNest", 96, 8, 270, 48);
-        eggs.Add(new StackLayout { Origin = new Vector2(30, 22), Step = new Vector2(52, 0) });
+        var nestBar = UiKit.Bar(scene, bar, "NestBar", 64);
+        UiKit.Text(scene, nestBar, "NestLabel", UiTexts.NestSlots, UiKit.Body, UiKit.Light);
+        var nest = UiKit.Rect(scene, nestBar, "NestHolder", 0, 0, 240, 64);
+        UiKit.Picture(scene, nest, "Nest", "hud_nest", 240, 72).At(0, -4);
+        var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
+        eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
-        var free = UiKit.Text(scene, nest, "FreeSlots", "", 372, 0, 80, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        nest.Add(new FreeSlotsLabel { label = free });
+        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 64, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        nestBar.Add(new FreeSlotsLabel { label = free });
 
-        hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 40, 40);
-        hud.BugEggPref = Template(scene, templates, "BugEggPref", "hud.egg", 32, 40);
+        hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);
+        hud.BugEggPref = Template(scene, templates, "BugEggPref", "hud.egg", 40, 48);
 
-        UiKit.IconButton(scene, root, "HelpButton", "hud_help", 1176, 696, 48, 48, hud.ShowHelp, 1, 1);
-        var settings = UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 1256, 696, 48, 48, hud.ShowSetting, 1, 1);
+        UiKit.IconButton(scene, root, "HelpButton", "hud_help", 48, 48, hud.ShowHelp).At(1184, 692, 1, 1);
+        var settings = UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 48, 48, hud.ShowSetting).At(1256, 692, 1, 1);
 
         var next = UiKit.Rect(scene, root, "NextDayButton", 1256, 24, 112, 112, 1, 0);
         next.Add(new Image { Sprite = new Sprite("hud.nextday") });
@@ -74,18 +89,21 @@ public static class HudLayout
         nextButton.Clicked += hud.OnNextDayButton;
         hud.nextDayButton = nextButton;
         // Part of the button: a click on the caption presses it too.
-        var caption = UiKit.Panel(scene, next, "NextDayCaption", 56, 116, 132, 40, 0.5f, 0, UiKit.Shade);
-        UiKit.Text(scene, caption, "Text", UiTexts.NextDay, 0, 0, 132, 40, UiKit.Body, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var caption = UiKit.Bar(scene, next, "NextDayCaption", 44).At(56, 120, 0.5f, 0);
+        caption.Get<Layout>()!.Padding = Padding.Sides(16, 0);
+        UiKit.Text(scene, caption, "Text", UiTexts.NextDay, UiKit.Body, UiKit.Light);
         return settings;
     }
 
-    /// <summary>The notice line; built last on the canvas, so it shows over any screen a refused press came from.
-    /// It never takes a click.</summary>
+    /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
+    /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Rect(scene, canvas, "Notice", 640, 140, 720, 60, 0.5f, 0.5f);
-        var backdrop = line.Add(new Image { Color = UiKit.Shade, Rounding = 14, RaycastTarget = false });
-        var text = line.Add(new Label { FontSize = UiKit.Body, Color = UiKit.Light, Align = TextAlign.Centre, VAlign = TextVAlign.Middle });
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, 140, 0.5f, 0.5f);
+        line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
+        var backdrop = line.Get<Image>()!;
+        backdrop.RaycastTarget = false;
+        var text = UiKit.Text(scene, line, "Text", "", UiKit.Body, UiKit.Light, TextAlign.Centre);
         var notice = line.Add(new HudNotice { text = text, backdrop = backdrop });
         line.SetActive(false);
         return notice;
@@ -98,19 +116,21 @@ public static class HudLayout
         return e;
     }
 
-    const float PanelWidth = 500;
+    /// <summary>The widest a panel grows before its text wraps.</summary>
+    public const float PanelMaxWidth = 560;
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
-        // Short enough that, opened above an object, it stays clear of the HUD's top bar.
-        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 340);
+        var panel = UiKit.Panel(scene, root, name, minWidth: 420, maxWidth: PanelMaxWidth);
         var ui = panel.Add(new DescriptionUI());
         var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 282, 452, 44, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "", 24, 84, 452, 192);
-        ui.fixBugButton = UiKit.Button(scene, panel, "FixButton", UiTexts.Fix, 24, 18, 140, 56, ui.OnFixBugButton, UiKit.Calm);
-        ui.injectBugButton = UiKit.Button(scene, panel, "InjectButton", UiTexts.Inject, 180, 18, 140, 56, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 18, 140, 56, null, UiKit.Paper);
+        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Name);
+        UiKit.Rule(scene, panel, "Rule", UiKit.PaperEdge.WithAlpha(0.5f));
+        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "");
+        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
+        ui.fixBugButton = UiKit.Button(scene, buttons, "FixButton", UiTexts.Fix, ui.OnFixBugButton, UiKit.Calm);
+        ui.injectBugButton = UiKit.Button(scene, buttons, "InjectButton", UiTexts.Inject, ui.OnInjectBugButton, UiKit.Glitch);
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
         close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
         modal.CancelButton = close;
         panel.SetActive(false);
@@ -119,12 +139,14 @@ public static class HudLayout
 
     static DialogUI DialogPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, 0, 0, PanelWidth, 340);
+        var panel = UiKit.Panel(scene, root, name, minWidth: 300, maxWidth: PanelMaxWidth);
         var ui = panel.Add(new DialogUI());
         var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", 24, 276, 452, 44, UiKit.Body, UiKit.Glitch, TextAlign.Left, TextVAlign.Middle);
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Line", "", 24, 88, 452, 180);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 336, 20, 140, 56, null, UiKit.Paper);
+        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Glitch);
+        UiKit.Rule(scene, panel, "Rule", UiKit.Glitch.WithAlpha(0.5f));
+        ui.objectDescriptionText = UiKit.Text(scene, panel, "Line", "");
+        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
         close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
         modal.CancelButton = close;
         modal.DefaultFocus = close;
@@ -135,13 +157,13 @@ public static class HudLayout
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.Text(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 110, 1040, 500);
-        rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -82) });
-        var empty = UiKit.Text(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
-        var page = UiKit.Text(scene, screen, "Page", "", 120, 40, 300, 56, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -84) });
+        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 300, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
-        var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, 1160, 40, 180, 60, events.OnNextClick, UiKit.Accent, UiKit.Body, 1, 0);
+        var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
         // No back action here: going back never pages the night forward.
         modal.DefaultFocus = next;
         screen.Add(new ReportFooter { events = events, empty = empty.Entity, page = page });
@@ -151,11 +173,12 @@ public static class HudLayout
 
     static Entity EventRow(Scene scene, Entity templates)
     {
-        var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, 1040, 76);
-        row.Add(new Image { Color = new Color(1, 1, 1, 0.08f), Rounding = 10, RaycastTarget = false });
+        var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, 1040, 80);
+        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
         var bar = row.Add(new EventBar());
-        bar.image = UiKit.Picture(scene, row, "Icon", "Event/0", 12, 6, 64, 64);
-        bar.text = UiKit.Text(scene, row, "Text", "", 96, 0, 930, 76, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        // The icons' 24 art pixels at one canvas pixel each: two to an art pixel would not leave six rows a page.
+        bar.image = UiKit.Picture(scene, row, "Icon", "Event/0", 48, 48).At(16, 16);
+        bar.text = UiKit.TextBox(scene, row, "Text", "", 84, 0, 940, 80, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         return row;
     }
 
@@ -163,18 +186,19 @@ public static class HudLayout
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
         // The scene first, at the opening's size, then the words under it.
-        var frame = UiKit.Panel(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1, UiKit.Ink);
-        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 8, 8, 640, 360);
-        var heading = UiKit.Text(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.Text(scene, screen, "EndingName", "", 0, 240, 1280, 60, UiKit.Title * 1f, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var mark = UiKit.Text(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 240, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
-        var story = UiKit.Text(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        var frame = UiKit.Rect(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1);
+        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 640, 360).At(8, 8);
+        var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var mark = UiKit.TextBox(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 238, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
+        var story = UiKit.TextBox(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
         var ending = screen.Add(new EndingUI
         {
             EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
             EndingScene = picture, NewEnding = mark, EndingHeading = heading,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, 640, 30, 260, 64, ending.OnNextClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -184,11 +208,12 @@ public static class HudLayout
     static Entity Opening(Scene scene, Entity root)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
-        var frame = UiKit.Panel(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0, UiKit.Ink);
-        var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 8, 8, 640, 360);
-        var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 8, 8, 640, 360);
-        var narration = UiKit.Text(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
-        var page = UiKit.Text(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Small * 2, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
+        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
+        var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
+        var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
@@ -198,7 +223,7 @@ public static class HudLayout
             panels = OpeningText.Panels,
             pictures = ["opening.1", "opening.2", "opening.3", "opening.4"],
         });
-        var skip = UiKit.Button(scene, screen, "SkipButton", UiTexts.Skip, 1240, 680, 140, 56, sequence.Skip, UiKit.Paper, UiKit.Body, 1, 1);
+        var skip = UiKit.Button(scene, screen, "SkipButton", UiTexts.Skip, sequence.Skip, UiKit.Paper).At(1240, 684, 1, 1);
         // Confirm turns a panel, so the skip button waits unfocused; back skips.
         modal.CancelButton = skip;
         modal.AutoFocus = false;
@@ -209,11 +234,13 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", 640, 360, 980, 680, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Title", HelpText.Title, 0, 604, 980, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines), 60, 96, 860, 500);
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 340, 24, 200, 60, hud.CloseHelp, UiKit.Accent, UiKit.Body, 0.5f, 0);
-        UiKit.Button(scene, panel, "OpeningButton", UiTexts.WatchOpening, 640, 24, 300, 60, hud.WatchOpeningAgain, UiKit.Paper, UiKit.Body, 0.5f, 0);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines));
+        var buttons = UiKit.Row(scene, panel, "Buttons");
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);
+        UiKit.Button(scene, buttons, "OpeningButton", UiTexts.WatchOpening, hud.WatchOpeningAgain, UiKit.Paper, 300);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
         modal.ToggleAction = Controls.Of(scene).Help;

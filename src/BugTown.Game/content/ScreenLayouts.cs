@@ -6,12 +6,12 @@ public static class ScreenLayouts
     public static (Entity root, MenuUI menu) Menu(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "MenuUI", Color.Hex(0x8cc8f0ff));
-        UiKit.Picture(scene, root, "Sky", "bg.sky", 0, 0, 1280, 720);
-        UiKit.Picture(scene, root, "Hills", "bg.hills", 0, 120, 1280, 280);
-        UiKit.Picture(scene, root, "Trees", "bg.trees", 0, 120, 1280, 240);
-        UiKit.Picture(scene, root, "Ground", "bg.ground", 0, -40, 1280, 160);
+        UiKit.Picture(scene, root, "Sky", "bg.sky", 1280, 720);
+        UiKit.Picture(scene, root, "Hills", "bg.hills", 1280, 280).At(0, 120);
+        UiKit.Picture(scene, root, "Trees", "bg.trees", 1280, 240).At(0, 120);
+        UiKit.Picture(scene, root, "Ground", "bg.ground", 1280, 160, tile: true).At(0, 0);
 
-        var logo = UiKit.Rect(scene, root, "Logo", 640, 446, 384, 192, 0.5f, 0);
+        var logo = UiKit.Rect(scene, root, "Logo", 640, 444, 384, 192, 0.5f, 0);
         logo.Add(new Image { Sprite = new Sprite("menu.logo"), RaycastTarget = false });
         var startState = new AnimState { Name = "start", Clip = "menu.start", Length = 1f };
         startState.Behaviours.Add(new MenuStartAniBeha());
@@ -30,17 +30,16 @@ public static class ScreenLayouts
                 },
             },
         });
-        var plate = UiKit.Panel(scene, root, "TitlePlate", 640, 364, 360, 76, 0.5f, 0, UiKit.Paper.WithAlpha(0.92f));
-        UiKit.Text(scene, plate, "Title", UiTexts.Title, 0, 0, 360, 76, 64, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.Picture(scene, root, "Title", "menu_title", 364, 140).At(640, 300, 0.5f, 0);
 
         var menu = root.Add(new MenuUI { MenuStartAni = animator });
-        const float w = 300, h = 56, x = 640, gap = 66;
-        float y = 300;
-        menu.StartButton = UiKit.Button(scene, root, "StartButton", UiTexts.NewGame, x, y, w, h, menu.StartNewGame, UiKit.Accent, UiKit.Body, 0.5f, 0.5f);
-        menu.ContinueButton = UiKit.Button(scene, root, "ContinueButton", UiTexts.Continue, x, y - gap, w, h, menu.ContinueGame, UiKit.Accent, UiKit.Body, 0.5f, 0.5f);
-        menu.SettingButton = UiKit.Button(scene, root, "SettingButton", UiTexts.Settings, x - 80, y - gap * 2, 140, h, menu.ShowSetting, UiKit.Paper, UiKit.Body, 0.5f, 0.5f);
-        UiKit.Button(scene, root, "HistoryButton", UiTexts.History, x + 80, y - gap * 2, 140, h, menu.ShowHistory, UiKit.Paper, UiKit.Body, 0.5f, 0.5f);
-        menu.QuitButton = UiKit.Button(scene, root, "QuitButton", UiTexts.Quit, x, y - gap * 3, w, h, menu.QuitGame, UiKit.Paper, UiKit.Body, 0.5f, 0.5f);
+        var buttons = UiKit.Column(scene, root, "Buttons", 8, LayoutAlign.Stretch).At(640, 296, 0.5f, 1);
+        menu.StartButton = UiKit.Button(scene, buttons, "StartButton", UiTexts.NewGame, menu.StartNewGame, UiKit.Accent, 300);
+        menu.ContinueButton = UiKit.Button(scene, buttons, "ContinueButton", UiTexts.Continue, menu.ContinueGame, UiKit.Accent, 300);
+        var pair = UiKit.Row(scene, buttons, "Pair", 12);
+        menu.SettingButton = UiKit.Button(scene, pair, "SettingButton", UiTexts.Settings, menu.ShowSetting, UiKit.Paper, 144);
+        UiKit.Button(scene, pair, "HistoryButton", UiTexts.History, menu.ShowHistory, UiKit.Paper, 144);
+        menu.QuitButton = UiKit.Button(scene, buttons, "QuitButton", UiTexts.Quit, menu.QuitGame, UiKit.Paper, 300);
         modal.DefaultFocus = menu.StartButton;
         menu.NewGameConfirm = NewGameConfirm(scene, root, menu);
         return (root, menu);
@@ -50,10 +49,12 @@ public static class ScreenLayouts
     static Entity NewGameConfirm(Scene scene, Entity menuRoot, MenuUI menu)
     {
         var (root, modal) = UiKit.Screen(scene, menuRoot, "NewGameConfirm", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", 640, 360, 620, 260, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, 30, 100, 560, 130, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
-        var keep = UiKit.Button(scene, panel, "CancelButton", UiTexts.Cancel, 160, 30, 240, 60, menu.CancelNewGame, UiKit.Accent, UiKit.Body, 0.5f, 0);
-        UiKit.Button(scene, panel, "ConfirmButton", UiTexts.NewGame, 460, 30, 240, 60, menu.ConfirmNewGame, UiKit.Paper, UiKit.Body, 0.5f, 0);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 560, maxWidth: 640, spacing: 24).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        var buttons = UiKit.Row(scene, panel, "Buttons", 24);
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        var keep = UiKit.Button(scene, buttons, "CancelButton", UiTexts.Cancel, menu.CancelNewGame, UiKit.Accent, 220);
+        UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.NewGame, menu.ConfirmNewGame, UiKit.Paper, 220);
         modal.CancelButton = keep;
         modal.DefaultFocus = keep;
         root.SetActive(false);
@@ -63,16 +64,35 @@ public static class ScreenLayouts
     public static Entity Settings(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", 640, 360, 680, 470, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Title", UiTexts.Settings, 0, 390, 680, 64, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
-        UiKit.Text(scene, panel, "MusicLabel", UiTexts.Music, 60, 300, 140, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        var music = UiKit.Slider(scene, panel, "BGMVolume", 200, 300, 400, 48);
-        UiKit.Text(scene, panel, "EffectsLabel", UiTexts.SoundEffects, 60, 216, 140, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        var effects = UiKit.Slider(scene, panel, "SoundEffectVolume", 200, 216, 400, 48);
-        var settings = root.Add(new SettingUI { audioMixer = scene.Mixer, BGMVolume = music, SoundEffectVolume = effects });
-        UiKit.Button(scene, panel, "HistoryButton", UiTexts.History, 340, 130, 300, 56, settings.OnHistoryButtonClick, UiKit.Paper, UiKit.Body, 0.5f, 0);
-        UiKit.Button(scene, panel, "BackButton", UiTexts.BackToMenu, 180, 40, 260, 60, settings.OnBackButtonClick, UiKit.Paper, UiKit.Body, 0.5f, 0);
-        var confirm = UiKit.Button(scene, panel, "ConfirmButton", UiTexts.Confirm, 500, 40, 260, 60, settings.OnConfirmButtonClick, UiKit.Accent, UiKit.Body, 0.5f, 0);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        Slider LevelRow(string name, string label)
+        {
+            var row = UiKit.Row(scene, panel, name + "Row", 24);
+            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            return UiKit.Slider(scene, row, name, 400, 48);
+        }
+        var music = LevelRow("BGMVolume", UiTexts.Music);
+        var effects = LevelRow("SoundEffectVolume", UiTexts.SoundEffects);
+        Button ChoiceRow(string name, string label)
+        {
+            var row = UiKit.Row(scene, panel, name + "Row", 24);
+            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            return UiKit.Button(scene, row, name, "", null, UiKit.Paper, 180);
+        }
+        var display = ChoiceRow("Display", UiTexts.Display);
+        var flashing = ChoiceRow("ReduceFlashing", UiTexts.ReduceFlashing);
+        var settings = root.Add(new SettingUI
+        {
+            audioMixer = scene.Mixer, BGMVolume = music, SoundEffectVolume = effects,
+            fullscreenButton = display, reduceFlashingButton = flashing,
+            windowedText = UiTexts.Windowed, fullscreenText = UiTexts.Fullscreen, onText = UiTexts.On, offText = UiTexts.Off,
+        });
+        var buttons = UiKit.Row(scene, panel, "Buttons", 16);
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
+        UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
+        var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
         modal.ToggleAction = Controls.Of(scene).Settings;
@@ -80,33 +100,46 @@ public static class ScreenLayouts
         return root;
     }
 
+    /// <summary>History rows shown at once; the list scrolls through the rest.</summary>
+    public const int HistoryRowsShown = 5;
+
     public static Entity History(Scene scene, Entity canvas, Entity templates)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "HistoryUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", 640, 360, 1000, 680, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Heading", UiTexts.HistoryHeading, 0, 612, 1000, 56, UiKit.Title, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, spacing: 14).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Heading", UiTexts.HistoryHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
 
         var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, hidden = UiTexts.HiddenEnding, reachedColour = UiKit.Ink });
+        var grid = UiKit.Column(scene, panel, "Endings", 12, LayoutAlign.Centre);
+        Entity? line = null;
         for (int i = 0; i < EndingTexts.Names.Count; i++)
         {
-            int row = i / 4, col = i % 4;
-            float cx = row == 0 ? 140 + col * 240 : 260 + col * 240;
-            var slot = UiKit.Panel(scene, panel, $"Ending{i + 1}", cx, 540 - row * 76, 220, 60, 0.5f, 0.5f, UiKit.Light);
+            if (i % 4 == 0) line = UiKit.Row(scene, grid, $"EndingRow{i / 4 + 1}", 16);
+            var slot = UiKit.Rect(scene, line!, $"Ending{i + 1}", 0, 0, 224, 60);
+            slot.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light, RaycastTarget = false });
             // A small picture of the ending's scene beside its name, once it is reached.
-            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 6, 8, 80, 44));
-            gallery.slots.Add(UiKit.Text(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 130, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
+            gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 80, 44).At(6, 8));
+            gallery.slots.Add(UiKit.TextBox(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 132, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
-        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, 40, 378, 400, 44, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
-        var list = UiKit.Rect(scene, panel, "HistoryPanel", 40, 72, 920, 300);
-        list.Add(new StackLayout { Origin = new Vector2(0, 300 - 48), Step = new Vector2(0, -50), MaxVisible = 6 });
-        var empty = UiKit.Text(scene, panel, "Empty", UiTexts.EmptyHistory, 40, 270, 920, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
-        var history = root.Add(new HistoryUI { HistoryPanel = list, HistoryPref = HistoryRow(scene, templates) });
+        UiKit.Text(scene, panel, "ListHeading", UiTexts.History, UiKit.Body, UiKit.PaperEdge);
+        const float rowStep = 50, listHeight = HistoryRowsShown * rowStep;
+        var box = UiKit.Rect(scene, panel, "ListBox", 0, 0, 944, listHeight);
+        var list = UiKit.Rect(scene, box, "HistoryPanel", 0, 0, 920, listHeight);
+        var stack = list.Add(new StackLayout { Origin = new Vector2(0, listHeight - 48), Step = new Vector2(0, -rowStep), MaxVisible = HistoryRowsShown });
+        var track = UiKit.Rect(scene, box, "ScrollTrack", 944, 0, 12, listHeight, 1, 0);
+        track.Add(new Image { Color = UiKit.PaperEdge.WithAlpha(0.25f), RaycastTarget = false });
+        var thumb = UiKit.Rect(scene, track, "ScrollThumb", 0, 0, 12, listHeight);
+        thumb.Add(new Image { Color = UiKit.PaperEdge, RaycastTarget = false });
+        var empty = UiKit.TextBox(scene, box, "Empty", UiTexts.EmptyHistory, 0, 0, 920, listHeight, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
+        root.Add(new HistoryUI { HistoryPanel = list, HistoryPref = HistoryRow(scene, templates) });
         root.Add(new EmptyHint { list = list, hint = empty.Entity });
-        var close = UiKit.Button(scene, panel, "CloseButton", UiTexts.Close, 500, 14, 220, 52, () => root.SetActive(false), UiKit.Accent, UiKit.Body, 0.5f, 0);
+        root.Add(new ScrollList { stack = stack, track = track, thumb = thumb });
+        var buttons = UiKit.Row(scene, panel, "Buttons");
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
-        _ = history;
         root.SetActive(false);
         return root;
     }
@@ -114,17 +147,17 @@ public static class ScreenLayouts
     static Entity HistoryRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "HistoryPref", 0, 0, 920, 46);
-        row.Add(new Image { Color = UiKit.Light.WithAlpha(0.6f), Rounding = 8, RaycastTarget = false });
+        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light.WithAlpha(0.7f), RaycastTarget = false });
         var bar = row.Add(new HistoryBar());
-        bar.endName = UiKit.Text(scene, row, "EndName", "", 20, 0, 420, 46, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-        bar.time = UiKit.Text(scene, row, "Time", "", 460, 0, 440, 46, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);
+        bar.endName = UiKit.TextBox(scene, row, "EndName", "", 20, 0, 420, 46, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+        bar.time = UiKit.TextBox(scene, row, "Time", "", 460, 0, 440, 46, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);
         return row;
     }
 
     public static Entity Pause(Scene scene, Entity canvas)
     {
         var (root, _) = UiKit.Screen(scene, canvas, "PauseUI", UiKit.Dim);
-        UiKit.Text(scene, root, "Text", UiTexts.Paused, 0, 330, 1280, 60, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, root, "Text", UiTexts.Paused, 0, 328, 1280, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
     }
@@ -132,7 +165,7 @@ public static class ScreenLayouts
     public static Entity Tutorial(Scene scene, Entity canvas)
     {
         var (root, _) = UiKit.Screen(scene, canvas, "TutorialUI", UiKit.Dim);
-        UiKit.Text(scene, root, "Text", HelpText.Title, 0, 330, 1280, 60, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, root, "Text", HelpText.Title, 0, 328, 1280, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
     }

@@ -14,6 +14,9 @@ public static class StreetLayout
     public const float CameraY = 3.375f - AnchorHeight;
     const float Gap = 14f; // world pixels between neighbours
     const float ViewHalfWidth = 10f;
+    /// <summary>World units between the character at the street's right end and the centre of the view: the next-day
+    /// button, bottom right, begins 7.4 units right of the centre.</summary>
+    public const float EndMargin = 6f;
 
     // Townspeople stand after these objects.
     static readonly Dictionary<int, string> TownsfolkAfter = new()
@@ -42,9 +45,9 @@ public static class StreetLayout
         var objects = new List<SceneObject>();
         var people = new List<NPC>();
         float x = 0;
-        float Place(string clip, float fallbackWidth)
+        float Place(float width)
         {
-            float w = (size(clip)?.w ?? fallbackWidth) / PixelsPerUnit;
+            float w = width / PixelsPerUnit;
             float centre = x + w / 2;
             x += w + Gap / PixelsPerUnit;
             return centre;
@@ -57,13 +60,19 @@ public static class StreetLayout
         for (int id = 1; id <= 29; id++)
         {
             string normal = $"obj{id:00}.normal", bug = $"obj{id:00}.bug";
-            float cx = Place(normal, 48);
-            var w = (size(normal)?.w ?? 48) / PixelsPerUnit;
+            var known = size(normal);
+            var normalSize = known ?? (48, 48);
+            var bugSize = size(bug) ?? normalSize;
+            // Room for the wider look, so a glitch that grows never covers its neighbours.
+            int wide = Math.Max(normalSize.w, bugSize.w);
+            float cx = Place(wide);
             var e = scene.CreateEntity($"obj{id:00}", street);
             e.LocalPosition = new Vector3(cx, 0, 0);
             e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, LitWindows = true });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
-            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(w * 0.7f, 0.5f), AnchorHeight * 2) });
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
+            // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
+            if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
             e.Add(new ParticleBurst());
             var art = size(normal) ?? (48, 48);
@@ -71,7 +80,7 @@ public static class StreetLayout
             objects.Add(obj);
 
             if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
-                people.Add(Person(scene, street, markers, controls, person, Place($"{key}.idle", 14)));
+                people.Add(Person(scene, street, markers, controls, person, size($"{key}.idle"), Place(size($"{key}.idle")?.w ?? 14)));
         }
         float endX = x;
 
@@ -79,6 +88,7 @@ public static class StreetLayout
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
         var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
+        if (size("character.idle") is { } own) body.Add(Footprint(own, own));
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
@@ -87,7 +97,8 @@ public static class StreetLayout
 
         follow.target = body;
         follow.minBounds = new Vector2(-6f + ViewHalfWidth - 0.5f, CameraY);
-        follow.maxBounds = new Vector2(MathF.Max(endX + 3f - ViewHalfWidth + 0.5f, follow.minBounds.X), CameraY);
+        // At the street's end the camera stops with the character still left of the next-day button.
+        follow.maxBounds = new Vector2(MathF.Max(endX + 3f - EndMargin, follow.minBounds.X), CameraY);
         cameraEntity.LocalPosition = new Vector3(follow.minBounds.X, CameraY, 0);
         return new Street(street, objects, people, body, bornpoint, camera, -6f, endX + 3f);
     }
@@ -100,11 +111,17 @@ public static class StreetLayout
         e.Add(new ParallaxLayer { parallaxFactor = factor });
     }
 
-    static NPC Person(Scene scene, Entity street, Entity markers, PlayerControls controls, Townsperson person, float x)
+    static Footprint Footprint((int w, int h) normal, (int w, int h) bugged) => new()
+    {
+        normal = new Vector2(normal.w, normal.h), bugged = new Vector2(bugged.w, bugged.h), feetBelow = AnchorHeight, pixelsPerUnit = PixelsPerUnit,
+    };
+
+    static NPC Person(Scene scene, Entity street, Entity markers, PlayerControls controls, Townsperson person, (int w, int h)? size, float x)
     {
         var e = scene.CreateEntity(person.Key, street);
         e.LocalPosition = new Vector3(x, 0, 0);
         e.Add(new SpriteRenderer { Clip = $"{person.Key}.idle", Layer = 5, PixelOffset = Drop });
+        if (size is { } known) e.Add(Footprint(known, known));
         e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, AnchorHeight * 2) });
         // Townspeople carry an id too; nothing reads it for them.
         return e.Add(new NPC { objectId = 0, NPCname = person.Name, dialog = person.Line, interactionUI = Marker(scene, markers, $"marker-{person.Key}", controls) });

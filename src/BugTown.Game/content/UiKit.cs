@@ -1,7 +1,8 @@
 namespace BugTown.Game.Content;
 
-/// <summary>The look of the screens, and small helpers that lay them out in canvas pixels (x right, y up).
-/// A child is placed from its parent's lower-left corner.</summary>
+/// <summary>The look of the screens and the pieces they are built from, in canvas pixels (x right, y up; a child is
+/// placed from its parent's lower-left corner). Frames are the art's nine-slice sprites at the art's scale; panels,
+/// rows and columns size themselves from what they hold, so a screen is written as its items.</summary>
 public static class UiKit
 {
     public static readonly Color Ink = Color.Hex(0x1f1724ff);
@@ -10,17 +11,38 @@ public static class UiKit
     public static readonly Color Accent = Color.Hex(0xf2a65aff);
     public static readonly Color Calm = Color.Hex(0x8cc65aff);
     public static readonly Color Glitch = Color.Hex(0xa36ccfff);
-    public static readonly Color Shade = Color.Hex(0x1f1724b8);
     public static readonly Color Dim = Color.Hex(0x1f172480);
     public static readonly Color Light = Color.Hex(0xfff3a8ff);
+    /// <summary>Names and titles stand apart from body text in this red-brown.</summary>
+    public static readonly Color Name = Color.Hex(0xa8443aff);
 
-    public const float Body = 32, Small = 16, Title = 48;
+    /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
+    /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
+    public const float Body = 32, Title = 64;
+    /// <summary>One pixel of the art in canvas pixels.</summary>
+    public const float Px = 4;
+    /// <summary>Room inside a panel's frame.</summary>
+    public static readonly Padding PanelPadding = new(28, 28, 24, 28);
 
     public static Entity Rect(Scene scene, Entity parent, string name, float x, float y, float w, float h, float pivotX = 0, float pivotY = 0)
     {
         var e = scene.CreateEntity(name, parent);
         e.LocalPosition = new Vector3(x, y, 0);
         e.Add(new UIRect { Size = new Vector2(w, h), Pivot = new Vector2(pivotX, pivotY) });
+        return e;
+    }
+
+    /// <summary>Puts an element's pivot at a point of its parent.</summary>
+    public static T At<T>(this T c, float x, float y, float pivotX = 0, float pivotY = 0) where T : Component
+    {
+        c.Entity.At(x, y, pivotX, pivotY);
+        return c;
+    }
+
+    public static Entity At(this Entity e, float x, float y, float pivotX = 0, float pivotY = 0)
+    {
+        e.LocalPosition = new Vector3(x, y, 0);
+        if (e.Get<UIRect>() is { } r) r.Pivot = new Vector2(pivotX, pivotY);
         return e;
     }
 
@@ -33,50 +55,100 @@ public static class UiKit
         return (root, modal);
     }
 
-    public static Entity Panel(Scene scene, Entity parent, string name, float x, float y, float w, float h, float pivotX = 0, float pivotY = 0, Color? fill = null)
+    /// <summary>Children top to bottom; its size comes from them unless given.</summary>
+    public static Entity Column(Scene scene, Entity parent, string name, float spacing = 12, LayoutAlign cross = LayoutAlign.Start,
+        Padding padding = default, float w = 0, float h = 0)
     {
-        var e = Rect(scene, parent, name, x, y, w, h, pivotX, pivotY);
-        e.Add(new Image { Color = fill ?? Paper, Rounding = 14, Border = Ink });
+        var e = Rect(scene, parent, name, 0, 0, w, h);
+        e.Add(new Layout { Axis = LayoutAxis.Column, Spacing = spacing, Cross = cross, Padding = padding, FitWidth = w == 0, FitHeight = h == 0 });
         return e;
     }
 
-    public static Label Text(Scene scene, Entity parent, string name, string text, float x, float y, float w, float h,
+    /// <summary>Children left to right, centred on one line; its size comes from them unless given.</summary>
+    public static Entity Row(Scene scene, Entity parent, string name, float spacing = 12, LayoutAlign cross = LayoutAlign.Centre,
+        Padding padding = default, float w = 0, float h = 0)
+    {
+        var e = Rect(scene, parent, name, 0, 0, w, h);
+        e.Add(new Layout { Axis = LayoutAxis.Row, Spacing = spacing, Cross = cross, Padding = padding, FitWidth = w == 0, FitHeight = h == 0 });
+        return e;
+    }
+
+    /// <summary>A paper panel: a column in a nine-slice frame, as wide as its widest line up to maxWidth.</summary>
+    public static Entity Panel(Scene scene, Entity parent, string name, float minWidth = 0, float maxWidth = 1200, float spacing = 12,
+        LayoutAlign cross = LayoutAlign.Stretch, Color? fill = null, string frame = "ui_panel")
+    {
+        var e = Column(scene, parent, name, spacing, cross, PanelPadding);
+        var layout = e.Get<Layout>()!;
+        layout.MinWidth = minWidth;
+        layout.MaxWidth = maxWidth;
+        e.Add(new Image { Sprite = new Sprite(frame), Slice = 4, Color = fill ?? Color.White });
+        return e;
+    }
+
+    /// <summary>A dark HUD bar holding a row.</summary>
+    public static Entity Bar(Scene scene, Entity parent, string name, float h)
+    {
+        var e = Row(scene, parent, name, 12, LayoutAlign.Centre, Padding.Sides(20, 0), h: h);
+        e.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        return e;
+    }
+
+    /// <summary>Text sized to itself (wrapped to the room its layout gives it).</summary>
+    public static Label Text(Scene scene, Entity parent, string name, string text, float size = Body, Color? colour = null,
+        TextAlign align = TextAlign.Left)
+    {
+        var e = Rect(scene, parent, name, 0, 0, 0, size);
+        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = TextVAlign.Middle, Fit = true, Display = size >= Title });
+    }
+
+    /// <summary>Text in a box of its own size, for a label placed by hand.</summary>
+    public static Label TextBox(Scene scene, Entity parent, string name, string text, float x, float y, float w, float h,
         float size = Body, Color? colour = null, TextAlign align = TextAlign.Left, TextVAlign valign = TextVAlign.Top)
     {
         var e = Rect(scene, parent, name, x, y, w, h);
-        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = valign });
+        return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = valign, Display = size >= Title });
     }
 
-    public static Button Button(Scene scene, Entity parent, string name, string text, float x, float y, float w, float h,
-        Action? onClick, Color? face = null, float size = Body, float pivotX = 0, float pivotY = 0)
+    /// <summary>A framed button as wide as its text (at least minWidth).</summary>
+    public static Button Button(Scene scene, Entity parent, string name, string text, Action? onClick, Color? face = null, float minWidth = 128)
     {
-        var e = Rect(scene, parent, name, x, y, w, h, pivotX, pivotY);
-        e.Add(new Image { Color = face ?? Accent, Rounding = 12, Border = Ink });
+        var e = Row(scene, parent, name, 0, LayoutAlign.Centre, new Padding(24, 24, 10, 18));
+        e.Get<Layout>()!.MinWidth = minWidth;
+        e.Get<Layout>()!.Along = LayoutAlign.Centre;
+        e.Add(new Image { Sprite = new Sprite("ui_button"), Slice = 3, Color = face ?? Paper });
         var button = e.Add(new Button());
         if (onClick is not null) button.Clicked += onClick;
-        if (text.Length > 0) Text(scene, e, "Text", text, 0, 0, w, h, size, Ink, TextAlign.Centre, TextVAlign.Middle);
+        Text(scene, e, "Text", text, Body, Ink, TextAlign.Centre);
         return button;
     }
 
     /// <summary>A button drawn as a picture from the art library.</summary>
-    public static Button IconButton(Scene scene, Entity parent, string name, string sprite, float x, float y, float w, float h, Action? onClick, float pivotX = 0, float pivotY = 0)
+    public static Button IconButton(Scene scene, Entity parent, string name, string sprite, float w, float h, Action? onClick)
     {
-        var e = Rect(scene, parent, name, x, y, w, h, pivotX, pivotY);
+        var e = Rect(scene, parent, name, 0, 0, w, h);
         e.Add(new Image { Sprite = new Sprite(sprite) });
         var button = e.Add(new Button());
         if (onClick is not null) button.Clicked += onClick;
         return button;
     }
 
-    public static Image Picture(Scene scene, Entity parent, string name, string sprite, float x, float y, float w, float h, float pivotX = 0, float pivotY = 0)
+    /// <summary>A picture at the art's scale (w, h: its size in canvas pixels).</summary>
+    public static Image Picture(Scene scene, Entity parent, string name, string sprite, float w, float h, bool tile = false)
     {
-        var e = Rect(scene, parent, name, x, y, w, h, pivotX, pivotY);
-        return e.Add(new Image { Sprite = new Sprite(sprite), RaycastTarget = false });
+        var e = Rect(scene, parent, name, 0, 0, w, h);
+        return e.Add(new Image { Sprite = new Sprite(sprite), RaycastTarget = false, Tile = tile });
     }
 
-    public static Slider Slider(Scene scene, Entity parent, string name, float x, float y, float w, float h)
+    public static Slider Slider(Scene scene, Entity parent, string name, float w, float h)
     {
-        var e = Rect(scene, parent, name, x, y, w, h);
+        var e = Rect(scene, parent, name, 0, 0, w, h);
         return e.Add(new Slider());
+    }
+
+    /// <summary>A thin rule under a name.</summary>
+    public static Image Rule(Scene scene, Entity parent, string name, Color colour)
+    {
+        var e = Rect(scene, parent, name, 0, 0, 0, Px);
+        return e.Add(new Image { Color = colour, RaycastTarget = false });
     }
 }

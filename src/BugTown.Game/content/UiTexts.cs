@@ -24,6 +24,12 @@ public static class UiTexts
     public const string Resume = "回到游戏";
     public const string Confirm = "确定";
     public const string Close = "关闭";
+    public const string Display = "画面";
+    public const string Windowed = "窗口";
+    public const string Fullscreen = "全屏";
+    public const string ReduceFlashing = "减少闪烁";
+    public const string On = "开";
+    public const string Off = "关";
 
     // Opening
     public const string Skip = "跳过";
@@ -71,6 +77,7 @@ public static class UiTexts
     [
         Title, NewGame, Continue, Settings, History, Help, Quit, NoSave, OverwriteQuestion, Cancel,
         Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
+        Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat, Eggs,
         Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,

@@ -197,6 +197,13 @@ public sealed class SaveManager
     /// again.</summary>
     public bool SettlePendingEnding()
     {
+        string pendingPath = Host.DataPath(PendingEndingFileName);
+        // Only the game's own file says anything; a link or a FIFO planted there is removed, never followed.
+        if (Files.Current.KindAt(pendingPath) is not (FileKind.Regular or FileKind.Missing))
+        {
+            try { AtomicFile.RemoveOddNode(pendingPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not remove {pendingPath}", e); }
+        }
         if (!SaveSystem.Exists(PendingEndingFileName)) return true;
         var pending = SaveSystem.ReadFromJson<PendingEnding>(PendingEndingFileName);
         if (pending is null) return !SaveSystem.Exists(PendingEndingFileName);

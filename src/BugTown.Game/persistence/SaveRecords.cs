@@ -94,4 +94,8 @@ public static class PrefKeys
     public const string Continue = "Continue";
     public const string BGMVolume = "BGMVolume";
     public const string SoundEffectVolume = "SoundEffectVolume";
+    /// <summary>1: the game fills the screen; the desktop program follows this key and F11 writes it.</summary>
+    public const string Fullscreen = "Fullscreen";
+    /// <summary>1: flickering and colour-cycling looks are calmed below three flashes a second.</summary>
+    public const string ReduceFlashing = "ReduceFlashing";
 }

@@ -6,6 +6,11 @@ public sealed class SettingUI : Component
     public AudioMixer? audioMixer;
     public Slider? BGMVolume;
     public Slider? SoundEffectVolume;
+    /// <summary>Switches between a window and the whole screen; its label shows the current choice.</summary>
+    public Button? fullscreenButton;
+    /// <summary>Switches the calmer look of flickering and colour-cycling things.</summary>
+    public Button? reduceFlashingButton;
+    public string windowedText = "", fullscreenText = "", onText = "", offText = "";
 
     bool bound;
 
@@ -22,6 +27,27 @@ public sealed class SettingUI : Component
         bound = true;
         if (BGMVolume is not null) BGMVolume.ValueChanged += SetBGMVolume;
         if (SoundEffectVolume is not null) SoundEffectVolume.ValueChanged += SetSoundEffectVolume;
+        if (fullscreenButton is not null) fullscreenButton.Clicked += () => Toggle(PrefKeys.Fullscreen);
+        if (reduceFlashingButton is not null) reduceFlashingButton.Clicked += () => Toggle(PrefKeys.ReduceFlashing);
+    }
+
+    protected override void OnEnable() => ShowChoices();
+
+    // F11 may change the window while the screen is open.
+    protected override void Update() => ShowChoices();
+
+    static void Toggle(string key) => Host.Preferences.SetInt(key, Host.Preferences.GetInt(key) == 1 ? 0 : 1);
+
+    void ShowChoices()
+    {
+        SetLabel(fullscreenButton, Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? fullscreenText : windowedText);
+        SetLabel(reduceFlashingButton, Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1 ? onText : offText);
+    }
+
+    static void SetLabel(Button? button, string text)
+    {
+        var label = button?.Entity.FindChild("Text")?.Get<Label>();
+        if (label is not null && label.Text != text) label.Text = text;
     }
 
     public void LoadSetting()

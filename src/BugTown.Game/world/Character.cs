@@ -57,9 +57,26 @@ public sealed class Character : Component
     public void TryInteract()
     {
         if (currentInteractable is null) return;
+        if (currentInteractable is NPC) StepAsideFrom(currentInteractable);
         currentInteractable.Interact();
         SetIsThink(true);
         InputController.DisableMovement();
+    }
+
+    /// <summary>Talking, the character stands beside the townsperson, not on them: it steps back the way it came until
+    /// the two pictures no longer overlap.</summary>
+    void StepAsideFrom(InteractiveObject other)
+    {
+        var mine = Get<Footprint>();
+        var theirs = other.Get<Footprint>();
+        if (mine is null || theirs is null) return;
+        float apart = (mine.normal.X + theirs.normal.X) / 2 / mine.pixelsPerUnit;
+        var here = Entity.Position;
+        float dx = here.X - other.Entity.Position.X;
+        if (MathF.Abs(dx) >= apart) return;
+        float x = other.Entity.Position.X + (dx < 0 ? -apart : apart);
+        if (Get<Rigidbody2D>() is { } body) x = Math.Clamp(x, body.MinX, body.MaxX);
+        Entity.Position = new Vector3(x, here.Y, here.Z);
     }
 
     public void SetIsMove(bool IsMove) => animator?.SetBool("IsMove", IsMove);

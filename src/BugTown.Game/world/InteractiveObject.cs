@@ -4,8 +4,11 @@ namespace BugTown.Game.World;
 public abstract partial class InteractiveObject : Component
 {
     public const string OutlineMaterialPath = "Shader/PixelOutline";
-    /// <summary>How far above the object's screen position the marker's bottom edge sits, in pixels.</summary>
+    /// <summary>How far above the object's screen position the marker's bottom edge sits, in pixels, for an object
+    /// whose picture's size is not known.</summary>
     public const float MarkerLift = 100f;
+    /// <summary>Space between the top of the object's picture and the marker's bottom edge.</summary>
+    public const float MarkerGap = 8f;
 
     public int objectId;
     public bool hasBug;
@@ -14,10 +17,12 @@ public abstract partial class InteractiveObject : Component
     protected Material? defaultMaterial;
 
     protected SpriteRenderer? sprite;
+    Footprint? footprint;
 
     protected override void Awake()
     {
         sprite = Get<SpriteRenderer>();
+        footprint = Get<Footprint>();
         defaultMaterial = sprite?.Material;
         uiAnchor = Entity;
     }
@@ -50,7 +55,12 @@ public abstract partial class InteractiveObject : Component
         if (camera is null) return;
         var p = camera.WorldToScreen(uiAnchor.Position);
         if (interactionUI.Get<UIRect>() is { } rect) rect.Pivot = new Vector2(0.5f, 0f);
-        interactionUI.Position = new Vector3(p.X, p.Y + MarkerLift, p.Z);
+        // Just above the picture's own top when its size is known; a fixed lift otherwise.
+        float y = footprint is not null ? footprint.OnScreen(camera, hasBug).max.Y + MarkerGap : p.Y + MarkerLift;
+        // A picture that reaches into the HUD keeps its marker inside the markers' layer, below the HUD.
+        if (interactionUI.Parent?.Get<UIRect>() is { } layer && interactionUI.Get<UIRect>() is { } own)
+            y = MathF.Min(y, layer.Max.Y - own.Size.Y);
+        interactionUI.Position = new Vector3(p.X, y, p.Z);
     }
 
     public abstract void OnBugStateChanged();

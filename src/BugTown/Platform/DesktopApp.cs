@@ -3,6 +3,7 @@ using BugTown.Engine;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
+using BugTown.Game.Persistence;
 using BugTown.Rendering;
 using Raylib_cs;
 
@@ -19,7 +20,7 @@ public sealed class DesktopApp : IDisposable
     string? screenshotOnPress;
     ArtTextures? art;
     SpriteShader? shader;
-    GameFont? font;
+    GameFont? font, displayFont;
     WorldRenderer? world;
     UiRenderer? ui;
     SoundDevice? sound;
@@ -50,7 +51,9 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The command line's choice is remembered like the settings screen's.
+        if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
+        FollowFullscreenChoice();
         return null;
     }
 
@@ -81,7 +84,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont)
+    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
     {
         // The glyphs share the art's texture, so a whole frame draws in a few draw calls.
         art = new ArtTextures(library, preparedFont.Picture());
@@ -89,7 +92,11 @@ public sealed class DesktopApp : IDisposable
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         world = new WorldRenderer(art, shader);
-        ui = new UiRenderer(art, font);
+        // Layouts measure text with the font that draws it.
+        scene.UI.Advance = font.Advance;
+        displayFont = preparedDisplay is null ? null : GameFont.Load(preparedDisplay);
+        ui = new UiRenderer(art, font, displayFont);
+        if (displayFont is not null) scene.UI.DisplayAdvance = displayFont.Advance;
         canvas = new PixelCanvas();
     }
 
@@ -153,8 +160,19 @@ public sealed class DesktopApp : IDisposable
     // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
     void HandleWindowActions()
     {
-        if (scene.Actions.Fullscreen.Consume()) Raylib.ToggleBorderlessWindowed();
+        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        FollowFullscreenChoice();
+        Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The preference is the one place the choice lives: F11 and the settings screen both write it.
+    static void FollowFullscreenChoice()
+    {
+        bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
+        if (wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     void FlushPreferences(bool force)
@@ -208,6 +226,7 @@ public sealed class DesktopApp : IDisposable
         ui = null;
         world?.Dispose();
         font?.Dispose();
+        displayFont?.Dispose();
         shader?.Dispose();
         art?.Dispose();
         canvas?.Dispose();

@@ -15,16 +15,16 @@ public static class GameStart
 
     public static PixelArtLibrary LoadArt() => PixelArtLibrary.LoadFolder(Path.Combine(Assets, "sprites"));
 
-    /// <summary>A clip's size in world pixels, from its first frame: the street spaces its objects by it.</summary>
-    public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => name =>
-    {
-        var clip = library.Clip(name);
-        var image = clip is not null ? library.Image(clip.Frames[0]) : library.Image(name);
-        return image is null ? null : (image.Width, image.Height);
-    };
+    /// <summary>A clip's size in world pixels (see <see cref="PixelArtLibrary.Size"/>): the street spaces its objects
+    /// by it, and markers and panels keep clear of it.</summary>
+    public static Func<string, (int w, int h)?> ArtSize(PixelArtLibrary library) => library.Size;
 
-    public static string FontPath => Directory.GetFiles(Path.Combine(Assets, "fonts"))
-        .First(f => f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase));
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, GameFont.BundledFile);
+    public static string DisplayFontPath => Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
+
+    /// <summary>The titles' glyphs in the display face.</summary>
+    public static PreparedAtlas PrepareDisplayFont() =>
+        GameFont.Prepare(DisplayFontPath, GameTexts.Titles(), GameFont.DisplaySize, crisp: true);
 
     /// <summary>Every clip of the sound bank as a WAV file, rendered side by side on the thread pool.</summary>
     public static IReadOnlyDictionary<string, byte[]> RenderSounds()
@@ -43,6 +43,12 @@ public static class GameStart
     /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
+        // Before any work starts: without a display there is one line to say, and nothing else.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"bugtown: {noDisplay}");
+            return Program.NoDisplay;
+        }
         var art = Task.Run(LoadArt);
         if (oneByOne) { art.Wait(); stage?.Invoke("art read"); }
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
@@ -50,6 +56,7 @@ public static class GameStart
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
+        var display = Task.Run(PrepareDisplayFont);
         if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
@@ -72,7 +79,7 @@ public static class GameStart
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
-        app.LoadContent(library, font.GetAwaiter().GetResult());
+        app.LoadContent(library, font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");

@@ -57,6 +57,7 @@ public sealed class RaylibInput
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.SetMouseButton(down);
         if (clicks is not null && clicks.Lost(Raylib.IsMouseButtonPressed(MouseButton.Left), down)) state.TapMouse();
+        state.MouseWheel = Raylib.GetMouseWheelMove();
 
         bool pad = Raylib.IsGamepadAvailable(0);
         state.GamepadConnected = pad;

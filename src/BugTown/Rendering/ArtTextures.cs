@@ -48,7 +48,7 @@ public sealed class ArtTextures : IDisposable
         clip = Library.Clip(clipOrImage);
         if (clip is null) return sprites.ContainsKey(clipOrImage) ? clipOrImage : null;
         int n = clip.Frames.Count;
-        int index = n == 1 ? 0 : (int)MathF.Floor(MathF.Max(time, 0) * clip.Fps) % n;
+        int index = n == 1 ? 0 : (int)MathF.Floor(MathF.Max(time, 0) * Effects.Fps(clip)) % n;
         return clip.Frames[index];
     }
 

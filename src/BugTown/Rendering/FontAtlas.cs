@@ -58,7 +58,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         return list;
     }
 
-    public static FontAtlas Build(byte[] fontData, IReadOnlyList<int> codepoints, int baseSize)
+    /// <param name="crisp">Whole pixels only: the rasterised glyphs' grey edges are cut to ink or nothing, so a
+    /// vector face drawn at whole multiples of its size looks like pixel art.</param>
+    public static FontAtlas Build(byte[] fontData, IReadOnlyList<int> codepoints, int baseSize, bool crisp = false)
     {
         ArgumentNullException.ThrowIfNull(fontData);
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 1);
@@ -69,6 +71,39 @@ internal sealed unsafe class FontAtlas : IDisposable
         try
         {
             atlas.Rasterise(fontData);
+            if (crisp) atlas.Threshold();
+            atlas.Pack();
+            atlas.missing = atlas.FindMissing();
+            return atlas;
+        }
+        catch
+        {
+            atlas.Dispose();
+            throw;
+        }
+    }
+
+    void Threshold()
+    {
+        for (int i = 0; i < glyphCount; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var data = (byte*)image.Data;
+            for (int p = 0; p < image.Width * image.Height; p++) data[p] = data[p] >= 128 ? (byte)255 : (byte)0;
+        }
+    }
+
+    /// <summary>An atlas from a bitmap font's glyphs, at the font's own pixel size: no rasterising, no grey edges.</summary>
+    public static FontAtlas Build(BitmapFont font, IReadOnlyList<int> codepoints)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (codepoints.Count == 0)
+            throw new ArgumentException("No codepoints to load.", nameof(codepoints));
+        var atlas = new FontAtlas(font.PixelSize, codepoints);
+        try
+        {
+            atlas.CopyGlyphs(font);
             atlas.Pack();
             atlas.missing = atlas.FindMissing();
             return atlas;
@@ -107,6 +142,32 @@ internal sealed unsafe class FontAtlas : IDisposable
             glyphs[kept++] = glyph;
         }
         glyphCount = kept;
+    }
+
+    // Glyph images as raylib's own loader leaves them: one grey byte a pixel, in raylib's memory so it frees them.
+    void CopyGlyphs(BitmapFont font)
+    {
+        var present = Requested.Where(cp => font.Glyphs.ContainsKey(cp) || IsBlank(cp)).ToList();
+        glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(Math.Max(1, present.Count) * sizeof(GlyphInfo)));
+        glyphCount = present.Count;
+        for (int i = 0; i < present.Count; i++)
+        {
+            int cp = present[i];
+            font.Glyphs.TryGetValue(cp, out var g);
+            int advance = g?.Advance ?? (cp == 0x3000 ? BaseSize : BaseSize / 2);
+            int w = Math.Max(1, g?.Width ?? 1), h = Math.Max(1, g?.Height ?? 1);
+            var data = (byte*)Raylib.MemAlloc((uint)(w * h));
+            if (g is not null)
+                for (int p = 0; p < g.Width * g.Height; p++) data[p] = g.Pixels[p] ? (byte)255 : (byte)0;
+            glyphs[i] = new GlyphInfo
+            {
+                Value = cp,
+                OffsetX = g?.OffsetX ?? 0,
+                OffsetY = g?.Top ?? 0,
+                AdvanceX = advance,
+                Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+        }
     }
 
     void Pack()

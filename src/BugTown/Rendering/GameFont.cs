@@ -4,13 +4,16 @@ using Raylib_cs;
 namespace BugTown.Rendering;
 
 /// <summary>
-/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use.
-/// Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
+/// The game's pixel font: an atlas holding exactly the glyphs the game's texts use, from a bitmap font (BDF) or,
+/// rasterised, from an OpenType one. Draw it at whole multiples of the base size (16, 32, 48) so pixels stay square.
 /// Load and dispose it while the window is open.
 /// </summary>
 public sealed class GameFont : IDisposable
 {
-    public const string BundledFile = "assets/fonts/unifont.otf";
+    public const string BundledFile = "assets/fonts/wenquanyi_12pt.bdf.gz";
+    /// <summary>The display face for titles, rasterised at <see cref="DisplaySize"/> with whole pixels.</summary>
+    public const string DisplayFile = "assets/fonts/SmileySans-Oblique.ttf";
+    public const int DisplaySize = 32;
 
     Font font;
     readonly Dictionary<int, float> baseAdvances;
@@ -40,10 +43,12 @@ public sealed class GameFont : IDisposable
 
     /// <summary>The image-side half of loading (rasterising and packing the glyphs): needs no window,
     /// so it can run on another thread while the window opens.</summary>
-    public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16)
+    public static PreparedAtlas Prepare(string fontPath, IEnumerable<string> texts, int baseSize = 16, bool crisp = false)
     {
         var codepoints = FontAtlas.CollectCodepoints(texts);
-        return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize));
+        if (BitmapFont.IsBitmapFont(fontPath))
+            return new PreparedAtlas(FontAtlas.Build(BitmapFont.Read(fontPath, codepoints), codepoints));
+        return new PreparedAtlas(FontAtlas.Build(File.ReadAllBytes(fontPath), codepoints, baseSize, crisp));
     }
 
     /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin

@@ -42,7 +42,8 @@ public sealed class SpriteShader : IDisposable
                         + texture(texture0, fragTexCoord - vec2(texel.x, 0.0)).a
                         + texture(texture0, fragTexCoord + vec2(0.0, texel.y)).a
                         + texture(texture0, fragTexCoord - vec2(0.0, texel.y)).a;
-                if (n > 0.5) { finalColor = vec4(outlineColor.rgb, outlineColor.a * fragColor.a); return; }
+                // Full strength whatever the sprite's own opacity: a see-through look still shows it is the one chosen.
+                if (n > 0.5) { finalColor = outlineColor; return; }
             }
             if (hueShift != 0.0) t.rgb = clamp(rotateHue(t.rgb, hueShift), 0.0, 1.0);
             if (glow > 0.0 && t.a > 0.5 && isGlass(t.rgb)) {

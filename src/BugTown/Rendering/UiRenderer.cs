@@ -16,6 +16,7 @@ public sealed class UiRenderer
 
     readonly ArtTextures art;
     readonly GameFont font;
+    readonly GameFont? display;
     readonly Dictionary<Label, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly Func<int, float>[] advanceBySize = new Func<int, float>[8];
     UISystem? ui;
@@ -23,10 +24,11 @@ public sealed class UiRenderer
 
     static readonly RColor FocusRing = new(255, 214, 92, 255);
 
-    public UiRenderer(ArtTextures art, GameFont font)
+    public UiRenderer(ArtTextures art, GameFont font, GameFont? display = null)
     {
         this.art = art;
         this.font = font;
+        this.display = display;
     }
 
     public void Draw(Scene scene)
@@ -67,64 +69,127 @@ public sealed class UiRenderer
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
         if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
-            Raylib.DrawRectangleRoundedLinesEx(Grow(box, 5), 0.25f, 6, 3, FocusRing);
+            DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
     }
+
+    // A frame's pictures for a disabled and a pressed control, looked up once a frame name.
+    readonly Dictionary<string, (string? off, string? pressed)> variants = new(StringComparer.Ordinal);
+
+    (string? off, string? pressed) Variants(string sprite)
+    {
+        if (variants.TryGetValue(sprite, out var v)) return v;
+        string off = sprite + "_off", pressed = sprite + "_pressed";
+        v = (art.TryGet(off, out _) ? off : null, art.TryGet(pressed, out _) ? pressed : null);
+        variants[sprite] = v;
+        return v;
+    }
+
+    /// <summary>Canvas units to one pixel of the art (two of the pixel canvas).</summary>
+    public const float Unit = 2 / Letterbox.PixelsPerUnit;
 
     static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + by * 2, r.Height + by * 2);
 
     void DrawImage(UiImage image, Rectangle box, Selectable? selectable)
     {
         var c = image.Color;
+        var animator = image.Get<BugTown.Engine.Animation.Animator>();
+        bool animated = animator is not null && animator.IsLive && animator.CurrentClip is not null;
+        // A picture with an animator shows its state's clip, timed from the state's start.
+        string? sprite = animated ? animator!.CurrentClip : image.Sprite?.Name;
+        float clipTime = animated ? animator!.StateTime : now;
         if (selectable is not null)
         {
-            // Grey, whatever its colour: a pale purple reads as a colour, not as "cannot be pressed".
+            // A frame has its own pictures for pressed and disabled; a plain picture turns grey, whatever its colour:
+            // a pale purple reads as a colour, not as "cannot be pressed".
+            var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
-                float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
-                c = new EColor(grey, grey, grey, c.A);
+                if (variants.off is not null) { sprite = variants.off; c = new EColor(0.85f, 0.82f, 0.84f, c.A); }
+                else
+                {
+                    float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
+                    c = new EColor(grey, grey, grey, c.A);
+                }
             }
+            else if (selectable.Pressed && variants.pressed is not null) sprite = variants.pressed;
             else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
             else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = new EColor(MathF.Min(1, c.R * 1.12f + 0.05f), MathF.Min(1, c.G * 1.12f + 0.05f), MathF.Min(1, c.B * 1.12f + 0.05f), c.A);
         }
         if (c.A <= 0) return;
         var colour = ToRaylib(c);
-        if (image.Sprite is not null)
-        {
-            string? frame = art.Frame(image.Sprite.Name, now, out var clip);
-            if (frame is null || !art.TryGet(frame, out var tex)) return;
-            var fx = Effects.Evaluate(clip, now, image.GetHashCode());
-            var src = tex.Inner;
-            float scale = box.Width / src.Width;
-            var dst = new Rectangle(box.X + fx.Offset.X * scale, box.Y - fx.Offset.Y * scale, box.Width, box.Height);
-            colour.A = (byte)(colour.A * Math.Clamp(fx.Alpha, 0, 1));
-            Raylib.DrawTexturePro(tex.Texture, src, dst, Vector2.Zero, 0, colour);
-            return;
-        }
-        float minSide = MathF.Min(box.Width, box.Height);
-        if (image.Rounding > 0 && minSide > 0)
-        {
-            float roundness = Math.Clamp(image.Rounding * 2 / minSide, 0, 1);
-            Raylib.DrawRectangleRounded(box, roundness, 8, colour);
-            if (image.Border.A > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, 8, 3, ToRaylib(image.Border));
-        }
-        else
+        if (sprite is null)
         {
             Raylib.DrawRectangleRec(box, colour);
-            if (image.Border.A > 0) Raylib.DrawRectangleLinesEx(box, 3, ToRaylib(image.Border));
+            return;
         }
+        if (image.Slice > 0)
+        {
+            DrawFrame(sprite, image.Slice, box, colour);
+            return;
+        }
+        string? frame = art.Frame(sprite, clipTime, out var clip);
+        if (frame is null || !art.TryGet(frame, out var tex)) return;
+        var fx = Effects.Evaluate(clip, now, image.GetHashCode());
+        colour.A = (byte)(colour.A * Math.Clamp(fx.Alpha, 0, 1));
+        var src = tex.Inner;
+        if (image.Tile)
+        {
+            // Whole art pixels, repeated across; rows fill the height from the bottom.
+            float tw = src.Width * Unit, th = src.Height * Unit;
+            float top = box.Y + box.Height - th;
+            for (float x = box.X; x < box.X + box.Width; x += tw)
+            {
+                float w = MathF.Min(tw, box.X + box.Width - x);
+                Raylib.DrawTexturePro(tex.Texture, new Rectangle(src.X, src.Y, w / Unit, src.Height), new Rectangle(x, top, w, th), Vector2.Zero, 0, colour);
+            }
+            return;
+        }
+        // The largest whole number of canvas pixels to an art pixel that fits, centred: pictures never go soft.
+        float pixel = 1 / Letterbox.PixelsPerUnit;
+        float n = MathF.Max(1, MathF.Floor(MathF.Min(box.Width / (src.Width * pixel), box.Height / (src.Height * pixel)) + 0.001f));
+        float dw = src.Width * pixel * n, dh = src.Height * pixel * n;
+        float dx = Snap(box.X + (box.Width - dw) / 2 + fx.Offset.X * pixel * n);
+        float dy = Snap(box.Y + (box.Height - dh) / 2 - fx.Offset.Y * pixel * n);
+        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, colour);
+    }
+
+    /// <summary>A nine-slice frame: corners and edges in whole art pixels, the middle stretched.</summary>
+    void DrawFrame(string sprite, int slice, Rectangle box, RColor colour)
+    {
+        if (!art.TryGet(sprite, out var tex)) return;
+        var src = tex.Inner;
+        float s = slice, d = slice * Unit;
+        float midSw = src.Width - 2 * s, midSh = src.Height - 2 * s;
+        float midDw = MathF.Max(0, box.Width - 2 * d), midDh = MathF.Max(0, box.Height - 2 * d);
+        Span<float> sx = [src.X, src.X + s, src.X + s + midSw];
+        Span<float> sy = [src.Y, src.Y + s, src.Y + s + midSh];
+        Span<float> sw = [s, midSw, s];
+        Span<float> sh = [s, midSh, s];
+        Span<float> dx = [box.X, box.X + d, box.X + d + midDw];
+        Span<float> dy = [box.Y, box.Y + d, box.Y + d + midDh];
+        Span<float> dw = [d, midDw, d];
+        Span<float> dh = [d, midDh, d];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (dw[col] <= 0 || dh[row] <= 0) continue;
+                Raylib.DrawTexturePro(tex.Texture, new Rectangle(sx[col], sy[row], sw[col], sh[row]),
+                    new Rectangle(dx[col], dy[row], dw[col], dh[row]), Vector2.Zero, 0, colour);
+            }
     }
 
     void DrawSlider(Slider slider, Rectangle box)
     {
-        float cy = box.Y + box.Height / 2;
-        var track = new Rectangle(box.X, cy - 6, box.Width, 12);
-        Raylib.DrawRectangleRounded(track, 1, 8, new RColor(92, 70, 84, 255));
-        var fill = new Rectangle(box.X, cy - 6, box.Width * slider.Value, 12);
-        if (fill.Width > 0) Raylib.DrawRectangleRounded(fill, 1, 8, new RColor(242, 166, 90, 255));
-        float kx = box.X + box.Width * slider.Value;
+        float cy = Snap(box.Y + box.Height / 2);
+        var track = new Rectangle(box.X, cy - 3 * Unit, box.Width, 6 * Unit);
+        DrawFrame("ui_track", 2, track, RColor.White);
+        float fillW = Snap(box.Width * slider.Value);
+        if (fillW >= 4 * Unit) DrawFrame("ui_track_fill", 2, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
         bool hot = slider.Hovered || slider.Pressed || (slider.Focused && ui!.ShowFocus);
-        Raylib.DrawCircleV(new Vector2(kx, cy), hot ? 15 : 13, new RColor(31, 23, 36, 255));
-        Raylib.DrawCircleV(new Vector2(kx, cy), hot ? 12 : 10, hot ? new RColor(255, 243, 168, 255) : new RColor(244, 239, 230, 255));
+        if (!art.TryGet(hot ? "ui_knob_hot" : "ui_knob", out var knob)) return;
+        float size = knob.Inner.Width * Unit * 2;
+        float kx = Snap(box.X + box.Width * slider.Value - size / 2);
+        Raylib.DrawTexturePro(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), Vector2.Zero, 0, RColor.White);
     }
 
     void DrawLabel(Label label, Rectangle box, Selectable? selectable)
@@ -151,24 +216,27 @@ public sealed class UiRenderer
                 TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
-            DrawCodepoints(line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
+            DrawCodepoints(FaceOf(label), line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
             y += lineHeight;
         }
     }
 
-    unsafe void DrawCodepoints(int[] codepoints, float x, float y, float size, RColor colour)
+    GameFont FaceOf(Label label) => label.Display && display is not null ? display : font;
+
+    static unsafe void DrawCodepoints(GameFont face, int[] codepoints, float x, float y, float size, RColor colour)
     {
         if (codepoints.Length == 0) return;
         fixed (int* p = codepoints)
-            Raylib.DrawTextCodepoints(font.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
+            Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
     }
 
     TextLayout Layout(Label label, float width)
     {
         if (layouts.TryGetValue(label, out var cached) && cached.Matches(label, width)) return cached;
-        var advance = Advance(label.FontSize);
+        var face = FaceOf(label);
+        var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
         List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance) : new List<string>(label.Text.Split('\n'));
-        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap);
+        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, label.Display);
         foreach (string line in lines)
         {
             var cps = Codepoints(line);
@@ -222,10 +290,10 @@ public sealed class UiRenderer
 
     sealed record LayoutLine(int[] Codepoints, float Width);
 
-    sealed class TextLayout(string text, float width, float size, bool wrap)
+    sealed class TextLayout(string text, float width, float size, bool wrap, bool displayFace)
     {
         public readonly List<LayoutLine> Lines = new();
-        public bool Matches(Label l, float w) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap : false;
+        public bool Matches(Label l, float w) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap && l.Display == displayFace : false;
     }
 }
 

@@ -66,12 +66,15 @@ public sealed class ScriptRunner : IFrameDriver
     /// <summary>A word of the script as it may be shown on a terminal: printable, and short.</summary>
     public static string Excerpt(string word)
     {
-        var sb = new StringBuilder();
-        foreach (var rune in word.EnumerateRunes())
-        {
-            if (sb.Length >= 32) { sb.Append('…'); break; }
-            sb.Append(Rune.IsControl(rune) || rune.Value is 0xFFFD or 0x200B or >= 0x2028 and <= 0x202E ? "?" : rune.ToString());
-        }
+        string shown = Printable(word);
+        return shown.Length > 32 ? shown[..32] + "…" : shown;
+    }
+
+    static string Printable(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+            sb.Append(Rune.IsControl(rune) || rune.Value is 0xFFFD or 0x200B or (>= 0x2028 and <= 0x202E) or (>= 0x2066 and <= 0x2069) ? "?" : rune.ToString());
         return sb.ToString();
     }
 
@@ -187,7 +190,8 @@ public sealed class ScriptRunner : IFrameDriver
     internal void Fail(string what)
     {
         int line = index < commands.Count ? commands[index].line : (commands.Count > 0 ? commands[^1].line : 0);
-        Finish(1, $"line {line}: {what}");
+        // The words came from the script: what reaches the terminal is printable.
+        Finish(1, $"line {line}: {Printable(what)}");
     }
 
     static float Seconds(string s) => float.Parse(s, CultureInfo.InvariantCulture);

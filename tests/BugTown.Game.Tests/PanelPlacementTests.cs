@@ -1,0 +1,164 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Graphics;
+using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
+using BugTown.Game.Content;
+using BugTown.Game.Persistence;
+using BugTown.Game.UI;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>The real street with the real art's sizes: every object in both looks and every townsperson gets its
+/// marker just above its picture and a panel that covers neither the picture nor the HUD.</summary>
+public sealed class PanelPlacementTests : IDisposable
+{
+    static readonly PixelArtLibrary Art = PixelArtLibrary.LoadFolder(SpriteFolder());
+
+    static string SpriteFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "assets", "sprites");
+    }
+
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-panels-" + Guid.NewGuid().ToString("N"));
+    readonly Scene scene = new();
+    readonly TownBuilder.Town town;
+
+    public PanelPlacementTests()
+    {
+        Directory.CreateDirectory(dataDir);
+        Host.DataDirectory = dataDir;
+        Host.Preferences = new PreferenceStore();
+        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        InputController.EnableMovement();
+        town = TownBuilder.Build(scene, Art.Size);
+        scene.Begin();
+        scene.Frame(1f / 60f);
+        town.screens.MenuUI!.Get<MenuUI>()!.StartNewGame();
+        for (int i = 0; i < 80; i++) scene.Frame(1f / 60f);
+        Assert.True(town.hud.Entity.ActiveInHierarchy);
+    }
+
+    public void Dispose()
+    {
+        scene.Unload();
+        InputController.EnableMovement();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<int, bool> ObjectsInBothLooks()
+    {
+        var data = new TheoryData<int, bool>();
+        for (int id = 1; id <= 29; id++) { data.Add(id, false); data.Add(id, true); }
+        return data;
+    }
+
+    /// <summary>Walks up to the object from the left, as a player does, and stops as soon as it is the nearest.</summary>
+    void StandBy(InteractiveObject o)
+    {
+        var character = town.street.character;
+        var me = character.Get<Character>()!;
+        float x = o.Entity.Position.X - 3;
+        do
+        {
+            character.Position = new Vector3(x, character.Position.Y, 0);
+            scene.Frame(1f / 60f);
+            x += 1 / 16f;
+        }
+        while (me.CurrentInteractable != o && x < o.Entity.Position.X + 1);
+        scene.Frame(1f / 60f);
+    }
+
+    static (Vector2 min, Vector2 max) RectOf(Entity e) => (e.Get<UIRect>()!.Min, e.Get<UIRect>()!.Max);
+
+    static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    Entity OpenPanel()
+    {
+        var panels = new Entity?[]
+        {
+            town.hud.descriptionPanelLeft?.Entity, town.hud.descriptionPanelMid?.Entity, town.hud.descriptionPanelRight?.Entity,
+            town.hud.dialogPanelLeft?.Entity, town.hud.dialogPanelMid?.Entity, town.hud.dialogPanelRight?.Entity,
+        }.Where(p => p is not null && p.ActiveSelf).ToList();
+        Assert.Single(panels);
+        return panels[0]!;
+    }
+
+    void AssertClear(string what, InteractiveObject o, Entity panel)
+    {
+        var camera = scene.MainCamera!;
+        var picture = o.Get<Footprint>()!.OnScreen(camera, o.hasBug);
+        var rect = RectOf(panel);
+        Assert.False(Overlap(rect, picture), $"{what}: the panel {rect} covers the picture {picture}");
+        var character = town.street.character.Get<Footprint>()!.OnScreen(camera, false);
+        Assert.False(Overlap(rect, character), $"{what}: the panel {rect} covers the character {character}");
+        Assert.True(rect.max.Y <= HudLayout.TopBarBottom, $"{what}: the panel {rect} reaches into the HUD");
+        Assert.True(rect.min.X >= 0 && rect.max.X <= 1280 && rect.min.Y >= 0, $"{what}: the panel {rect} leaves the screen");
+        var corner = (new Vector2(HudLayout.NextDayArea.x, 0), new Vector2(1280, HudLayout.NextDayArea.y + HudLayout.NextDayArea.h));
+        Assert.False(Overlap(rect, corner), $"{what}: the panel {rect} covers the next-day button");
+    }
+
+    [Theory]
+    [MemberData(nameof(ObjectsInBothLooks))]
+    public void Each_object_gets_its_marker_on_its_top_and_a_panel_clear_of_it_and_the_HUD(int id, bool bugged)
+    {
+        var o = town.game.interactiveObjects[id - 1];
+        o.hasBug = bugged;
+        o.OnBugStateChanged();
+        StandBy(o);
+        Assert.Same(o, town.street.character.Get<Character>()!.CurrentInteractable);
+
+        var picture = o.Get<Footprint>()!.OnScreen(scene.MainCamera!, bugged);
+        var marker = RectOf(o.interactionUI!);
+        // Just above the picture; one that reaches into the HUD keeps its marker below the HUD.
+        float expected = MathF.Min(picture.max.Y, HudLayout.TopBarBottom - (marker.max.Y - marker.min.Y));
+        Assert.InRange(marker.min.Y, expected, expected + 16);
+        Assert.True(marker.max.Y <= HudLayout.TopBarBottom, $"object {id}: the marker {marker} is under the HUD");
+
+        town.street.character.Get<Character>()!.TryInteract();
+        var panel = OpenPanel();
+        AssertClear($"object {id} {(bugged ? "bugged" : "normal")}", o, panel);
+        // Its size comes from its text: a short text leaves no empty paper below it.
+        var description = panel.FindChild("Description")!.Get<UIRect>()!;
+        var buttons = panel.FindChild("Buttons")!.Get<UIRect>()!;
+        Assert.InRange(description.Min.Y - buttons.Max.Y, 0, 24);
+    }
+
+    [Fact]
+    public void Each_townsperson_talks_beside_the_character_with_the_panel_clear_of_both_pictures()
+    {
+        Assert.Equal(6, town.street.people.Count);
+        var character = town.street.character;
+        foreach (var npc in town.street.people)
+        {
+            StandBy(npc);
+            var me = character.Get<Character>()!;
+            Assert.Same(npc, me.CurrentInteractable);
+            me.TryInteract();
+            scene.Frame(1f / 60f);
+            var panel = OpenPanel();
+            AssertClear(npc.NPCname, npc, panel);
+            var camera = scene.MainCamera!;
+            var mine = character.Get<Footprint>()!.OnScreen(camera, false);
+            var theirs = npc.Get<Footprint>()!.OnScreen(camera, false);
+            Assert.False(mine.min.X < theirs.max.X - 0.5f && theirs.min.X < mine.max.X - 0.5f, $"the character stands on {npc.NPCname}");
+            Assert.Same(npc, me.CurrentInteractable);
+            panel.FindChild("Buttons")!.FindChild("CloseButton")!.Get<Button>()!.Click();
+            scene.Frame(1f / 60f);
+        }
+    }
+
+    [Fact]
+    public void At_the_street_end_the_character_stays_left_of_the_next_day_button()
+    {
+        var character = town.street.character;
+        character.Position = new Vector3(town.street.endX, character.Position.Y, 0);
+        for (int i = 0; i < 3; i++) scene.Frame(1f / 60f);
+        var mine = character.Get<Footprint>()!.OnScreen(scene.MainCamera!, false);
+        Assert.True(mine.max.X < HudLayout.NextDayArea.x, $"the character's right edge {mine.max.X} is under the next-day button");
+    }
+}

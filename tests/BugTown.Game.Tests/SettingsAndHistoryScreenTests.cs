@@ -1,0 +1,126 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
+using BugTown.Game.Content;
+using BugTown.Game.Endings;
+using BugTown.Game.Persistence;
+using BugTown.Game.UI;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>The settings screen's window and flashing choices, and the ending history scrolling through every entry.</summary>
+public sealed class SettingsAndHistoryScreenTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-settings-" + Guid.NewGuid().ToString("N"));
+    readonly PreferenceStore prefs = new();
+    readonly Scene scene = new();
+    readonly TownBuilder.Town town;
+
+    public SettingsAndHistoryScreenTests()
+    {
+        Directory.CreateDirectory(dataDir);
+        Host.DataDirectory = dataDir;
+        Host.Preferences = prefs;
+        InputController.EnableMovement();
+        town = TownBuilder.Build(scene);
+        scene.Begin();
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        scene.Unload();
+        History.histories = new();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
+    }
+
+    void Press(Key key)
+    {
+        scene.Input.SetKey(key, true);
+        Frame();
+        scene.Input.SetKey(key, false);
+        Frame();
+    }
+
+    Entity Find(Entity root, string name) =>
+        root.FindChild(name) ?? root.Children.Select(c => TryFind(c, name)).FirstOrDefault(e => e is not null) ?? throw new InvalidOperationException(name);
+
+    static Entity? TryFind(Entity e, string name) =>
+        e.Name == name ? e : e.Children.Select(c => TryFind(c, name)).FirstOrDefault(x => x is not null);
+
+    [Fact]
+    public void Window_and_flashing_choices_switch_their_preference_and_show_it_keeping_the_volume_keys()
+    {
+        town.screens.ShowSetting();
+        Frame();
+        var settings = town.screens.SettingUI!;
+        var display = Find(settings, "Display").Get<Button>()!;
+        var flashing = Find(settings, "ReduceFlashing").Get<Button>()!;
+        string Shown(Button b) => b.Entity.FindChild("Text")!.Get<Label>()!.Text;
+
+        Assert.Equal((UiTexts.Windowed, UiTexts.Off), (Shown(display), Shown(flashing)));
+        display.Click();
+        Frame();
+        Assert.Equal(1, prefs.GetInt(PrefKeys.Fullscreen));
+        Assert.Equal(UiTexts.Fullscreen, Shown(display));
+        flashing.Click();
+        Frame();
+        Assert.Equal((1, UiTexts.On), (prefs.GetInt(PrefKeys.ReduceFlashing), Shown(flashing)));
+        display.Click();
+        Frame();
+        Assert.Equal((0, UiTexts.Windowed), (prefs.GetInt(PrefKeys.Fullscreen), Shown(display)));
+        // F11 elsewhere writes the same key: the screen follows it.
+        prefs.SetInt(PrefKeys.Fullscreen, 1);
+        Frame();
+        Assert.Equal(UiTexts.Fullscreen, Shown(display));
+        Assert.True(prefs.HasKey(PrefKeys.BGMVolume) && prefs.HasKey(PrefKeys.SoundEffectVolume));
+    }
+
+    [Fact]
+    public void The_history_scrolls_to_every_entry_and_shows_where_it_is()
+    {
+        for (int i = 1; i <= 9; i++) History.histories.Add(new HistoryEnding($"结局{i}", $"2025-03-0{i} 09:00:00"));
+        town.screens.ShowHistory();
+        Frame(2);
+        var root = town.screens.HistoryUI!;
+        var list = Find(root, "HistoryPanel");
+        var thumb = Find(root, "ScrollThumb").Get<UIRect>()!;
+        var track = Find(root, "ScrollTrack");
+        string[] Visible() => list.Children.Where(c => c.ActiveSelf).Select(c => c.Get<HistoryBar>()!.endName!.Text).ToArray();
+
+        Assert.True(track.ActiveSelf);
+        Assert.Equal(["结局5", "结局6", "结局7", "结局8", "结局9"], Visible());
+        float newestThumb = thumb.Entity.LocalPosition.Y;
+        Assert.Equal(0, newestThumb);
+
+        for (int i = 0; i < 10; i++) Press(Key.Up); // more than there is: it stops at the oldest
+        Assert.Equal(["结局1", "结局2", "结局3", "结局4", "结局5"], Visible());
+        Assert.Equal(track.Get<UIRect>()!.Size.Y, thumb.Entity.LocalPosition.Y + thumb.Size.Y, 1);
+
+        scene.Input.MouseWheel = -1;
+        Frame();
+        Assert.Equal("结局2", Visible()[0]);
+        scene.Input.SetPad(PadButton.DPadDown, true);
+        Frame();
+        scene.Input.SetPad(PadButton.DPadDown, false);
+        Frame();
+        Assert.Equal("结局3", Visible()[0]);
+    }
+
+    [Fact]
+    public void A_short_history_shows_no_scroll_bar()
+    {
+        History.histories.Add(new HistoryEnding("结局1", "2025-03-01 09:00:00"));
+        town.screens.ShowHistory();
+        Frame(2);
+        Assert.False(Find(town.screens.HistoryUI!, "ScrollTrack").ActiveSelf);
+    }
+}
