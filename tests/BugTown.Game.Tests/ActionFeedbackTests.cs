@@ -378,7 +378,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
         Seconds(HudArrival.HatchSeconds + 0.1f);
         Assert.Equal("hud.token", token.Get<Image>()!.Sprite!.Name);
-        Assert.Equal(new Vector2(40, 40), token.Get<UIRect>()!.Size);
+        Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, token.Get<UIRect>()!.Size);
     }
 
     [Theory]
