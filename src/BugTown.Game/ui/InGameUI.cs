@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 /// <summary>The in-game HUD: day label, bug tokens, nest, next-day button and the overlays of play.</summary>
@@ -179,12 +181,14 @@ public sealed partial class InGameUI : Component
     public void ShowHelp()
     {
         HelpUI?.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         InputController.DisableMovement();
     }
 
     public void CloseHelp()
     {
         HelpUI?.SetActive(false);
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
         InputController.EnableMovement();
     }
 
