@@ -130,7 +130,7 @@ public sealed class HeadlessGameTests : IDisposable
             await playing 5
             close
             await settings 5
-            click 480 195
+            click 640 183
             await menu 5
             wait 1.5
             expect screen menu

@@ -227,7 +227,15 @@ public sealed class UISystem
         if (actions.FocusNext.Consume()) { ShowFocus = true; MoveFocusInOrder(1); }
         if (actions.FocusPrevious.Consume()) { ShowFocus = true; MoveFocusInOrder(-1); }
         bool slider = Focused is Slider;
-        if (opaque)
+        if (opaque && topModal!.Scrolled is { } scroll)
+        {
+            // A screen that scrolls takes up and down, and the wheel, for its list.
+            if (actions.Up.Consume()) scroll(1);
+            if (actions.Down.Consume()) scroll(-1);
+            if (scene.Input.MouseWheel > 0) scroll(1);
+            if (scene.Input.MouseWheel < 0) scroll(-1);
+        }
+        else if (opaque)
         {
             if (Pressed(actions.Up)) MoveFocus(new Vector2(0, 1));
             if (Pressed(actions.Down)) MoveFocus(new Vector2(0, -1));

@@ -174,6 +174,9 @@ public sealed class UIModal : Component
     public bool HidesWorld;
     /// <summary>The action that opened this screen; pressed again on top, it closes it through <see cref="CancelButton"/>.</summary>
     public Input.InputAction? ToggleAction;
+    /// <summary>Set by a screen with a list to scroll: up and down (and the wheel) scroll it by this many rows
+    /// (+1 back, −1 on) instead of moving the focus.</summary>
+    public Action<int>? Scrolled;
 
     protected internal override void OnEnable() => Scene.UI.Push(this);
     protected internal override void OnDisable() => Scene.UI.Pop(this);

@@ -11,7 +11,7 @@ public static class ScreenLayouts
         UiKit.Picture(scene, root, "Trees", "bg.trees", 1280, 240).At(0, 120);
         UiKit.Picture(scene, root, "Ground", "bg.ground", 1280, 160, tile: true).At(0, 0);
 
-        var logo = UiKit.Rect(scene, root, "Logo", 640, 444, 384, 192, 0.5f, 0);
+        var logo = UiKit.Rect(scene, root, "Logo", 640, 480, 384, 192, 0.5f, 0);
         logo.Add(new Image { Sprite = new Sprite("menu.logo"), RaycastTarget = false });
         var startState = new AnimState { Name = "start", Clip = "menu.start", Length = 1f };
         startState.Behaviours.Add(new MenuStartAniBeha());
@@ -30,10 +30,11 @@ public static class ScreenLayouts
                 },
             },
         });
-        UiKit.Picture(scene, root, "Title", "menu_title", 364, 140).At(640, 300, 0.5f, 0);
+        UiKit.Picture(scene, root, "Title", "menu_title", 364, 140).At(640, 340, 0.5f, 0);
 
         var menu = root.Add(new MenuUI { MenuStartAni = animator });
-        var buttons = UiKit.Column(scene, root, "Buttons", 8, LayoutAlign.Stretch).At(640, 296, 0.5f, 1);
+        // Button centres 66 apart from 300 down.
+        var buttons = UiKit.Column(scene, root, "Buttons", 6, LayoutAlign.Stretch).At(640, 330, 0.5f, 1);
         menu.StartButton = UiKit.Button(scene, buttons, "StartButton", UiTexts.NewGame, menu.StartNewGame, UiKit.Accent, 300);
         menu.ContinueButton = UiKit.Button(scene, buttons, "ContinueButton", UiTexts.Continue, menu.ContinueGame, UiKit.Accent, 300);
         var pair = UiKit.Row(scene, buttons, "Pair", 12);

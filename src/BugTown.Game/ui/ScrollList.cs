@@ -1,7 +1,7 @@
 namespace BugTown.Game.UI;
 
-/// <summary>Scrolls a list that shows only some of its rows (the ending history) with the wheel, the arrow keys and
-/// the d-pad, and shows where the visible rows sit on a bar beside it.</summary>
+/// <summary>Scrolls a list that shows only some of its rows (the ending history) with the wheel and the up and down
+/// actions (arrows, d-pad), which its screen passes on, and shows where the visible rows sit on a bar beside it.</summary>
 public sealed class ScrollList : Component
 {
     public StackLayout? stack;
@@ -10,28 +10,17 @@ public sealed class ScrollList : Component
 
     protected override void OnEnable()
     {
-        // A list opens on its newest rows.
+        // A list opens on its newest rows; its screen hands it the up and down actions and the wheel.
         if (stack is not null) stack.Scroll = 0;
+        if (Get<UIModal>() is { } screen) screen.Scrolled = Step;
     }
 
-    protected override void Update()
+    void Step(int rows)
     {
-        if (stack is null) return;
-        int step = ReadStep(Scene.Input);
-        if (step != 0) stack.Scroll = Math.Clamp(stack.Scroll + step, 0, stack.MaxScroll);
-        ShowPosition();
+        if (stack is not null) stack.Scroll = Math.Clamp(stack.Scroll + rows, 0, stack.MaxScroll);
     }
 
-    /// <summary>Rows to scroll back (+) or forward (−) this frame: all of the list's input is read here.</summary>
-    static int ReadStep(Engine.Input.InputState input)
-    {
-        int step = 0;
-        if (input.MouseWheel > 0) step++;
-        if (input.MouseWheel < 0) step--;
-        if (input.Pressed(Engine.Input.Key.Up) || input.Pressed(Engine.Input.Key.W) || input.Pressed(Engine.Input.PadButton.DPadUp)) step++;
-        if (input.Pressed(Engine.Input.Key.Down) || input.Pressed(Engine.Input.Key.S) || input.Pressed(Engine.Input.PadButton.DPadDown)) step--;
-        return step;
-    }
+    protected override void LateUpdate() => ShowPosition();
 
     void ShowPosition()
     {

@@ -56,10 +56,13 @@ public static class GameStart
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
-        var display = Task.Run(PrepareDisplayFont);
-        if (oneByOne) { font.Wait(); display.Wait(); stage?.Invoke("glyphs packed"); }
-        // The art and the glyphs go into atlas pages off the main thread too; the window only uploads them.
-        var packed = Task.WhenAll(art, font).ContinueWith(_ => PackedArt.Pack(art.Result, font.Result.Picture()), TaskContinuationOptions.OnlyOnRanToCompletion);
+        // The glyph atlas's picture, then the display face, on the body font's own chain: raylib's font and image
+        // building is not made for two threads at once.
+        var glyphs = font.ContinueWith(f => f.Result.Picture(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var display = glyphs.ContinueWith(_ => PrepareDisplayFont());
+        if (oneByOne) { display.Wait(); stage?.Invoke("glyphs packed"); }
+        // The art and the glyphs go into atlas pages off the main thread too (no raylib there); the window only uploads them.
+        var packed = Task.WhenAll(art, glyphs).ContinueWith(_ => PackedArt.Pack(art.Result, glyphs.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         if (oneByOne) { packed.Wait(); stage?.Invoke("atlas packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
@@ -76,8 +79,9 @@ public static class GameStart
             Console.Error.WriteLine($"bugtown: {error}");
             return Program.NoDisplay;
         }
-        stage?.Invoke("window open");
+        // Said once there is a window: without a display, the one line about it is all a player reads.
         if (sounds is null) Log.Write("no audio device: the game runs silently");
+        stage?.Invoke("window open");
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();

@@ -104,7 +104,7 @@ public sealed class UiRenderer
             var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
-                if (variants.off is not null) { sprite = variants.off; c = new EColor(0.85f, 0.82f, 0.84f, c.A); }
+                if (variants.off is not null) { sprite = variants.off; c = new EColor(1, 1, 1, c.A); }
                 else
                 {
                     float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
