@@ -132,12 +132,20 @@ public static class Suite
             + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
     }
 
+    // Runs that failed and were run again, for the notes.
+    static readonly List<string> Retried = new();
+
     static Processes.Memory Measure(string exe, params string[] args)
     {
-        var run = Processes.Self(new[] { "memory", exe }.Concat(args).ToArray());
-        var words = run.Stdout.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length < 6 || words[0] != "memory" || words[5] != "0") throw new InvalidOperationException($"memory of {exe} failed: {run.Stdout}{run.Stderr}");
-        return new Processes.Memory(long.Parse(words[1], Inv), long.Parse(words[2], Inv), long.Parse(words[3], Inv));
+        for (int attempt = 1; ; attempt++)
+        {
+            var run = Processes.Self(new[] { "memory", exe }.Concat(args).ToArray());
+            var words = run.Stdout.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length >= 6 && words[0] == "memory" && words[5] == "0")
+                return new Processes.Memory(long.Parse(words[1], Inv), long.Parse(words[2], Inv), long.Parse(words[3], Inv));
+            if (attempt == 2) throw new InvalidOperationException($"memory of {exe} failed twice: {run.Stdout}{run.Stderr}");
+            Retried.Add($"{Path.GetFileName(exe)} {string.Join(' ', args.Take(2))} (exit {(words.Length >= 6 ? words[5] : "?")})");
+        }
     }
 
     // 2. Memory of the game (the menu; three whole games) against the floors, and growth between games.
@@ -187,6 +195,7 @@ public static class Suite
             + $"{string.Join("; ", window.Select(w => $"{F(w[2] / 1024, "0.0")}/{F(w[4] / 1024, "0")}"))}. "
             + $"Headless, managed heap after each of {headless.Count} games (KB): {string.Join(", ", headless.Select(h => F(h[4] / 1024, "0")))}. "
             + "The history's one new line a game is about 0.1 KB.");
+        if (Retried.Count > 0) notes.Add("memory runs that failed and were run again: " + string.Join("; ", Retried) + ".");
         notes.Add(Stages(work));
     }
 
