@@ -230,9 +230,13 @@ public sealed class UiRenderer
             Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
     }
 
-    TextLayout Layout(Label label, float width)
+    TextLayout Layout(Label label, float width) =>
+        layouts.TryGetValue(label, out var cached) && cached.Matches(label, width) ? cached : NewLayout(label, width);
+
+    // Apart from the look-up: the lambda below captures the label, and a method that captures a parameter makes its
+    // closure on entry, so a cache hit in the same method would allocate every frame.
+    TextLayout NewLayout(Label label, float width)
     {
-        if (layouts.TryGetValue(label, out var cached) && cached.Matches(label, width)) return cached;
         var face = FaceOf(label);
         var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
         List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance) : new List<string>(label.Text.Split('\n'));
