@@ -126,12 +126,47 @@ public sealed class ActionFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Opening_a_panel_sounds_once()
+    public void Opening_and_closing_a_panel_or_the_help_sound_once_each()
     {
         EnterTown();
         var before = Counts();
         OpenPanel(FirstId(bugged: false));
         Assert.Equal([SoundCue.PanelOpen], HeardSince(before).Where(c => c != SoundCue.Footstep));
+        before = Counts();
+        scene.FindAll<DescriptionUI>(includeInactive: false).Single().Entity.FindChild("CloseButton")!.Get<Button>()!.Click();
+        Assert.Equal([SoundCue.Click, SoundCue.PanelClose], HeardSince(before).Order());
+
+        before = Counts();
+        town.hud.ShowHelp();
+        town.hud.CloseHelp();
+        Assert.Equal([SoundCue.PanelOpen, SoundCue.PanelClose], HeardSince(before).Order());
+    }
+
+    [Fact]
+    public void The_report_turns_its_pages_aloud_and_a_night_of_disasters_stings_once()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        // Enough changes for a report of two pages, and object 29 bugged for a disaster.
+        foreach (var (id, inject) in new[] { (8, false), (13, false), (16, true) })
+        {
+            OpenPanel(id);
+            var panel = scene.FindAll<DescriptionUI>(includeInactive: false).Single();
+            (inject ? panel.injectBugButton : panel.fixBugButton)!.Click();
+            Seconds(0.5f);
+        }
+        town.game.BugStatelist[0][28] = 1;
+        var before = Counts();
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        var report = town.hud.EventUI!.Get<EventUI>()!;
+        Assert.True(report.pageNum >= 2, $"only {report.pageNum} page(s)");
+        Assert.Equal(report.disasterBackdrop, report.Get<Image>()!.Color);
+        int pages = report.pageNum;
+        while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        var heard = HeardSince(before);
+        Assert.Equal(pages - 1, heard.Count(c => c == SoundCue.PageTurn));
+        Assert.Equal(1, heard.Count(c => c == SoundCue.Disaster));
     }
 
     [Fact]
@@ -248,6 +283,8 @@ public sealed class ActionFeedbackTests : IDisposable
 
         LeaveTheEnding();
         Assert.Equal(MusicTheme.Menu, Audio.Theme);
+        // The ending night is over: the next game's town is in daylight.
+        Assert.Equal(0f, scene.MainCamera!.Entity.Get<WorldLight>()!.Darkness);
         ending = ReachTheEnding();
         Assert.False(ending.NewEnding!.Entity.ActiveSelf);
         LeaveTheEnding();
@@ -301,7 +338,7 @@ public sealed class ActionFeedbackTests : IDisposable
 
         Assert.False(effect.Playing);
         Assert.Equal(rest, (sprite.PixelOffset, sprite.Tint));
-        Assert.Equal(0f, sprite.Flash);
+        Assert.Equal((0f, 0f), (sprite.Flash, sprite.Hue));
         Assert.Equal($"obj{id:00}.normal", sprite.CurrentClip);
         Assert.False(flight.Entity.ActiveSelf);
         Assert.True(start > 100f, "the token started on the object");
@@ -317,7 +354,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Frame();
         var egg = town.hud.BugNest.Children[0];
         float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
-        Assert.True(egg.LocalPosition.Y > slot + 30f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
+        Assert.True(egg.LocalPosition.Y > slot + 20f, $"the egg starts at {egg.LocalPosition.Y}, its place is {slot}");
         Seconds(HudArrival.DropSeconds + 0.1f);
         Assert.Equal(slot, egg.LocalPosition.Y);
         Assert.True(egg.Get<HudArrival>()!.Arrived);

@@ -324,3 +324,39 @@ public sealed class ReliabilityContinueTests
         }
     }
 }
+
+public sealed class FileNoticeTests
+{
+    // The save that fails on the way back to the menu is told in the town, when the player is next there.
+    [Fact]
+    public void A_failed_save_is_told_once_in_the_town_even_when_it_failed_on_the_way_to_the_menu()
+    {
+        using var folder = new ReliabilityFolder();
+        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
+        var scene = new Scene();
+        try
+        {
+            var town = TownBuilder.Build(scene);
+            scene.Frame(1f / 60f);
+            town.screens.EnterGame();
+            for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
+            var settings = town.screens.SettingUI!.GetInChildren<SettingUI>(includeInactive: true)!;
+            town.screens.ShowSetting();
+            scene.Frame(1f / 60f);
+            using (new FaultyFiles { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null })
+                settings.OnBackButtonClick();
+            for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
+            Assert.False(town.hud.Entity.ActiveInHierarchy);
+
+            town.screens.EnterGame();
+            for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
+            Assert.True(town.hud.notice!.Entity.ActiveInHierarchy, $"no notice in the town (the top screen is {scene.UI.TopModal?.Entity.Name})");
+            Assert.Equal(UiTexts.SaveFailed, town.hud.notice.Text);
+            Assert.Equal([UiTexts.SaveFailed], FileNotices.Said);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+}

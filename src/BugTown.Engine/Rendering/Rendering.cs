@@ -65,6 +65,8 @@ public sealed class SpriteRenderer : Component
     public bool LitWindows;
     /// <summary>Whitens the picture, 0 to 1: a flash.</summary>
     public float Flash;
+    /// <summary>Turns the picture's colours round the colour wheel, in turns: a glitch.</summary>
+    public float Hue;
 
     Animation.Animator? animator;
     protected internal override void Awake() => animator = Get<Animation.Animator>();

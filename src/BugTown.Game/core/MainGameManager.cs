@@ -61,6 +61,7 @@ public sealed class MainGameManager : Component
         RefreshObjects();
         EventUI.EventsHappened = new List<int>();
         PlaceCharacter();
+        dayNightSwitch?.Daylight();
         evening = null;
         InProgress = true;
     }
@@ -95,6 +96,7 @@ public sealed class MainGameManager : Component
         EventUI.EventsHappened = new List<int>(saved.EventsHappened);
         RefreshObjects();
         PlaceCharacter();
+        dayNightSwitch?.Daylight();
         evening = null;
         InProgress = true;
     }

@@ -129,6 +129,14 @@ public sealed class DayNightSwitch : Component
     public static float TownDarkness(float t, bool toBlack) =>
         toBlack ? Ease.InOut(t / TownShare) : 1f - Ease.InOut((t - (1f - TownShare)) / TownShare);
 
+    /// <summary>Day again at once: the town's light as it is by day, whatever night was left behind.</summary>
+    public void Daylight()
+    {
+        if (townLight is null) return;
+        townLight.Darkness = 0f;
+        townLight.Storm = false;
+    }
+
     void SetDarkness(float darkness)
     {
         if (townLight is not null) townLight.Darkness = darkness;

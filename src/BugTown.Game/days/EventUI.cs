@@ -20,6 +20,10 @@ public sealed class EventUI : Component
     /// <summary>Disasters may happen every night and count each time; every other event happens once a game.</summary>
     public static bool IsDisaster(int id) => id >= 16 && id <= 18;
 
+    /// <summary>The report's backdrop on a night of disasters, in place of its calm one.</summary>
+    public Color disasterBackdrop = new(0.2f, 0.05f, 0.08f, 1f);
+    Color? calmBackdrop;
+
     protected override void Awake() => BuildTable();
 
     protected override void OnEnable() => CaculateEvent();
@@ -48,7 +52,13 @@ public sealed class EventUI : Component
             }
         }
         eventsNum = EventsHappen.Count;
-        if (EventsHappen.Exists(e => IsDisaster(e.id))) AudioManager.Instance?.Play(SoundCue.Disaster);
+        bool disastrous = EventsHappen.Exists(e => IsDisaster(e.id));
+        if (disastrous) AudioManager.Instance?.Play(SoundCue.Disaster);
+        if (Get<Image>() is { } backdrop)
+        {
+            calmBackdrop ??= backdrop.Color;
+            backdrop.Color = disastrous ? disasterBackdrop : calmBackdrop.Value;
+        }
         pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
         currentPage = 0;
         RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));

@@ -112,6 +112,7 @@ public sealed class EndingUI : Component
             black.Color = Color.Clear;
             black.Entity.SetActive(false);
         }
+        dayNightSwitch?.Daylight();
         Entity.SetActive(false);
         // An ending the files refused leaves its game in progress: that save is kept.
         if (MainGameManager.Instance is not { InProgress: true }) SaveManager.Instance.DeleteSave();

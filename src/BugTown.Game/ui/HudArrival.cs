@@ -13,13 +13,13 @@ public sealed class HudArrival : Component
     public const float PopSeconds = 0.25f, DropSeconds = 0.4f, HatchSeconds = 0.65f;
     /// <summary>How long the egg rocks before it cracks.</summary>
     public const float CrackAt = 0.35f;
-    const float DropHeight = 72f;
+    const float DropHeight = 44f;
 
     public Style style;
 
     static readonly Sprite eggLook = new("hud.egg");
 
-    float age;
+    float age = -1f;
     bool arrived, landed, cracked;
     Vector2 size;
     Sprite? ownLook;

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 /// <summary>The in-game HUD: day label, bug tokens, nest, next-day button and the overlays of play.</summary>
@@ -36,8 +38,15 @@ public sealed partial class InGameUI : Component
         if (Instance == this) FileNotices.ShowIn(ShowNotice);
     }
 
-    // A file trouble is told in the town: at once, or, met on the menu, once the town is back on screen.
-    protected override void Update() => FileNotices.SayWaiting();
+    UIModal? townScreen;
+
+    // A file trouble is told in the town, once nothing is open over it: a save that fails on the way to the menu
+    // is told when the town is back.
+    protected override void Update()
+    {
+        townScreen ??= Get<UIModal>();
+        if (townScreen is not null && Scene.UI.TopModal == townScreen) FileNotices.SayWaiting();
+    }
 
     protected override void LateUpdate()
     {
@@ -172,12 +181,14 @@ public sealed partial class InGameUI : Component
     public void ShowHelp()
     {
         HelpUI?.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
         InputController.DisableMovement();
     }
 
     public void CloseHelp()
     {
         HelpUI?.SetActive(false);
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
         InputController.EnableMovement();
     }
 

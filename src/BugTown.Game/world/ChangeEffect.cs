@@ -41,6 +41,10 @@ public sealed class ChangeEffect : Component
             restOffset = sprite.PixelOffset;
             restTint = sprite.Tint;
         }
+        // A change over a change starts from the picture at rest, not from the middle of the last one.
+        sprite.PixelOffset = restOffset;
+        sprite.Tint = restTint;
+        sprite.Flash = sprite.Hue = 0f;
         injected = inject;
         age = 0f;
         noise ^= (uint)(Get<InteractiveObject>()?.objectId ?? 1) * 2654435761u | 1u;
@@ -77,6 +81,7 @@ public sealed class ChangeEffect : Component
             sprite.PixelOffset = restOffset;
             sprite.Tint = restTint;
             sprite.Flash = 0f;
+            sprite.Hue = 0f;
             age = -1f;
             return;
         }
@@ -88,6 +93,8 @@ public sealed class ChangeEffect : Component
             var jolt = new Vector2(MathF.Round(((slot * 7919 % 5) - 2) * strength), MathF.Round(((slot * 104729 % 3) - 1) * strength));
             sprite.PixelOffset = restOffset + jolt;
             sprite.Tint = slot % 3 == 0 ? glitchTint : slot % 3 == 1 ? coldTint : restTint;
+            // Colours thrown round the wheel, a different way each jolt.
+            sprite.Hue = slot % 2 == 0 ? 0.33f * strength : -0.25f * strength;
             if (burst is not null && slot % 2 == 0) Spawn(burst);
         }
         else

@@ -91,11 +91,12 @@ public sealed class WorldRenderer : IDisposable
         bool outline = sr.Material.Name == "Shader/PixelOutline";
         float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
         float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
-        bool custom = outline || fx.Hue != 0 || brighten > 0 || glow > 0;
+        float hue = fx.Hue + sr.Hue;
+        bool custom = outline || hue != 0 || brighten > 0 || glow > 0;
 
         int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, fx.Hue, brighten, glow);
+        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, hue, brighten, glow);
 
         if (sr.ScreenFixed)
         {
