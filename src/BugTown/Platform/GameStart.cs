@@ -77,8 +77,6 @@ public static class GameStart
         // Said once there is a window: without a display, the one line about it is all a player reads.
         if (sounds is null) Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
-        // Said only once there is a game to run silently: a program without a display says that, and only that.
-        if (sounds is null) Log.Write("no audio device: the game runs silently");
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
