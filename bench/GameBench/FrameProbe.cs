@@ -11,153 +11,172 @@ using BugTown.Script;
 namespace BugTown.Bench;
 
 /// <summary>
-/// Drives the game in its window to the busiest view and times its frames there: the street where the most
-/// town objects are on screen, one of them highlighted with its panel open, while tokens spawn. Then the same
-/// view with nothing spawning, then a walk along the street. Each part prints one "frames ..." line.
-/// The time of a frame runs from the end of one <see cref="BeforeFrame"/> to the start of the next, so it holds
-/// the update, the drawing and the frame's presentation, and none of this driver's own work.
+/// Drives the game in its window through every view a player holds still on (the menu, settings, the history,
+/// the town at its busiest spot, there again with tokens landing, a description panel there, help, a walk along
+/// the street, a night's report and an ending) and times <see cref="FramesPerView"/> frames in each. Every view prints one
+/// "view NAME frames ..." line (see <see cref="FrameSamples.Summary"/>).
+/// A frame's time runs from the end of one <see cref="BeforeFrame"/> to the start of the next, so it holds the
+/// update, the drawing and the frame's presentation, and none of this driver's own work.
 /// </summary>
 public sealed class FrameProbe : IFrameDriver
 {
-    enum Phase { Setup, Survey, Approach, Open, WarmUp, Busy, Settle, Steady, Walk, Done }
-
-    const int Frames = 600;
+    public const int FramesPerView = 1500;
+    const int WarmUp = 120;
     const int RespawnEvery = 120;
     const int Tokens = 5;
 
-    readonly ScriptRunner setup;
+    // How to reach each view from the one before, in script commands; "page" pages the report until the town shows.
+    sealed record View(string Name, string Reach, bool Busiest = false, bool Respawn = false, bool Walk = false);
+
+    static readonly View[] Views =
+    [
+        new("menu", "await menu 10\nwait 1.5"),
+        new("settings", "settings\nawait settings 5\nwait 0.5"),
+        new("history", "close\nawait menu 5\nhistory\nawait history 5\nwait 0.5"),
+        new("town", "close\nawait menu 5\nnew\nawait playing 10\nwait 2", Busiest: true),
+        // Five tokens appearing and landing every 2 s: the town's busiest moment, though not steady play (the tokens are new entities).
+        new("tokens landing", "wait 0.1", Respawn: true),
+        new("panel", "interact\nwait 2"),
+        new("help", "close\nawait playing 5\npress H\nawait help 5\nwait 0.5"),
+        new("walk", "close\nawait playing 5", Walk: true),
+        new("report", "nextday\nawait report 10\nwait 2"),
+        new("ending", "page\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait ending 20\nwait 2.5"),
+    ];
+
     readonly Stopwatch wall = Stopwatch.StartNew();
-    readonly FrameSamples busy = new(Frames), steady = new(Frames), walk = new(Frames);
-    // The update alone (Scene.Frame), from the end of BeforeFrame to AfterFrame.
-    readonly FrameSamples busyUpdate = new(Frames), steadyUpdate = new(Frames), walkUpdate = new(Frames);
+    readonly FrameSamples samples = new(FramesPerView);
     readonly TextWriter output;
-    Phase phase = Phase.Setup;
-    int frame, surveyIndex = -1, bestIndex = -1, bestCount = -1, bestSprites = -1;
-    double lastCpu, lastWall;
-    long lastBytes;
+    readonly List<string> reach = new();
+    ScriptRunner? step;
+    int view = -1, frame;
+    bool measuring, warming, surveyed;
+    double lastCpu, lastWall, lastProcess;
+    long lastBytes, processBytesAtStart;
+    int surveyIndex = -1, bestIndex = -1, bestCount = -1, bestSprites = -1;
 
     public int ExitCode { get; private set; }
 
     public FrameProbe(TextWriter output)
     {
         this.output = output;
-        setup = ScriptRunner.Parse("await menu 10\nnew\nawait playing 10\n", headless: false, out _)!;
+        NextView();
     }
 
     public string? TakeScreenshotRequest() => null;
-    public void AfterFrame(Scene scene)
-    {
-        var samples = phase switch { Phase.Busy => busyUpdate, Phase.Steady => steadyUpdate, Phase.Walk => walkUpdate, _ => null };
-        samples?.Add(CpuClock.ThreadSeconds() - lastCpu, wall.Elapsed.TotalSeconds - lastWall, GC.GetAllocatedBytesForCurrentThread() - lastBytes);
-        if (phase == Phase.Setup) setup.AfterFrame(scene);
-    }
+
+    public void AfterFrame(Scene scene) => step?.AfterFrame(scene);
 
     public bool BeforeFrame(Scene scene)
     {
-        double cpu = CpuClock.ThreadSeconds(), now = wall.Elapsed.TotalSeconds;
+        double cpu = CpuClock.ThreadSeconds(), process = CpuClock.ProcessSeconds(), now = wall.Elapsed.TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var samples = phase switch { Phase.Busy => busy, Phase.Steady => steady, Phase.Walk => walk, _ => null };
-        samples?.Add(cpu - lastCpu, now - lastWall, bytes - lastBytes);
+        if (measuring) samples.Add(cpu - lastCpu, now - lastWall, bytes - lastBytes, process - lastProcess);
 
         bool go = Step(scene);
 
         lastCpu = CpuClock.ThreadSeconds();
+        lastProcess = CpuClock.ProcessSeconds();
         lastWall = wall.Elapsed.TotalSeconds;
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         return go;
     }
 
-    void Next(Phase p)
+    void NextView()
     {
-        phase = p;
+        view++;
+        if (view >= Views.Length) return;
+        reach.AddRange(Views[view].Reach.Split('\n'));
+        measuring = warming = surveyed = false;
         frame = 0;
+        samples.Count = 0;
     }
 
     bool Step(Scene scene)
     {
+        if (view >= Views.Length) return false;
+        var current = Views[view];
         frame++;
+
+        // Reaching the view: one script command at a time ("page" is handled here).
+        if (step is not null || reach.Count > 0)
+        {
+            if (step is not null)
+            {
+                if (step.BeforeFrame(scene)) return true;
+                if (step.ExitCode != 0) return Fail($"{current.Name}: could not reach the view");
+                step = null;
+            }
+            if (reach.Count == 0) return true;
+            string line = reach[0];
+            reach.RemoveAt(0);
+            if (line == "page")
+            {
+                // Page the report (or wait out a fade) until the town is back.
+                string state = GameView.State(scene);
+                if (state == "playing") return true;
+                reach.Insert(0, "page");
+                line = state == "report" ? "advance\nwait 0.4" : "wait 0.1";
+            }
+            step = ScriptRunner.Parse(line, headless: false, out string? error);
+            return step is not null || Fail($"bad step '{line}': {error}");
+        }
+
         var game = MainGameManager.Instance;
         var hud = InGameUI.Instance;
         var character = GameView.Character(scene);
-        switch (phase)
+        if (current.Busiest && !surveyed)
         {
-            case Phase.Setup:
-                if (setup.BeforeFrame(scene)) return true;
-                if (setup.ExitCode != 0 || game is null || hud is null || character is null) return Fail("could not start a game");
-                Next(Phase.Survey);
+            if (game is null || character is null) return Fail("no town to survey");
+            // One frame per object: stand on it, let the camera follow, count what is on screen.
+            if (surveyIndex >= 0)
+            {
+                var (objects, sprites) = OnScreen(scene, game);
+                if (objects > bestCount || (objects == bestCount && sprites > bestSprites))
+                    (bestIndex, bestCount, bestSprites) = (surveyIndex, objects, sprites);
+            }
+            surveyIndex++;
+            if (surveyIndex < game.interactiveObjects.Count)
+            {
+                StandAt(character, game.interactiveObjects[surveyIndex].Entity.Position.X);
                 return true;
-
-            case Phase.Survey:
-                // One frame per object: stand on it, let the camera follow, count what is on screen.
-                if (surveyIndex >= 0)
-                {
-                    var (objects, sprites) = OnScreen(scene, game!);
-                    if (objects > bestCount || (objects == bestCount && sprites > bestSprites))
-                        (bestIndex, bestCount, bestSprites) = (surveyIndex, objects, sprites);
-                }
-                surveyIndex++;
-                if (surveyIndex < game!.interactiveObjects.Count)
-                {
-                    StandAt(character!, game.interactiveObjects[surveyIndex].Entity.Position.X);
-                    return true;
-                }
-                StandAt(character!, game.interactiveObjects[bestIndex].Entity.Position.X);
-                Next(Phase.Approach);
-                return true;
-
-            case Phase.Approach:
-                if (GameView.Highlighted(scene) is null) return frame < 120 || Fail("nothing highlighted at the busiest spot");
-                scene.Input.SetKey(Key.E, true);
-                Next(Phase.Open);
-                return true;
-
-            case Phase.Open:
-                scene.Input.SetKey(Key.E, false);
-                if (GameView.State(scene) != "panel") return frame < 60 || Fail("the panel did not open");
-                output.WriteLine($"view object {game!.interactiveObjects[bestIndex].objectId} objects {bestCount} sprites {bestSprites} highlighted {GameView.Highlighted(scene)}");
-                Respawn(hud!);
-                Next(Phase.WarmUp);
-                return true;
-
-            case Phase.WarmUp:
-                if (frame % RespawnEvery == 0) Respawn(hud!);
-                if (frame >= 2 * RespawnEvery) { Respawn(hud!); Next(Phase.Busy); }
-                return true;
-
-            case Phase.Busy:
-                if (frame % RespawnEvery == 0) Respawn(hud!);
-                if (busy.Full) Next(Phase.Settle);
-                return true;
-
-            case Phase.Settle:
-                // The last tokens land 1.2 s after a respawn; give them time, then hold still.
-                if (frame >= 150) Next(Phase.Steady);
-                return true;
-
-            case Phase.Steady:
-                if (!steady.Full) return true;
-                scene.Input.SetKey(Key.Escape, true);
-                Next(Phase.Walk);
-                return true;
-
-            case Phase.Walk:
-                // Two seconds each way along the street, passing objects and their highlights.
-                scene.Input.SetKey(Key.Escape, false);
-                bool left = frame / 120 % 2 == 1;
-                scene.Input.SetKey(Key.Left, left);
-                scene.Input.SetKey(Key.Right, !left);
-                if (!walk.Full) return true;
-                scene.Input.ReleaseAll();
-                output.WriteLine("busy " + busy.Summary());
-                output.WriteLine("steady " + steady.Summary());
-                output.WriteLine("walk " + walk.Summary());
-                output.WriteLine("busy-update " + busyUpdate.Summary());
-                output.WriteLine("steady-update " + steadyUpdate.Summary());
-                output.WriteLine("walk-update " + walkUpdate.Summary());
-                Next(Phase.Done);
-                return false;
+            }
+            StandAt(character, game.interactiveObjects[bestIndex].Entity.Position.X);
+            output.WriteLine($"spot object {game.interactiveObjects[bestIndex].objectId} objects {bestCount} sprites {bestSprites}");
+            surveyed = true;
+            frame = 0;
+            return true;
         }
-        return false;
+        if (current.Respawn && hud is not null && frame % RespawnEvery == 1) Respawn(hud);
+        if (current.Walk)
+        {
+            // Two seconds each way along the street, passing objects and their highlights.
+            bool left = frame / 120 % 2 == 1;
+            scene.Input.SetKey(Key.Left, left);
+            scene.Input.SetKey(Key.Right, !left);
+        }
+        if (!warming && !measuring)
+        {
+            warming = true;
+            frame = 0;
+            return true;
+        }
+        if (warming && frame >= WarmUp)
+        {
+            warming = false;
+            measuring = true;
+            processBytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
+            return true;
+        }
+        if (measuring && samples.Full)
+        {
+            long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesAtStart;
+            output.WriteLine($"view {current.Name.Replace(' ', '-')} {samples.Summary()} {processBytes} {GameView.State(scene)}");
+            if (current.Walk) scene.Input.ReleaseAll();
+            measuring = false;
+            NextView();
+            return view < Views.Length;
+        }
+        return true;
     }
 
     bool Fail(string what)

@@ -62,7 +62,7 @@ public static class HeadlessBench
     public static int Stages(string dir)
     {
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {name}");
+        void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {GC.GetTotalAllocatedBytes(precise: true)} {name}");
         Print("runtime started");
         GameHost.UseDataDirectory(dir);
         return GameHost.RunWindow(new Scene(), new FirstFrames(Print), 0, Print, oneByOne: true);

@@ -27,6 +27,75 @@ public static partial class Processes
         return new Run(p.ExitCode, seconds, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Runs a window program to its end and times, from the moment it is started, the "first frame" line it
+    /// prints once its first frame is presented (BUGTOWN_REPORT_FIRST_FRAME=1 asks the game for it).</summary>
+    public static (Run run, double firstFrame) StartToFirstFrame(string exe, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["BUGTOWN_REPORT_FIRST_FRAME"] = "1";
+        double first = double.NaN;
+        var stdout = new System.Text.StringBuilder();
+        var clock = Stopwatch.StartNew();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (e.Data == "first frame" && double.IsNaN(first)) first = clock.Elapsed.TotalSeconds;
+            lock (stdout) stdout.AppendLine(e.Data);
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(exe)} did not finish");
+        }
+        p.WaitForExit();
+        return (new Run(p.ExitCode, clock.Elapsed.TotalSeconds, stdout.ToString(), stderr.Result), first);
+    }
+
+    /// <summary>Memory of a run: the peak resident set (getrusage) and the peaks of the process's own share, sampled
+    /// from /proc/PID/smaps_rollup every few milliseconds: proportional (Pss, shared pages split among their users)
+    /// and anonymous (private heap, the driver's buffers), which leave out the shared libraries' pages.</summary>
+    public sealed record Memory(long MaxRssKb, long PeakPssKb, long PeakAnonKb);
+
+    /// <summary>The "memory" verb: runs one program to its end, sampling it, then prints "memory rss pss anon exit".
+    /// Run in a process of its own so no other child's peak is mixed into getrusage.</summary>
+    public static int MemoryVerb(string[] args)
+    {
+        var psi = new ProcessStartInfo(args[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args[1..]) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        long pss = 0, anon = 0;
+        string rollup = $"/proc/{p.Id}/smaps_rollup";
+        var clock = Stopwatch.StartNew();
+        while (!p.WaitForExit(4))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(rollup))
+                {
+                    if (line.StartsWith("Pss:")) pss = Math.Max(pss, Kb(line));
+                    else if (line.StartsWith("Anonymous:")) anon = Math.Max(anon, Kb(line));
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            if (clock.Elapsed.TotalSeconds > 600) { p.Kill(entireProcessTree: true); break; }
+        }
+        p.WaitForExit();
+        Console.WriteLine($"memory {ChildrenMaxRssKb()} {pss} {anon} exit {p.ExitCode}");
+        if (p.ExitCode != 0) Console.Error.Write(stderr.Result);
+        _ = stdout.Result;
+        return 0;
+    }
+
+    static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+
     /// <summary>This bench program again, with a verb: the same runtime, so its figures compare with the game's.</summary>
     public static Run Self(params string[] args) => Start(Environment.ProcessPath!, SelfArgs(args));
 
@@ -129,5 +198,30 @@ public sealed partial class Display : IDisposable
         xvfb.WaitForExit();
         xvfb.Dispose();
         xvfb = null;
+    }
+}
+
+/// <summary>The NativeAOT builds measured beside the JIT ones: the player build exactly as release.sh makes it, and
+/// the bare window published the same way.</summary>
+public static class Builds
+{
+    public sealed record Native(string Game, string Bare);
+
+    public static Native NativeAot(Repo repo, string dir)
+    {
+        string dist = Path.Combine(dir, "dist"), bare = Path.Combine(dir, "bare");
+        Console.Error.WriteLine("making the NativeAOT builds (release.sh linux-x64, and the bare window)...");
+        Check(Processes.Start(Path.Combine(repo.Root, "release.sh"), ["--out", dist, "linux-x64"]), "release.sh");
+        Check(Processes.Start("dotnet", ["publish", Path.Combine(repo.Root, "bench", "BareWindow", "BareWindow.csproj"), "-c", "Release", "-r", "linux-x64",
+            "-p:PublishAot=true", "-p:DebugType=none", "-p:StripSymbols=true", "-o", bare, "-nologo", "-v", "q"]), "publishing the bare window");
+        var native = new Native(Path.Combine(dist, "linux-x64", "BugTown"), Path.Combine(bare, "BareWindow"));
+        foreach (var exe in new[] { native.Game, native.Bare })
+            if (!File.Exists(exe)) throw new InvalidOperationException($"{exe} was not made");
+        return native;
+    }
+
+    static void Check(Processes.Run run, string what)
+    {
+        if (run.ExitCode != 0) throw new InvalidOperationException($"{what} failed: {run.Stdout}{run.Stderr}");
     }
 }

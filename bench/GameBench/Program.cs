@@ -26,6 +26,7 @@ static class Children
         {
             case "frames":
                 GameHost.UseDataDirectory(GameHost.SeenOpening(dir!));
+                GameHost.WithHistory(dir!);
                 var probe = new FrameProbe(Console.Out);
                 code = GameHost.RunWindow(new Scene(), probe);
                 code = code != 0 ? code : probe.ExitCode;
@@ -37,6 +38,7 @@ static class Children
             case "stages": code = HeadlessBench.Stages(dir!); return true;
             case "save": code = SaveBench.Run(dir!); return true;
             case "maxrss": code = Processes.MaxRssVerb(args[1..]); return true;
+            case "memory": code = Processes.MemoryVerb(args[1..]); return true;
             default:
                 return false;
         }

@@ -31,8 +31,9 @@ public static class Suite
         Console.Error.WriteLine($"display: {display.Description}; game {repo.Game}; floor {repo.Bare}");
         try
         {
-            Startup(repo, runs, fast, rows, notes);
-            Memory(repo, work, rows, notes);
+            var programs = Programs(repo, work, notes);
+            Startup(programs, runs, fast, rows, notes);
+            Memory(programs, repo, work, rows, notes);
             Frames(repo, work, rows, notes);
             Saving(work, rows, notes);
             Headless(repo, work, rows, notes);
@@ -64,46 +65,119 @@ public static class Suite
         return new Row(figure, F(game, format), F(floor, format), F(ratio) + "×", (higherIsBetter ? "≥ " : "≤ ") + F(goal, "0.0") + "×", met ? "yes" : "NO");
     }
 
-    // 1. Process start to the first frame presented (with --frames 1 both end right after it), medians of interleaved runs.
-    static void Startup(Repo repo, int runs, string dataRoot, List<Row> rows, List<string> notes)
+    // The programs measured side by side: the game as developers run it (JIT) and as players get it (release.sh's
+    // NativeAOT build), against a bare window, bare or holding the game's textures, itself JIT and NativeAOT.
+    sealed record Program(string Name, string Exe, string[] Args);
+
+    static List<Program> Programs(Repo repo, string work, List<string> notes)
     {
-        var game = new List<double>();
-        var bare = new List<double>();
+        var textures = FloorTextures();
+        var same = textures.SelectMany(t => new[] { t.kind, t.w.ToString(Inv), t.h.ToString(Inv) }).ToArray();
+        var aot = Builds.NativeAot(repo, Path.Combine(work, "aot"));
+        notes.Add($"floors: \"bare\" clears a 1280×720 window; \"bare + textures\" also holds what the game holds on the GPU and draws from it every frame ({string.Join(", ", textures.Select(t => $"{t.kind[2..]} {t.w}×{t.h}"))}), so the driver compiles its texture shaders as the game's does. NativeAOT builds: the game from release.sh, the bare window with the same publish settings.");
+        return
+        [
+            new("game JIT", repo.Game, []),
+            new("game AOT", aot.Game, []),
+            new("bare JIT", repo.Bare, []),
+            new("bare JIT + textures", repo.Bare, same),
+            new("bare AOT", aot.Bare, []),
+            new("bare AOT + textures", aot.Bare, same),
+        ];
+    }
+
+    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render targets.
+    static List<(string kind, int w, int h)> FloorTextures()
+    {
+        var art = BugTown.Platform.GameStart.LoadArt();
+        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
+        var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
+        using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
+        var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
+        list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));
+        list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
+        return list;
+    }
+
+    static string Spread(IReadOnlyList<double> v, string format) => $"{F(v.Min(), format)}–{F(v.Max(), format)}";
+
+    // 1. Process start to the first frame presented, every program in turn, runs interleaved; medians with their spread.
+    static void Startup(List<Program> programs, int runs, string dataRoot, List<Row> rows, List<string> notes)
+    {
+        var times = programs.ToDictionary(p => p.Name, _ => new List<double>());
+        var failures = new List<string>();
         string data = Path.Combine(dataRoot, "startup");
+        string[] Args(Program p) => p.Name.StartsWith("game") ? ["--frames", "1", "--data-dir", data, .. p.Args] : ["--frames", "1", .. p.Args];
         // One untimed run of each fills the disk cache and lets the game make its data folder once, as a returning player's.
-        Processes.Start(repo.Game, new[] { "--frames", "1", "--data-dir", data });
-        Processes.Start(repo.Bare, new[] { "--frames", "1" });
+        foreach (var p in programs) Processes.StartToFirstFrame(p.Exe, Args(p));
         for (int i = 0; i < runs; i++)
+            foreach (var p in (i % 2 == 0 ? programs : programs.AsEnumerable().Reverse()))
+            {
+                var (run, first) = Processes.StartToFirstFrame(p.Exe, Args(p));
+                if (run.ExitCode != 0 || double.IsNaN(first))
+                {
+                    // Said in the notes, and run again once: a second failure ends the bench.
+                    failures.Add($"{p.Name} run {i + 1} failed (exit {run.ExitCode}, first frame {(double.IsNaN(first) ? "never seen" : "seen")}{(run.Stderr.Trim().Length > 0 ? ": " + run.Stderr.Trim().Split('\n')[^1] : "")})");
+                    (run, first) = Processes.StartToFirstFrame(p.Exe, Args(p));
+                    if (run.ExitCode != 0 || double.IsNaN(first)) throw new InvalidOperationException($"start-up run of {p.Name} failed twice (exit {run.ExitCode}): {run.Stdout}{run.Stderr}");
+                }
+                times[p.Name].Add(first * 1000);
+            }
+        double M(string name) => Stats.Median(times[name]);
+        rows.Add(Compare($"first frame, dotnet run build, ms (median of {runs})", M("game JIT"), M("bare JIT"), 1.5, "0"));
+        rows.Add(Compare("first frame, player build (NativeAOT), ms", M("game AOT"), M("bare JIT"), 1.0, "0"));
+        rows.Add(Compare("  against the NativeAOT bare window, ms", M("game AOT"), M("bare AOT"), 1.1, "0"));
+        notes.Add($"first frame: wall time from starting the process to its line saying the first frame has been presented (after the first EndDrawing), {runs} runs of each program in turn, the order reversed every other run. Median (range) ms: "
+            + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
+            + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
+    }
+
+    // Runs that failed and were run again, for the notes.
+    static readonly List<string> Retried = new();
+
+    static Processes.Memory Measure(string exe, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
         {
-            var g = Processes.Start(repo.Game, new[] { "--frames", "1", "--data-dir", data });
-            var b = Processes.Start(repo.Bare, new[] { "--frames", "1" });
-            if (g.ExitCode != 0 || b.ExitCode != 0) throw new InvalidOperationException($"start-up run failed: {g.Stderr}{b.Stderr}");
-            game.Add(g.Seconds * 1000);
-            bare.Add(b.Seconds * 1000);
+            var run = Processes.Self(new[] { "memory", exe }.Concat(args).ToArray());
+            var words = run.Stdout.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length >= 6 && words[0] == "memory" && words[5] == "0")
+                return new Processes.Memory(long.Parse(words[1], Inv), long.Parse(words[2], Inv), long.Parse(words[3], Inv));
+            if (attempt == 2) throw new InvalidOperationException($"memory of {exe} failed twice: {run.Stdout}{run.Stderr}");
+            Retried.Add($"{Path.GetFileName(exe)} {string.Join(' ', args.Take(2))} (exit {(words.Length >= 6 ? words[5] : "?")})");
         }
-        rows.Add(Compare($"start-up to the first frame, ms (median of {runs})", Stats.Median(game), Stats.Median(bare), 1.3, "0"));
-        notes.Add($"start-up: wall time from process start to exit with --frames 1 (the loop ends right after the first EndDrawing; exit includes closing the window, and for the game its quit-time save, on tmpfs). Game runs ms: {string.Join(", ", game.Select(v => F(v, "0")))}; bare: {string.Join(", ", bare.Select(v => F(v, "0")))}.");
     }
 
-    static long MaxRss(string exe, params string[] args)
+    // 2. Memory of the game (the menu; three whole games) against the floors, and growth between games.
+    static void Memory(List<Program> programs, Repo repo, string work, List<Row> rows, List<string> notes)
     {
-        var run = Processes.Self(new[] { "maxrss", exe }.Concat(args).ToArray());
-        var words = run.Stdout.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (words.Length < 4 || words[0] != "maxrss" || words[3] != "0") throw new InvalidOperationException($"maxrss {exe} failed: {run.Stdout}{run.Stderr}");
-        return long.Parse(words[1], Inv);
-    }
+        const int Runs = 3;
+        var seen = programs.ToDictionary(p => p.Name, _ => new List<Processes.Memory>());
+        for (int i = 0; i < Runs; i++)
+            foreach (var p in programs)
+                seen[p.Name].Add(p.Name.StartsWith("game")
+                    ? Measure(p.Exe, ["--frames", "120", "--data-dir", Path.Combine(work, $"menu-{p.Name.Replace(' ', '-')}-{i}"), .. p.Args])
+                    : Measure(p.Exe, ["--frames", "120", .. p.Args]));
+        double Mb(string name, Func<Processes.Memory, long> pick) => Stats.Median(seen[name].Select(m => pick(m) / 1024.0).ToList());
+        foreach (var (label, pick) in new (string, Func<Processes.Memory, long>)[] { ("peak resident set", m => m.MaxRssKb), ("peak proportional set (Pss)", m => m.PeakPssKb), ("peak anonymous memory", m => m.PeakAnonKb) })
+        {
+            rows.Add(Compare($"{label} on the menu, dotnet run build, MB", Mb("game JIT", pick), Mb("bare JIT", pick), 1.5, "0.0"));
+            rows.Add(Compare($"{label} on the menu, player build, MB", Mb("game AOT", pick), Mb("bare JIT", pick), 1.2, "0.0"));
+            rows.Add(Compare("  against the NativeAOT bare window with the same textures, MB", Mb("game AOT", pick), Mb("bare AOT + textures", pick), 1.1, "0.0"));
+        }
+        notes.Add($"memory: {Runs} runs of 120 frames of each program, medians; resident set from getrusage, Pss and anonymous memory the peaks of /proc/PID/smaps_rollup sampled every 4 ms. Median resident / Pss / anonymous MB (range of the resident set): "
+            + string.Join("; ", programs.Select(p => $"{p.Name} {F(Mb(p.Name, m => m.MaxRssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakPssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakAnonKb), "0.0")} ({Spread(seen[p.Name].Select(m => m.MaxRssKb / 1024.0).ToList(), "0.0")})")) + ".");
 
-    // 2. Peak resident set of the game (menu; three whole games) against the bare window, and growth between games.
-    static void Memory(Repo repo, string work, List<Row> rows, List<string> notes)
-    {
         string three = Scripts.WriteTemp(Scripts.ThreeGames());
         try
         {
-            long bare = MaxRss(repo.Bare, "--frames", "120");
-            long menu = MaxRss(repo.Game, "--frames", "120", "--data-dir", Path.Combine(work, "menu"));
-            long games = MaxRss(repo.Game, "--script", three, "--unlimited", "--data-dir", Path.Combine(work, "three"));
-            rows.Add(Compare("peak resident set on the menu, MB", menu / 1024.0, bare / 1024.0, 1.3, "0.0"));
-            rows.Add(Compare("peak resident set over three whole games, MB", games / 1024.0, bare / 1024.0, 1.3, "0.0"));
+            foreach (var name in new[] { "game JIT", "game AOT" })
+            {
+                var p = programs.First(x => x.Name == name);
+                var m = Measure(p.Exe, "--script", three, "--unlimited", "--data-dir", Path.Combine(work, "three-" + name.Replace(' ', '-')));
+                var floor = seen["bare JIT"].Select(x => x.MaxRssKb / 1024.0).ToList();
+                rows.Add(Compare($"peak resident set over three whole games, {(name == "game JIT" ? "dotnet run build" : "player build")}, MB", m.MaxRssKb / 1024.0, Stats.Median(floor), name == "game JIT" ? 1.5 : 1.2, "0.0"));
+            }
         }
         finally { File.Delete(three); }
 
@@ -117,10 +191,11 @@ public static class Suite
         rows.Add(new Row($"resident set growth a game (median), window, games 2 → {window.Count}, MB", F(rss), "0", "—", "none (< 0.25 MB)", rss < 0.25 ? "yes" : "NO"));
         rows.Add(new Row($"managed heap growth a game (median), window, games 2 → {window.Count}, KB", F(windowHeap, "0.0"), "0", "—", "none (< 4 KB)", windowHeap < 4 ? "yes" : "NO"));
         rows.Add(new Row($"managed heap growth a game (median), headless, games 2 → {headless.Count}, KB", F(headlessHeap, "0.0"), "0", "—", "none (< 4 KB)", headlessHeap < 4 ? "yes" : "NO"));
-        notes.Add("memory: peak resident set from getrusage of a process that ran only that program; floor = the bare window run for 120 frames. "
-            + $"After each game in the window (resident MB / managed heap KB, after a full collection): {string.Join("; ", window.Select(w => $"{F(w[2] / 1024, "0.0")}/{F(w[4] / 1024, "0")}"))}. "
+        notes.Add("growth: after each game in the window (resident MB / managed heap KB, after a full collection): "
+            + $"{string.Join("; ", window.Select(w => $"{F(w[2] / 1024, "0.0")}/{F(w[4] / 1024, "0")}"))}. "
             + $"Headless, managed heap after each of {headless.Count} games (KB): {string.Join(", ", headless.Select(h => F(h[4] / 1024, "0")))}. "
             + "The history's one new line a game is about 0.1 KB.");
+        if (Retried.Count > 0) notes.Add("memory runs that failed and were run again: " + string.Join("; ", Retried) + ".");
         notes.Add(Stages(work));
     }
 
@@ -128,15 +203,16 @@ public static class Suite
     static string Stages(string work)
     {
         var stages = Processes.Self("stages", Path.Combine(work, "stages")).Stdout.Split('\n')
-            .Select(l => l.Split(' ', 5)).Where(w => w.Length == 5 && w[0] == "stage").ToList();
+            .Select(l => l.Split(' ', 6)).Where(w => w.Length == 6 && w[0] == "stage").ToList();
         var steps = new List<string>();
         for (int i = 0; i < stages.Count; i++)
         {
-            double kb = double.Parse(stages[i][1], Inv), ms = double.Parse(stages[i][3], Inv);
+            double kb = double.Parse(stages[i][1], Inv), ms = double.Parse(stages[i][3], Inv), allocated = double.Parse(stages[i][4], Inv);
             double kbBefore = i == 0 ? 0 : double.Parse(stages[i - 1][1], Inv), msBefore = i == 0 ? 0 : double.Parse(stages[i - 1][3], Inv);
-            steps.Add($"{stages[i][4].Trim()} {(i == 0 ? "" : "+")}{F(ms - msBefore, "0")} ms {(i == 0 ? "" : "+")}{F((kb - kbBefore) / 1024, "0.0")} MB");
+            double allocatedBefore = i == 0 ? 0 : double.Parse(stages[i - 1][4], Inv);
+            steps.Add($"{stages[i][5].Trim()} {(i == 0 ? "" : "+")}{F(ms - msBefore, "0")} ms {(i == 0 ? "" : "+")}{F((kb - kbBefore) / 1024, "0.0")} MB resident, {F((allocated - allocatedBefore) / 1048576, "0.0")} MB allocated");
         }
-        return "where the game's start-up time and resident set go (one run of the program's start, its steps one after another instead of side by side; then 120 frames): " + string.Join("; ", steps) + ".";
+        return "where the game's start-up time and memory go (one run of the JIT build's start, its steps one after another instead of side by side, then 120 frames; \"allocated\" is managed memory allocated in the step, garbage included): " + string.Join("; ", steps) + ".";
     }
 
     static List<double[]> Lines(Processes.Run run, string tag)
@@ -152,50 +228,61 @@ public static class Suite
         return list;
     }
 
-    // 3. CPU time per frame in the busiest view against the bare window's cleared frame; allocations in steady play.
+    // 3. Every view's frames against the bare window's cleared frame: the main thread's CPU and the whole process's;
+    // allocations in every view. Runs interleaved, medians of the runs' figures with their spread.
     static void Frames(Repo repo, string work, List<Row> rows, List<string> notes)
     {
         const int Runs = 3;
-        var game = new List<Dictionary<string, double[]>>();
+        int frames = FrameProbe.FramesPerView;
+        // Each view's figures by run: [count, cpu50, cpu99, wall50, wall99, allocFrames, allocBytes, proc50, proc99, procMean, processBytes].
+        var views = new Dictionary<string, List<double[]>>();
         var bare = new List<double[]>();
-        string view = "";
+        string spot = "";
         for (int i = 0; i < Runs; i++)
         {
             var g = Processes.Self("frames", Path.Combine(work, $"frames{i}"));
             if (g.ExitCode != 0) throw new InvalidOperationException($"frame run failed: {g.Stdout}{g.Stderr}");
-            var parts = new Dictionary<string, double[]>();
             foreach (var line in g.Stdout.Split('\n'))
             {
                 var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (w.Length >= 2 && w[1] == "frames") parts[w[0]] = w[2..].Select(x => double.Parse(x, Inv)).ToArray();
-                if (w.Length > 0 && w[0] == "view") view = line;
+                if (w.Length >= 14 && w[0] == "view" && w[2] == "frames")
+                {
+                    if (!views.TryGetValue(w[1], out var list)) views[w[1]] = list = new();
+                    list.Add(w[3..14].Select(x => double.Parse(x, Inv)).ToArray());
+                }
+                if (w.Length > 0 && w[0] == "spot") spot = line;
             }
-            game.Add(parts);
-            var b = Processes.Start(repo.Bare, new[] { "--measure", "600", "--unlimited" });
+            var b = Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited" });
             bare.Add(Lines(b, "frames")[0][1..]);
         }
-        // Each run's figures: [count, cpu50, cpu99, wall50, wall99, allocating frames, bytes].
-        double Med(Func<double[], double> pick, string part) => Stats.Median(game.Select(p => pick(p[part])).ToList());
-        double BareMed(int index) => Stats.Median(bare.Select(b => b[index]).ToList());
-        rows.Add(Compare("frame CPU, busiest view, p50, ms", Med(p => p[1] * 1000, "busy"), BareMed(1) * 1000, 3, "0.000"));
-        rows.Add(Compare("frame CPU, busiest view, p99, ms", Med(p => p[2] * 1000, "busy"), BareMed(2) * 1000, 3, "0.000"));
-        rows.Add(new Row("  of which the game's update, p99, ms", F(Med(p => p[2] * 1000, "busy-update"), "0.000"), "—", "—", "—", "—"));
+        if (views.Count == 0) throw new InvalidOperationException("the frame runs measured no view");
+        double Med(string view, int i) => Stats.Median(views[view].Select(r => r[i]).ToList());
+        double BareMed(int i) => Stats.Median(bare.Select(b => b[i]).ToList());
+        string worstThread = views.Keys.MaxBy(v => Med(v, 2))!;
+        string worstProcess = views.Keys.MaxBy(v => Med(v, 9))!;
+        rows.Add(Compare($"frame CPU, main thread, p99, worst view ({worstThread}), ms", Med(worstThread, 2) * 1000, BareMed(2) * 1000, 2.5, "0.000"));
+        rows.Add(Compare($"frame CPU, main thread, p50, that view, ms", Med(worstThread, 1) * 1000, BareMed(1) * 1000, 2.5, "0.000"));
+        rows.Add(Compare($"frame CPU, whole process, mean a frame, worst view ({worstProcess}), ms", Med(worstProcess, 9) * 1000, BareMed(9) * 1000, 2.5, "0.000"));
         // Wall time holds Mesa's rasterising threads, the GPU's work on this machine: shown, not judged.
-        double wallGame = Med(p => p[4] * 1000, "busy"), wallBare = BareMed(4) * 1000;
-        rows.Add(new Row("  frame wall time, busiest view, p99, ms", F(wallGame, "0.000"), F(wallBare, "0.000"), F(wallGame / wallBare) + "×", "—", "—"));
-        foreach (var (part, label) in new[] { ("steady", "the busiest view held"), ("walk", "walking the street") })
-        {
-            double bytes = Med(p => p[6] / p[0], part);
-            double frames = Med(p => p[5], part);
-            rows.Add(new Row($"allocated per frame, {label}, bytes", F(bytes, "0.0"), F(BareMed(6) / BareMed(0), "0"), "—", "0", bytes == 0 ? "yes" : "NO"));
-            notes.Add($"allocations, {label}: {F(frames, "0")} of 600 frames allocate (median of {Runs} runs); of the update alone: {F(Med(p => p[6] / p[0], part + "-update"), "0.0")} bytes a frame.");
-        }
-        int id = int.Parse(view.Split(' ')[2], Inv);
-        var steps = Processes.Self("frame-parts", Path.Combine(work, "parts"), id.ToString(Inv)).Stdout.Split('\n')
+        rows.Add(new Row($"  frame wall time, p99, {worstThread}, ms", F(Med(worstThread, 4) * 1000, "0.000"), F(BareMed(4) * 1000, "0.000"), F(Med(worstThread, 4) / BareMed(4)) + "×", "—", "—"));
+        // Steady play is every view but the one where new token entities are made on purpose; that one is shown apart.
+        var steadyViews = views.Keys.Where(v => v != "tokens-landing").ToList();
+        double worstBytes = steadyViews.Max(v => Med(v, 6) / Med(v, 0));
+        string allocView = steadyViews.MaxBy(v => Med(v, 6))!;
+        rows.Add(new Row($"allocated per frame, main thread, worst of {steadyViews.Count} steady views ({(worstBytes == 0 ? "none allocates" : allocView)}), bytes", F(worstBytes, "0.0"), F(BareMed(6) / BareMed(0), "0"), "—", "0", worstBytes == 0 ? "yes" : "NO"));
+        double worstProcessBytes = steadyViews.Max(v => Med(v, 10) / Med(v, 0));
+        rows.Add(new Row("allocated per frame, whole process, worst steady view, bytes", F(worstProcessBytes, "0.0"), "—", "—", "0", worstProcessBytes == 0 ? "yes" : "NO"));
+        if (views.ContainsKey("tokens-landing"))
+            rows.Add(new Row("  allocated per frame while five tokens land every 2 s, bytes", F(Med("tokens-landing", 10) / Med("tokens-landing", 0), "0.0"), "—", "—", "—", "—"));
+        string R(string v, int i, double scale, string format) => $"{F(Med(v, i) * scale, format)} ({Spread(views[v].Select(r => r[i] * scale).ToList(), format)})";
+        notes.Add($"frames: {Runs} runs, each holding every view for {frames} frames after a {120}-frame warm-up, vsync off (--unlimited), the bare window's {frames} cleared frames run between; medians of the runs' figures (range). The town view stands where the most objects are on screen ({spot.Replace("spot ", "")}), tokens landing anew every 2 s (also with the panel open).");
+        notes.Add("every view, main-thread CPU p50 / p99, whole-process CPU a frame (mean), ms; frames that allocated on the main thread; bytes the whole process allocated: "
+            + string.Join("; ", views.Keys.Select(v => $"{v} {R(v, 1, 1000, "0.000")} / {R(v, 2, 1000, "0.000")}, {R(v, 9, 1000, "0.000")}; {F(Med(v, 5), "0")} frames; {F(Med(v, 10), "0")} B"))
+            + $"; bare window (cleared frames) {F(BareMed(1) * 1000, "0.000")} / {F(BareMed(2) * 1000, "0.000")}, {F(BareMed(9) * 1000, "0.000")} ({Spread(bare.Select(b => b[9] * 1000).ToList(), "0.000")}).");
+        var steps = Processes.Self("frame-parts", Path.Combine(work, "parts"), spot.Split(' ')[2]).Stdout.Split('\n')
             .Select(l => l.Split(' ', 4)).Where(w => w.Length == 4 && w[0] == "part")
             .Select(w => $"{w[3].Trim()} {F(double.Parse(w[1], Inv) * 1000, "0.000")} ms");
-        notes.Add("frames, where the main thread's CPU goes in that view (means over 600 frames, from a copy of the program's drawing steps): " + string.Join("; ", steps) + ".");
-        notes.Add($"frames: {Runs} runs of 600 frames each, vsync off (--unlimited), median of the runs' percentiles. CPU = the main thread's CPU time (update, drawing submitted, presentation). {view}; tokens respawn every 2 s while measured.");
+        notes.Add("frames, where the main thread's CPU goes in the town view with the panel open (means over 600 frames, from a copy of the program's drawing steps): " + string.Join("; ", steps) + ".");
     }
 
     // 4. The game's save against writing the same bytes with the same durability.

@@ -113,6 +113,7 @@ public class FontAtlasTests
             FontAtlas.Build(new byte[4096], FontAtlas.CollectCodepoints([]), 16).Dispose());
         Assert.Throws<InvalidDataException>(() => BitmapFont.Read(new StringReader("STARTFONT 2.1\nCHARS 0\nENDFONT\n"), [65]));
     }
+
 }
 
 [Collection("Window")]

@@ -16,7 +16,7 @@ public sealed class PixelGridTests : IDisposable
         await opening 10
         close
         await help 10
-        advance
+        close
         await playing 10
         walkto 8
         interact

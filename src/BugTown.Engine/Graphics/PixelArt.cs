@@ -5,17 +5,43 @@ namespace BugTown.Engine.Graphics;
 /// <summary>A decoded sprite frame: straight RGBA bytes, row 0 at the top.</summary>
 public sealed class PixelImage
 {
+    byte[]? rgba;
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+    /// <summary>The pixels, until the picture has been uploaded and <see cref="PixelArtLibrary.ReleasePixels"/> called.</summary>
+    public byte[] Rgba => rgba ?? throw new InvalidOperationException($"the pixels of {Name} were released after upload");
 
     public PixelImage(string name, int width, int height, byte[] rgba)
     {
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        this.rgba = rgba;
+    }
+
+    int topRow = -1;
+
+    /// <summary>The first row from the top with a visible pixel (the height when there is none).</summary>
+    public int TopRow
+    {
+        get
+        {
+            if (topRow >= 0) return topRow;
+            topRow = Height;
+            for (int y = 0; y < Height && topRow == Height; y++)
+                for (int x = 0; x < Width; x++)
+                    if (Alpha(x, y) > 0) { topRow = y; break; }
+            return topRow;
+        }
+    }
+
+    // Keeps what is measured from the pixels (the top row) before dropping them.
+    internal void Release()
+    {
+        _ = TopRow;
+        rgba = null;
     }
 
     public byte Alpha(int x, int y) => Rgba[(y * Width + x) * 4 + 3];
@@ -56,6 +82,13 @@ public sealed class PixelArtLibrary
     public IReadOnlyDictionary<string, SpriteClip> Clips => clips;
 
     public PixelImage? Image(string name) => images.GetValueOrDefault(name);
+
+    /// <summary>Drops every picture's pixels, keeping names, sizes and clips: once the art is on the GPU the
+    /// decoded copy is only memory.</summary>
+    public void ReleasePixels()
+    {
+        foreach (var image in images.Values) image.Release();
+    }
     public SpriteClip? Clip(string name) => clips.GetValueOrDefault(name);
 
     /// <summary>A clip's (or picture's) size over all its frames: the widest frame, and the height from the bottom to
@@ -70,20 +103,14 @@ public sealed class PixelArtLibrary
             if (!images.TryGetValue(frame, out var image)) continue;
             any = true;
             w = Math.Max(w, image.Width);
-            h = Math.Max(h, image.Height - TopRow(image));
+            h = Math.Max(h, image.Height - image.TopRow);
         }
         return any ? (w, h) : null;
     }
 
-    static int TopRow(PixelImage image)
-    {
-        for (int y = 0; y < image.Height; y++)
-            for (int x = 0; x < image.Width; x++)
-                if (image.Alpha(x, y) > 0) return y;
-        return image.Height;
-    }
 
-    /// <summary>Reads every *.sprite file of a folder in name order; palette.txt there is shared.</summary>
+    /// <summary>Reads every *.sprite file of a folder, side by side on the thread pool, and takes them in name order
+    /// (a name defined twice is reported at its later file); palette.txt there is shared.</summary>
     public static PixelArtLibrary LoadFolder(string folder)
     {
         var library = new PixelArtLibrary();
@@ -91,79 +118,133 @@ public sealed class PixelArtLibrary
         string palettePath = Path.Combine(folder, "palette.txt");
         if (File.Exists(palettePath))
             library.Parse(File.ReadAllText(palettePath), "palette.txt", shared);
-        foreach (string file in Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal))
-            library.Parse(File.ReadAllText(file), Path.GetFileName(file), new Dictionary<char, uint>(shared));
+        string[] files = Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        var parts = new PixelArtLibrary[files.Length];
+        var failures = new Exception?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try
+            {
+                var part = new PixelArtLibrary();
+                part.Parse(File.ReadAllText(files[i]), Path.GetFileName(files[i]), new Dictionary<char, uint>(shared));
+                parts[i] = part;
+            }
+            catch (Exception e) { failures[i] = e; }
+        });
+        for (int i = 0; i < files.Length; i++)
+        {
+            if (failures[i] is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            library.Take(parts[i]);
+        }
         return library;
+    }
+
+    // Where each picture and clip was defined, for the message when a later file defines it again.
+    readonly Dictionary<string, string> definedAt = new(StringComparer.Ordinal);
+
+    void Take(PixelArtLibrary part)
+    {
+        foreach (var (name, image) in part.images)
+            if (!images.TryAdd(name, image)) throw new FormatException($"{part.definedAt["sprite " + name]}: sprite {name} is defined twice");
+        foreach (var (name, clip) in part.clips)
+            if (!clips.TryAdd(name, clip)) throw new FormatException($"{part.definedAt["clip " + name]}: clip {name} is defined twice");
     }
 
     public void Load(string text, string source, IReadOnlyDictionary<char, uint>? palette = null)
         => Parse(text, source, palette is null ? new() : new Dictionary<char, uint>(palette));
 
+    // Rows of the sprite being read, as (start, length) in the file's text, reused from file to file.
+    readonly List<(int start, int length)> rows = new();
+
     // Palette entries are written into the given dictionary: the shared palette file fills the one every file starts from.
+    // The text is read line by line as spans of the one string, so reading a file makes no garbage beyond its names.
+    // Reading the art is on the way to the first frame: its loops are compiled optimised at once, not tiered up later.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Parse(string text, string source, Dictionary<char, uint> palette)
     {
-        string[] lines = text.Replace("\r", "").Split('\n');
-        int i = 0;
-        while (i < lines.Length)
+        const int Outside = 0, InPalette = 1, InSprite = 2;
+        int mode = Outside, lineNo = 0, spriteLine = 0;
+        string spriteName = "";
+        var all = text.AsSpan();
+        foreach (var raw in all.EnumerateLines())
         {
-            string line = lines[i].Trim();
-            int lineNo = i + 1;
-            i++;
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            switch (words[0])
+            lineNo++;
+            var line = raw.Trim();
+            if (mode == InPalette)
             {
-                case "palette":
-                    while (i < lines.Length && lines[i].Trim() != "end")
-                    {
-                        string entry = lines[i].Trim();
-                        i++;
-                        if (entry.Length == 0 || entry.StartsWith("##")) continue;
-                        string[] parts = entry.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                        if (parts.Length < 2 || parts[0].Length != 1)
-                            throw new FormatException($"{source}:{i}: palette entry must be 'CHAR #RRGGBB'");
-                        palette[parts[0][0]] = ParseColour(parts[1], source, i);
-                    }
-                    i++;
-                    break;
-                case "sprite":
-                    if (words.Length != 2) throw new FormatException($"{source}:{lineNo}: sprite needs one name");
-                    var rows = new List<string>();
-                    while (i < lines.Length && lines[i].Trim() != "end")
-                    {
-                        rows.Add(lines[i].TrimEnd());
-                        i++;
-                    }
-                    if (i >= lines.Length) throw new FormatException($"{source}:{lineNo}: sprite {words[1]} has no end");
-                    i++;
-                    AddImage(words[1], rows, palette, source, lineNo);
-                    break;
-                case "clip":
-                    AddClip(words, source, lineNo);
-                    break;
-                default:
-                    throw new FormatException($"{source}:{lineNo}: unknown line '{line}'");
+                if (line.SequenceEqual("end")) { mode = Outside; continue; }
+                if (line.Length == 0 || line.StartsWith("##")) continue;
+                int gap = line.IndexOf(' ');
+                var colour = gap < 0 ? default : line[(gap + 1)..].TrimStart();
+                int end = colour.IndexOf(' ');
+                if (end >= 0) colour = colour[..end];
+                if (gap != 1 || colour.Length == 0)
+                    throw new FormatException($"{source}:{lineNo}: palette entry must be 'CHAR #RRGGBB'");
+                palette[line[0]] = ParseColour(colour, source, lineNo);
+                continue;
             }
+            if (mode == InSprite)
+            {
+                if (line.SequenceEqual("end"))
+                {
+                    AddImage(spriteName, text, palette, source, spriteLine);
+                    mode = Outside;
+                    continue;
+                }
+                all.Overlaps(raw, out int start);
+                rows.Add((start, raw.TrimEnd().Length));
+                continue;
+            }
+            if (line.Length == 0 || line[0] == '#') continue;
+            int space = line.IndexOf(' ');
+            var word = space < 0 ? line : line[..space];
+            var rest = space < 0 ? default : line[(space + 1)..].Trim();
+            if (word.SequenceEqual("palette")) mode = InPalette;
+            else if (word.SequenceEqual("sprite"))
+            {
+                if (rest.Length == 0 || rest.IndexOf(' ') >= 0) throw new FormatException($"{source}:{lineNo}: sprite needs one name");
+                spriteName = rest.ToString();
+                spriteLine = lineNo;
+                rows.Clear();
+                mode = InSprite;
+            }
+            else if (word.SequenceEqual("clip")) AddClip(line.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries), source, lineNo);
+            else throw new FormatException($"{source}:{lineNo}: unknown line '{line}'");
         }
+        if (mode == InSprite) throw new FormatException($"{source}:{spriteLine}: sprite {spriteName} has no end");
     }
 
-    void AddImage(string name, List<string> rows, Dictionary<char, uint> palette, string source, int lineNo)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    void AddImage(string name, string text, Dictionary<char, uint> palette, string source, int lineNo)
     {
         // Leading indentation is allowed as long as it is the same on every row.
-        int indent = rows.Where(r => r.Trim().Length > 0).Select(r => r.Length - r.TrimStart().Length).DefaultIfEmpty(0).Min();
-        rows = rows.Select(r => r.Length >= indent ? r[indent..] : "").ToList();
-        int width = rows.Max(r => r.Length);
+        int indent = int.MaxValue, width = 0;
+        foreach (var (start, length) in rows)
+        {
+            var row = text.AsSpan(start, length);
+            if (row.Length > 0) indent = Math.Min(indent, row.Length - row.TrimStart().Length);
+        }
+        if (indent == int.MaxValue) indent = 0;
+        foreach (var (_, length) in rows) width = Math.Max(width, length - indent);
         int height = rows.Count;
-        if (width == 0 || height == 0) throw new FormatException($"{source}:{lineNo}: sprite {name} is empty");
+        if (width <= 0 || height == 0) throw new FormatException($"{source}:{lineNo}: sprite {name} is empty");
+        // The palette as a table for the ASCII characters it nearly always uses: a lookup a pixel, not a hash.
+        Span<uint> table = stackalloc uint[128];
+        Span<bool> known = stackalloc bool[128];
+        foreach (var (key, value) in palette)
+            if (key < 128) { table[key] = value; known[key] = true; }
         var rgba = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
-            string row = rows[y];
-            for (int x = 0; x < width; x++)
+            var (start, length) = rows[y];
+            var row = length > indent ? text.AsSpan(start + indent, length - indent) : default;
+            for (int x = 0; x < row.Length; x++)
             {
-                char c = x < row.Length ? row[x] : '.';
+                char c = row[x];
                 if (c == '.' || c == ' ') continue;
-                if (!palette.TryGetValue(c, out uint colour))
+                uint colour;
+                if (c < 128 && known[c]) colour = table[c];
+                else if (!palette.TryGetValue(c, out colour))
                     throw new FormatException($"{source}:{lineNo + 1 + y}: sprite {name} uses '{c}', which is not in the palette");
                 int o = (y * width + x) * 4;
                 rgba[o] = (byte)(colour >> 24);
@@ -174,6 +255,7 @@ public sealed class PixelArtLibrary
         }
         if (!images.TryAdd(name, new PixelImage(name, width, height, rgba)))
             throw new FormatException($"{source}:{lineNo}: sprite {name} is defined twice");
+        definedAt["sprite " + name] = $"{source}:{lineNo}";
     }
 
     void AddClip(string[] words, string source, int lineNo)
@@ -206,6 +288,7 @@ public sealed class PixelArtLibrary
         if (frames.Length == 0) throw new FormatException($"{source}:{lineNo}: clip {name} has no frames");
         if (!clips.TryAdd(name, new SpriteClip(name, frames, fps, effects)))
             throw new FormatException($"{source}:{lineNo}: clip {name} is defined twice");
+        definedAt["clip " + name] = $"{source}:{lineNo}";
     }
 
     /// <summary>Every clip frame must name a sprite; returns the problems found.</summary>
@@ -217,9 +300,9 @@ public sealed class PixelArtLibrary
                     yield return $"clip {clip.Name} names missing sprite {frame}";
     }
 
-    static uint ParseColour(string s, string source, int line)
+    static uint ParseColour(ReadOnlySpan<char> s, string source, int line)
     {
-        if (!s.StartsWith('#') || (s.Length != 7 && s.Length != 9))
+        if (s.Length == 0 || s[0] != '#' || (s.Length != 7 && s.Length != 9))
             throw new FormatException($"{source}:{line}: colour must be #RRGGBB or #RRGGBBAA");
         uint v = uint.Parse(s[1..], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         return s.Length == 7 ? (v << 8) | 0xFF : v;

@@ -27,6 +27,9 @@ public sealed class DesktopApp : IDisposable
     PixelCanvas? canvas;
     bool windowOpen;
     double lastPrefFlush;
+    // The benchmark times start-up to the first frame on screen, not to the end of the process: with
+    // BUGTOWN_REPORT_FIRST_FRAME=1 the program says on stdout when its first frame has been presented.
+    readonly bool reportFirstFrame = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_FIRST_FRAME") == "1";
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
     {
@@ -84,10 +87,10 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PixelArtLibrary library, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
+    public void LoadContent(PackedArt packedArt, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
     {
-        // The glyphs share the art's texture, so a whole frame draws in a few draw calls.
-        art = new ArtTextures(library, preparedFont.Picture());
+        // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
+        art = new ArtTextures(packedArt);
         shader = new SpriteShader();
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
@@ -149,6 +152,11 @@ public sealed class DesktopApp : IDisposable
             }
             Raylib.EndDrawing();
             frames++;
+            if (frames == 1 && reportFirstFrame)
+            {
+                Console.Out.WriteLine("first frame");
+                Console.Out.Flush();
+            }
             OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
@@ -189,8 +197,10 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame()
     {
-        world!.Draw(scene);
-        canvas!.Begin(world.Target.Texture);
+        // Under a screen that hides it, the world is neither drawn nor copied.
+        bool worldShows = !scene.UI.WorldHidden;
+        if (worldShows) world!.Draw(scene);
+        canvas!.Begin(worldShows ? world!.Target.Texture : null);
         ui!.Draw(scene);
         canvas.End();
         Raylib.BeginDrawing();

@@ -56,9 +56,14 @@ public static class GameStart
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
         var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
         var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
-        // After the body font, not beside it: raylib's font building is not made for two threads at once.
-        var display = font.ContinueWith(_ => PrepareDisplayFont());
-        if (oneByOne) { font.Wait(); stage?.Invoke("glyphs packed"); }
+        // The glyph atlas's picture, then the display face, on the body font's own chain: raylib's font and image
+        // building is not made for two threads at once.
+        var glyphs = font.ContinueWith(f => f.Result.Picture(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var display = glyphs.ContinueWith(_ => PrepareDisplayFont());
+        if (oneByOne) { display.Wait(); stage?.Invoke("glyphs packed"); }
+        // The art and the glyphs go into atlas pages off the main thread too (no raylib there); the window only uploads them.
+        var packed = Task.WhenAll(art, glyphs).ContinueWith(_ => PackedArt.Pack(art.Result, glyphs.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (oneByOne) { packed.Wait(); stage?.Invoke("atlas packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
@@ -80,7 +85,12 @@ public static class GameStart
         var library = art.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(library);
         town.GetAwaiter().GetResult();
-        app.LoadContent(library, font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
+        app.LoadContent(packed.GetAwaiter().GetResult(), font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
+        // Start-up's garbage (the sprite text, the decoded pixels, the font file) is dead once the art is on the GPU,
+        // but the game allocates nothing a frame, so no collection would ever come to give that memory back. One
+        // now, before the driver's first frame adds its own, lowers the peak by about 6 MB for a few milliseconds.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");

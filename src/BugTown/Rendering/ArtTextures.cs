@@ -1,4 +1,5 @@
 using BugTown.Engine.Graphics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace BugTown.Rendering;
@@ -14,12 +15,14 @@ public readonly record struct ArtSprite(Texture2D Texture, Rectangle Padded)
 /// The pixel-art library packed into a few large textures, each picture with a one-pixel transparent border so
 /// the outline has room and neighbours never bleed. One texture for nearly everything lets raylib draw a whole
 /// view in a handful of draw calls; a white block in the first page serves the UI's plain shapes too.
+/// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the packed pages and
+/// the library's decoded pixels, so the art lives only on the GPU.
 /// </summary>
 public sealed class ArtTextures : IDisposable
 {
     public const int Pad = 1;
-    const int PageSize = 2048;
-    const int WhiteBlock = 4;
+    public const int PageSize = 2048;
+    internal const int WhiteBlock = 4;
 
     readonly Dictionary<string, ArtSprite> sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> pages = new();
@@ -31,11 +34,27 @@ public sealed class ArtTextures : IDisposable
 
     /// <param name="extra">Another picture to share the first page, in straight RGBA (the glyph atlas), so text
     /// batches with the art as well.</param>
-    public ArtTextures(PixelArtLibrary library, PixelImage? extra = null)
+    public ArtTextures(PixelArtLibrary library, PixelImage? extra = null) : this(PackedArt.Pack(library, extra)) { }
+
+    /// <summary>Uploads packed art (the window must be open), then frees the packed pages and the decoded pixels.</summary>
+    public ArtTextures(PackedArt packed)
     {
-        Library = library;
-        var images = library.Images.Values.OrderByDescending(i => i.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
-        Pack(images, extra);
+        Library = packed.Library;
+        using (packed)
+        {
+            foreach (var (pixels, w, h) in packed.Pages)
+                pages.Add(Upload(pixels, w, h));
+            foreach (var (name, place) in packed.Places)
+                sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
+            if (packed.Extra is { } extra)
+            {
+                ExtraTexture = pages[extra.Page];
+                ExtraOrigin = new System.Numerics.Vector2(extra.X, extra.Y);
+            }
+        }
+        Library.ReleasePixels();
+        // Shapes (panels, sliders) drawn from the white block batch with the sprites instead of switching textures.
+        Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
     }
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
@@ -52,76 +71,13 @@ public sealed class ArtTextures : IDisposable
         return clip.Frames[index];
     }
 
-    // Shelf packing, tallest first: simple, and the art is small. The extra picture goes below the art.
-    void Pack(List<PixelImage> images, PixelImage? extra)
+    static unsafe Texture2D Upload(nint pixels, int w, int h)
     {
-        var placed = new List<(PixelImage image, int page, int x, int y, int pad)>();
-        int page = 0, x = WhiteBlock, y = 0, shelf = WhiteBlock;
-        foreach (var image in images)
-        {
-            int w = image.Width + 2 * Pad, h = image.Height + 2 * Pad;
-            if (w > PageSize || h > PageSize) throw new InvalidOperationException($"sprite {image.Name} is larger than an atlas page");
-            if (x + w > PageSize) { x = 0; y += shelf; shelf = 0; }
-            if (y + h > PageSize) { page++; x = 0; y = 0; shelf = 0; }
-            placed.Add((image, page, x, y, Pad));
-            x += w;
-            shelf = Math.Max(shelf, h);
-        }
-        int used = y + shelf;
-        if (extra is not null)
-        {
-            if (extra.Width > PageSize || extra.Height > PageSize) throw new InvalidOperationException("the extra picture is larger than an atlas page");
-            if (used + extra.Height > PageSize) { page++; used = 0; }
-            placed.Add((extra, page, 0, used, 0));
-            used += extra.Height;
-        }
-        int pageCount = page + 1;
-        for (int p = 0; p < pageCount; p++)
-        {
-            int height = p < page ? PageSize : NextPowerOfTwo(Math.Max(used, WhiteBlock));
-            var pixels = new byte[PageSize * height * 4];
-            if (p == 0)
-                for (int by = 0; by < WhiteBlock; by++)
-                    Array.Fill(pixels, (byte)255, by * PageSize * 4, WhiteBlock * 4);
-            foreach (var (image, ip, ix, iy, pad) in placed)
-            {
-                if (ip != p) continue;
-                for (int row = 0; row < image.Height; row++)
-                    Buffer.BlockCopy(image.Rgba, row * image.Width * 4, pixels, ((iy + pad + row) * PageSize + ix + pad) * 4, image.Width * 4);
-            }
-            pages.Add(Upload(pixels, PageSize, height));
-        }
-        foreach (var (image, ip, ix, iy, pad) in placed)
-        {
-            if (image == extra)
-            {
-                ExtraTexture = pages[ip];
-                ExtraOrigin = new System.Numerics.Vector2(ix, iy);
-                continue;
-            }
-            sprites[image.Name] = new ArtSprite(pages[ip], new Rectangle(ix, iy, image.Width + 2 * Pad, image.Height + 2 * Pad));
-        }
-        // Shapes (panels, sliders) drawn from the white block batch with the sprites instead of switching textures.
-        Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
-    }
-
-    static int NextPowerOfTwo(int v)
-    {
-        int p = 1;
-        while (p < v) p <<= 1;
-        return p;
-    }
-
-    static unsafe Texture2D Upload(byte[] pixels, int w, int h)
-    {
-        fixed (byte* p = pixels)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.SetTextureFilter(tex, TextureFilter.Point);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
-        }
+        var img = new Image { Data = (void*)pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     public void Dispose()
@@ -130,5 +86,89 @@ public sealed class ArtTextures : IDisposable
         foreach (var t in pages) Raylib.UnloadTexture(t);
         pages.Clear();
         sprites.Clear();
+    }
+}
+
+/// <summary>
+/// The art (and one extra picture, the glyph atlas) packed into atlas pages in native memory, ready to upload:
+/// made on any thread, since it needs no window. Shelf packing, tallest first: simple, and the art is small.
+/// Each page is as tall as its pictures need, not a whole square.
+/// </summary>
+public sealed unsafe class PackedArt : IDisposable
+{
+    public readonly record struct Place(int Page, int X, int Y, int Width, int Height);
+
+    readonly List<(nint Pixels, int Width, int Height)> pages = new();
+    readonly Dictionary<string, Place> places = new(StringComparer.Ordinal);
+
+    public PixelArtLibrary Library { get; }
+    public IReadOnlyList<(nint Pixels, int Width, int Height)> Pages => pages;
+    /// <summary>Each picture's rectangle, its one-pixel border included.</summary>
+    public IReadOnlyDictionary<string, Place> Places => places;
+    public Place? Extra { get; private set; }
+
+    PackedArt(PixelArtLibrary library) => Library = library;
+
+    public static PackedArt Pack(PixelArtLibrary library, PixelImage? extra)
+    {
+        const int Size = ArtTextures.PageSize, Pad = ArtTextures.Pad, White = ArtTextures.WhiteBlock;
+        var images = library.Images.Values.OrderByDescending(i => i.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
+        var packed = new PackedArt(library);
+        var heights = new List<int>();
+        int page = 0, x = White, y = 0, shelf = White;
+        foreach (var image in images)
+        {
+            int w = image.Width + 2 * Pad, h = image.Height + 2 * Pad;
+            if (w > Size || h > Size) throw new InvalidOperationException($"sprite {image.Name} is larger than an atlas page");
+            if (x + w > Size) { x = 0; y += shelf; shelf = 0; }
+            if (y + h > Size) { heights.Add(y); page++; x = 0; y = 0; shelf = 0; }
+            packed.places[image.Name] = new Place(page, x, y, w, h);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int used = y + shelf;
+        if (extra is not null)
+        {
+            if (extra.Width > Size || extra.Height > Size) throw new InvalidOperationException("the extra picture is larger than an atlas page");
+            if (used + extra.Height > Size) { heights.Add(used); page++; used = 0; }
+            packed.Extra = new Place(page, 0, used, extra.Width, extra.Height);
+            used += extra.Height;
+        }
+        heights.Add(Math.Max(used, White));
+        try
+        {
+            foreach (int height in heights)
+            {
+                nuint bytes = (nuint)Size * (nuint)height * 4;
+                var pixels = (byte*)NativeMemory.AllocZeroed(bytes);
+                packed.pages.Add(((nint)pixels, Size, height));
+            }
+            for (int by = 0; by < White; by++)
+                new Span<byte>((byte*)packed.pages[0].Pixels + by * Size * 4, White * 4).Fill(255);
+            foreach (var image in images)
+                packed.Copy(image, packed.places[image.Name], Pad);
+            if (extra is not null) packed.Copy(extra, packed.Extra!.Value, 0);
+        }
+        catch
+        {
+            packed.Dispose();
+            throw;
+        }
+        return packed;
+    }
+
+    void Copy(PixelImage image, Place at, int pad)
+    {
+        var target = (byte*)pages[at.Page].Pixels;
+        int stride = pages[at.Page].Width * 4;
+        for (int row = 0; row < image.Height; row++)
+            image.Rgba.AsSpan(row * image.Width * 4, image.Width * 4)
+                .CopyTo(new Span<byte>(target + (at.Y + pad + row) * stride + (at.X + pad) * 4, image.Width * 4));
+    }
+
+    public void Dispose()
+    {
+        foreach (var (pixels, _, _) in pages) NativeMemory.Free((void*)pixels);
+        pages.Clear();
     }
 }

@@ -30,8 +30,10 @@ public sealed class PixelCanvas : IDisposable
         """;
 
     readonly RenderTexture2D target;
-    readonly Shader sharp;
-    readonly int sourceSizeLoc, scaleLoc;
+    // Compiled the first time the window needs it: at a whole scale (1280×720, 1920×1080) it never does.
+    Shader sharp;
+    bool sharpLoaded;
+    int sourceSizeLoc, scaleLoc;
     TextureFilter filter = TextureFilter.Point;
 
     public static readonly Color Bars = new(18, 14, 22, 255);
@@ -43,18 +45,26 @@ public sealed class PixelCanvas : IDisposable
         target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+    }
+
+    Shader Sharp()
+    {
+        if (sharpLoaded) return sharp;
+        sharpLoaded = true;
         sharp = Raylib.LoadShaderFromMemory(null, SharpFragment);
         sourceSizeLoc = Raylib.GetShaderLocation(sharp, "sourceSize");
         scaleLoc = Raylib.GetShaderLocation(sharp, "scale");
+        return sharp;
     }
 
-    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas.
-    /// Until <see cref="End"/> drawing is then in canvas units.</summary>
-    public void Begin(Texture2D world)
+    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas
+    /// (or black, with no world to show). Until <see cref="End"/> drawing is then in canvas units.</summary>
+    public void Begin(Texture2D? world)
     {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.Black);
-        Copy(world, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
+        // No clear under the world: its copy, unblended, writes every pixel of the canvas.
+        if (world is { } picture) Copy(picture, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
+        else Raylib.ClearBackground(Color.Black);
         // From here until End, drawing is in canvas units (1280×720, y down).
         Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
     }
@@ -68,7 +78,10 @@ public sealed class PixelCanvas : IDisposable
     /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
     public void Present(Letterbox box)
     {
-        Raylib.ClearBackground(Bars);
+        // Bars only where the picture leaves the window uncovered: a picture filling the window (copied unblended)
+        // paints every pixel itself, and clearing first is a whole window of work for nothing.
+        if (box.X > 0 || box.Y > 0 || box.Width < Raylib.GetRenderWidth() || box.Height < Raylib.GetRenderHeight())
+            Raylib.ClearBackground(Bars);
         bool whole = box.IsWholeScale;
         var wanted = whole ? TextureFilter.Point : TextureFilter.Bilinear;
         if (wanted != filter)
@@ -77,7 +90,7 @@ public sealed class PixelCanvas : IDisposable
             filter = wanted;
         }
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        if (whole || !Raylib.IsShaderValid(sharp))
+        if (whole || !Raylib.IsShaderValid(Sharp()))
         {
             Copy(target.Texture, dst);
             return;
@@ -101,7 +114,7 @@ public sealed class PixelCanvas : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(sharp);
+        if (sharpLoaded) Raylib.UnloadShader(sharp);
         Raylib.UnloadRenderTexture(target);
     }
 }
