@@ -102,6 +102,19 @@ public class InputTests
         scene.Input.SetKey(Key.Enter, true); Frame();
         scene.Input.SetKey(Key.Enter, false); Frame();
         Assert.Equal(new[] { "fullscreen", "confirm" }, heard);
+
+        // Typed faster than a frame (xdotool's "key alt+Return"): both keys arrive as taps, never seen down.
+        for (int i = 0; i < 20; i++) Frame();
+        scene.Input.Tap(Key.LeftAlt); scene.Input.Tap(Key.Enter); Frame();
+        Frame();
+        Assert.Equal(new[] { "fullscreen", "confirm", "fullscreen" }, heard);
+
+        // Straddling two frames: Alt seen down at one, and let go before the next, which brings the Enter.
+        for (int i = 0; i < 20; i++) Frame();
+        scene.Input.SetKey(Key.LeftAlt, true); Frame();
+        scene.Input.SetKey(Key.LeftAlt, false); scene.Input.Tap(Key.Enter); Frame();
+        Frame();
+        Assert.Equal(new[] { "fullscreen", "confirm", "fullscreen", "fullscreen" }, heard);
     }
 
     [Fact]

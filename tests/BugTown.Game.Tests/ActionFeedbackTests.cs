@@ -251,6 +251,7 @@ public sealed class ActionFeedbackTests : IDisposable
     {
         EnterTown();
         town.game.currentDay = TownRules.LastDay;
+        town.hud.ShowNotice("最后一天");
         town.hud.nextDayButton!.Click();
         Seconds(2.2f);
         Assert.True(town.hud.EndingUI!.ActiveSelf);
@@ -275,6 +276,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.True(ending.EndingName.Color.A < 0.05f);
         Assert.True(ending.EndingStory!.Color.A < 0.05f);
         Assert.True(ending.NewEnding!.Entity.ActiveSelf);
+        Assert.Empty(scene.FindAll<HudNotice>(includeInactive: false));
         Seconds(ending.revealDelay + ending.revealTime + 0.1f);
         Assert.Equal(1f, ending.EndingName.Color.A);
         Assert.Equal(1f, ending.NewEnding.Color.A);

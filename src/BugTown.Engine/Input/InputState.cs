@@ -55,9 +55,13 @@ public sealed class InputState
     public bool MousePressed => (mouseDown && !previousMouseDown) || mouseTapped;
     public bool MouseReleased => !mouseDown && (previousMouseDown || mouseTapped);
 
-    public bool ShiftDown => IsDown(Key.LeftShift) || IsDown(Key.RightShift);
-    public bool AltDown => IsDown(Key.LeftAlt) || IsDown(Key.RightAlt);
-    public bool ControlDown => IsDown(Key.LeftControl) || IsDown(Key.RightControl);
+    // A modifier counts as held if it was down at any moment since the last frame: down now, tapped, or down at the
+    // last frame and let go since. A chord typed faster than a frame (Alt down, Enter down and up, Alt up) arrives as
+    // taps, or straddles two frames with Alt already up, and its Enter must still belong to the chord.
+    public bool ShiftDown => Held(Key.LeftShift) || Held(Key.RightShift);
+    public bool AltDown => Held(Key.LeftAlt) || Held(Key.RightAlt);
+    public bool ControlDown => Held(Key.LeftControl) || Held(Key.RightControl);
+    bool Held(Key key) => keys[(int)key] || tappedKeys[(int)key] || previousKeys[(int)key];
 
     /// <summary>Everything pressed this frame becomes "held" for the next.</summary>
     public void EndFrame()

@@ -73,7 +73,9 @@ public static class HudLayout
         var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
-        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 64, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        // One line whatever the digit: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
+        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 72, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        free.Wrap = false;
         nestBar.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);

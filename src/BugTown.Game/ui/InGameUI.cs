@@ -194,7 +194,12 @@ public sealed partial class InGameUI : Component
 
     public void ShowEvents() => EventUI?.SetActive(true);
 
-    public void ShowEnding() => EndingUI?.SetActive(true);
+    public void ShowEnding()
+    {
+        // The story's end is not the place for a line left over from the last day.
+        notice?.Entity.SetActive(false);
+        EndingUI?.SetActive(true);
+    }
 
     public void ShowSetting() => UIManager.Instance?.ShowSetting();
 
