@@ -270,8 +270,10 @@ public static class Suite
         double worstBytes = steadyViews.Max(v => Med(v, 6) / Med(v, 0));
         string allocView = steadyViews.MaxBy(v => Med(v, 6))!;
         rows.Add(new Row($"allocated per frame, main thread, worst of {steadyViews.Count} steady views ({(worstBytes == 0 ? "none allocates" : allocView)}), bytes", F(worstBytes, "0.0"), F(BareMed(6) / BareMed(0), "0"), "—", "0", worstBytes == 0 ? "yes" : "NO"));
-        double worstProcessBytes = steadyViews.Max(v => Med(v, 10) / Med(v, 0));
-        rows.Add(new Row("allocated per frame, whole process, worst steady view, bytes", F(worstProcessBytes, "0.0"), "—", "—", "0", worstProcessBytes == 0 ? "yes" : "NO"));
+        // Over the whole view, not a frame: a few bytes from another thread would round away per frame.
+        double worstProcessBytes = steadyViews.Max(v => Med(v, 10));
+        string processView = steadyViews.MaxBy(v => Med(v, 10))!;
+        rows.Add(new Row($"allocated by the whole process over a view's {frames} frames, worst steady view ({processView}), bytes", F(worstProcessBytes, "0"), "—", "—", "0", worstProcessBytes == 0 ? "yes" : "NO"));
         if (views.ContainsKey("tokens-landing"))
             rows.Add(new Row("  allocated per frame while five tokens land every 2 s, bytes", F(Med("tokens-landing", 10) / Med("tokens-landing", 0), "0.0"), "—", "—", "—", "—"));
         string R(string v, int i, double scale, string format) => $"{F(Med(v, i) * scale, format)} ({Spread(views[v].Select(r => r[i] * scale).ToList(), format)})";
