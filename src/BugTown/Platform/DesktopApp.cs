@@ -60,6 +60,32 @@ public sealed class DesktopApp : IDisposable
         return null;
     }
 
+    // When the window system refuses the connection (a display that went away, or an X server too busy to answer
+    // between our probe and raylib's own attempt), raylib only warns and goes on into OpenGL calls that crash the
+    // process. Its warning is the last moment to leave with the one line a missing display gets.
+    static unsafe void InitWindowOrSayWhy()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&WhileOpening);
+        try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
+        finally
+        {
+            Raylib.SetTraceLogCallback(null);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static unsafe void WhileOpening(int level, sbyte* text, sbyte* args)
+    {
+        string message = new string(text);
+        if ((TraceLogLevel)level >= TraceLogLevel.Error) Log.Write("raylib: " + message);
+        if (!message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)) return;
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        Console.Error.WriteLine($"bugtown: could not open a window on the display {display}; run it on a desktop, or use --headless");
+        Environment.Exit(Program.NoDisplay);
+    }
+
     // raylib saves a picture of its own on every F12, into the folder it was started in, and cannot be told not
     // to. It writes where the working folder was when the window opened, so open it from a folder made for the
     // moment and removed straight after: its picture then has nowhere to go, and the game's own (one a press,
@@ -78,7 +104,7 @@ public sealed class DesktopApp : IDisposable
             // A full or read-only temporary folder costs only raylib's stray picture, never the window.
             Log.Problem("could not make a folder for raylib's own screenshots", e);
         }
-        try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
+        try { InitWindowOrSayWhy(); }
         finally
         {
             Directory.SetCurrentDirectory(home);
