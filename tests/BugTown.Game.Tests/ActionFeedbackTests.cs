@@ -19,38 +19,16 @@ namespace BugTown.Game.Tests;
 /// its gain through the mixer.</summary>
 public sealed class ActionFeedbackTests : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-sound-" + Guid.NewGuid().ToString("N"));
-    readonly Scene scene = new();
-    readonly TownBuilder.Town town;
+    readonly AuthoredTown t = new(openingSeen: true);
+    Scene scene => t.Scene;
+    TownBuilder.Town town => t.Town;
 
-    public ActionFeedbackTests()
-    {
-        Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = new PreferenceStore();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
-        InputController.EnableMovement();
-        EventUI.EventsHappened = new List<int>();
-        town = TownBuilder.Build(scene);
-        scene.Begin();
-        Frame();
-    }
-
-    public void Dispose()
-    {
-        scene.Unload();
-        InputController.EnableMovement();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => t.Dispose();
 
     AudioManager Audio => AudioManager.Instance!;
 
-    void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
-    }
-
-    void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
+    void Frame(int n = 1) => t.Frame(n);
+    void Seconds(float s) => t.Seconds(s);
 
     void EnterTown()
     {

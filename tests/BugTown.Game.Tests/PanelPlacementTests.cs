@@ -23,31 +23,18 @@ public sealed class PanelPlacementTests : IDisposable
         return Path.Combine(dir!.FullName, "assets", "sprites");
     }
 
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-panels-" + Guid.NewGuid().ToString("N"));
-    readonly Scene scene = new();
-    readonly TownBuilder.Town town;
+    readonly AuthoredTown t = new(openingSeen: true, artSize: Art.Size);
+    Scene scene => t.Scene;
+    TownBuilder.Town town => t.Town;
 
     public PanelPlacementTests()
     {
-        Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = new PreferenceStore();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
-        InputController.EnableMovement();
-        town = TownBuilder.Build(scene, Art.Size);
-        scene.Begin();
-        scene.Frame(1f / 60f);
         town.screens.MenuUI!.Get<MenuUI>()!.StartNewGame();
-        for (int i = 0; i < 80; i++) scene.Frame(1f / 60f);
+        t.Frame(80);
         Assert.True(town.hud.Entity.ActiveInHierarchy);
     }
 
-    public void Dispose()
-    {
-        scene.Unload();
-        InputController.EnableMovement();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
+    public void Dispose() => t.Dispose();
 
     public static TheoryData<int, bool> ObjectsInBothLooks()
     {

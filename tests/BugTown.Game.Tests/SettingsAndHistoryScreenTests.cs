@@ -14,47 +14,16 @@ namespace BugTown.Game.Tests;
 /// <summary>The settings screen's window and flashing choices, and the ending history scrolling through every entry.</summary>
 public sealed class SettingsAndHistoryScreenTests : IDisposable
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-settings-" + Guid.NewGuid().ToString("N"));
-    readonly PreferenceStore prefs = new();
-    readonly Scene scene = new();
-    readonly TownBuilder.Town town;
+    readonly AuthoredTown t = new();
+    Scene scene => t.Scene;
+    TownBuilder.Town town => t.Town;
+    PreferenceStore prefs => t.Prefs;
 
-    public SettingsAndHistoryScreenTests()
-    {
-        Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = prefs;
-        InputController.EnableMovement();
-        town = TownBuilder.Build(scene);
-        scene.Begin();
-        Frame();
-    }
+    public void Dispose() => t.Dispose();
 
-    public void Dispose()
-    {
-        scene.Unload();
-        History.histories = new();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    void Frame(int n = 1)
-    {
-        for (int i = 0; i < n; i++) scene.Frame(1f / 60f);
-    }
-
-    void Press(Key key)
-    {
-        scene.Input.SetKey(key, true);
-        Frame();
-        scene.Input.SetKey(key, false);
-        Frame();
-    }
-
-    Entity Find(Entity root, string name) =>
-        root.FindChild(name) ?? root.Children.Select(c => TryFind(c, name)).FirstOrDefault(e => e is not null) ?? throw new InvalidOperationException(name);
-
-    static Entity? TryFind(Entity e, string name) =>
-        e.Name == name ? e : e.Children.Select(c => TryFind(c, name)).FirstOrDefault(x => x is not null);
+    void Frame(int n = 1) => t.Frame(n);
+    void Press(Key key) => t.Press(key);
+    static Entity Find(Entity root, string name) => AuthoredTown.Find(root, name);
 
     [Fact]
     public void Window_and_flashing_choices_switch_their_preference_and_show_it_keeping_the_volume_keys()

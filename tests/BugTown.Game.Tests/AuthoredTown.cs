@@ -1,0 +1,76 @@
+using System.Numerics;
+using BugTown.Engine;
+using BugTown.Engine.Input;
+using BugTown.Engine.Platform;
+using BugTown.Game.Content;
+using BugTown.Game.Days;
+using BugTown.Game.Endings;
+using BugTown.Game.Persistence;
+using BugTown.Game.World;
+
+namespace BugTown.Game.Tests;
+
+/// <summary>The authored town in a temporary data folder, played frame by frame through the keys and mouse a player
+/// uses. Tests of the real screens build on it rather than setting the program up themselves.</summary>
+public sealed class AuthoredTown : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "bugtown-town-" + Guid.NewGuid().ToString("N"));
+    public readonly PreferenceStore Prefs = new();
+    public readonly Scene Scene = new();
+    public readonly TownBuilder.Town Town;
+
+    public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null)
+    {
+        Directory.CreateDirectory(DataDir);
+        Host.DataDirectory = DataDir;
+        Host.Preferences = Prefs;
+        if (openingSeen) Prefs.SetInt(PrefKeys.FirstTimeGame, 1);
+        InputController.EnableMovement();
+        EventUI.EventsHappened = new List<int>();
+        Town = TownBuilder.Build(Scene, artSize);
+        Scene.Begin();
+        Frame();
+    }
+
+    public void Frame(int n = 1)
+    {
+        for (int i = 0; i < n; i++) Scene.Frame(Dt);
+    }
+
+    public void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
+
+    public void Press(Key key)
+    {
+        Scene.Input.SetKey(key, true);
+        Frame();
+        Scene.Input.SetKey(key, false);
+        Frame();
+    }
+
+    public void Click(Vector2 at)
+    {
+        Scene.Input.MousePosition = at;
+        Scene.Input.MouseMoved = true;
+        Frame();
+        Scene.Input.SetMouseButton(true);
+        Frame();
+        Scene.Input.SetMouseButton(false);
+        Frame();
+    }
+
+    /// <summary>A child of that name, else the first one further down, inactive ones included.</summary>
+    public static Entity Find(Entity root, string name) =>
+        root.FindChild(name) ?? root.Children.Select(c => TryFind(c, name)).FirstOrDefault(e => e is not null) ?? throw new InvalidOperationException(name);
+
+    static Entity? TryFind(Entity e, string name) =>
+        e.Name == name ? e : e.Children.Select(c => TryFind(c, name)).FirstOrDefault(x => x is not null);
+
+    public void Dispose()
+    {
+        Scene.Unload();
+        InputController.EnableMovement();
+        History.histories = new();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
