@@ -75,12 +75,14 @@ public static class StreetLayout
             if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
             e.Add(new ParticleBurst());
-            var art = size(normal) ?? (48, 48);
-            e.Add(new ChangeEffect { size = new Vector2(art.w, art.h), anchor = Drop });
+            e.Add(new ChangeEffect { size = new Vector2(normalSize.w, normalSize.h), anchor = Drop });
             objects.Add(obj);
 
             if (TownsfolkAfter.TryGetValue(id, out string? key) && folk.TryGetValue(key, out var person))
-                people.Add(Person(scene, street, markers, controls, person, size($"{key}.idle"), Place(size($"{key}.idle")?.w ?? 14)));
+            {
+                var personSize = size($"{key}.idle");
+                people.Add(Person(scene, street, markers, controls, person, personSize, Place(personSize?.w ?? 14)));
+            }
         }
         float endX = x;
 

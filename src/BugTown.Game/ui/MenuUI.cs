@@ -20,7 +20,7 @@ public sealed class MenuUI : Component
         leaving = false;
         bool save = SaveManager.Instance.HasSave();
         Log.Write($"save exists: {save}");
-        if (ContinueButton is not null) ContinueButton.Interactable = SaveManager.Instance.HasSave();
+        if (ContinueButton is not null) ContinueButton.Interactable = save;
         NewGameConfirm?.SetActive(false);
         if (Get<UIModal>() is { } screen) screen.DefaultFocus = save ? ContinueButton : StartButton;
     }

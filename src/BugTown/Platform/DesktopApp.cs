@@ -38,12 +38,9 @@ public sealed class DesktopApp : IDisposable
         this.driver = driver;
     }
 
-    /// <summary>Opens the window; returns an error message when there is no display.</summary>
+    /// <summary>Opens the window on the display its caller has probed; returns an error message when it cannot.</summary>
     public string? OpenWindow()
     {
-        if (DisplayProbe.Problem() is { } noDisplay) return noDisplay;
-        // Errors only: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -71,6 +68,7 @@ public sealed class DesktopApp : IDisposable
         finally
         {
             Raylib.SetTraceLogCallback(null);
+            // Errors only from here: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
     }

@@ -21,11 +21,7 @@ public sealed class SoundDevice : IDisposable
     /// <param name="sounds">WAV files by clip name.</param>
     public SoundDevice(IReadOnlyDictionary<string, byte[]> sounds, ISet<string> streamed)
     {
-        if (!MayExist())
-        {
-            Log.Write("no audio device: the game runs silently");
-            return;
-        }
+        // Made only once MayExist has said a device may be there: the sounds were not synthesised otherwise.
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
