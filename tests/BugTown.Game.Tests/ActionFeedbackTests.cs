@@ -194,7 +194,7 @@ public sealed class ActionFeedbackTests : IDisposable
     public void The_music_cross_fades_and_follows_the_music_level()
     {
         var menu = Audio.music[(int)MusicTheme.Menu]!;
-        var townTune = Audio.MainBGM!;
+        var townTune = Audio.music[(int)MusicTheme.Town]!;
         Seconds(2f);
         Assert.Equal(MusicTheme.Menu, Audio.Theme);
         Assert.True(menu.IsPlaying);

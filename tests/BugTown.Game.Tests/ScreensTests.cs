@@ -297,12 +297,13 @@ public sealed class ScreensTests : IDisposable
         scene.NotifyLoaded();
         var settings = MenuButton("SettingButton");
         Assert.Equal(2, settings.HandlerCount); // its own action and the click sound
-        int plays = AudioManager.Instance!.Click!.PlayCount;
+        var click = AudioManager.Instance!.cues[(int)SoundCue.Click]!;
+        int plays = click.PlayCount;
         var disabled = MenuButton("ContinueButton");
         Click(disabled);
-        Assert.Equal(plays, AudioManager.Instance.Click.PlayCount);
+        Assert.Equal(plays, click.PlayCount);
         Click(settings);
-        Assert.Equal(plays + 1, AudioManager.Instance.Click.PlayCount);
+        Assert.Equal(plays + 1, click.PlayCount);
     }
 
     [Fact]

@@ -119,7 +119,7 @@ public class SoundBankTests
     [Fact]
     public void ClickIsAPopWithItsEnergyEarly()
     {
-        PcmClip click = SoundBank.Click();
+        PcmClip click = SoundBank.Render(SoundCue.Click);
         int half = click.Samples.Length / 2;
         Assert.True(SynthMix.Rms(click.Samples.AsSpan(0, half)) > 2 * SynthMix.Rms(click.Samples.AsSpan(half)));
     }

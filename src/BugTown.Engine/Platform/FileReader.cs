@@ -58,9 +58,11 @@ public static class FileReader
     /// <summary>The first record <paramref name="parse"/> accepts from the file or, failing that, its backup;
     /// null when neither gives one. <paramref name="parse"/> returns null or throws for content it refuses.</summary>
     public static T? ReadWithBackup<T>(string path, long limit, Func<byte[], T?> parse) where T : class
-        => ReadOne(path, limit, parse) ?? ReadOne(AtomicFile.BackupPath(path), limit, parse);
+        => ReadOne(path, path, limit, parse) ?? ReadOne(AtomicFile.BackupPath(path), path, limit, parse);
 
-    static T? ReadOne<T>(string path, long limit, Func<byte[], T?> parse) where T : class
+    /// <param name="main">The game's own name for the file: the one held when <paramref name="path"/> (it, or its
+    /// backup) cannot be read.</param>
+    static T? ReadOne<T>(string path, string main, long limit, Func<byte[], T?> parse) where T : class
     {
         path = Path.GetFullPath(path);
         var read = Files.Current.Read(path, limit);
@@ -74,8 +76,7 @@ public static class FileReader
                 return null;
             case ReadStatus.Unreadable:
                 // The game's main file and its backup are written together, so both stay as they are.
-                string main = path.EndsWith(".bak", StringComparison.Ordinal) ? path[..^4] : path;
-                AtomicFile.Hold(main, $"{path} could not be read");
+                AtomicFile.Hold(Path.GetFullPath(main), $"{path} could not be read");
                 if (FirstReport(path))
                 {
                     Log.Write($"cannot read {path}: {read.Problem}; it is left as it is and not written over until the game is restarted");

@@ -67,7 +67,6 @@ static class Posix
     public static IOException Error(string what, int errno) =>
         new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
-    /// <summary>The kind of what is at the name, not following a link.</summary>
     /// <summary>The kind of what is at the name, not following a link; null when this system cannot tell
     /// (a Linux older than statx), and the caller asks .NET instead.</summary>
     public static FileKind? KindAt(string path)

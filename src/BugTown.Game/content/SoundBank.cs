@@ -42,11 +42,6 @@ public static class SoundBank
 
     public static PcmClip Render(MusicTheme theme) => TuneRenderer.Render(Score(theme), SampleRate);
 
-    /// <summary>The town tune.</summary>
-    public static PcmClip TownTheme() => Render(MusicTheme.Town);
-
-    public static PcmClip Click() => Render(SoundCue.Click);
-
     public static PcmClip Render(SoundCue cue) => cue switch
     {
         SoundCue.Click => Cue(0.05f, 0.6f, ClickPop),

@@ -57,8 +57,7 @@ public static class TownBuilder
         return new Town(game, screens, hud.ui, street);
     }
 
-    // Every cue through the effects level, every piece through the music level; the click and the town tune are
-    // also the manager's own two fields.
+    // Every cue through the effects level, every piece through the music level.
     static void Sounds(Scene scene, Entity managers, AudioManager audio)
     {
         foreach (var cue in SoundBank.Cues)
@@ -67,8 +66,6 @@ public static class TownBuilder
         foreach (var theme in SoundBank.Themes)
             audio.music[(int)theme] = scene.CreateEntity(theme + "BGM", managers)
                 .Add(new AudioSource { Clip = SoundBank.ClipName(theme), Group = PrefKeys.BGMVolume, Loop = true, Volume = 0f });
-        audio.Click = audio.cues[(int)SoundCue.Click];
-        audio.MainBGM = audio.music[(int)MusicTheme.Town];
     }
 
     static void RegisterResources(Scene scene)

@@ -10,12 +10,9 @@ namespace BugTown.Game.UI;
 public sealed class AudioManager : Component
 {
     public static AudioManager? Instance => Singleton<AudioManager>.Instance;
-    public AudioSource? Click;
-    /// <summary>The town tune, heard by day.</summary>
-    public AudioSource? MainBGM;
-    /// <summary>One source a cue, indexed by <see cref="SoundCue"/>; the click's slot holds <see cref="Click"/>.</summary>
+    /// <summary>One source a cue, indexed by <see cref="SoundCue"/>.</summary>
     public AudioSource?[] cues = new AudioSource?[SoundBank.Cues.Length];
-    /// <summary>One source a piece, indexed by <see cref="MusicTheme"/>; the town's slot holds <see cref="MainBGM"/>.</summary>
+    /// <summary>One source a piece, indexed by <see cref="MusicTheme"/>.</summary>
     public AudioSource?[] music = new AudioSource?[SoundBank.Themes.Length];
     /// <summary>Seconds for one piece to fade out while the next fades in.</summary>
     public float crossFadeTime = 1.5f;
@@ -35,9 +32,6 @@ public sealed class AudioManager : Component
     public void PlayMusic(MusicTheme theme) => wanted = theme;
 
     public void StopMusic() => wanted = null;
-
-    /// <summary>How far a piece has faded in, 0 to 1.</summary>
-    public float FadeOf(MusicTheme theme) => fade[(int)theme];
 
     // Unscaled: the music keeps moving while the game's time is stopped.
     protected override void Update()

@@ -113,13 +113,14 @@ public sealed partial class InGameUI
             return;
         }
         // Without the picture's size: beside or above the object's own point.
-        var (pivot, offset) = ChooseSide(p.X, w) switch
+        var fallback = ChooseSide(p.X, w);
+        var offset = fallback switch
         {
-            Side.Right => (new Vector2(0, 0.5f), new Vector2(PanelGap, 0)),
-            Side.Left => (new Vector2(1, 0.5f), new Vector2(-PanelGap, 0)),
-            _ => (new Vector2(0.5f, 0), new Vector2(0, PanelGap)),
+            Side.Right => new Vector2(PanelGap, 0),
+            Side.Left => new Vector2(-PanelGap, 0),
+            _ => new Vector2(0, PanelGap),
         };
-        if (rect is not null) rect.Pivot = pivot;
+        if (rect is not null) rect.Pivot = Pivot(fallback);
         panel.Position = new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z);
     }
 

@@ -95,7 +95,7 @@ public sealed class UIManager : Component
         }
     }
 
-    void OnButtonClicked() => AudioManager.Instance?.Click?.Play();
+    void OnButtonClicked() => AudioManager.Instance?.Play(SoundCue.Click);
 
     void OnButtonRefused() => AudioManager.Instance?.Play(SoundCue.Refused);
 }

@@ -38,8 +38,6 @@ public sealed class PixelCanvas : IDisposable
 
     public static readonly Color Bars = new(18, 14, 22, 255);
 
-    public Texture2D Texture => target.Texture;
-
     public PixelCanvas()
     {
         target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);

@@ -175,10 +175,9 @@ public static class Effects
     /// <summary>The frame rate a clip plays at now.</summary>
     public static float Fps(SpriteClip clip) => ReduceFlashing && Flashes(clip) ? MathF.Min(clip.Fps, CalmFps) : clip.Fps;
 
-    public static EffectState Evaluate(SpriteClip? clip, float t, int seed) => Evaluate(clip, t, seed, ReduceFlashing);
-
-    public static EffectState Evaluate(SpriteClip? clip, float t, int seed, bool calm)
+    public static EffectState Evaluate(SpriteClip? clip, float t, int seed)
     {
+        bool calm = ReduceFlashing;
         if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
         Vector2 offset = Vector2.Zero;
         float alpha = 1, hue = 0, brighten = 0;
