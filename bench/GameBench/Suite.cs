@@ -181,7 +181,9 @@ public static class Suite
         }
         finally { File.Delete(three); }
 
-        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "6"), "game");
+        // Twelve games, as headless: at the menu the JIT may still be tiering up the last game's code on its own thread,
+        // a megabyte or two either way at the moment of sampling, and four changes from game to game would let that decide the median.
+        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "12"), "game");
         var headless = Lines(Processes.Self("growth-headless", Path.Combine(work, "growth-headless"), "12"), "game");
         // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on,
         // as the median of the changes from one game to the next (one-off releases do not hide a steady climb).
