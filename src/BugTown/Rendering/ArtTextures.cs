@@ -105,9 +105,31 @@ public sealed unsafe class PackedArt : IDisposable
     public IReadOnlyList<(nint Pixels, int Width, int Height)> Pages => pages;
     /// <summary>Each picture's rectangle, its one-pixel border included.</summary>
     public IReadOnlyDictionary<string, Place> Places => places;
-    public Place? Extra { get; private set; }
+    public Place? Extra { get; internal set; }
 
-    PackedArt(PixelArtLibrary library) => Library = library;
+    internal PackedArt(PixelArtLibrary library) => Library = library;
+
+    /// <summary>A new transparent page of the full width and this height.</summary>
+    internal nint AddPage(int height)
+    {
+        var pixels = (nint)NativeMemory.AllocZeroed((nuint)ArtTextures.PageSize * (nuint)height * 4);
+        pages.Add((pixels, ArtTextures.PageSize, height));
+        return pixels;
+    }
+
+    internal void Put(string name, Place place) => places[name] = place;
+
+    /// <summary>A copy of one packed picture, without its border; null when there is none of that name.</summary>
+    public PixelImage? Picture(string name)
+    {
+        if (!places.TryGetValue(name, out var at)) return null;
+        int w = at.Width - 2 * ArtTextures.Pad, h = at.Height - 2 * ArtTextures.Pad, stride = pages[at.Page].Width * 4;
+        var rgba = new byte[w * h * 4];
+        var source = (byte*)pages[at.Page].Pixels;
+        for (int row = 0; row < h; row++)
+            new Span<byte>(source + (at.Y + ArtTextures.Pad + row) * stride + (at.X + ArtTextures.Pad) * 4, w * 4).CopyTo(rgba.AsSpan(row * w * 4));
+        return new PixelImage(name, w, h, rgba);
+    }
 
     public static PackedArt Pack(PixelArtLibrary library, PixelImage? extra)
     {
@@ -137,12 +159,7 @@ public sealed unsafe class PackedArt : IDisposable
         heights.Add(Math.Max(used, White));
         try
         {
-            foreach (int height in heights)
-            {
-                nuint bytes = (nuint)Size * (nuint)height * 4;
-                var pixels = (byte*)NativeMemory.AllocZeroed(bytes);
-                packed.pages.Add(((nint)pixels, Size, height));
-            }
+            foreach (int height in heights) packed.AddPage(height);
             for (int by = 0; by < White; by++)
                 new Span<byte>((byte*)packed.pages[0].Pixels + by * Size * 4, White * 4).Fill(255);
             foreach (var image in images)
