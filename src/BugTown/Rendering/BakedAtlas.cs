@@ -19,7 +19,7 @@ public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Di
 /// read to its end, builds the art from the assets instead. Every count and size read is checked against what the
 /// game could have made, and the pixels are deflated with a checksum, so a damaged file is refused, never drawn.
 /// <code>
-/// "BUGTOWN-ATLAS" version(int)  fingerprint(32 bytes)  then, deflated (zlib):
+/// "BUGTOWN-ATLAS" version(int)  fingerprint(32 bytes)  length of the rest(long)  then, deflated (zlib):
 ///   pictures: count, each name page x y width height (with the border) topRow
 ///   clips: count, each name, frames (count, names), fps, effects (count, each kind amount period)
 ///   pages: count, each height (the width is the page size); the glyph picture's place, if any
@@ -34,6 +34,8 @@ public static class BakedAtlas
     const int Version = 1;
     static readonly byte[] Magic = "BUGTOWN-ATLAS"u8.ToArray();
     const int FingerprintBytes = 32;
+    /// <summary>What comes before the deflated part.</summary>
+    public static int HeadBytes => Magic.Length + 4 + FingerprintBytes + 8;
 
     // Bounds no art of the game comes near, so a damaged count is refused before anything is allocated for it.
     const int MaxPictures = 1 << 16, MaxFrames = 1 << 12, MaxEffects = 64, MaxPages = 16, MaxGlyphs = 1 << 16;
@@ -86,7 +88,18 @@ public static class BakedAtlas
         stream.Write(Magic);
         stream.Write(BitConverter.GetBytes(Version));
         stream.Write(fingerprint);
-        using var body = new BinaryWriter(new ZLibStream(stream, CompressionLevel.SmallestSize, leaveOpen: true), Encoding.UTF8);
+        long lengthAt = stream.Position;
+        stream.Write(BitConverter.GetBytes(0L));
+        using (var body = new BinaryWriter(new ZLibStream(stream, CompressionLevel.SmallestSize, leaveOpen: true), Encoding.UTF8))
+            WriteBody(body, art);
+        long end = stream.Position;
+        stream.Position = lengthAt;
+        stream.Write(BitConverter.GetBytes(end - lengthAt - 8));
+        stream.Position = end;
+    }
+
+    static unsafe void WriteBody(BinaryWriter body, GameArt art)
+    {
         var packed = art.Art;
         var library = packed.Library;
 
@@ -177,7 +190,7 @@ public static class BakedAtlas
 
     public static GameArt? TryRead(Stream stream, byte[] fingerprint, out string? why)
     {
-        Span<byte> head = stackalloc byte[Magic.Length + 4 + FingerprintBytes];
+        Span<byte> head = stackalloc byte[HeadBytes];
         if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length
             || !head[..Magic.Length].SequenceEqual(Magic))
         {
@@ -189,9 +202,15 @@ public static class BakedAtlas
             why = "is of another version";
             return null;
         }
-        if (!head[^FingerprintBytes..].SequenceEqual(fingerprint))
+        if (!head.Slice(Magic.Length + 4, FingerprintBytes).SequenceEqual(fingerprint))
         {
             why = "was made from other art, fonts or texts";
+            return null;
+        }
+        // Cut short or run on, it is not the file that was written (the inflater alone would not notice a lost end).
+        if (!stream.CanSeek || stream.Length - stream.Position != BitConverter.ToInt64(head[^8..]))
+        {
+            why = "is damaged (not of the length it gives)";
             return null;
         }
         PackedArt? packed = null;
