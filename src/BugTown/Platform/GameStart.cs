@@ -90,7 +90,7 @@ public static class GameStart
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
         // Before any work starts: without a display there is one line to say, and nothing else.
-        if (DisplayProbe.Problem() is { } noDisplay)
+        if (DisplayProbe.Problem(out var asked) is { } noDisplay)
         {
             Console.Error.WriteLine($"bugtown: {noDisplay}");
             return Program.NoDisplay;
@@ -110,6 +110,7 @@ public static class GameStart
             StreamedSounds = SoundBank.All().Where(c => c.music).Select(c => c.name).ToHashSet(),
         };
         string? error = app.OpenWindow();
+        asked?.Dispose();
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
