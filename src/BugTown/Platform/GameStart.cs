@@ -58,7 +58,13 @@ public static class GameStart
     {
         if (BakedAtlas.TryRead(BakedAtlasPath, Fingerprint(), out string? why) is { } baked) return baked;
         Log.Write($"the baked atlas {why}: building the art from the assets");
-        return BuildArt();
+        var built = BuildArt();
+        // Building leaves megabytes of garbage (the sprite text, the decoded pixels, the font file), and the game
+        // allocates nothing a frame, so no collection would ever come to give that memory back: one now, while the
+        // window opens.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return built;
     }
 
     /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code.</summary>
@@ -123,11 +129,6 @@ public static class GameStart
         GameIcon.SetOnWindow(art.Art);
         town.GetAwaiter().GetResult();
         app.LoadContent(art);
-        // Start-up's garbage (the sprite text, the decoded pixels, the font file) is dead once the art is on the GPU,
-        // but the game allocates nothing a frame, so no collection would ever come to give that memory back. One
-        // now, before the driver's first frame adds its own, lowers the peak by about 6 MB for a few milliseconds.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");
