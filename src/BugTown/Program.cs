@@ -9,6 +9,7 @@ namespace BugTown;
 public static class Program
 {
     const string Name = "bugtown";
+    public const string JitProfile = "BugTown.jitprofile";
 
     /// <summary>The exit codes, as the README lists them.</summary>
     public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
@@ -29,6 +30,14 @@ public static class Program
         }
         // Made by the build from the assets beside the program: no data folder, no window.
         if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        // A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS builds)
+        // keeps a list of the methods its start compiled beside the program, and at the next start compiles them on
+        // other cores while the window opens instead of one by one on the way to the first frame.
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfile);
+        }
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
