@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 using BugTown.Engine.Graphics;
 using Raylib_cs;
@@ -19,7 +20,7 @@ public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Di
 /// read to its end, builds the art from the assets instead. Every count and size read is checked against what the
 /// game could have made, and the pixels are deflated with a checksum, so a damaged file is refused, never drawn.
 /// <code>
-/// "BUGTOWN-ATLAS" version(int)  fingerprint(32 bytes)  length of the rest(long)  then, deflated (zlib):
+/// "BUGTOWN-ATLAS" version(int)  fingerprint(8 bytes)  length of the rest(long)  then, deflated (zlib):
 ///   pictures: count, each name page x y width height (with the border) topRow
 ///   clips: count, each name, frames (count, names), fps, effects (count, each kind amount period)
 ///   pages: count, each height (the width is the page size); the glyph picture's place, if any
@@ -31,9 +32,9 @@ public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Di
 public static class BakedAtlas
 {
     public const string FileName = "atlas.bake";
-    const int Version = 1;
+    const int Version = 2;
     static readonly byte[] Magic = "BUGTOWN-ATLAS"u8.ToArray();
-    const int FingerprintBytes = 32;
+    const int FingerprintBytes = 8;
     /// <summary>What comes before the deflated part.</summary>
     public static int HeadBytes => Magic.Length + 4 + FingerprintBytes + 8;
 
@@ -46,31 +47,92 @@ public static class BakedAtlas
     public static byte[] Fingerprint(string spriteFolder, string fontFile, string displayFontFile,
         IReadOnlyList<int> fontCodepoints, IReadOnlyList<int> displayCodepoints)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Int(int value) => hash.AppendData(BitConverter.GetBytes(value));
+        var hash = new InputHash();
         byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            void File(string path, string name)
-            {
-                hash.AppendData(Encoding.UTF8.GetBytes(name));
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-                Int((int)Math.Min(stream.Length, int.MaxValue));
-                int read;
-                while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, read);
-            }
-            Int(Version);
-            foreach (string path in PixelArtLibrary.FolderFiles(spriteFolder)) File(path, Path.GetFileName(path));
-            File(fontFile, "font");
-            File(displayFontFile, "display font");
+            hash.AddInt(Version);
+            foreach (string path in PixelArtLibrary.FolderFiles(spriteFolder)) hash.AddFile(Path.GetFileName(path), path, buffer);
+            hash.AddFile("font", fontFile, buffer);
+            hash.AddFile("display font", displayFontFile, buffer);
             foreach (var codepoints in new[] { fontCodepoints, displayCodepoints })
             {
-                Int(codepoints.Count);
-                foreach (int cp in codepoints) Int(cp);
+                hash.AddInt(codepoints.Count);
+                foreach (int cp in codepoints) hash.AddInt(cp);
             }
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
-        return hash.GetHashAndReset();
+        return BitConverter.GetBytes(hash.Finish());
+    }
+
+    /// <summary>A 64-bit hash of a run of bytes, in the manner of xxHash64: fast, and plenty to tell changed inputs
+    /// apart. It guards against a stale file, not a forged one (reading checks the file for sense anyway), so it
+    /// needs no cryptographic hash, which on Linux would load OpenSSL (3 MB) for the purpose.</summary>
+    sealed class InputHash
+    {
+        const ulong P1 = 11400714785074694791UL, P2 = 14029467366897019727UL, P3 = 1609587929392839161UL, P4 = 9650029242287828579UL;
+        ulong a = unchecked(P1 + P2), b = P2, c = 0, d = unchecked(0UL - P1), length;
+        readonly byte[] pending = new byte[32];
+        int pendingCount;
+
+        public void AddInt(int value)
+        {
+            Span<byte> bytes = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(bytes, value);
+            Add(bytes);
+        }
+
+        /// <summary>A file's name, length and bytes.</summary>
+        public void AddFile(string name, string path, byte[] buffer)
+        {
+            Add(Encoding.UTF8.GetBytes(name));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            AddInt((int)Math.Min(stream.Length, int.MaxValue));
+            int read;
+            while ((read = stream.Read(buffer, 0, buffer.Length)) > 0) Add(buffer.AsSpan(0, read));
+        }
+
+        public void Add(ReadOnlySpan<byte> data)
+        {
+            length += (ulong)data.Length;
+            if (pendingCount > 0)
+            {
+                int take = Math.Min(32 - pendingCount, data.Length);
+                data[..take].CopyTo(pending.AsSpan(pendingCount));
+                pendingCount += take;
+                data = data[take..];
+                if (pendingCount < 32) return;
+                Stripe(pending);
+                pendingCount = 0;
+            }
+            for (; data.Length >= 32; data = data[32..]) Stripe(data);
+            data.CopyTo(pending);
+            pendingCount = data.Length;
+        }
+
+        void Stripe(ReadOnlySpan<byte> s)
+        {
+            a = Round(a, BinaryPrimitives.ReadUInt64LittleEndian(s));
+            b = Round(b, BinaryPrimitives.ReadUInt64LittleEndian(s[8..]));
+            c = Round(c, BinaryPrimitives.ReadUInt64LittleEndian(s[16..]));
+            d = Round(d, BinaryPrimitives.ReadUInt64LittleEndian(s[24..]));
+        }
+
+        static ulong Round(ulong acc, ulong input) => BitOperations.RotateLeft(acc + input * P2, 31) * P1;
+
+        static ulong Merge(ulong h, ulong acc) => (h ^ Round(0, acc)) * P1 + P4;
+
+        public ulong Finish()
+        {
+            ulong h = BitOperations.RotateLeft(a, 1) + BitOperations.RotateLeft(b, 7) + BitOperations.RotateLeft(c, 12) + BitOperations.RotateLeft(d, 18);
+            h = Merge(Merge(Merge(Merge(h, a), b), c), d) + length;
+            foreach (byte rest in pending.AsSpan(0, pendingCount)) h = BitOperations.RotateLeft(h ^ (rest * P1), 11) * P2;
+            h ^= h >> 33;
+            h *= P2;
+            h ^= h >> 29;
+            h *= P3;
+            return h ^ (h >> 32);
+        }
     }
 
     /// <summary>Writes the atlas with its fingerprint (to a file beside, then moved over the old one).</summary>
@@ -84,7 +146,7 @@ public static class BakedAtlas
 
     public static unsafe void Write(Stream stream, GameArt art, byte[] fingerprint)
     {
-        if (fingerprint.Length != FingerprintBytes) throw new ArgumentException("a fingerprint is 32 bytes", nameof(fingerprint));
+        if (fingerprint.Length != FingerprintBytes) throw new ArgumentException($"a fingerprint is {FingerprintBytes} bytes", nameof(fingerprint));
         stream.Write(Magic);
         stream.Write(BitConverter.GetBytes(Version));
         stream.Write(fingerprint);
