@@ -47,7 +47,6 @@ public sealed class DesktopApp : IDisposable
         InitWindowWithoutItsScreenshots();
         if (!Raylib.IsWindowReady()) return "could not open a window on this display";
         windowOpen = true;
-        instantClicks = InstantClicks.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
@@ -182,6 +181,8 @@ public sealed class DesktopApp : IDisposable
                 Console.Out.Flush();
             }
             OpenSoundWhenReady();
+            // Nothing can be clicked before the first frame shows, so the listening starts after it, off its path.
+            if (frames == 1) instantClicks = InstantClicks.Open();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
         scene.RaiseQuit();
