@@ -89,10 +89,7 @@ public static class Suite
     // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render targets.
     static List<(string kind, int w, int h)> FloorTextures()
     {
-        var art = BugTown.Platform.GameStart.LoadArt();
-        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
-        var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
-        using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
+        using var packed = BugTown.Platform.GameStart.BuildArt().Art;
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
         list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));
         list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
