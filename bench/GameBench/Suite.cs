@@ -65,6 +65,10 @@ public static class Suite
         return new Row(figure, F(game, format), F(floor, format), F(ratio) + "×", (higherIsBetter ? "≥ " : "≤ ") + F(goal, "0.0") + "×", met ? "yes" : "NO");
     }
 
+    // A figure shown beside the goals, with no goal of its own.
+    static Row Measured(string figure, double game, double floor, string format = "0.00") =>
+        new(figure, F(game, format), F(floor, format), F(game / floor) + "×", "—", "—");
+
     // The programs measured side by side: the game as developers run it (JIT) and as players get it (release.sh's
     // NativeAOT build), against a bare window, bare or holding the game's textures, itself JIT and NativeAOT.
     sealed record Program(string Name, string Exe, string[] Args);
@@ -124,6 +128,11 @@ public static class Suite
         rows.Add(Compare($"first frame, dotnet run build, ms (median of {runs})", M("game JIT"), M("bare JIT"), 1.5, "0"));
         rows.Add(Compare("first frame, player build (NativeAOT), ms", M("game AOT"), M("bare JIT"), 1.0, "0"));
         rows.Add(Compare("  against the NativeAOT bare window, ms", M("game AOT"), M("bare AOT"), 1.1, "0"));
+        // What any window that uploads and draws the game's textures pays on this renderer, against the same floors:
+        // where a goal above is missed, these say how much of the miss is the driver's and how much the game's.
+        rows.Add(Measured("  the NativeAOT bare window with the same textures, against the JIT bare window, ms", M("bare AOT + textures"), M("bare JIT"), "0"));
+        rows.Add(Measured("  the NativeAOT bare window with the same textures, against the NativeAOT bare window, ms", M("bare AOT + textures"), M("bare AOT"), "0"));
+        rows.Add(Measured("  the player build against the NativeAOT bare window with the same textures, ms", M("game AOT"), M("bare AOT + textures"), "0"));
         notes.Add($"first frame: wall time from starting the process to its line saying the first frame has been presented (after the first EndDrawing), {runs} runs of each program in turn, the order reversed every other run. Median (range) ms: "
             + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
             + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
