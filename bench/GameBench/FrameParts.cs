@@ -39,7 +39,7 @@ public static class FrameParts
         var ui = new UiRenderer(art, font);
         var canvas = new PixelCanvas();
 
-        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the canvas", "UI onto the canvas, the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
+        string[] names = { "update (Scene.Frame)", "world onto the canvas", "UI onto the canvas", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -56,12 +56,13 @@ public static class FrameParts
         // As DesktopApp.DrawFrame, for a window of the canvas's size.
         void Draw()
         {
-            world.Draw(scene);
+            canvas.Begin();
+            var cover = UiRenderer.Cover(scene);
+            if (cover is null) world.Draw(scene);
             Lap(1);
-            canvas.Begin(world.Target.Texture);
-            Lap(2);
-            ui.Draw(scene);
+            ui.Draw(scene, cover);
             canvas.End();
+            Lap(2);
             Raylib.BeginDrawing();
             canvas.Present(Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight));
             Lap(3);
@@ -88,7 +89,6 @@ public static class FrameParts
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
         canvas.Dispose();
-        world.Dispose();
         font.Dispose();
         shader.Dispose();
         art.Dispose();

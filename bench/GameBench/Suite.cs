@@ -86,7 +86,7 @@ public static class Suite
         ];
     }
 
-    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render targets.
+    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render target.
     static List<(string kind, int w, int h)> FloorTextures()
     {
         var art = BugTown.Platform.GameStart.LoadArt();
@@ -94,7 +94,6 @@ public static class Suite
         var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
         using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
-        list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));
         list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
         return list;
     }

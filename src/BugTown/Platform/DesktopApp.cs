@@ -221,11 +221,11 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame()
     {
-        // Under a screen that hides it, the world is neither drawn nor copied.
-        bool worldShows = !scene.UI.WorldHidden;
-        if (worldShows) world!.Draw(scene);
-        canvas!.Begin(worldShows ? world!.Target.Texture : null);
-        ui!.Draw(scene);
+        canvas!.Begin();
+        // Under a screen that paints the whole canvas, the world is not drawn at all.
+        var cover = UiRenderer.Cover(scene);
+        if (cover is null) world!.Draw(scene);
+        ui!.Draw(scene, cover);
         canvas.End();
         Raylib.BeginDrawing();
         canvas.Present(frameBox);
@@ -258,7 +258,6 @@ public sealed class DesktopApp : IDisposable
         instantClicks?.Dispose();
         if (!windowOpen) return;
         ui = null;
-        world?.Dispose();
         font?.Dispose();
         displayFont?.Dispose();
         shader?.Dispose();

@@ -5,8 +5,8 @@ namespace BugTown.Rendering;
 
 /// <summary>
 /// The low-resolution picture every frame is drawn into (see <see cref="Letterbox"/>), and its way into the
-/// window: nearest-neighbour at a whole scale, a sharp upscale at any other. Copies between render targets are
-/// made without blending, so a target's own alpha never darkens what it holds a second time.
+/// window: nearest-neighbour at a whole scale, a sharp upscale at any other. The copy into the window is made
+/// without blending, so the canvas's own alpha never darkens what it holds a second time.
 /// </summary>
 public sealed class PixelCanvas : IDisposable
 {
@@ -55,23 +55,10 @@ public sealed class PixelCanvas : IDisposable
         return sharp;
     }
 
-    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas
-    /// (or black, with no world to show). Until <see cref="End"/> drawing is then in canvas units.</summary>
-    public void Begin(Texture2D? world)
-    {
-        Raylib.BeginTextureMode(target);
-        // No clear under the world: its copy, unblended, writes every pixel of the canvas.
-        if (world is { } picture) Copy(picture, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
-        else Raylib.ClearBackground(Color.Black);
-        // From here until End, drawing is in canvas units (1280×720, y down).
-        Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
-    }
+    /// <summary>Starts the frame's picture: until <see cref="End"/> drawing goes onto the canvas, in its pixels.</summary>
+    public void Begin() => Raylib.BeginTextureMode(target);
 
-    public void End()
-    {
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
-    }
+    public void End() => Raylib.EndTextureMode();
 
     /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
     public void Present(Letterbox box)

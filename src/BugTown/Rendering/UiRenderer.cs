@@ -31,21 +31,55 @@ public sealed class UiRenderer
         this.display = display;
     }
 
-    public void Draw(Scene scene)
+    /// <summary>The last element in drawing order that paints the whole canvas in one opaque colour (a screen's
+    /// backdrop, the night's black): nothing drawn before it shows, the world included.</summary>
+    public static Entity? Cover(Scene scene)
+    {
+        Entity? cover = null;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindCover(roots[i], ref cover);
+        return cover;
+    }
+
+    static void FindCover(Entity e, ref Entity? cover)
+    {
+        if (!e.ActiveInHierarchy) return;
+        if (e.Get<UIRect>() is { } rect && e.Get<UiImage>() is { IsLive: true, Sprite: null } image && image.Color.A >= 1
+            && e.Get<Selectable>() is null && image.Get<BugTown.Engine.Animation.Animator>() is null)
+        {
+            var box = ToScreen(rect);
+            if (box.X <= 0 && box.Y <= 0 && box.X + box.Width >= Width && box.Y + box.Height >= Height) cover = e;
+        }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) FindCover(kids[i], ref cover);
+    }
+
+    /// <summary>Draws the UI onto the canvas. With a <paramref name="cover"/> (see <see cref="Cover"/>), the canvas
+    /// starts as its colour and only what comes after it is drawn.</summary>
+    public void Draw(Scene scene, Entity? cover)
     {
         ui = scene.UI;
         now = (float)scene.Time.UnscaledNow;
+        covered = cover is not null;
+        if (cover is not null) Raylib.ClearBackground(ToRaylib(cover.Get<UiImage>()!.Color));
+        // From here drawing is in canvas units (1280×720, y down).
+        Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], cover);
+        Raylib.EndMode2D();
     }
 
-    void DrawTree(Entity e)
+    // Until the cover is reached, nothing drawn would show.
+    bool covered;
+
+    void DrawTree(Entity e, Entity? cover)
     {
         if (!e.ActiveInHierarchy) return;
-        var rect = e.Get<UIRect>();
-        if (rect is not null) DrawElement(e, rect);
+        if (e == cover) covered = false;
+        // The cover's own colour is the canvas's clear.
+        if (!covered && e.Get<UIRect>() is { } rect) DrawElement(e, rect, withImage: e != cover);
         var kids = e.Children;
-        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i]);
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], cover);
     }
 
     // Every edge on a whole pixel of the pixel canvas.
@@ -59,12 +93,12 @@ public sealed class UiRenderer
 
     static float Snap(float v) => MathF.Round(v * Letterbox.PixelsPerUnit) / Letterbox.PixelsPerUnit;
 
-    void DrawElement(Entity e, UIRect rect)
+    void DrawElement(Entity e, UIRect rect, bool withImage)
     {
         var box = ToScreen(rect);
         var selectable = e.Get<Selectable>();
         var image = e.Get<UiImage>();
-        if (image is not null && image.IsLive) DrawImage(image, box, selectable);
+        if (withImage && image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
         if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());

@@ -7,10 +7,16 @@ using RColor = Raylib_cs.Color;
 
 namespace BugTown.Rendering;
 
-/// <summary>Draws the town as pixel art into a small render target: 16 pixels to a world unit.</summary>
-public sealed class WorldRenderer : IDisposable
+/// <summary>Draws the town as pixel art, 16 pixels to a world unit, onto the pixel canvas: each world pixel is a
+/// whole block of canvas pixels, every sprite on the world's pixel grid.</summary>
+public sealed class WorldRenderer
 {
+    /// <summary>The world's picture in its own pixels.</summary>
     public const int Width = 320, Height = 180, PixelsPerUnit = 16;
+    /// <summary>Canvas pixels to a world pixel.</summary>
+    const float Scale = Letterbox.PixelWidth / (float)Width;
+
+    static readonly RColor Sky = new(140, 200, 240, 255);
 
     readonly ArtTextures art;
     readonly SpriteShader shader;
@@ -19,39 +25,35 @@ public sealed class WorldRenderer : IDisposable
     static readonly Comparison<SpriteRenderer> ByLayer = (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : 0;
 
-    public RenderTexture2D Target { get; }
-
     public WorldRenderer(ArtTextures art, SpriteShader shader)
     {
         this.art = art;
         this.shader = shader;
-        Target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
     }
 
+    /// <summary>Paints the whole canvas with the world; the canvas's drawing must have begun.</summary>
     public void Draw(Scene scene)
     {
-        Raylib.BeginTextureMode(Target);
-        Raylib.ClearBackground(new RColor(140, 200, 240, 255));
+        Raylib.ClearBackground(Sky);
         var cam = scene.MainCamera;
-        if (cam is not null && cam.Entity.ActiveInHierarchy)
-        {
-            var camPos = cam.Entity.Position;
-            // Snap the camera to whole world pixels so the art never shimmers.
-            float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
-            sprites.Clear();
-            bursts.Clear();
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-            // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
-            InsertionSort(sprites);
-            float now = (float)scene.Time.Now;
-            light = cam.Entity.Get<WorldLight>();
-            lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
-            for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
-            for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
-        }
-        Raylib.EndTextureMode();
+        if (cam is null || !cam.Entity.ActiveInHierarchy) return;
+        // Drawn in world pixels (y down), scaled onto the canvas.
+        Raylib.BeginMode2D(new Camera2D { Zoom = Scale });
+        var camPos = cam.Entity.Position;
+        // Snap the camera to whole world pixels so the art never shimmers.
+        float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
+        sprites.Clear();
+        bursts.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
+        InsertionSort(sprites);
+        float now = (float)scene.Time.Now;
+        light = cam.Entity.Get<WorldLight>();
+        lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
+        for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
+        for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
+        Raylib.EndMode2D();
     }
 
     void Collect(Entity e)
@@ -147,8 +149,6 @@ public sealed class WorldRenderer : IDisposable
         var src = new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
         Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), Vector2.Zero, 0, colour);
     }
-
-    public void Dispose() => Raylib.UnloadRenderTexture(Target);
 }
 
 /// <summary>What a clip's effects do at a moment: an offset in world pixels, an opacity, a hue turn and a brightening.</summary>
