@@ -54,6 +54,8 @@ public sealed class DesktopApp : IDisposable
         // The command line's choice is remembered like the settings screen's.
         if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
         FollowFullscreenChoice();
+        FollowReduceFlashing(PrefKeys.ReduceFlashing);
+        Host.Preferences.Changed += FollowReduceFlashing;
         return null;
     }
 
@@ -195,7 +197,12 @@ public sealed class DesktopApp : IDisposable
         if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
-        Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+    }
+
+    // The drawing takes the calmer look from here, the moment its preference changes.
+    static void FollowReduceFlashing(string key)
+    {
+        if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -257,6 +264,7 @@ public sealed class DesktopApp : IDisposable
         sound?.Dispose();
         instantClicks?.Dispose();
         if (!windowOpen) return;
+        Host.Preferences.Changed -= FollowReduceFlashing;
         ui = null;
         font?.Dispose();
         displayFont?.Dispose();
