@@ -35,11 +35,11 @@ public static class FrameParts
         var art = new ArtTextures(library, prepared.Picture());
         var shader = new SpriteShader();
         var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);
-        var world = new WorldRenderer(art, shader);
-        var ui = new UiRenderer(art, font);
-        var canvas = new PixelCanvas();
+        var canvas = new PixelCanvas(shader);
+        var world = new WorldRenderer(art, canvas.Painter);
+        var ui = new UiRenderer(art, canvas.Painter, font);
 
-        string[] names = { "update (Scene.Frame)", "world onto the canvas", "UI onto the canvas", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
+        string[] names = { "update (Scene.Frame)", "the world and the UI listed", "the list drawn onto the canvas where it changed", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -56,12 +56,11 @@ public static class FrameParts
         // As DesktopApp.DrawFrame, for a window of the canvas's size.
         void Draw()
         {
-            canvas.Begin();
             var cover = UiRenderer.Cover(scene);
             if (cover is null) world.Draw(scene);
-            Lap(1);
             ui.Draw(scene, cover);
-            canvas.End();
+            Lap(1);
+            canvas.Paint();
             Lap(2);
             Raylib.BeginDrawing();
             canvas.Present(Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight));

@@ -120,13 +120,13 @@ public sealed class DesktopApp : IDisposable
         shader = new SpriteShader();
         font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
-        world = new WorldRenderer(art, shader);
+        canvas = new PixelCanvas(shader);
+        world = new WorldRenderer(art, canvas.Painter);
         // Layouts measure text with the font that draws it.
         scene.UI.Advance = font.Advance;
         displayFont = preparedDisplay is null ? null : GameFont.Load(preparedDisplay);
-        ui = new UiRenderer(art, font, displayFont);
+        ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         if (displayFont is not null) scene.UI.DisplayAdvance = displayFont.Advance;
-        canvas = new PixelCanvas();
     }
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
@@ -228,12 +228,11 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame()
     {
-        canvas!.Begin();
         // Under a screen that paints the whole canvas, the world is not drawn at all.
         var cover = UiRenderer.Cover(scene);
         if (cover is null) world!.Draw(scene);
         ui!.Draw(scene, cover);
-        canvas.End();
+        canvas!.Paint();
         Raylib.BeginDrawing();
         canvas.Present(frameBox);
     }

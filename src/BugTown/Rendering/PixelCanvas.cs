@@ -38,8 +38,12 @@ public sealed class PixelCanvas : IDisposable
 
     public static readonly Color Bars = new(18, 14, 22, 255);
 
-    public PixelCanvas()
+    /// <summary>What the frame draws onto the canvas; <see cref="Paint"/> puts it there.</summary>
+    public CanvasPainter Painter { get; }
+
+    public PixelCanvas(SpriteShader shader)
     {
+        Painter = new CanvasPainter(shader);
         target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -55,10 +59,8 @@ public sealed class PixelCanvas : IDisposable
         return sharp;
     }
 
-    /// <summary>Starts the frame's picture: until <see cref="End"/> drawing goes onto the canvas, in its pixels.</summary>
-    public void Begin() => Raylib.BeginTextureMode(target);
-
-    public void End() => Raylib.EndTextureMode();
+    /// <summary>Draws what the frame gave the painter onto the canvas, where it changed.</summary>
+    public void Paint() => Painter.Paint(target);
 
     /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
     public void Present(Letterbox box)

@@ -19,26 +19,26 @@ public sealed class WorldRenderer
     static readonly RColor Sky = new(140, 200, 240, 255);
 
     readonly ArtTextures art;
-    readonly SpriteShader shader;
+    readonly CanvasPainter painter;
     readonly List<SpriteRenderer> sprites = new();
     readonly List<ParticleBurst> bursts = new();
     static readonly Comparison<SpriteRenderer> ByLayer = (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : 0;
 
-    public WorldRenderer(ArtTextures art, SpriteShader shader)
+    public WorldRenderer(ArtTextures art, CanvasPainter painter)
     {
         this.art = art;
-        this.shader = shader;
+        this.painter = painter;
     }
 
-    /// <summary>Paints the whole canvas with the world; the canvas's drawing must have begun.</summary>
+    /// <summary>Paints the whole canvas with the world.</summary>
     public void Draw(Scene scene)
     {
-        Raylib.ClearBackground(Sky);
+        painter.Clear(Sky);
         var cam = scene.MainCamera;
         if (cam is null || !cam.Entity.ActiveInHierarchy) return;
         // Drawn in world pixels (y down), scaled onto the canvas.
-        Raylib.BeginMode2D(new Camera2D { Zoom = Scale });
+        painter.Scale(Scale);
         var camPos = cam.Entity.Position;
         // Snap the camera to whole world pixels so the art never shimmers.
         float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
@@ -53,7 +53,6 @@ public sealed class WorldRenderer
         lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
         for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
         for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
-        Raylib.EndMode2D();
     }
 
     void Collect(Entity e)
@@ -94,15 +93,14 @@ public sealed class WorldRenderer
         float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
         float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
         float hue = fx.Hue + sr.Hue;
-        bool custom = outline || hue != 0 || brighten > 0 || glow > 0;
+        CanvasPainter.Look? look = outline || hue != 0 || brighten > 0 || glow > 0 ? new(outline, hue, brighten, glow) : null;
 
         int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, hue, brighten, glow);
 
         if (sr.ScreenFixed)
         {
-            DrawTex(tex, 0, 0, sr.FlipX, colour);
+            DrawTex(tex, 0, 0, sr.FlipX, colour, look);
         }
         else
         {
@@ -117,14 +115,13 @@ public sealed class WorldRenderer
                 int tileW = w - 2 * ArtTextures.Pad;
                 float start = left % tileW;
                 if (start > 0) start -= tileW;
-                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour);
+                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
             }
             else if (left < Width && left + w > 0 && top < Height && top + h > 0)
             {
-                DrawTex(tex, left, top, sr.FlipX, colour);
+                DrawTex(tex, left, top, sr.FlipX, colour, look);
             }
         }
-        if (custom && shader.Ready) shader.End();
     }
 
     // Each particle one world pixel, on the grid, fading at the end of its life; lit like the rest of the world.
@@ -139,15 +136,15 @@ public sealed class WorldRenderer
             // Full until the last third of its life, then gone by its end.
             float a = p.Color.A * Math.Clamp(3f * (1f - p.Age / p.Life), 0f, 1f);
             var c = new RColor((byte)(p.Color.R * lightTint.R * 255), (byte)(p.Color.G * lightTint.G * 255), (byte)(p.Color.B * lightTint.B * 255), (byte)(Math.Clamp(a, 0, 1) * 255));
-            Raylib.DrawRectangle((int)x, (int)y, 1, 1, c);
+            painter.Fill(new Rectangle(x, y, 1, 1), c);
         }
     }
 
-    static void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour)
+    void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour, CanvasPainter.Look? look)
     {
         var r = sprite.Padded;
         var src = new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
-        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), Vector2.Zero, 0, colour);
+        painter.Picture(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), colour, look);
     }
 }
 
