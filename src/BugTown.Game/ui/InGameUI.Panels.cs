@@ -21,45 +21,40 @@ public sealed partial class InGameUI
 
     public void ShowDescriptionPanel(InteractiveObject sceneObject)
     {
-        currentObject = sceneObject;
-        if (!Project(sceneObject, out var p, out int w)) return;
-        // Filled once to learn its size; a panel that would cover the object opens on another side instead.
-        var panel = DescriptionPanel(ChooseSide(p.X, w));
-        if (panel is null) return;
-        panel.Entity.SetActive(true);
-        AudioManager.Instance?.Play(SoundCue.PanelOpen);
-        panel.SetDescription(sceneObject);
-        var best = DescriptionPanel(BestSide(panel.Entity, p, w));
-        if (best is not null && best != panel)
-        {
-            panel.Entity.SetActive(false);
-            panel = best;
-            panel.Entity.SetActive(true);
-            panel.SetDescription(sceneObject);
-        }
+        if (Open(sceneObject, DescriptionPanel, panel => panel.SetDescription(sceneObject)) is not { } panel) return;
         SetDescriptionBoxPosition(panel);
-        currentObject.HideInteractionUI();
+        currentObject!.HideInteractionUI();
     }
 
     public void ShowDialogPanel(InteractiveObject sceneObject)
     {
+        if (sceneObject is not NPC npc)
+        {
+            currentObject = sceneObject;
+            return;
+        }
+        if (Open(sceneObject, DialogPanel, panel => panel.SetDescription(npc)) is not { } panel) return;
+        SetDialogBoxPosition(panel);
+        currentObject!.HideInteractionUI();
+    }
+
+    // The steps both kinds of panel open by: the panel on the object's side of the screen is shown and filled once to
+    // learn its size; one that would cover the object gives way to the panel of the side where it fits, filled anew.
+    T? Open<T>(InteractiveObject sceneObject, Func<Side, T?> panelOn, Action<T> fill) where T : Component
+    {
         currentObject = sceneObject;
-        if (sceneObject is not NPC npc || !Project(sceneObject, out var p, out int w)) return;
-        var panel = DialogPanel(ChooseSide(p.X, w));
-        if (panel is null) return;
+        if (!Project(sceneObject, out var p, out int w)) return null;
+        var panel = panelOn(ChooseSide(p.X, w));
+        if (panel is null) return null;
         panel.Entity.SetActive(true);
         AudioManager.Instance?.Play(SoundCue.PanelOpen);
-        panel.SetDescription(npc);
-        var best = DialogPanel(BestSide(panel.Entity, p, w));
-        if (best is not null && best != panel)
-        {
-            panel.Entity.SetActive(false);
-            panel = best;
-            panel.Entity.SetActive(true);
-            panel.SetDescription(npc);
-        }
-        SetDialogBoxPosition(panel);
-        currentObject.HideInteractionUI();
+        fill(panel);
+        var best = panelOn(BestSide(panel.Entity, p, w));
+        if (best is null || best == panel) return panel;
+        panel.Entity.SetActive(false);
+        best.Entity.SetActive(true);
+        fill(best);
+        return best;
     }
 
     DescriptionUI? DescriptionPanel(Side side) => side switch

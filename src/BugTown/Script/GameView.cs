@@ -30,20 +30,13 @@ public static class GameView
         if (top == hud.Opening) return "opening";
         if (top == hud.HelpUI) return "help";
         if (top == ui.InGameUI) return hud.Get<PlayerControls>()?.DayInPlay == true ? "playing" : "busy";
-        foreach (var p in Panels(hud))
-            if (p == top) return "panel";
-        return "busy";
+        return IsPanel(hud, top) ? "panel" : "busy";
     }
 
-    static IEnumerable<Entity?> Panels(InGameUI hud)
-    {
-        yield return hud.descriptionPanelLeft?.Entity;
-        yield return hud.descriptionPanelMid?.Entity;
-        yield return hud.descriptionPanelRight?.Entity;
-        yield return hud.dialogPanelLeft?.Entity;
-        yield return hud.dialogPanelMid?.Entity;
-        yield return hud.dialogPanelRight?.Entity;
-    }
+    // Asked every frame while a script waits for a screen, so it looks without allocating.
+    static bool IsPanel(InGameUI hud, Entity top) =>
+        top == hud.descriptionPanelLeft?.Entity || top == hud.descriptionPanelMid?.Entity || top == hud.descriptionPanelRight?.Entity
+        || top == hud.dialogPanelLeft?.Entity || top == hud.dialogPanelMid?.Entity || top == hud.dialogPanelRight?.Entity;
 
     public static Button? MenuButton(Scene scene, string which)
     {
