@@ -29,6 +29,7 @@ public sealed class CanvasPainter
         // Every canvas pixel the command can touch, in whole canvas pixels.
         public Rectangle Bounds;
 
+        // Pictures compare by their texture, not its pixels: the art and the glyphs never change once uploaded.
         public readonly bool Same(in Command o) =>
             Kind == o.Kind && Zoom == o.Zoom && Texture.Id == o.Texture.Id && Equal(Source, o.Source) && Equal(Target, o.Target)
             && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A
