@@ -78,6 +78,7 @@ public sealed class CanvasPainterTests : IDisposable
             new(PictureX: 52, FillAlpha: 90, Text: "Bug town", Outline: false),
             new(PictureX: 52, FillAlpha: 90, Text: "Bug town", Outline: false, Extra: true), // one more command
             new(PictureX: 52, FillAlpha: 90, Text: "Bug town", Outline: false), // and one fewer
+            new(PictureX: 60, FillAlpha: 30, Text: "Bug 小镇", Outline: true), // four changes apart at once
             new(Sky: 30), // the clear
         ];
         for (int i = 0; i < frames.Length; i++)

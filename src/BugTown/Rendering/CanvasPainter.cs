@@ -6,7 +6,7 @@ namespace BugTown.Rendering;
 /// <summary>
 /// What a frame draws onto the pixel canvas, kept as a list and drawn at the end. The canvas keeps its picture from
 /// frame to frame, so a frame that would draw just what the last one drew leaves it as it is, and one that differs in
-/// a few places draws again only inside the box around them (the rasteriser shades nothing outside it).
+/// a few places draws again only inside the boxes around them (the rasteriser shades nothing outside them).
 /// </summary>
 public sealed class CanvasPainter
 {
@@ -86,14 +86,17 @@ public sealed class CanvasPainter
     /// <summary>Draws the frame's list onto the canvas where it differs from the last one, and starts the next list.</summary>
     public void Paint(RenderTexture2D canvas)
     {
-        var damage = Damage();
-        if (damage is { } box)
+        FindDamage();
+        if (damage.Count > 0)
         {
             Raylib.BeginTextureMode(canvas);
-            bool whole = Equal(box, Whole);
-            if (!whole) Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-            Replay(box);
-            if (!whole) Raylib.EndScissorMode();
+            foreach (var box in damage)
+            {
+                bool whole = Equal(box, Whole);
+                if (!whole) Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                Replay(box);
+                if (!whole) Raylib.EndScissorMode();
+            }
             Raylib.EndTextureMode();
         }
         (drawn, commands) = (commands, drawn);
@@ -102,30 +105,68 @@ public sealed class CanvasPainter
         zoom = 1;
     }
 
-    // The box around every command that changed since the last frame (both where it was and where it is), the whole
-    // canvas when the list is not the same length, nothing when nothing changed.
-    Rectangle? Damage()
+    /// <summary>Changes far apart (a sign blinking at one end of the street, a token landing at the other) are
+    /// drawn again in boxes of their own, up to this many.</summary>
+    const int MostBoxes = 4;
+    readonly List<Rectangle> damage = new();
+
+    // The boxes around every command that changed since the last frame (both where it was and where it is): the
+    // whole canvas when the list is not the same length, none when nothing changed. Boxes that touch are one box.
+    void FindDamage()
     {
-        if (!drawnValid || drawn.Count != commands.Count) return Whole;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        damage.Clear();
+        if (!drawnValid || drawn.Count != commands.Count)
+        {
+            damage.Add(Whole);
+            return;
+        }
         for (int i = 0; i < commands.Count; i++)
         {
-            var now = commands[i];
-            var then = drawn[i];
-            if (now.Same(then)) continue;
-            Grow(now.Bounds);
-            Grow(then.Bounds);
+            if (commands[i].Same(drawn[i])) continue;
+            AddDamage(commands[i].Bounds);
+            AddDamage(drawn[i].Bounds);
         }
-        if (x0 == float.MaxValue) return null;
-        void Grow(Rectangle b)
+    }
+
+    void AddDamage(Rectangle r)
+    {
+        float x0 = MathF.Max(r.X, 0), y0 = MathF.Max(r.Y, 0);
+        float x1 = MathF.Min(r.X + r.Width, Whole.Width), y1 = MathF.Min(r.Y + r.Height, Whole.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        var box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        // Merged into a box it touches, the merged box may now touch others: merge until none does.
+        for (int i = 0; i < damage.Count; i++)
         {
-            x0 = MathF.Min(x0, b.X); y0 = MathF.Min(y0, b.Y);
-            x1 = MathF.Max(x1, b.X + b.Width); y1 = MathF.Max(y1, b.Y + b.Height);
+            if (!Touch(damage[i], box)) continue;
+            box = Union(damage[i], box);
+            damage.RemoveAt(i);
+            i = -1;
         }
-        x0 = MathF.Max(x0, 0); y0 = MathF.Max(y0, 0);
-        x1 = MathF.Min(x1, Whole.Width); y1 = MathF.Min(y1, Whole.Height);
-        if (x1 <= x0 || y1 <= y0) return null;
-        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        damage.Add(box);
+        if (damage.Count <= MostBoxes) return;
+        // Too many: the two whose joining adds the least area become one.
+        int a = 0, b = 1;
+        float least = float.MaxValue;
+        for (int i = 0; i < damage.Count; i++)
+            for (int j = i + 1; j < damage.Count; j++)
+            {
+                var u = Union(damage[i], damage[j]);
+                float added = u.Width * u.Height - damage[i].Width * damage[i].Height - damage[j].Width * damage[j].Height;
+                if (added < least) (least, a, b) = (added, i, j);
+            }
+        var joined = Union(damage[a], damage[b]);
+        damage.RemoveAt(b);
+        damage.RemoveAt(a);
+        AddDamage(joined);
+    }
+
+    static bool Touch(Rectangle a, Rectangle b) =>
+        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
+
+    static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     void Replay(Rectangle box)
