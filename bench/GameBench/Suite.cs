@@ -89,10 +89,7 @@ public static class Suite
     // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render target.
     static List<(string kind, int w, int h)> FloorTextures()
     {
-        var art = BugTown.Platform.GameStart.LoadArt();
-        var texts = BugTown.Game.Content.GameTexts.All().Concat(BugTown.Game.Content.TownBuilder.ExtraTexts()).ToList();
-        var font = BugTown.Rendering.GameFont.Prepare(BugTown.Platform.GameStart.FontPath, texts);
-        using var packed = BugTown.Rendering.PackedArt.Pack(art, font.Picture());
+        using var packed = BugTown.Platform.GameStart.BuildArt().Art;
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
         list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
         return list;
@@ -180,12 +177,22 @@ public static class Suite
         }
         finally { File.Delete(three); }
 
-        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "6"), "game");
+        // Twelve games in the window as headless: at the menu the JIT may still be tiering up the last game's code on
+        // its own thread, which swings one sample by a megabyte or two, and a cache swept now and then (the text
+        // layouts of the report's rows) climbs and drops again by tens of kilobytes.
+        var window = Lines(Processes.Self("growth", Path.Combine(work, "growth"), "12"), "game");
         var headless = Lines(Processes.Self("growth-headless", Path.Combine(work, "growth-headless"), "12"), "game");
-        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on,
-        // as the median of the changes from one game to the next (one-off releases do not hide a steady climb).
-        double PerGame(List<double[]> games, int column, double unit) =>
-            Stats.Median(games.Skip(2).Select((g, i) => (g[column] - games[i + 1][column]) / unit).ToList());
+        // After game 1 the caches of a first game (text layouts, JIT) are warm; growth is measured from game 2 on, as
+        // the median of the slopes between every two games (Theil-Sen): a steady climb reads as its full slope, while
+        // one noisy sample or a sawtooth of a bounded cache does not decide it as it would the change from one game to the next.
+        double PerGame(List<double[]> games, int column, double unit)
+        {
+            var slopes = new List<double>();
+            for (int i = 1; i < games.Count; i++)
+                for (int j = i + 1; j < games.Count; j++)
+                    slopes.Add((games[j][column] - games[i][column]) / (j - i) / unit);
+            return Stats.Median(slopes);
+        }
         double rss = PerGame(window, 2, 1024), windowHeap = PerGame(window, 4, 1024), headlessHeap = PerGame(headless, 4, 1024);
         rows.Add(new Row($"resident set growth a game (median), window, games 2 → {window.Count}, MB", F(rss), "0", "—", "none (< 0.25 MB)", rss < 0.25 ? "yes" : "NO"));
         rows.Add(new Row($"managed heap growth a game (median), window, games 2 → {window.Count}, KB", F(windowHeap, "0.0"), "0", "—", "none (< 4 KB)", windowHeap < 4 ? "yes" : "NO"));

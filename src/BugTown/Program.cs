@@ -9,6 +9,7 @@ namespace BugTown;
 public static class Program
 {
     const string Name = "bugtown";
+    public const string JitProfile = "bugtown.jitprofile";
 
     /// <summary>The exit codes, as the README lists them.</summary>
     public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
@@ -27,6 +28,8 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        // Made by the build from the assets beside the program: no data folder, no window.
+        if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
@@ -55,6 +58,7 @@ public static class Program
             return lockError is null ? AlreadyRunning : DataFolderUnusable;
         }
         Host.DataDirectory = dataDir;
+        RecordCompiledMethods(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "bugtown.log"));
         Host.Preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"));
 
@@ -99,6 +103,19 @@ public static class Program
             Log.CloseFile();
             DataDirectory.Unlock();
         }
+    }
+
+    /// <summary>A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS
+    /// builds) keeps the list of methods its start compiled in the data folder, and at the next start compiles them
+    /// on other cores while the window opens instead of one by one on the way to the first frame. The runtime reads
+    /// and writes that file itself, so anything but a plain file at its name is removed first, never gone through.</summary>
+    static void RecordCompiledMethods(string dataDir)
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
+        try { AtomicFile.RemoveOddNode(Path.Combine(dataDir, JitProfile)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfile);
     }
 
     static int RunHeadless(Scene scene, ScriptRunner? script, Options options)

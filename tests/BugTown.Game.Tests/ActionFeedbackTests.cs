@@ -361,6 +361,35 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, token.Get<UIRect>()!.Size);
     }
 
+    [Fact]
+    public void Tokens_taken_off_the_row_halfway_through_arriving_come_back_whole()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+        Seconds(1f);
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        while (town.hud.BugPanel!.Children.Count == 0) Frame();
+        Frame();
+        // Still an egg and half grown, the row is emptied and filled again: the same tokens are shown anew.
+        var halfway = town.hud.BugPanel.Children[0];
+        Assert.Equal("hud.egg", halfway.Get<Image>()!.Sprite!.Name);
+        town.hud.ClearBugs();
+        town.hud.InitBugs(3);
+        Seconds(2f);
+
+        var tokens = town.hud.BugPanel.Children;
+        Assert.Contains(halfway, tokens);
+        foreach (var token in tokens)
+        {
+            Assert.Equal("hud.token", token.Get<Image>()!.Sprite!.Name);
+            Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, token.Get<UIRect>()!.Size);
+            Assert.True(token.Get<HudArrival>()!.Arrived);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--script", "a.txt", "--data-dir", "/tmp/d" }, null)]
     [InlineData(new[] { "--frames", "10", "--unlimited", "--fullscreen" }, null)]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--bake" }, "--bake needs a file")]
     [InlineData(new[] { "--frames", "-3" }, "--frames needs a whole number")]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     public void Options_parse_or_say_what_is_wrong(string[] args, string? error)

@@ -117,6 +117,25 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Equal(0, Run(["--headless", "--data-dir", data, "--frames", "5"]).code);
     }
 
+    // The runtime writes the list of compiled methods itself, as the program ends: whatever held its name before
+    // (nothing, a pipe that would block the start, a link out of the folder) it is a plain file of the folder's.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a pipe")]
+    [InlineData("a link out of the folder")]
+    public void The_compiled_methods_list_is_a_plain_file_in_the_data_folder(string before)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string data = Path.Combine(root, "data"), profile = Path.Combine(data, BugTown.Program.JitProfile), outside = Path.Combine(root, "outside");
+        Directory.CreateDirectory(data);
+        if (before == "a pipe") Process.Start("mkfifo", [profile])!.WaitForExit();
+        if (before == "a link out of the folder") File.CreateSymbolicLink(profile, outside);
+        Assert.Equal(0, Run(["--headless", "--data-dir", data, "--frames", "5"]).code);
+        Assert.Null(new FileInfo(profile).LinkTarget);
+        Assert.True(new FileInfo(profile).Length > 0, "no list was written (a pipe has no length)");
+        Assert.False(File.Exists(outside));
+    }
+
     // An ordinary failed save is one line on stderr; the stack trace goes to the log.
     [Fact]
     public void A_failed_save_is_one_line_on_stderr_and_the_detail_in_the_log()

@@ -100,7 +100,7 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
     [Fact]
     public void The_menu_icon_is_the_games_own_art()
     {
-        var expected = GameIcon.Build(PixelArtLibrary.LoadFolder(Path.Combine(build.Repo, "assets", "sprites")), GameIcon.FileScale)!;
+        var expected = GameIcon.Build(PixelArtLibrary.LoadFolder(Path.Combine(build.Repo, "assets", "sprites")).Image(GameIcon.Sprite), GameIcon.FileScale)!;
         string file = Path.Combine(build.Repo, "packaging", "bugtown.png");
         var shot = File.Exists(file) ? Shot.Load(file) : null;
         bool same = shot is not null && shot.Width == expected.Width && shot.Height == expected.Height;

@@ -21,6 +21,10 @@ public sealed class PixelImage
         this.rgba = rgba;
     }
 
+    /// <summary>A picture known by its size and top row only, its pixels kept elsewhere (a baked atlas).</summary>
+    public static PixelImage Measured(string name, int width, int height, int topRow) =>
+        new(name, width, height, null!) { topRow = topRow };
+
     int topRow = -1;
 
     /// <summary>The first row from the top with a visible pixel (the height when there is none).</summary>
@@ -83,6 +87,18 @@ public sealed class PixelArtLibrary
 
     public PixelImage? Image(string name) => images.GetValueOrDefault(name);
 
+    /// <summary>A library of pictures and clips read elsewhere (a baked atlas).</summary>
+    /// <exception cref="FormatException">A name given twice.</exception>
+    public static PixelArtLibrary FromParts(IEnumerable<PixelImage> images, IEnumerable<SpriteClip> clips)
+    {
+        var library = new PixelArtLibrary();
+        foreach (var image in images)
+            if (!library.images.TryAdd(image.Name, image)) throw new FormatException($"sprite {image.Name} is given twice");
+        foreach (var clip in clips)
+            if (!library.clips.TryAdd(clip.Name, clip)) throw new FormatException($"clip {clip.Name} is given twice");
+        return library;
+    }
+
     /// <summary>Drops every picture's pixels, keeping names, sizes and clips: once the art is on the GPU the
     /// decoded copy is only memory.</summary>
     public void ReleasePixels()
@@ -115,10 +131,10 @@ public sealed class PixelArtLibrary
     {
         var library = new PixelArtLibrary();
         var shared = new Dictionary<char, uint>();
-        string palettePath = Path.Combine(folder, "palette.txt");
+        string palettePath = Path.Combine(folder, PaletteFile);
         if (File.Exists(palettePath))
-            library.Parse(File.ReadAllText(palettePath), "palette.txt", shared);
-        string[] files = Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+            library.Parse(File.ReadAllText(palettePath), PaletteFile, shared);
+        string[] files = SpriteFiles(folder);
         var parts = new PixelArtLibrary[files.Length];
         var failures = new Exception?[files.Length];
         Parallel.For(0, files.Length, i =>
@@ -137,6 +153,18 @@ public sealed class PixelArtLibrary
             library.Take(parts[i]);
         }
         return library;
+    }
+
+    const string PaletteFile = "palette.txt";
+
+    static string[] SpriteFiles(string folder) => Directory.GetFiles(folder, "*.sprite").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+
+    /// <summary>The files <see cref="LoadFolder"/> reads, in the order it takes them: the shared palette (when there
+    /// is one), then the sprite files by name.</summary>
+    public static IEnumerable<string> FolderFiles(string folder)
+    {
+        string palettePath = Path.Combine(folder, PaletteFile);
+        return File.Exists(palettePath) ? SpriteFiles(folder).Prepend(palettePath) : SpriteFiles(folder);
     }
 
     // Where each picture and clip was defined, for the message when a later file defines it again.

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace BugTown.Engine.Platform;
@@ -30,9 +29,10 @@ public static class AtomicFile
 
     public static string BackupPath(string path) => path + ".bak";
 
-    /// <summary>A fresh, unpredictable temporary name beside the file.</summary>
+    /// <summary>A fresh, unpredictable temporary name beside the file: 60 random bits of a new Guid, which come from
+    /// the system's secure random source as RandomNumberGenerator's do, without loading OpenSSL (3 MB) on Linux.</summary>
     public static string NewTempPath(string path) =>
-        Path.Combine(Folder(path), $".{Path.GetFileName(path)}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8))}.tmp");
+        Path.Combine(Folder(path), $".{Path.GetFileName(path)}.{Guid.NewGuid().ToString("N")[..16]}.tmp");
 
     static string Folder(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 

@@ -49,16 +49,32 @@ public sealed class UISystem
     public Vector2 MeasureText(Label label, float maxWidth)
     {
         float size = label.FontSize;
-        var face = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
-        Func<int, float> advance = cp => face(cp, size);
-        var lines = label.Wrap && !float.IsPositiveInfinity(maxWidth)
-            ? Text.LineBreaker.Wrap(label.Text, maxWidth, advance)
-            : new List<string>(label.Text.Split('\n'));
+        measuredFace = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        measuredSize = size;
+        var advance = measuredAdvance ??= MeasuredAdvance;
         float width = 0;
-        foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
-        int count = Math.Max(1, lines.Count);
+        int count;
+        if (label.Wrap && !float.IsPositiveInfinity(maxWidth))
+        {
+            var lines = Text.LineBreaker.Wrap(label.Text, maxWidth, advance);
+            foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
+            count = Math.Max(1, lines.Count);
+        }
+        else
+        {
+            // Unwrapped, the text is measured whole (the widest of its lines): a layout arranging a row of
+            // labels, as the HUD's does each time a token comes or goes, allocates nothing.
+            width = Text.LineBreaker.Measure(label.Text, advance);
+            count = label.Text.AsSpan().Count('\n') + 1;
+        }
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
     }
+
+    // The face and size of the label being measured, behind one delegate made once.
+    Func<int, float, float> measuredFace = null!;
+    float measuredSize;
+    Func<int, float>? measuredAdvance;
+    float MeasuredAdvance(int codepoint) => measuredFace(codepoint, measuredSize);
 
     public void Focus(Selectable? s)
     {

@@ -32,6 +32,14 @@ public sealed class HudArrival : Component
         arrived = landed = cracked = false;
     }
 
+    // Taken off its row before it had arrived: its picture is put back whole, to arrive from the start when shown again.
+    protected override void OnDisable()
+    {
+        if (arrived || age < 0f) return;
+        if (Get<UIRect>() is { } rect) rect.Size = size;
+        if (Get<Image>() is { } image) image.Sprite = ownLook;
+    }
+
     protected override void LateUpdate()
     {
         if (arrived) return;

@@ -95,10 +95,47 @@ public sealed partial class InGameUI : Component
     void AddClone(Entity? template, Entity? container, HudArrival.Style style)
     {
         if (template is null || container is null) return;
-        var clone = Scene.Instantiate(template, container);
+        var clone = TakeSpare(template, container) ?? Scene.Instantiate(template, container);
         var arrival = clone.Get<HudArrival>() ?? clone.Add(new HudArrival());
         arrival.style = style;
         clone.SetActive(true);
+    }
+
+    // Tokens and eggs taken off their rows wait here, hidden, to be shown again: a day's tokens then cost no new
+    // objects, and the row filling allocates nothing. Each waits with the template it was cloned from.
+    Entity? spares;
+    readonly List<(Entity template, Entity spare)> spareList = new();
+
+    Entity? TakeSpare(Entity template, Entity container)
+    {
+        for (int i = spareList.Count - 1; i >= 0; i--)
+        {
+            var (from, spare) = spareList[i];
+            if (from != template) continue;
+            spareList.RemoveAt(i);
+            if (spare.IsDestroyed) continue;
+            spare.SetParent(container);
+            spare.LocalPosition = template.LocalPosition;
+            return spare;
+        }
+        return null;
+    }
+
+    // Takes a token or an egg off its row at once, as destroying it would, and keeps it for the next one.
+    void PutAway(Entity shown, Entity? template)
+    {
+        if (template is null) { shown.Destroy(); return; }
+        spares ??= MakeSpareHolder();
+        shown.SetActive(false);
+        shown.SetParent(spares);
+        spareList.Add((template, shown));
+    }
+
+    Entity MakeSpareHolder()
+    {
+        var holder = Scene.CreateEntity("Spares", Entity);
+        holder.SetActive(false);
+        return holder;
     }
 
     public void DeleteBug()
@@ -106,7 +143,7 @@ public sealed partial class InGameUI : Component
         if (BugPanel is null || BugPanel.Children.Count == 0) return;
         var token = BugPanel.Children[^1];
         var from = token.Position;
-        token.Destroy();
+        PutAway(token, BugPref);
         // The token is seen going into the object it was spent on.
         if (currentObject is not null && !currentObject.Entity.IsDestroyed && Project(currentObject, out var p, out _))
             Flight(token).Launch(new Vector2(from.X, from.Y), new Vector2(p.X, p.Y - TokenLanding));
@@ -132,18 +169,19 @@ public sealed partial class InGameUI : Component
 
     public void AddNestEgg() => AddClone(BugEggPref, BugNest, HudArrival.Style.Drop);
 
-    public void ClearBugs() => DestroyChildren(BugPanel);
+    public void ClearBugs() => PutAwayChildren(BugPanel, BugPref);
 
     public void ClearNest()
     {
-        DestroyChildren(BugNest);
+        PutAwayChildren(BugNest, BugEggPref);
         if (MainGameManager.Instance is { } game) game.availableNest = TownRules.NestSlots;
     }
 
-    static void DestroyChildren(Entity? container)
+    void PutAwayChildren(Entity? container, Entity? template)
     {
         if (container is null) return;
-        foreach (var child in container.Children.ToArray()) child.Destroy();
+        // Last first: each one leaves the list as it goes.
+        for (int i = container.Children.Count - 1; i >= 0; i--) PutAway(container.Children[i], template);
     }
 
     public void HighlightNextDay() => nextDayButton?.Get<Animator>()?.SetBool("HighLight", true);

@@ -44,6 +44,9 @@ public sealed class UIManager : Component
     {
         Initialize();
         InputController.DisableMovement();
+        // A game is over or left: what it used goes back to the system while the menu shows, so game after game
+        // the program stays its size.
+        MemoryRelease.Now();
     }
 
     public void ShowSetting() => SettingUI?.SetActive(true);

@@ -47,7 +47,6 @@ public sealed class DesktopApp : IDisposable
         InitWindowWithoutItsScreenshots();
         if (!Raylib.IsWindowReady()) return "could not open a window on this display";
         windowOpen = true;
-        instantClicks = InstantClicks.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
@@ -113,20 +112,20 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(PackedArt packedArt, PreparedAtlas preparedFont, PreparedAtlas? preparedDisplay = null)
+    public void LoadContent(GameArt content)
     {
         // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
-        art = new ArtTextures(packedArt);
+        art = new ArtTextures(content.Art);
         shader = new SpriteShader();
-        font = GameFont.LoadShared(preparedFont, art.ExtraTexture, art.ExtraOrigin);
+        font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         canvas = new PixelCanvas(shader);
         world = new WorldRenderer(art, canvas.Painter);
         // Layouts measure text with the font that draws it.
         scene.UI.Advance = font.Advance;
-        displayFont = preparedDisplay is null ? null : GameFont.Load(preparedDisplay);
+        displayFont = GameFont.Load(content.Display);
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
-        if (displayFont is not null) scene.UI.DisplayAdvance = displayFont.Advance;
+        scene.UI.DisplayAdvance = displayFont.Advance;
     }
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
@@ -184,6 +183,8 @@ public sealed class DesktopApp : IDisposable
                 Console.Out.Flush();
             }
             OpenSoundWhenReady();
+            // Nothing can be clicked before the first frame shows, so the listening starts after it, off its path.
+            if (frames == 1) instantClicks = InstantClicks.Open();
             if (options.Frames > 0 && frames >= options.Frames) break;
         }
         scene.RaiseQuit();

@@ -8,9 +8,13 @@ namespace BugTown.Platform;
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>Null when a window can be tried; otherwise the reason there is no display.</summary>
-    public static unsafe string? Problem()
+    /// <summary>Null when a window can be tried; otherwise the reason there is no display. The connection made to
+    /// ask is handed back open in <paramref name="held"/>, to be disposed once the window is open: were it closed
+    /// now, an X server with no other client (Xvfb, with no desktop on it) would reset itself, and the window's own
+    /// connection would wait tens of milliseconds for that.</summary>
+    public static unsafe string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -21,36 +25,44 @@ public static class DisplayProbe
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
             return $"cannot reach the display {display} (libX11 is not installed); run it on a desktop, or use --headless";
-        try
+        var connection = new Connection(x11);
+        string? problem = connection.Ask(display);
+        if (problem is null) held = connection;
+        else connection.Dispose();
+        return problem;
+    }
+
+    sealed unsafe class Connection(nint x11) : IDisposable
+    {
+        nint display, close;
+
+        public string? Ask(string name)
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint close))
-                return $"cannot reach the display {display} (libX11 is unusable); run it on a desktop, or use --headless";
-            nint connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (connection == 0) return $"cannot reach the display {display}; run it on a desktop, or use --headless";
-            try
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out close))
+                return $"cannot reach the display {name} (libX11 is unusable); run it on a desktop, or use --headless";
+            display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return $"cannot reach the display {name}; run it on a desktop, or use --headless";
+            // Without GLX there is no OpenGL window to open (and raylib would crash trying).
+            if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out nint query))
             {
-                // Without GLX there is no OpenGL window to open (and raylib would crash trying).
-                if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out nint query))
+                nint glx = Marshal.StringToHGlobalAnsi("GLX");
+                try
                 {
-                    nint name = Marshal.StringToHGlobalAnsi("GLX");
-                    try
-                    {
-                        int opcode, firstEvent, firstError;
-                        if (((delegate* unmanaged<nint, nint, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError) == 0)
-                            return $"the display {display} offers no OpenGL (GLX); run it on a desktop, or use --headless";
-                    }
-                    finally { Marshal.FreeHGlobal(name); }
+                    int opcode, firstEvent, firstError;
+                    if (((delegate* unmanaged<nint, nint, int*, int*, int*, int>)query)(display, glx, &opcode, &firstEvent, &firstError) == 0)
+                        return $"the display {name} offers no OpenGL (GLX); run it on a desktop, or use --headless";
                 }
-                return null;
+                finally { Marshal.FreeHGlobal(glx); }
             }
-            finally
-            {
-                ((delegate* unmanaged<nint, int>)close)(connection);
-            }
+            return null;
         }
-        finally
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (display != 0) ((delegate* unmanaged<nint, int>)close)(display);
+            display = 0;
+            if (x11 != 0) NativeLibrary.Free(x11);
+            x11 = 0;
         }
     }
 }

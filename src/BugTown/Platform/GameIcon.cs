@@ -1,4 +1,5 @@
 using BugTown.Engine.Graphics;
+using BugTown.Rendering;
 using Raylib_cs;
 
 namespace BugTown.Platform;
@@ -11,10 +12,9 @@ public static class GameIcon
     public const int WindowScale = 4;
     public const int FileScale = 8;
 
-    /// <summary>Straight RGBA, row 0 at the top; null when the art has no such sprite.</summary>
-    public static PixelImage? Build(PixelArtLibrary library, int scale)
+    /// <summary>Straight RGBA, row 0 at the top, from the token's picture; null when there is none.</summary>
+    public static PixelImage? Build(PixelImage? art, int scale)
     {
-        var art = library.Image(Sprite);
         if (art is null) return null;
         int side = Math.Max(art.Width, art.Height) + 4; // two pixels of air around it: 16 for the 12-pixel token
         int ox = (side - art.Width) / 2, oy = (side - art.Height) / 2, size = side * scale;
@@ -30,9 +30,9 @@ public static class GameIcon
     }
 
     /// <summary>Gives the open window the icon.</summary>
-    public static unsafe void SetOnWindow(PixelArtLibrary library)
+    public static unsafe void SetOnWindow(PackedArt art)
     {
-        var icon = Build(library, WindowScale);
+        var icon = Build(art.Picture(Sprite), WindowScale);
         if (icon is null) return;
         fixed (byte* p = icon.Rgba)
             Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });

@@ -26,6 +26,58 @@ public static class GameStart
     public static PreparedAtlas PrepareDisplayFont() =>
         GameFont.Prepare(DisplayFontPath, GameTexts.Titles(), GameFont.DisplaySize, crisp: true);
 
+    /// <summary>The texts the body font draws: every authored one, and the town's own.</summary>
+    public static List<string> FontTexts() => GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
+
+    public static string BakedAtlasPath => Path.Combine(Assets, BakedAtlas.FileName);
+
+    /// <summary>The fingerprint of the assets and texts beside the program, as the baked atlas records it.</summary>
+    public static byte[] Fingerprint() => BakedAtlas.Fingerprint(Path.Combine(Assets, "sprites"), FontPath, DisplayFontPath,
+        FontAtlas.CollectCodepoints(FontTexts()), FontAtlas.CollectCodepoints(GameTexts.Titles()));
+
+    /// <summary>The art and the glyphs as the window uploads them, made from the assets: the sprites parsed while
+    /// the fonts are rasterised, then packed together. What the build bakes, and what a start falls back to.</summary>
+    public static GameArt BuildArt()
+    {
+        var art = Task.Run(LoadArt);
+        // The glyph atlas's picture, then the display face, on this one thread: raylib's font and image building is
+        // not made for two threads at once.
+        var font = GameFont.Prepare(FontPath, FontTexts());
+        var glyphs = font.Picture();
+        var display = PrepareDisplayFont();
+        var library = art.GetAwaiter().GetResult();
+        var packed = PackedArt.Pack(library, glyphs);
+        // The pixels are in the pages now; the library keeps the names, sizes and clips.
+        library.ReleasePixels();
+        return new GameArt(packed, font, display);
+    }
+
+    /// <summary>The baked atlas beside the assets when it was made from them; otherwise (said in the log) the art
+    /// built from the assets, so a stale or damaged bake never shows.</summary>
+    public static GameArt LoadArtAndGlyphs()
+    {
+        if (BakedAtlas.TryRead(BakedAtlasPath, Fingerprint(), out string? why) is { } baked) return baked;
+        Log.Write($"the baked atlas {why}: building the art from the assets");
+        var built = BuildArt();
+        // Building leaves megabytes of garbage (the sprite text, the decoded pixels, the font file), and the game
+        // allocates nothing a frame, so no collection would ever come to give that memory back: one now, while the
+        // window opens.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return built;
+    }
+
+    /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code.</summary>
+    public static int Bake(string path)
+    {
+        // raylib's notes on each glyph would read as build warnings.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        var art = BuildArt();
+        BakedAtlas.Write(path, art, Fingerprint());
+        Console.WriteLine($"baked the art and glyphs into {path}");
+        return 0;
+    }
+
     /// <summary>Every clip of the sound bank as a WAV file, rendered side by side on the thread pool.</summary>
     public static IReadOnlyDictionary<string, byte[]> RenderSounds()
     {
@@ -37,33 +89,23 @@ public static class GameStart
         return sounds;
     }
 
-    /// <summary>Opens the window and runs the game in it. Reading the art, building the town, packing the glyphs and
+    /// <summary>Opens the window and runs the game in it. Reading the art and glyphs, building the town and
     /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
     /// <paramref name="oneByOne"/> every step is waited for before the next starts, so each can be measured apart.
     /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
         // Before any work starts: without a display there is one line to say, and nothing else.
-        if (DisplayProbe.Problem() is { } noDisplay)
+        if (DisplayProbe.Problem(out var asked) is { } noDisplay)
         {
             Console.Error.WriteLine($"bugtown: {noDisplay}");
             return Program.NoDisplay;
         }
-        var art = Task.Run(LoadArt);
-        if (oneByOne) { art.Wait(); stage?.Invoke("art read"); }
+        var content = Task.Run(LoadArtAndGlyphs);
+        if (oneByOne) { content.Wait(); stage?.Invoke("art and glyphs read"); }
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
-        var town = art.ContinueWith(a => TownBuilder.Build(scene, ArtSize(a.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
+        var town = content.ContinueWith(c => TownBuilder.Build(scene, ArtSize(c.Result.Art.Library)), TaskContinuationOptions.OnlyOnRanToCompletion);
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
-        var texts = GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList();
-        var font = Task.Run(() => GameFont.Prepare(FontPath, texts));
-        // The glyph atlas's picture, then the display face, on the body font's own chain: raylib's font and image
-        // building is not made for two threads at once.
-        var glyphs = font.ContinueWith(f => f.Result.Picture(), TaskContinuationOptions.OnlyOnRanToCompletion);
-        var display = glyphs.ContinueWith(_ => PrepareDisplayFont());
-        if (oneByOne) { display.Wait(); stage?.Invoke("glyphs packed"); }
-        // The art and the glyphs go into atlas pages off the main thread too (no raylib there); the window only uploads them.
-        var packed = Task.WhenAll(art, glyphs).ContinueWith(_ => PackedArt.Pack(art.Result, glyphs.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
-        if (oneByOne) { packed.Wait(); stage?.Invoke("atlas packed"); }
         // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
@@ -74,6 +116,7 @@ public static class GameStart
             StreamedSounds = SoundBank.All().Where(c => c.music).Select(c => c.name).ToHashSet(),
         };
         string? error = app.OpenWindow();
+        asked?.Dispose();
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
@@ -82,15 +125,10 @@ public static class GameStart
         // Said once there is a window: without a display, the one line about it is all a player reads.
         if (sounds is null) Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
-        var library = art.GetAwaiter().GetResult();
-        GameIcon.SetOnWindow(library);
+        var art = content.GetAwaiter().GetResult();
+        GameIcon.SetOnWindow(art.Art);
         town.GetAwaiter().GetResult();
-        app.LoadContent(packed.GetAwaiter().GetResult(), font.GetAwaiter().GetResult(), display.GetAwaiter().GetResult());
-        // Start-up's garbage (the sprite text, the decoded pixels, the font file) is dead once the art is on the GPU,
-        // but the game allocates nothing a frame, so no collection would ever come to give that memory back. One
-        // now, before the driver's first frame adds its own, lowers the peak by about 6 MB for a few milliseconds.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        app.LoadContent(art);
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
         stage?.Invoke(options.Frames > 0 ? $"after {options.Frames} frames" : "after the driver's frames");

@@ -13,9 +13,11 @@ public sealed class Options
     public int Frames;
     /// <summary>Disable vsync and frame limiting (benchmarks).</summary>
     public bool Unlimited;
+    /// <summary>Write the baked atlas to this file and stop (the build does this).</summary>
+    public string? Bake;
 
     public const string Usage =
-        "usage: BugTown [--headless] [--fullscreen] [--data-dir DIR] [--screenshots DIR] [--script FILE] [--frames N] [--unlimited]";
+        "usage: BugTown [--headless] [--fullscreen] [--data-dir DIR] [--screenshots DIR] [--script FILE] [--frames N] [--unlimited] [--bake FILE]";
 
     /// <summary>Parses the arguments; returns an error message for anything it does not understand.</summary>
     public static Options Parse(string[] args, out string? error)
@@ -39,6 +41,7 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Next() ?? Fail("--data-dir needs a folder"); break;
                 case "--screenshots": o.ScreenshotDir = Next() ?? Fail("--screenshots needs a folder"); break;
                 case "--script": o.Script = Next() ?? Fail("--script needs a file"); break;
+                case "--bake": o.Bake = Next() ?? Fail("--bake needs a file"); break;
                 case "--frames":
                     string? n = Next();
                     if (!int.TryParse(n, out o.Frames) || o.Frames < 0) Fail("--frames needs a whole number");

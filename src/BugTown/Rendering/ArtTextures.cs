@@ -91,8 +91,8 @@ public sealed class ArtTextures : IDisposable
 
 /// <summary>
 /// The art (and one extra picture, the glyph atlas) packed into atlas pages in native memory, ready to upload:
-/// made on any thread, since it needs no window. Shelf packing, tallest first: simple, and the art is small.
-/// Each page is as tall as its pictures need, not a whole square.
+/// made on any thread, since it needs no window. Packed tallest first along a skyline (see <see cref="Skyline"/>);
+/// each page is as tall as its pictures need, not a whole square.
 /// </summary>
 public sealed unsafe class PackedArt : IDisposable
 {
@@ -105,49 +105,64 @@ public sealed unsafe class PackedArt : IDisposable
     public IReadOnlyList<(nint Pixels, int Width, int Height)> Pages => pages;
     /// <summary>Each picture's rectangle, its one-pixel border included.</summary>
     public IReadOnlyDictionary<string, Place> Places => places;
-    public Place? Extra { get; private set; }
+    public Place? Extra { get; internal set; }
 
-    PackedArt(PixelArtLibrary library) => Library = library;
+    internal PackedArt(PixelArtLibrary library) => Library = library;
+
+    /// <summary>A new transparent page of the full width and this height.</summary>
+    internal nint AddPage(int height)
+    {
+        var pixels = (nint)NativeMemory.AllocZeroed((nuint)ArtTextures.PageSize * (nuint)height * 4);
+        pages.Add((pixels, ArtTextures.PageSize, height));
+        return pixels;
+    }
+
+    internal void Put(string name, Place place) => places[name] = place;
+
+    /// <summary>A copy of one packed picture, without its border; null when there is none of that name.</summary>
+    public PixelImage? Picture(string name)
+    {
+        if (!places.TryGetValue(name, out var at)) return null;
+        int w = at.Width - 2 * ArtTextures.Pad, h = at.Height - 2 * ArtTextures.Pad, stride = pages[at.Page].Width * 4;
+        var rgba = new byte[w * h * 4];
+        var source = (byte*)pages[at.Page].Pixels;
+        for (int row = 0; row < h; row++)
+            new Span<byte>(source + (at.Y + ArtTextures.Pad + row) * stride + (at.X + ArtTextures.Pad) * 4, w * 4).CopyTo(rgba.AsSpan(row * w * 4));
+        return new PixelImage(name, w, h, rgba);
+    }
 
     public static PackedArt Pack(PixelArtLibrary library, PixelImage? extra)
     {
         const int Size = ArtTextures.PageSize, Pad = ArtTextures.Pad, White = ArtTextures.WhiteBlock;
-        var images = library.Images.Values.OrderByDescending(i => i.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
+        // Tallest first; the extra picture (the glyph atlas, without a border) among them.
+        var pictures = library.Images.Values.Select(i => (image: i, pad: Pad))
+            .Concat(extra is null ? [] : [(image: extra, pad: 0)])
+            .OrderByDescending(p => p.image.Height + 2 * p.pad).ThenBy(p => p.image.Name, StringComparer.Ordinal).ToList();
         var packed = new PackedArt(library);
         var heights = new List<int>();
-        int page = 0, x = White, y = 0, shelf = White;
-        foreach (var image in images)
+        var skyline = new Skyline(Size, White);
+        foreach (var (image, pad) in pictures)
         {
-            int w = image.Width + 2 * Pad, h = image.Height + 2 * Pad;
-            if (w > Size || h > Size) throw new InvalidOperationException($"sprite {image.Name} is larger than an atlas page");
-            if (x + w > Size) { x = 0; y += shelf; shelf = 0; }
-            if (y + h > Size) { heights.Add(y); page++; x = 0; y = 0; shelf = 0; }
-            packed.places[image.Name] = new Place(page, x, y, w, h);
-            x += w;
-            shelf = Math.Max(shelf, h);
+            int w = image.Width + 2 * pad, h = image.Height + 2 * pad;
+            if (w > Size || h > Size) throw new InvalidOperationException($"the picture {image.Name} is larger than an atlas page");
+            if (!skyline.TryPlace(w, h, out int x, out int y))
+            {
+                heights.Add(skyline.Height);
+                skyline = new Skyline(Size, 0);
+                skyline.TryPlace(w, h, out x, out y);
+            }
+            var place = new Place(heights.Count, x, y, w, h);
+            if (ReferenceEquals(image, extra)) packed.Extra = place;
+            else packed.places[image.Name] = place;
         }
-        int used = y + shelf;
-        if (extra is not null)
-        {
-            if (extra.Width > Size || extra.Height > Size) throw new InvalidOperationException("the extra picture is larger than an atlas page");
-            if (used + extra.Height > Size) { heights.Add(used); page++; used = 0; }
-            packed.Extra = new Place(page, 0, used, extra.Width, extra.Height);
-            used += extra.Height;
-        }
-        heights.Add(Math.Max(used, White));
+        heights.Add(skyline.Height);
         try
         {
-            foreach (int height in heights)
-            {
-                nuint bytes = (nuint)Size * (nuint)height * 4;
-                var pixels = (byte*)NativeMemory.AllocZeroed(bytes);
-                packed.pages.Add(((nint)pixels, Size, height));
-            }
+            foreach (int height in heights) packed.AddPage(height);
             for (int by = 0; by < White; by++)
                 new Span<byte>((byte*)packed.pages[0].Pixels + by * Size * 4, White * 4).Fill(255);
-            foreach (var image in images)
-                packed.Copy(image, packed.places[image.Name], Pad);
-            if (extra is not null) packed.Copy(extra, packed.Extra!.Value, 0);
+            foreach (var (image, pad) in pictures)
+                packed.Copy(image, ReferenceEquals(image, extra) ? packed.Extra!.Value : packed.places[image.Name], pad);
         }
         catch
         {
@@ -155,6 +170,50 @@ public sealed unsafe class PackedArt : IDisposable
             throw;
         }
         return packed;
+    }
+
+    /// <summary>The top edge of what a page holds so far, as runs left to right: each picture goes where its bottom
+    /// edge would be highest (then leftmost), resting on what is below it. Far less room is left empty than in rows
+    /// as tall as their tallest picture.</summary>
+    sealed class Skyline
+    {
+        readonly int size;
+        readonly List<(int X, int Y, int Width)> runs = new();
+        public int Height { get; private set; }
+
+        /// <param name="corner">A square kept in the top-left corner (the white block).</param>
+        public Skyline(int size, int corner)
+        {
+            this.size = size;
+            if (corner > 0) runs.Add((0, corner, corner));
+            runs.Add((corner, 0, size - corner));
+            Height = corner;
+        }
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            int best = -1, bestBottom = int.MaxValue;
+            x = y = 0;
+            for (int i = 0; i < runs.Count && runs[i].X + w <= size; i++)
+            {
+                // Resting on the highest run it spans.
+                int top = 0;
+                for (int j = i, covered = 0; covered < w; covered += runs[j].Width, j++) top = Math.Max(top, runs[j].Y);
+                if (top + h > size || top + h >= bestBottom) continue;
+                (best, bestBottom, x, y) = (i, top + h, runs[i].X, top);
+            }
+            if (best < 0) return false;
+            // The runs it covers give way to its bottom edge; one it covers in part keeps the rest.
+            int end = x + w;
+            while (best < runs.Count && runs[best].X + runs[best].Width <= end) runs.RemoveAt(best);
+            if (best < runs.Count && runs[best].X < end)
+                runs[best] = (end, runs[best].Y, runs[best].X + runs[best].Width - end);
+            runs.Insert(best, (x, y + h, w));
+            for (int i = runs.Count - 1; i > 0; i--)
+                if (runs[i].Y == runs[i - 1].Y) { runs[i - 1] = (runs[i - 1].X, runs[i - 1].Y, runs[i - 1].Width + runs[i].Width); runs.RemoveAt(i); }
+            Height = Math.Max(Height, y + h);
+            return true;
+        }
     }
 
     void Copy(PixelImage image, Place at, int pad)

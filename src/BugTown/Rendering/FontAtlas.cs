@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace BugTown.Rendering;
 
+/// <summary>A glyph's rectangle in its atlas, its offset from the pen and its advance, at the atlas's base size.</summary>
+internal readonly record struct GlyphPlace(int Codepoint, int OffsetX, int OffsetY, int Advance, Rectangle Rect);
+
 /// <summary>
 /// The image side of a font: rasterised glyphs packed into one CPU image, with no
 /// texture yet, so it can be built and checked without a window.
@@ -202,6 +205,34 @@ internal sealed unsafe class FontAtlas : IDisposable
                 result.Add(cp);
         }
         return result;
+    }
+
+    /// <summary>Where each glyph of the atlas sits in its picture and how it stands against the pen, in atlas order.</summary>
+    public List<GlyphPlace> Places()
+    {
+        var places = new List<GlyphPlace>(glyphCount);
+        for (int i = 0; i < glyphCount; i++)
+            places.Add(new GlyphPlace(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, recs[i]));
+        return places;
+    }
+
+    /// <summary>An atlas put together from places and a picture made before (the baked atlas) instead of from a font.
+    /// The picture is taken over (it must be in raylib's memory) and may be empty when the glyphs are drawn from
+    /// another texture; the glyphs keep no pictures of their own, which only CPU-side text drawing would read.</summary>
+    public static FontAtlas FromPlaces(int baseSize, IReadOnlyList<int> requested, IReadOnlyList<GlyphPlace> places, IReadOnlyList<int> missing, Image picture)
+    {
+        var atlas = new FontAtlas(baseSize, requested) { image = picture, missing = [.. missing] };
+        int n = Math.Max(1, places.Count);
+        atlas.glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+        atlas.recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        atlas.glyphCount = places.Count;
+        for (int i = 0; i < places.Count; i++)
+        {
+            var p = places[i];
+            atlas.glyphs[i] = new GlyphInfo { Value = p.Codepoint, OffsetX = p.OffsetX, OffsetY = p.OffsetY, AdvanceX = p.Advance };
+            atlas.recs[i] = p.Rect;
+        }
+        return atlas;
     }
 
     /// <summary>Advance of every glyph in the atlas at the base size.</summary>

@@ -137,6 +137,10 @@ public sealed class PreparedAtlas
         Raylib.UnloadImage(copy);
         return picture;
     }
+
+    /// <summary>The atlas, still waiting to be loaded.</summary>
+    internal FontAtlas Peek() => atlas ?? throw new InvalidOperationException("this atlas was already loaded");
+
     internal FontAtlas Take()
     {
         var a = atlas ?? throw new InvalidOperationException("this atlas was already loaded");

@@ -1,0 +1,152 @@
+using System.IO.Compression;
+using BugTown.Engine.Graphics;
+using BugTown.Platform;
+using BugTown.Rendering;
+
+namespace BugTown.WindowTests;
+
+/// <summary>The baked atlas the build ships beside the program, against the art and glyphs built from the assets.</summary>
+public sealed class BakedAtlasTests
+{
+    static readonly byte[] Shipped = File.ReadAllBytes(GameStart.BakedAtlasPath);
+    static readonly byte[] Fingerprint = GameStart.Fingerprint();
+
+    static GameArt? Read(byte[] file, out string? why) => BakedAtlas.TryRead(new MemoryStream(file), Fingerprint, out why);
+
+    [Fact]
+    public unsafe void The_shipped_bake_holds_exactly_what_the_assets_build()
+    {
+        var baked = Read(Shipped, out string? why);
+        Assert.True(baked is not null, $"the shipped bake {why}");
+        var built = GameStart.BuildArt();
+
+        Assert.Equal(built.Art.Pages.Select(p => (p.Width, p.Height)), baked.Art.Pages.Select(p => (p.Width, p.Height)));
+        for (int i = 0; i < built.Art.Pages.Count; i++)
+        {
+            var (pixels, w, h) = built.Art.Pages[i];
+            Assert.True(new ReadOnlySpan<byte>((void*)pixels, w * h * 4).SequenceEqual(new ReadOnlySpan<byte>((void*)baked.Art.Pages[i].Pixels, w * h * 4)), $"page {i} differs");
+        }
+        Assert.Equal(built.Art.Places.OrderBy(p => p.Key), baked.Art.Places.OrderBy(p => p.Key));
+        Assert.Equal(built.Art.Extra, baked.Art.Extra);
+        var (a, b) = (built.Art.Library, baked.Art.Library);
+        Assert.Equal(a.Images.Values.Select(i => (i.Name, i.Width, i.Height, i.TopRow)).Order(), b.Images.Values.Select(i => (i.Name, i.Width, i.Height, i.TopRow)).Order());
+        Assert.Equal(a.Clips.Count, b.Clips.Count);
+        foreach (var clip in a.Clips.Values)
+        {
+            var other = b.Clip(clip.Name)!;
+            Assert.Equal(clip.Frames, other.Frames);
+            Assert.Equal(clip.Fps, other.Fps);
+            Assert.Equal(clip.Effects, other.Effects);
+        }
+
+        foreach (var (mine, theirs) in new[] { (built.Font, baked.Font), (built.Display, baked.Display) })
+        {
+            var (x, y) = (mine.Peek(), theirs.Peek());
+            Assert.Equal(x.BaseSize, y.BaseSize);
+            Assert.Equal(x.Requested, y.Requested);
+            Assert.Equal(x.Missing, y.Missing);
+            Assert.Equal(x.Places(), y.Places());
+            Assert.Equal(x.BaseAdvances(), y.BaseAdvances());
+        }
+        var (p1, p2) = (built.Display.Peek().Image, baked.Display.Peek().Image);
+        Assert.Equal((p1.Width, p1.Height, p1.Format), (p2.Width, p2.Height, p2.Format));
+        Assert.True(new ReadOnlySpan<byte>(p1.Data, p1.Width * p1.Height * 2).SequenceEqual(new ReadOnlySpan<byte>(p2.Data, p2.Width * p2.Height * 2)), "the display face's picture differs");
+        built.Art.Dispose();
+        baked.Art.Dispose();
+    }
+
+    // The deflated part of the file, and the file made again around a changed one.
+    static int Head => BakedAtlas.HeadBytes;
+    static byte[] Body()
+    {
+        using var z = new ZLibStream(new MemoryStream(Shipped, Head, Shipped.Length - Head), CompressionMode.Decompress);
+        var body = new MemoryStream();
+        z.CopyTo(body);
+        return body.ToArray();
+    }
+
+    static byte[] WithBody(byte[] body)
+    {
+        var file = new MemoryStream();
+        file.Write(Shipped, 0, Head);
+        using (var z = new ZLibStream(file, CompressionLevel.Fastest, leaveOpen: true)) z.Write(body);
+        var bytes = file.ToArray();
+        BitConverter.TryWriteBytes(bytes.AsSpan(Head - 8), (long)(bytes.Length - Head));
+        return bytes;
+    }
+
+    static byte[] Changed(byte[] bytes, Action<byte[]> change)
+    {
+        var copy = (byte[])bytes.Clone();
+        change(copy);
+        return copy;
+    }
+
+    static int FirstNameLength => BitConverter.ToUInt16(Body(), 4);
+
+    public static TheoryData<string, Func<byte[]>, string> Refused() => new()
+    {
+        { "empty", () => [], "is not a baked atlas" },
+        { "another file", () => "P6\n2 2\n255\n"u8.ToArray().Concat(new byte[80]).ToArray(), "is not a baked atlas" },
+        { "another version", () => Changed(Shipped, f => f[13] ^= 0xFF), "is of another version" },
+        { "other inputs", () => Changed(Shipped, f => f[20] ^= 1), "was made from other art" },
+        { "cut in the header", () => Shipped[..30], "is not a baked atlas" },
+        { "cut in the tables", () => Shipped[..(Head + 200)], "is damaged" },
+        { "with more after it", () => [.. Shipped, 0], "is damaged" },
+        { "cut in the pixels", () => Shipped[..(Shipped.Length / 2)], "is damaged" },
+        { "cut before the checksum", () => Shipped[..^2], "is damaged" },
+        { "a byte changed in the pixels", () => Changed(Shipped, f => f[Shipped.Length * 3 / 4] ^= 0x10), "is damaged" },
+        { "a byte changed near the end", () => Changed(Shipped, f => f[^10] ^= 0x01), "is damaged" },
+        { "a huge count of pictures", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(0), int.MaxValue))), "is damaged" },
+        { "a picture off its page", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(6 + FirstNameLength + 4), 2040))), "is damaged" },
+        { "a picture on no page", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(6 + FirstNameLength), 99))), "is damaged" },
+        { "a long name", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(4), (ushort)60000))), "is damaged" },
+        { "pixels missing at the end", () => WithBody(Body()[..^100]), "is damaged" },
+        { "more after the end", () => WithBody([.. Body(), 1, 2, 3]), "is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_damaged_or_stale_bake_is_refused_and_says_why(string _, Func<byte[]> file, string why)
+    {
+        Assert.Null(Read(file(), out string? said));
+        Assert.StartsWith(why, said);
+    }
+
+    [Fact]
+    public void The_fingerprint_follows_every_input()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "bugtown-bake-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sprites = Path.Combine(root, "sprites"), font = Path.Combine(root, "font.bdf.gz"), display = Path.Combine(root, "display.ttf");
+            Directory.CreateDirectory(sprites);
+            File.WriteAllText(Path.Combine(sprites, "palette.txt"), "palette\nk #000000\nend\n");
+            File.WriteAllText(Path.Combine(sprites, "a.sprite"), "sprite a\nk\nend\n");
+            File.WriteAllText(font, "font");
+            File.WriteAllText(display, "display");
+            int[] body = [65, 66], titles = [67];
+            byte[] Print() => BakedAtlas.Fingerprint(sprites, font, display, body, titles);
+            var seen = new List<(string change, byte[] print)> { ("nothing", Print()) };
+            void After(string change, Action act)
+            {
+                act();
+                seen.Add((change, Print()));
+            }
+            Assert.Equal(seen[0].print, Print());
+            After("a sprite's pixel", () => File.WriteAllText(Path.Combine(sprites, "a.sprite"), "sprite a\n.\nend\n"));
+            After("a sprite file added", () => File.WriteAllText(Path.Combine(sprites, "b.sprite"), "sprite b\nk\nend\n"));
+            After("a sprite file renamed", () => File.Move(Path.Combine(sprites, "b.sprite"), Path.Combine(sprites, "c.sprite")));
+            After("the palette", () => File.WriteAllText(Path.Combine(sprites, "palette.txt"), "palette\nk #000001\nend\n"));
+            After("the body font", () => File.WriteAllText(font, "font!"));
+            After("the display font", () => File.WriteAllText(display, "display!"));
+            After("a character in the texts", () => body = [65, 66, 0x4E00]);
+            After("a character moved to the titles", () => (body, titles) = ([65, 66], [67, 0x4E00]));
+            After("a file that is not art", () => File.WriteAllText(Path.Combine(sprites, "notes.md"), "not read"));
+            // Everything but the last (which the art does not read) made a new fingerprint.
+            Assert.Equal(seen.Count - 1, seen.Select(s => Convert.ToHexString(s.print)).Distinct().Count());
+            Assert.Equal(seen[^2].print, seen[^1].print);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+}
