@@ -35,11 +35,11 @@ public static class FrameParts
         var art = new ArtTextures(library, prepared.Picture());
         var shader = new SpriteShader();
         var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);
-        var world = new WorldRenderer(art, shader);
-        var ui = new UiRenderer(art, font);
-        var canvas = new PixelCanvas();
+        var canvas = new PixelCanvas(shader);
+        var world = new WorldRenderer(art, canvas.Painter);
+        var ui = new UiRenderer(art, canvas.Painter, font);
 
-        string[] names = { "update (Scene.Frame)", "world into its target", "world onto the canvas", "UI onto the canvas, the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
+        string[] names = { "update (Scene.Frame)", "the world and the UI listed", "the list drawn onto the canvas where it changed", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -56,12 +56,12 @@ public static class FrameParts
         // As DesktopApp.DrawFrame, for a window of the canvas's size.
         void Draw()
         {
-            world.Draw(scene);
+            var cover = UiRenderer.Cover(scene);
+            if (cover is null) world.Draw(scene);
+            ui.Draw(scene, cover);
             Lap(1);
-            canvas.Begin(world.Target.Texture);
+            canvas.Paint();
             Lap(2);
-            ui.Draw(scene);
-            canvas.End();
             Raylib.BeginDrawing();
             canvas.Present(Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight));
             Lap(3);
@@ -88,7 +88,6 @@ public static class FrameParts
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
         canvas.Dispose();
-        world.Dispose();
         font.Dispose();
         shader.Dispose();
         art.Dispose();

@@ -90,12 +90,11 @@ public static class Suite
         ];
     }
 
-    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render targets.
+    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render target.
     static List<(string kind, int w, int h)> FloorTextures()
     {
         using var packed = BugTown.Platform.GameStart.BuildArt().Art;
         var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
-        list.Add(("--target", BugTown.Rendering.WorldRenderer.Width, BugTown.Rendering.WorldRenderer.Height));
         list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
         return list;
     }
@@ -253,6 +252,8 @@ public static class Suite
         // Each view's figures by run: [count, cpu50, cpu99, wall50, wall99, allocFrames, allocBytes, proc50, proc99, procMean, processBytes].
         var views = new Dictionary<string, List<double[]>>();
         var bare = new List<double[]>();
+        // The part of a frame no game can skip: its 640×360 canvas copied into the window, nothing else drawn.
+        var present = new List<double[]>();
         string spot = "";
         for (int i = 0; i < Runs; i++)
         {
@@ -270,6 +271,8 @@ public static class Suite
             }
             var b = Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited" });
             bare.Add(Lines(b, "frames")[0][1..]);
+            var c = Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited", "--present", BugTown.Rendering.Letterbox.PixelWidth.ToString(Inv), BugTown.Rendering.Letterbox.PixelHeight.ToString(Inv) });
+            present.Add(Lines(c, "frames")[0][1..]);
         }
         if (views.Count == 0) throw new InvalidOperationException("the frame runs measured no view");
         double Med(string view, int i) => Stats.Median(views[view].Select(r => r[i]).ToList());
@@ -297,6 +300,10 @@ public static class Suite
         notes.Add("every view, main-thread CPU p50 / p99, whole-process CPU a frame (mean), ms; frames that allocated on the main thread; bytes the whole process allocated: "
             + string.Join("; ", views.Keys.Select(v => $"{v} {R(v, 1, 1000, "0.000")} / {R(v, 2, 1000, "0.000")}, {R(v, 9, 1000, "0.000")}; {F(Med(v, 5), "0")} frames; {F(Med(v, 10), "0")} B"))
             + $"; bare window (cleared frames) {F(BareMed(1) * 1000, "0.000")} / {F(BareMed(2) * 1000, "0.000")}, {F(BareMed(9) * 1000, "0.000")} ({Spread(bare.Select(b => b[9] * 1000).ToList(), "0.000")}).");
+        double PresentMed(int i) => Stats.Median(present.Select(p => p[i]).ToList());
+        notes.Add($"frames, the floor under the floor: the bare window presenting a 640×360 canvas into its 1280×720 window every frame (the copy the game makes even when nothing changed), main-thread CPU p50 / p99, whole-process CPU a frame: "
+            + $"{F(PresentMed(1) * 1000, "0.000")} / {F(PresentMed(2) * 1000, "0.000")}, {F(PresentMed(9) * 1000, "0.000")} ({Spread(present.Select(p => p[9] * 1000).ToList(), "0.000")}) ms, "
+            + $"{F(PresentMed(2) / BareMed(2))}× and {F(PresentMed(9) / BareMed(9))}× the cleared frame.");
         var steps = Processes.Self("frame-parts", Path.Combine(work, "parts"), spot.Split(' ')[2]).Stdout.Split('\n')
             .Select(l => l.Split(' ', 4)).Where(w => w.Length == 4 && w[0] == "part")
             .Select(w => $"{w[3].Trim()} {F(double.Parse(w[1], Inv) * 1000, "0.000")} ms");

@@ -24,6 +24,20 @@ public sealed class PlatformTests : IDisposable
         Assert.False(second.HasKey("firstTimeGame"));
     }
 
+    [Fact]
+    public void Preferences_say_which_key_changed_and_only_on_a_real_change()
+    {
+        var store = new PreferenceStore();
+        var heard = new List<string>();
+        store.Changed += heard.Add;
+        store.SetInt("Fullscreen", 1);
+        store.SetInt("Fullscreen", 1);
+        store.SetFloat("BGMVolume", 0.5f);
+        store.SetFloat("BGMVolume", 0.5f);
+        store.SetInt("Fullscreen", 0);
+        Assert.Equal(new[] { "Fullscreen", "BGMVolume", "Fullscreen" }, heard);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"Continue\":")]

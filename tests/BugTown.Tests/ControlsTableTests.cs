@@ -18,6 +18,7 @@ namespace BugTown.Tests;
 /// Every screen against every press a player makes: the screen afterwards (as the script runner reads it), whether
 /// the town changed and whether the save file changed. One town a case, built as the program builds it.
 /// </summary>
+[Collection(TownStatics.Name)]
 public sealed class ControlsTableTests : IDisposable
 {
     const float Dt = 1f / 60f;

@@ -130,6 +130,8 @@ public sealed class Entity
 
     internal void Detach()
     {
+        // The layouts it leaves arrange without it.
+        UI.Layout.Changed(Parent);
         if (Parent is not null) { Parent.children.Remove(this); Parent = null; }
         else Scene.RemoveRoot(this);
     }

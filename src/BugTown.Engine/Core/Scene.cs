@@ -93,6 +93,8 @@ public sealed class Scene
 
     internal void RefreshActive(Entity e)
     {
+        // Shown, hidden, made or moved: the layouts it sits in arrange again.
+        Layout.Changed(e.Parent);
         bool shouldBeActive = e.RawActiveSelf && e.ParentActive && !e.IsDestroyed;
         if (!Begun)
         {

@@ -15,6 +15,9 @@ public sealed class PreferenceStore
 
     public bool Dirty { get; private set; }
 
+    /// <summary>Raised with the key whenever a value changes, so whoever shows or follows it can do so then.</summary>
+    public event Action<string>? Changed;
+
     /// <summary>A store that lives only in memory.</summary>
     public PreferenceStore() { }
 
@@ -38,6 +41,7 @@ public sealed class PreferenceStore
         if (ints.TryGetValue(key, out int old) && old == value) return;
         ints[key] = value;
         Dirty = true;
+        Changed?.Invoke(key);
     }
 
     public void SetFloat(string key, float value)
@@ -46,6 +50,7 @@ public sealed class PreferenceStore
         if (floats.TryGetValue(key, out float old) && old.Equals(value)) return;
         floats[key] = value;
         Dirty = true;
+        Changed?.Invoke(key);
     }
 
     /// <summary>Anything larger was not written by this game.</summary>

@@ -20,8 +20,8 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// Places its active children one after another, top to bottom (a column) or left to right (a row), with padding
 /// and spacing, and can take its own size from them. A child keeps its own rectangle's size, unless it is a layout
 /// that fits its content, a label that fits its text (wrapped to the room it has), or stretched across the axis.
-/// A layout arranges itself when it is shown and whenever a text inside it changes; <see cref="Arrange"/> does it
-/// at once, for a caller that needs the new size in the same frame.
+/// A layout arranges itself when it is shown and, after the frame's updates, when a text or a child below it
+/// changed; <see cref="Arrange"/> does it at once, for a caller that needs the new size in the same frame.
 /// </summary>
 public sealed class Layout : Component
 {
@@ -33,14 +33,21 @@ public sealed class Layout : Component
     public bool FitWidth, FitHeight;
     public float MinWidth, MaxWidth = float.PositiveInfinity;
 
-    int arrangedVersion = -1;
+    // Set on the outermost layout of a nest (the one that arranges the rest) when something below it changed.
+    bool changed;
 
     protected internal override void OnEnable() => Outermost().Arrange();
 
     protected internal override void LateUpdate()
     {
-        if (Entity.Parent?.Get<Layout>() is not null) return; // the outermost layout arranges the rest
-        if (TextVersion(Entity) != arrangedVersion) Arrange();
+        if (changed) Arrange();
+    }
+
+    /// <summary>A text, or the children, of <paramref name="e"/> changed: every layout it sits in arranges again.</summary>
+    internal static void Changed(Entity? e)
+    {
+        for (; e is not null; e = e.Parent)
+            if (e.Get<Layout>() is { } layout && e.Parent?.Get<Layout>() is null) layout.changed = true;
     }
 
     Layout Outermost()
@@ -53,7 +60,7 @@ public sealed class Layout : Component
     /// <summary>Measures and places the whole tree under this layout now.</summary>
     public void Arrange()
     {
-        arrangedVersion = TextVersion(Entity);
+        changed = false;
         var rect = Get<UIRect>();
         if (rect is null) return;
         var size = Measure(rect.Size.X);
@@ -62,32 +69,27 @@ public sealed class Layout : Component
         Place(rect.Size);
     }
 
-    // Sum of the change counts of every label below: a cheap test that some text changed.
-    static int TextVersion(Entity e)
-    {
-        int v = e.ChildList.Count;
-        if (e.Get<Label>() is { } label) v += label.Version;
-        var kids = e.ChildList;
-        for (int i = 0; i < kids.Count; i++)
-            if (kids[i].ActiveSelf) v = v * 31 + TextVersion(kids[i]);
-        return v;
-    }
+    // What Measure found for each child, and the room it measured them in: Place takes these rather than
+    // measuring again, unless it has other room to give (a stretched or fitted width).
+    readonly List<Vector2> measured = new();
+    float measuredRoom = float.NaN;
 
     /// <summary>The size this layout wants, given the width it would have if it does not fit its own.</summary>
     Vector2 Measure(float ownWidth)
     {
         float room = (FitWidth ? MaxWidth : ownWidth) - Padding.X;
+        measuredRoom = Axis == LayoutAxis.Column ? room : float.PositiveInfinity;
+        measured.Clear();
         float main = 0, cross = 0;
-        int n = 0;
         foreach (var child in Entity.ChildList)
         {
             if (!child.ActiveSelf || child.Get<UIRect>() is not { } r) continue;
-            var s = ChildSize(child, r, Axis == LayoutAxis.Column ? room : float.PositiveInfinity);
+            var s = ChildSize(child, r, measuredRoom);
+            measured.Add(s);
             main += Axis == LayoutAxis.Column ? s.Y : s.X;
             cross = MathF.Max(cross, Axis == LayoutAxis.Column ? s.X : s.Y);
-            n++;
         }
-        if (n > 1) main += Spacing * (n - 1);
+        if (measured.Count > 1) main += Spacing * (measured.Count - 1);
         var content = Axis == LayoutAxis.Column ? new Vector2(cross, main) : new Vector2(main, cross);
         float w = Math.Clamp(content.X + Padding.X, MinWidth, MathF.Max(MinWidth, MaxWidth));
         return new Vector2(w, content.Y + Padding.Y);
@@ -111,13 +113,14 @@ public sealed class Layout : Component
         bool column = Axis == LayoutAxis.Column;
         float innerW = size.X - Padding.X, innerH = size.Y - Padding.Y;
         float room = column ? innerW : float.PositiveInfinity;
+        bool remeasure = room != measuredRoom;
         // Sizes first, then positions: the main axis may be aligned as a whole.
         float total = 0;
         int n = 0;
         foreach (var child in Entity.ChildList)
         {
             if (!child.ActiveSelf || child.Get<UIRect>() is not { } r) continue;
-            var s = ChildSize(child, r, room);
+            var s = remeasure ? ChildSize(child, r, room) : measured[n];
             if (Cross == LayoutAlign.Stretch) { if (column) s.X = innerW; else s.Y = innerH; }
             r.Size = s;
             total += column ? s.Y : s.X;

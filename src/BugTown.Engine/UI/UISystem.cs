@@ -26,16 +26,6 @@ public sealed class UISystem
     public IReadOnlyList<UIModal> Screens => screens;
     public UIModal? TopModal => screens.Count > 0 ? screens[^1] : null;
 
-    /// <summary>True while an open screen hides the world behind an opaque backdrop (see <see cref="UIModal.HidesWorld"/>).</summary>
-    public bool WorldHidden
-    {
-        get
-        {
-            for (int i = 0; i < screens.Count; i++)
-                if (screens[i].HidesWorld) return true;
-            return false;
-        }
-    }
     /// <summary>True once a key or the gamepad moved focus, until the mouse moves: draw focus rings then.</summary>
     public bool ShowFocus { get; private set; }
     /// <summary>The back action was answered by the top screen this frame.</summary>

@@ -61,9 +61,10 @@ public sealed class Label : Component
             if (ReferenceEquals(value, text)) return;
             text = value ?? "";
             Version++;
+            if (Entity is not null) Layout.Changed(Entity);
         }
     }
-    /// <summary>Counts changes of <see cref="Text"/>, so a layout can tell when to measure again.</summary>
+    /// <summary>Counts changes of <see cref="Text"/>, so a layout's measure of the text can tell it is out of date.</summary>
     public int Version { get; private set; }
     /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
     public bool Fit;
@@ -169,9 +170,6 @@ public sealed class UIModal : Component
     /// <summary>Whether the screen gives a player on the keys or the gamepad a focused widget at once when it has no
     /// default one; without it, focus comes only from the focus keys.</summary>
     public bool AutoFocus = true;
-    /// <summary>The screen paints the whole canvas with an opaque backdrop: while it is open nothing of the world
-    /// shows, and the world is not drawn at all.</summary>
-    public bool HidesWorld;
     /// <summary>The action that opened this screen; pressed again on top, it closes it through <see cref="CancelButton"/>.</summary>
     public Input.InputAction? ToggleAction;
     /// <summary>Set by a screen with a list to scroll: up and down (and the wheel) scroll it by this many rows

@@ -51,7 +51,7 @@ public static class UiKit
     {
         var root = Rect(scene, parent, name, 0, 0, 1280, 720);
         root.Add(new Image { Color = backdrop });
-        var modal = root.Add(new UIModal { HidesWorld = backdrop.A == 255 });
+        var modal = root.Add(new UIModal());
         return (root, modal);
     }
 

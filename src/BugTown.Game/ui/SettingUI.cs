@@ -13,6 +13,9 @@ public sealed class SettingUI : Component
     public string windowedText = "", fullscreenText = "", onText = "", offText = "";
 
     bool bound;
+    Label? fullscreenLabel, reduceFlashingLabel;
+    Action<string>? preferenceChanged;
+    PreferenceStore? watched;
 
     protected override void Awake()
     {
@@ -29,25 +32,33 @@ public sealed class SettingUI : Component
         if (SoundEffectVolume is not null) SoundEffectVolume.ValueChanged += SetSoundEffectVolume;
         if (fullscreenButton is not null) fullscreenButton.Clicked += () => Toggle(PrefKeys.Fullscreen);
         if (reduceFlashingButton is not null) reduceFlashingButton.Clicked += () => Toggle(PrefKeys.ReduceFlashing);
+        fullscreenLabel = fullscreenButton?.Entity.FindChild("Text")?.Get<Label>();
+        reduceFlashingLabel = reduceFlashingButton?.Entity.FindChild("Text")?.Get<Label>();
     }
 
-    protected override void OnEnable() => ShowChoices();
+    // The choices show what the preferences say, whoever changes them while the screen is open (F11 does too).
+    protected override void OnEnable()
+    {
+        ShowChoices();
+        watched = Host.Preferences;
+        watched.Changed += preferenceChanged ??= key =>
+        {
+            if (key is PrefKeys.Fullscreen or PrefKeys.ReduceFlashing) ShowChoices();
+        };
+    }
 
-    // F11 may change the window while the screen is open.
-    protected override void Update() => ShowChoices();
+    protected override void OnDisable()
+    {
+        if (watched is not null) watched.Changed -= preferenceChanged;
+        watched = null;
+    }
 
     static void Toggle(string key) => Host.Preferences.SetInt(key, Host.Preferences.GetInt(key) == 1 ? 0 : 1);
 
     void ShowChoices()
     {
-        SetLabel(fullscreenButton, Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? fullscreenText : windowedText);
-        SetLabel(reduceFlashingButton, Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1 ? onText : offText);
-    }
-
-    static void SetLabel(Button? button, string text)
-    {
-        var label = button?.Entity.FindChild("Text")?.Get<Label>();
-        if (label is not null && label.Text != text) label.Text = text;
+        if (fullscreenLabel is not null) fullscreenLabel.Text = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? fullscreenText : windowedText;
+        if (reduceFlashingLabel is not null) reduceFlashingLabel.Text = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1 ? onText : offText;
     }
 
     public void LoadSetting()

@@ -53,6 +53,8 @@ public sealed class DesktopApp : IDisposable
         // The command line's choice is remembered like the settings screen's.
         if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
         FollowFullscreenChoice();
+        FollowReduceFlashing(PrefKeys.ReduceFlashing);
+        Host.Preferences.Changed += FollowReduceFlashing;
         return null;
     }
 
@@ -117,13 +119,13 @@ public sealed class DesktopApp : IDisposable
         shader = new SpriteShader();
         font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
-        world = new WorldRenderer(art, shader);
+        canvas = new PixelCanvas(shader);
+        world = new WorldRenderer(art, canvas.Painter);
         // Layouts measure text with the font that draws it.
         scene.UI.Advance = font.Advance;
         displayFont = GameFont.Load(content.Display);
-        ui = new UiRenderer(art, font, displayFont);
+        ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.DisplayAdvance = displayFont.Advance;
-        canvas = new PixelCanvas();
     }
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
@@ -196,7 +198,12 @@ public sealed class DesktopApp : IDisposable
         if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
-        Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+    }
+
+    // The drawing takes the calmer look from here, the moment its preference changes.
+    static void FollowReduceFlashing(string key)
+    {
+        if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -222,12 +229,11 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame()
     {
-        // Under a screen that hides it, the world is neither drawn nor copied.
-        bool worldShows = !scene.UI.WorldHidden;
-        if (worldShows) world!.Draw(scene);
-        canvas!.Begin(worldShows ? world!.Target.Texture : null);
-        ui!.Draw(scene);
-        canvas.End();
+        // Under a screen that paints the whole canvas, the world is not drawn at all.
+        var cover = UiRenderer.Cover(scene);
+        if (cover is null) world!.Draw(scene);
+        ui!.Draw(scene, cover);
+        canvas!.Paint();
         Raylib.BeginDrawing();
         canvas.Present(frameBox);
     }
@@ -258,8 +264,8 @@ public sealed class DesktopApp : IDisposable
         sound?.Dispose();
         instantClicks?.Dispose();
         if (!windowOpen) return;
+        Host.Preferences.Changed -= FollowReduceFlashing;
         ui = null;
-        world?.Dispose();
         font?.Dispose();
         displayFont?.Dispose();
         shader?.Dispose();

@@ -5,8 +5,8 @@ namespace BugTown.Rendering;
 
 /// <summary>
 /// The low-resolution picture every frame is drawn into (see <see cref="Letterbox"/>), and its way into the
-/// window: nearest-neighbour at a whole scale, a sharp upscale at any other. Copies between render targets are
-/// made without blending, so a target's own alpha never darkens what it holds a second time.
+/// window: nearest-neighbour at a whole scale, a sharp upscale at any other. The copy into the window is made
+/// without blending, so the canvas's own alpha never darkens what it holds a second time.
 /// </summary>
 public sealed class PixelCanvas : IDisposable
 {
@@ -38,8 +38,12 @@ public sealed class PixelCanvas : IDisposable
 
     public static readonly Color Bars = new(18, 14, 22, 255);
 
-    public PixelCanvas()
+    /// <summary>What the frame draws onto the canvas; <see cref="Paint"/> puts it there.</summary>
+    public CanvasPainter Painter { get; }
+
+    public PixelCanvas(SpriteShader shader)
     {
+        Painter = new CanvasPainter(shader);
         target = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -55,23 +59,8 @@ public sealed class PixelCanvas : IDisposable
         return sharp;
     }
 
-    /// <summary>Starts the frame's picture with the world's own render target, scaled by two onto the canvas
-    /// (or black, with no world to show). Until <see cref="End"/> drawing is then in canvas units.</summary>
-    public void Begin(Texture2D? world)
-    {
-        Raylib.BeginTextureMode(target);
-        // No clear under the world: its copy, unblended, writes every pixel of the canvas.
-        if (world is { } picture) Copy(picture, new Rectangle(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight));
-        else Raylib.ClearBackground(Color.Black);
-        // From here until End, drawing is in canvas units (1280×720, y down).
-        Raylib.BeginMode2D(new Camera2D { Zoom = Letterbox.PixelsPerUnit });
-    }
-
-    public void End()
-    {
-        Raylib.EndMode2D();
-        Raylib.EndTextureMode();
-    }
+    /// <summary>Draws what the frame gave the painter onto the canvas, where it changed.</summary>
+    public void Paint() => Painter.Paint(target);
 
     /// <summary>Draws the canvas into the window at the letterbox; the window's drawing must have begun.</summary>
     public void Present(Letterbox box)

@@ -15,6 +15,7 @@ public sealed class UiRenderer
     public const int Width = 1280, Height = 720;
 
     readonly ArtTextures art;
+    readonly CanvasPainter painter;
     readonly GameFont font;
     readonly GameFont? display;
     readonly Dictionary<Label, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
@@ -24,28 +25,62 @@ public sealed class UiRenderer
 
     static readonly RColor FocusRing = new(255, 214, 92, 255);
 
-    public UiRenderer(ArtTextures art, GameFont font, GameFont? display = null)
+    public UiRenderer(ArtTextures art, CanvasPainter painter, GameFont font, GameFont? display = null)
     {
         this.art = art;
+        this.painter = painter;
         this.font = font;
         this.display = display;
     }
 
-    public void Draw(Scene scene)
+    /// <summary>The last element in drawing order that paints the whole canvas in one opaque colour (a screen's
+    /// backdrop, the night's black): nothing drawn before it shows, the world included.</summary>
+    public static Entity? Cover(Scene scene)
+    {
+        Entity? cover = null;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindCover(roots[i], ref cover);
+        return cover;
+    }
+
+    static void FindCover(Entity e, ref Entity? cover)
+    {
+        if (!e.ActiveInHierarchy) return;
+        if (e.Get<UIRect>() is { } rect && e.Get<UiImage>() is { IsLive: true, Sprite: null } image && image.Color.A >= 1
+            && e.Get<Selectable>() is null && image.Get<BugTown.Engine.Animation.Animator>() is null)
+        {
+            var box = ToScreen(rect);
+            if (box.X <= 0 && box.Y <= 0 && box.X + box.Width >= Width && box.Y + box.Height >= Height) cover = e;
+        }
+        var kids = e.Children;
+        for (int i = 0; i < kids.Count; i++) FindCover(kids[i], ref cover);
+    }
+
+    /// <summary>Draws the UI onto the canvas. With a <paramref name="cover"/> (see <see cref="Cover"/>), the canvas
+    /// starts as its colour and only what comes after it is drawn.</summary>
+    public void Draw(Scene scene, Entity? cover)
     {
         ui = scene.UI;
         now = (float)scene.Time.UnscaledNow;
+        covered = cover is not null;
+        if (cover is not null) painter.Clear(ToRaylib(cover.Get<UiImage>()!.Color));
+        // From here drawing is in canvas units (1280×720, y down).
+        painter.Scale(Letterbox.PixelsPerUnit);
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i]);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i], cover);
     }
 
-    void DrawTree(Entity e)
+    // Until the cover is reached, nothing drawn would show.
+    bool covered;
+
+    void DrawTree(Entity e, Entity? cover)
     {
         if (!e.ActiveInHierarchy) return;
-        var rect = e.Get<UIRect>();
-        if (rect is not null) DrawElement(e, rect);
+        if (e == cover) covered = false;
+        // The cover's own colour is the canvas's clear.
+        if (!covered && e.Get<UIRect>() is { } rect) DrawElement(e, rect, withImage: e != cover);
         var kids = e.Children;
-        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i]);
+        for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], cover);
     }
 
     // Every edge on a whole pixel of the pixel canvas.
@@ -59,12 +94,12 @@ public sealed class UiRenderer
 
     static float Snap(float v) => MathF.Round(v * Letterbox.PixelsPerUnit) / Letterbox.PixelsPerUnit;
 
-    void DrawElement(Entity e, UIRect rect)
+    void DrawElement(Entity e, UIRect rect, bool withImage)
     {
         var box = ToScreen(rect);
         var selectable = e.Get<Selectable>();
         var image = e.Get<UiImage>();
-        if (image is not null && image.IsLive) DrawImage(image, box, selectable);
+        if (withImage && image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
         if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
@@ -119,7 +154,7 @@ public sealed class UiRenderer
         var colour = ToRaylib(c);
         if (sprite is null)
         {
-            Raylib.DrawRectangleRec(box, colour);
+            painter.Fill(box, colour);
             return;
         }
         if (image.Slice > 0)
@@ -140,7 +175,7 @@ public sealed class UiRenderer
             for (float x = box.X; x < box.X + box.Width; x += tw)
             {
                 float w = MathF.Min(tw, box.X + box.Width - x);
-                Raylib.DrawTexturePro(tex.Texture, new Rectangle(src.X, src.Y, w / Unit, src.Height), new Rectangle(x, top, w, th), Vector2.Zero, 0, colour);
+                painter.Picture(tex.Texture, new Rectangle(src.X, src.Y, w / Unit, src.Height), new Rectangle(x, top, w, th), colour);
             }
             return;
         }
@@ -150,7 +185,7 @@ public sealed class UiRenderer
         float dw = src.Width * pixel * n, dh = src.Height * pixel * n;
         float dx = Snap(box.X + (box.Width - dw) / 2 + fx.Offset.X * pixel * n);
         float dy = Snap(box.Y + (box.Height - dh) / 2 - fx.Offset.Y * pixel * n);
-        Raylib.DrawTexturePro(tex.Texture, src, new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, colour);
+        painter.Picture(tex.Texture, src, new Rectangle(dx, dy, dw, dh), colour);
     }
 
     /// <summary>A nine-slice frame: corners and edges in whole art pixels, the middle stretched.</summary>
@@ -173,8 +208,8 @@ public sealed class UiRenderer
             for (int col = 0; col < 3; col++)
             {
                 if (dw[col] <= 0 || dh[row] <= 0) continue;
-                Raylib.DrawTexturePro(tex.Texture, new Rectangle(sx[col], sy[row], sw[col], sh[row]),
-                    new Rectangle(dx[col], dy[row], dw[col], dh[row]), Vector2.Zero, 0, colour);
+                painter.Picture(tex.Texture, new Rectangle(sx[col], sy[row], sw[col], sh[row]),
+                    new Rectangle(dx[col], dy[row], dw[col], dh[row]), colour);
             }
     }
 
@@ -189,7 +224,7 @@ public sealed class UiRenderer
         if (!art.TryGet(hot ? "ui_knob_hot" : "ui_knob", out var knob)) return;
         float size = knob.Inner.Width * Unit * 2;
         float kx = Snap(box.X + box.Width * slider.Value - size / 2);
-        Raylib.DrawTexturePro(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), Vector2.Zero, 0, RColor.White);
+        painter.Picture(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), RColor.White);
     }
 
     void DrawLabel(Label label, Rectangle box, Selectable? selectable)
@@ -216,19 +251,12 @@ public sealed class UiRenderer
                 TextAlign.Right => box.X + box.Width - line.Width,
                 _ => box.X,
             };
-            DrawCodepoints(FaceOf(label), line.Codepoints, Snap(x), Snap(y), label.FontSize, colour);
+            painter.Text(FaceOf(label).Font, line.Codepoints, new Vector2(Snap(x), Snap(y)), label.FontSize, line.Width, colour);
             y += lineHeight;
         }
     }
 
     GameFont FaceOf(Label label) => label.Display && display is not null ? display : font;
-
-    static unsafe void DrawCodepoints(GameFont face, int[] codepoints, float x, float y, float size, RColor colour)
-    {
-        if (codepoints.Length == 0) return;
-        fixed (int* p = codepoints)
-            Raylib.DrawTextCodepoints(face.Font, p, codepoints.Length, new Vector2(x, y), size, 0, colour);
-    }
 
     TextLayout Layout(Label label, float width) =>
         layouts.TryGetValue(label, out var cached) && cached.Matches(label, width) ? cached : NewLayout(label, width);

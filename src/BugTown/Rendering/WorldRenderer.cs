@@ -7,51 +7,52 @@ using RColor = Raylib_cs.Color;
 
 namespace BugTown.Rendering;
 
-/// <summary>Draws the town as pixel art into a small render target: 16 pixels to a world unit.</summary>
-public sealed class WorldRenderer : IDisposable
+/// <summary>Draws the town as pixel art, 16 pixels to a world unit, onto the pixel canvas: each world pixel is a
+/// whole block of canvas pixels, every sprite on the world's pixel grid.</summary>
+public sealed class WorldRenderer
 {
+    /// <summary>The world's picture in its own pixels.</summary>
     public const int Width = 320, Height = 180, PixelsPerUnit = 16;
+    /// <summary>Canvas pixels to a world pixel.</summary>
+    const float Scale = Letterbox.PixelWidth / (float)Width;
+
+    static readonly RColor Sky = new(140, 200, 240, 255);
 
     readonly ArtTextures art;
-    readonly SpriteShader shader;
+    readonly CanvasPainter painter;
     readonly List<SpriteRenderer> sprites = new();
     readonly List<ParticleBurst> bursts = new();
     static readonly Comparison<SpriteRenderer> ByLayer = (a, b) =>
         a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : 0;
 
-    public RenderTexture2D Target { get; }
-
-    public WorldRenderer(ArtTextures art, SpriteShader shader)
+    public WorldRenderer(ArtTextures art, CanvasPainter painter)
     {
         this.art = art;
-        this.shader = shader;
-        Target = Raylib.LoadRenderTexture(Width, Height);
-        Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+        this.painter = painter;
     }
 
+    /// <summary>Paints the whole canvas with the world.</summary>
     public void Draw(Scene scene)
     {
-        Raylib.BeginTextureMode(Target);
-        Raylib.ClearBackground(new RColor(140, 200, 240, 255));
+        painter.Clear(Sky);
         var cam = scene.MainCamera;
-        if (cam is not null && cam.Entity.ActiveInHierarchy)
-        {
-            var camPos = cam.Entity.Position;
-            // Snap the camera to whole world pixels so the art never shimmers.
-            float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
-            sprites.Clear();
-            bursts.Clear();
-            var roots = scene.Roots;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-            // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
-            InsertionSort(sprites);
-            float now = (float)scene.Time.Now;
-            light = cam.Entity.Get<WorldLight>();
-            lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
-            for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
-            for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
-        }
-        Raylib.EndTextureMode();
+        if (cam is null || !cam.Entity.ActiveInHierarchy) return;
+        // Drawn in world pixels (y down), scaled onto the canvas.
+        painter.Scale(Scale);
+        var camPos = cam.Entity.Position;
+        // Snap the camera to whole world pixels so the art never shimmers.
+        float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
+        sprites.Clear();
+        bursts.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        // Stable: List.Sort is not, so equal keys keep tree order by insertion sort.
+        InsertionSort(sprites);
+        float now = (float)scene.Time.Now;
+        light = cam.Entity.Get<WorldLight>();
+        lightTint = light?.Tint(now) ?? Engine.Rendering.Color.White;
+        for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i], camX, camY, now);
+        for (int i = 0; i < bursts.Count; i++) DrawBurst(bursts[i], camX, camY);
     }
 
     void Collect(Entity e)
@@ -92,15 +93,14 @@ public sealed class WorldRenderer : IDisposable
         float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
         float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
         float hue = fx.Hue + sr.Hue;
-        bool custom = outline || hue != 0 || brighten > 0 || glow > 0;
+        CanvasPainter.Look? look = outline || hue != 0 || brighten > 0 || glow > 0 ? new(outline, hue, brighten, glow) : null;
 
         int w = (int)tex.Padded.Width, h = (int)tex.Padded.Height; // padded size
         var pos = sr.Entity.Position;
-        if (custom && shader.Ready) shader.Begin(tex.Texture, outline, hue, brighten, glow);
 
         if (sr.ScreenFixed)
         {
-            DrawTex(tex, 0, 0, sr.FlipX, colour);
+            DrawTex(tex, 0, 0, sr.FlipX, colour, look);
         }
         else
         {
@@ -115,14 +115,13 @@ public sealed class WorldRenderer : IDisposable
                 int tileW = w - 2 * ArtTextures.Pad;
                 float start = left % tileW;
                 if (start > 0) start -= tileW;
-                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour);
+                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
             }
             else if (left < Width && left + w > 0 && top < Height && top + h > 0)
             {
-                DrawTex(tex, left, top, sr.FlipX, colour);
+                DrawTex(tex, left, top, sr.FlipX, colour, look);
             }
         }
-        if (custom && shader.Ready) shader.End();
     }
 
     // Each particle one world pixel, on the grid, fading at the end of its life; lit like the rest of the world.
@@ -137,18 +136,16 @@ public sealed class WorldRenderer : IDisposable
             // Full until the last third of its life, then gone by its end.
             float a = p.Color.A * Math.Clamp(3f * (1f - p.Age / p.Life), 0f, 1f);
             var c = new RColor((byte)(p.Color.R * lightTint.R * 255), (byte)(p.Color.G * lightTint.G * 255), (byte)(p.Color.B * lightTint.B * 255), (byte)(Math.Clamp(a, 0, 1) * 255));
-            Raylib.DrawRectangle((int)x, (int)y, 1, 1, c);
+            painter.Fill(new Rectangle(x, y, 1, 1), c);
         }
     }
 
-    static void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour)
+    void DrawTex(ArtSprite sprite, float x, float y, bool flip, RColor colour, CanvasPainter.Look? look)
     {
         var r = sprite.Padded;
         var src = new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
-        Raylib.DrawTexturePro(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), Vector2.Zero, 0, colour);
+        painter.Picture(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), colour, look);
     }
-
-    public void Dispose() => Raylib.UnloadRenderTexture(Target);
 }
 
 /// <summary>What a clip's effects do at a moment: an offset in world pixels, an opacity, a hue turn and a brightening.</summary>
