@@ -169,6 +169,10 @@ public static class Suite
             rows.Add(Compare($"{label} on the menu, dotnet run build, MB", Mb("game JIT", pick), Mb("bare JIT", pick), 1.5, "0.0"));
             rows.Add(Compare($"{label} on the menu, player build, MB", Mb("game AOT", pick), Mb("bare JIT", pick), 1.2, "0.0"));
             rows.Add(Compare("  against the NativeAOT bare window with the same textures, MB", Mb("game AOT", pick), Mb("bare AOT + textures", pick), 1.1, "0.0"));
+            // What holding the game's textures costs any window on this renderer, against the floor of the goals above.
+            rows.Add(Measured("  the JIT bare window with the same textures, against the JIT bare window, MB", Mb("bare JIT + textures", pick), Mb("bare JIT", pick), "0.0"));
+            rows.Add(Measured("  the NativeAOT bare window with the same textures, against the JIT bare window, MB", Mb("bare AOT + textures", pick), Mb("bare JIT", pick), "0.0"));
+            rows.Add(Measured("  the dotnet run build against the JIT bare window with the same textures, MB", Mb("game JIT", pick), Mb("bare JIT + textures", pick), "0.0"));
         }
         notes.Add($"memory: {Runs} runs of 120 frames of each program, medians; resident set from getrusage, Pss and anonymous memory the peaks of /proc/PID/smaps_rollup sampled every 4 ms. Median resident / Pss / anonymous MB (range of the resident set): "
             + string.Join("; ", programs.Select(p => $"{p.Name} {F(Mb(p.Name, m => m.MaxRssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakPssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakAnonKb), "0.0")} ({Spread(seen[p.Name].Select(m => m.MaxRssKb / 1024.0).ToList(), "0.0")})")) + ".");
