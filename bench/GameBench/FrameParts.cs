@@ -11,9 +11,8 @@ namespace BugTown.Bench;
 
 /// <summary>
 /// "frame-parts DIR ID": where a frame's CPU goes in the view with object ID's panel open: the update, then each
-/// step of the desktop program's drawing. The drawing steps mirror DesktopApp.DrawFrame for a window of the canvas's
-/// size (keep them in step with it);
-/// the whole-frame figures in the table come from the program's own loop, not from this copy.
+/// step of the desktop program's drawing (its FrameDrawing, step by step), for a window of the canvas's size; the
+/// whole-frame figures in the table come from the program's own loop.
 /// Prints "part NAME MEAN_SECONDS BYTES_PER_FRAME".
 /// </summary>
 public static class FrameParts
@@ -23,21 +22,15 @@ public static class FrameParts
     public static int Run(string dir, int objectId)
     {
         GameHost.UseDataDirectory(GameHost.SeenOpening(dir));
-        var library = GameStart.LoadArt();
+        var content = GameStart.LoadArtAndGlyphs();
         var scene = new Scene();
-        TownBuilder.Build(scene, GameStart.ArtSize(library));
+        TownBuilder.Build(scene, GameStart.ArtSize(content.Art.Library));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
         Raylib.SetTargetFPS(0);
-        // As DesktopApp.LoadContent: the glyphs share the art's texture.
-        var prepared = GameFont.Prepare(GameStart.FontPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()).ToList());
-        var art = new ArtTextures(library, prepared.Picture());
-        var shader = new SpriteShader();
-        var font = GameFont.LoadShared(prepared, art.ExtraTexture, art.ExtraOrigin);
-        var canvas = new PixelCanvas(shader);
-        var world = new WorldRenderer(art, canvas.Painter);
-        var ui = new UiRenderer(art, canvas.Painter, font);
+        var drawing = new FrameDrawing(content, scene);
+        var box = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
 
         string[] names = { "update (Scene.Frame)", "the world and the UI listed", "the list drawn onto the canvas where it changed", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
         var cpu = new double[names.Length];
@@ -53,17 +46,14 @@ public static class FrameParts
             mark = now;
             markBytes = b;
         }
-        // As DesktopApp.DrawFrame, for a window of the canvas's size.
+        // The program's frame, a lap after each of its steps.
         void Draw()
         {
-            var cover = UiRenderer.Cover(scene);
-            if (cover is null) world.Draw(scene);
-            ui.Draw(scene, cover);
+            drawing.List(scene);
             Lap(1);
-            canvas.Paint();
+            drawing.Paint();
             Lap(2);
-            Raylib.BeginDrawing();
-            canvas.Present(Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight));
+            drawing.Present(box);
             Lap(3);
         }
         Action draw = Draw;
@@ -87,10 +77,7 @@ public static class FrameParts
         }
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
-        canvas.Dispose();
-        font.Dispose();
-        shader.Dispose();
-        art.Dispose();
+        drawing.Dispose();
         Raylib.CloseWindow();
         scene.Unload();
         return 0;

@@ -60,12 +60,9 @@ public sealed class Label : Component
         {
             if (ReferenceEquals(value, text)) return;
             text = value ?? "";
-            Version++;
             if (Entity is not null) Layout.Changed(Entity);
         }
     }
-    /// <summary>Counts changes of <see cref="Text"/>, so a layout's measure of the text can tell it is out of date.</summary>
-    public int Version { get; private set; }
     /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
     public bool Fit;
     /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>

@@ -18,13 +18,8 @@ public sealed class DesktopApp : IDisposable
     readonly RaylibInput input = new();
     InstantClicks? instantClicks;
     string? screenshotOnPress;
-    ArtTextures? art;
-    SpriteShader? shader;
-    GameFont? font, displayFont;
-    WorldRenderer? world;
-    UiRenderer? ui;
+    FrameDrawing? drawing;
     SoundDevice? sound;
-    PixelCanvas? canvas;
     bool windowOpen;
     double lastPrefFlush;
     // The benchmark times start-up to the first frame on screen, not to the end of the process: with
@@ -111,22 +106,8 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>Uploads the art and the font; the window must be open.</summary>
-    public void LoadContent(GameArt content)
-    {
-        // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
-        art = new ArtTextures(content.Art);
-        shader = new SpriteShader();
-        font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
-        if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
-        canvas = new PixelCanvas(shader);
-        world = new WorldRenderer(art, canvas.Painter);
-        // Layouts measure text with the font that draws it.
-        scene.UI.Advance = font.Advance;
-        displayFont = GameFont.Load(content.Display);
-        ui = new UiRenderer(art, canvas.Painter, font, displayFont);
-        scene.UI.DisplayAdvance = displayFont.Advance;
-    }
+    /// <summary>Uploads the art and the fonts; the window must be open.</summary>
+    public void LoadContent(GameArt content) => drawing = new FrameDrawing(content, scene);
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
     /// so the menu shows without waiting for the music.</summary>
@@ -227,16 +208,7 @@ public sealed class DesktopApp : IDisposable
     Action? drawFrame;
     Letterbox frameBox;
 
-    void DrawFrame()
-    {
-        // Under a screen that paints the whole canvas, the world is not drawn at all.
-        var cover = UiRenderer.Cover(scene);
-        if (cover is null) world!.Draw(scene);
-        ui!.Draw(scene, cover);
-        canvas!.Paint();
-        Raylib.BeginDrawing();
-        canvas.Present(frameBox);
-    }
+    void DrawFrame() => drawing!.Draw(scene, frameBox);
 
     /// <summary>Saves what the window shows, at the window's size.</summary>
     bool SaveScreenshot(string name)
@@ -265,12 +237,7 @@ public sealed class DesktopApp : IDisposable
         instantClicks?.Dispose();
         if (!windowOpen) return;
         Host.Preferences.Changed -= FollowReduceFlashing;
-        ui = null;
-        font?.Dispose();
-        displayFont?.Dispose();
-        shader?.Dispose();
-        art?.Dispose();
-        canvas?.Dispose();
+        drawing?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -1,0 +1,72 @@
+using BugTown.Engine;
+using BugTown.Engine.Platform;
+using Raylib_cs;
+
+namespace BugTown.Rendering;
+
+/// <summary>
+/// What every frame is drawn with, uploaded once the window is open, and the frame's steps: the world and the UI
+/// listed for the canvas, the canvas painted where they changed, the canvas shown in the window.
+/// </summary>
+public sealed class FrameDrawing : IDisposable
+{
+    readonly ArtTextures art;
+    readonly SpriteShader shader;
+    readonly GameFont font, displayFont;
+    readonly PixelCanvas canvas;
+    readonly WorldRenderer world;
+    readonly UiRenderer ui;
+
+    /// <summary>Uploads the art and the fonts; the window must be open. The scene's layouts then measure text with
+    /// the fonts that draw it.</summary>
+    public FrameDrawing(GameArt content, Scene scene)
+    {
+        // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
+        art = new ArtTextures(content.Art);
+        shader = new SpriteShader();
+        font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
+        if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
+        displayFont = GameFont.Load(content.Display);
+        canvas = new PixelCanvas(shader);
+        world = new WorldRenderer(art, canvas.Painter);
+        ui = new UiRenderer(art, canvas.Painter, font, displayFont);
+        scene.UI.Advance = font.Advance;
+        scene.UI.DisplayAdvance = displayFont.Advance;
+    }
+
+    /// <summary>The world and the UI listed for the canvas; under a screen that paints the whole canvas, the world
+    /// is not drawn at all.</summary>
+    public void List(Scene scene)
+    {
+        var cover = UiRenderer.Cover(scene);
+        if (cover is null) world.Draw(scene);
+        ui.Draw(scene, cover);
+    }
+
+    /// <summary>Draws the listed frame onto the canvas, where it changed since the last one.</summary>
+    public void Paint() => canvas.Paint();
+
+    /// <summary>Begins the window's drawing and shows the canvas in it at the letterbox.</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        canvas.Present(box);
+    }
+
+    /// <summary>The whole frame, up to the window's end of drawing.</summary>
+    public void Draw(Scene scene, Letterbox box)
+    {
+        List(scene);
+        Paint();
+        Present(box);
+    }
+
+    public void Dispose()
+    {
+        font.Dispose();
+        displayFont.Dispose();
+        shader.Dispose();
+        art.Dispose();
+        canvas.Dispose();
+    }
+}
