@@ -342,8 +342,8 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(slot, egg.LocalPosition.Y);
     }
 
-    [Fact]
-    public void At_dawn_each_token_comes_out_of_an_egg()
+    // One fix on day 1, the night paged through: the first token of day 2, the moment it comes out.
+    Entity FirstTokenOfTheNextDay()
     {
         EnterTown();
         Seconds(1.5f);
@@ -353,7 +353,13 @@ public sealed class ActionFeedbackTests : IDisposable
         Seconds(2.5f);
         while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
         while (town.hud.BugPanel!.Children.Count == 0) Frame();
-        var token = town.hud.BugPanel.Children[0];
+        return town.hud.BugPanel.Children[0];
+    }
+
+    [Fact]
+    public void At_dawn_each_token_comes_out_of_an_egg()
+    {
+        var token = FirstTokenOfTheNextDay();
         Frame();
         Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
         Seconds(HudArrival.HatchSeconds + 0.1f);
@@ -364,17 +370,9 @@ public sealed class ActionFeedbackTests : IDisposable
     [Fact]
     public void Tokens_taken_off_the_row_halfway_through_arriving_come_back_whole()
     {
-        EnterTown();
-        Seconds(1.5f);
-        OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
-        Seconds(1f);
-        town.hud.nextDayButton!.Click();
-        Seconds(2.5f);
-        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
-        while (town.hud.BugPanel!.Children.Count == 0) Frame();
+        var halfway = FirstTokenOfTheNextDay();
         Frame();
         // Still an egg and half grown, the row is emptied and filled again: the same tokens are shown anew.
-        var halfway = town.hud.BugPanel.Children[0];
         Assert.Equal("hud.egg", halfway.Get<Image>()!.Sprite!.Name);
         town.hud.ClearBugs();
         town.hud.InitBugs(3);
