@@ -4,7 +4,7 @@ using BugTown.Engine.Platform;
 using BugTown.Platform;
 using BugTown.Game.Content;
 using BugTown.Rendering;
-using BugTown.Script;
+using BugTown.Game.Script;
 using Raylib_cs;
 
 namespace BugTown.Bench;

@@ -6,7 +6,7 @@ using BugTown.Engine.Rendering;
 using BugTown.Game.Core;
 using BugTown.Game.UI;
 using BugTown.Platform;
-using BugTown.Script;
+using BugTown.Game.Script;
 
 namespace BugTown.Bench;
 
@@ -151,8 +151,9 @@ public sealed class FrameProbe : IFrameDriver
         {
             // Two seconds each way along the street, passing objects and their highlights.
             bool left = frame / 120 % 2 == 1;
-            scene.Input.SetKey(Key.Left, left);
-            scene.Input.SetKey(Key.Right, !left);
+            var (walk, stop) = left ? (scene.Actions.WalkLeft, scene.Actions.WalkRight) : (scene.Actions.WalkRight, scene.Actions.WalkLeft);
+            scene.Hand.Release(stop);
+            scene.Hand.Hold(walk);
         }
         if (!warming && !measuring)
         {
@@ -171,7 +172,7 @@ public sealed class FrameProbe : IFrameDriver
         {
             long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesAtStart;
             output.WriteLine($"view {current.Name.Replace(' ', '-')} {samples.Summary()} {processBytes} {GameView.State(scene)}");
-            if (current.Walk) scene.Input.ReleaseAll();
+            if (current.Walk) scene.Hand.ReleaseAll();
             measuring = false;
             NextView();
             return view < Views.Length;

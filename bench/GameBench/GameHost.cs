@@ -1,4 +1,5 @@
 using BugTown.Engine;
+using BugTown.Game.Script;
 using BugTown.Engine.Platform;
 using BugTown.Platform;
 

@@ -1,5 +1,5 @@
 using BugTown.Platform;
-using BugTown.Script;
+using BugTown.Game.Script;
 
 namespace BugTown.Bench;
 

@@ -156,9 +156,9 @@ public sealed class ActionFeedbackTests : IDisposable
         Seconds(1f);
         Assert.Equal(before, steps.PlayCount);
 
-        scene.Input.SetKey(Key.D, true);
+        scene.Hand.Hold(scene.Actions.WalkRight);
         Seconds(1.2f); // 6 units at 5 a second: four strides, the first as the walk starts
-        scene.Input.SetKey(Key.D, false);
+        scene.Hand.Release(scene.Actions.WalkRight);
         Seconds(0.5f);
         Assert.InRange(steps.PlayCount - before, 4, 5);
     }

@@ -6,7 +6,7 @@ using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.World;
 using BugTown.Rendering;
-using BugTown.Script;
+using BugTown.Game.Script;
 
 namespace BugTown.Tests;
 

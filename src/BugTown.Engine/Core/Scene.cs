@@ -28,6 +28,8 @@ public sealed class Scene
     /// <summary>Every action of the game, each bound once to its keys and buttons.</summary>
     public Input.ActionMap Actions { get; }
     public Input.MoveAction Move { get; }
+    /// <summary>The hand scripts, tests and benchmarks play with; idle for a player at the keys.</summary>
+    public Input.PlayerHand Hand { get; }
     public UISystem UI { get; }
     public Resources Resources { get; } = new();
     public AudioMixer Mixer { get; } = new();
@@ -54,6 +56,7 @@ public sealed class Scene
         Physics = new Physics2D(this);
         Actions = new Input.ActionMap(Input);
         Move = new Input.MoveAction(Input, Actions);
+        Hand = new Input.PlayerHand(this);
         UI = new UISystem(this);
     }
 
@@ -337,6 +340,7 @@ public sealed class Scene
         Phase = ScenePhase.Update;
         try
         {
+            Hand.Step();
             Time.Advance(deltaSeconds);
             Actions.Evaluate(Time.UnscaledNow);
             Move.Evaluate();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BugTown.Engine;
+using BugTown.Game.Script;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;

@@ -1,4 +1,5 @@
 using BugTown.Engine;
+using BugTown.Game.Script;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
