@@ -37,7 +37,7 @@ public sealed class FrameProbe : IFrameDriver
         // Five tokens appearing and landing every 2 s: the town's busiest moment, though not steady play (the tokens are new entities).
         new("tokens landing", "wait 0.1", Respawn: true),
         new("panel", "interact\nwait 2"),
-        new("help", "close\nawait playing 5\npress H\nawait help 5\nwait 0.5"),
+        new("help", "close\nawait playing 5\nact help\nawait help 5\nwait 0.5"),
         new("walk", "close\nawait playing 5", Walk: true),
         new("report", "nextday\nawait report 10\nwait 2"),
         new("ending", "page\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait ending 20\nwait 2.5"),

@@ -2,6 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
@@ -115,16 +116,18 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(3, town.hud.BugPanel!.Children.Count);
     }
 
+    const float U = PictureUnits.UiUnitsPerWorldUnit;
+
     public static TheoryData<float, string, Vector2, float, float> Placements => new()
     {
-        // On a screen 1000 px wide, the object's offset from the camera (a whole number of 64ths, so the
-        // projection is exact) → panel, pivot, and the panel's offset from the object on screen.
-        { -300f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = 200
-        { -540f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = -40, off the left edge
-        { -170f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },     // x = 330, exactly 0.33 of the width
+        // On a screen 1000 units wide, the object's offset from the camera (whole UI units, so the projection is
+        // exact) → panel, pivot, and the panel's offset from the object on screen.
+        { -300f / U, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = 200
+        { -540f / U, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = -40, off the left edge
+        { -170f / U, "Mid", new Vector2(0.5f, 0), 0f, 50f },     // x = 330, exactly 0.33 of the width
         { 0f, "Mid", new Vector2(0.5f, 0), 0f, 50f },             // x = 500
-        { 160f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },      // x = 660, exactly 0.66
-        { 300f / 64, "Left", new Vector2(1, 0.5f), -50f, 0f },    // x = 800
+        { 160f / U, "Mid", new Vector2(0.5f, 0), 0f, 50f },      // x = 660, exactly 0.66
+        { 300f / U, "Left", new Vector2(1, 0.5f), -50f, 0f },    // x = 800
     };
 
     [Theory]

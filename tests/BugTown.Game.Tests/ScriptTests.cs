@@ -43,9 +43,13 @@ public class ScriptTests
             await playing 5
             expect bug 3 0
             expect actions 1
-            press-button {UiTexts.BackToMenu}
+            act help
+            await help 5
+            act help
+            await playing 5
+            act fly
             """);
-        Assert.Equal("line 19: no button '返回菜单' is on screen", script.Failure);
+        Assert.Equal("line 23: there is no action 'fly'", script.Failure);
     }
 
     [Theory]
@@ -61,6 +65,7 @@ public class ScriptTests
     [InlineData("press-button\n", "line 1: press-button needs a button's caption or name")]
     [InlineData("press-button 开始 新游戏\nclick 640 360\ntap 1.5 2\npress alt+enter\nhold e 0.5\nexpect highlighted 0\n", null)]
     [InlineData("click 640\n", "line 1: click needs x and y")]
+    [InlineData("act next day\nact\n", "line 2: act needs an action of the controls (help, next day, focus next…)")]
     public void Scripts_are_checked_before_anything_runs(string text, string? error)
     {
         var runner = ScriptRunner.Parse(text, headless: true, out string? got);

@@ -36,8 +36,8 @@ public sealed class Scene
     public AudioRegistry Audio { get; } = new();
     public Camera? MainCamera { get; set; }
     /// <summary>The size of the UI canvas in pixels; the screen the game speaks of.</summary>
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
+    public int ScreenWidth { get; set; } = Rendering.PictureUnits.UiWidth;
+    public int ScreenHeight { get; set; } = Rendering.PictureUnits.UiHeight;
 
     public bool Begun { get; private set; }
     public ScenePhase Phase { get; internal set; }

@@ -51,6 +51,16 @@ public sealed class PlayerHand
     public void Click(Selectable target) =>
         Click(target.Rect?.Centre ?? throw new InvalidOperationException($"{target.Entity.Name} has no rectangle to click"));
 
+    /// <summary>Holds the pointer's button down there from now until <see cref="ReleasePointer"/>: a walk on the street, a drag.</summary>
+    public void HoldPointer(Vector2 at)
+    {
+        Input.MouseMoved |= Input.MousePosition != at;
+        Input.MousePosition = at;
+        Input.SetMouseButton(true);
+    }
+
+    public void ReleasePointer() => Input.SetMouseButton(false);
+
     /// <summary>A click whose press and release both come between two frames, as a touchpad tap does.</summary>
     public void Tap(Vector2 at) => Enqueue(new PointerClick(at, instant: true));
 

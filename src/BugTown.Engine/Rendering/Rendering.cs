@@ -154,8 +154,8 @@ public sealed class WorldLight : Component
 /// <summary>An orthographic camera; its entity's x and y are the world point at the centre of the screen.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>Canvas pixels per world unit.</summary>
-    public float PixelsPerUnit = 64f;
+    /// <summary>UI units per world unit.</summary>
+    public float PixelsPerUnit = PictureUnits.UiUnitsPerWorldUnit;
     public bool IsMain = true;
 
     protected internal override void Awake()
@@ -163,7 +163,7 @@ public sealed class Camera : Component
         if (IsMain) Scene.MainCamera = this;
     }
 
-    /// <summary>Screen position in canvas pixels from the bottom-left corner, y up, with the depth relative to the camera.</summary>
+    /// <summary>Screen position in UI units from the bottom-left corner, y up, with the depth relative to the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
         var cam = Entity.Position;

@@ -8,7 +8,7 @@ public static class HudLayout
 
     public static Hud Build(Scene scene, Entity canvas, Entity templates)
     {
-        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, 1280, 720);
+        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, UiKit.Width, UiKit.Height);
         root.SetActive(false);
         var hud = root.Add(new InGameUI());
         // The town's own screen, under every panel and screen opened during play: clicks past its widgets
@@ -20,7 +20,7 @@ public static class HudLayout
         hud.panelCeiling = TopBarBottom;
         hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
         // Markers stay below the top bar.
-        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, TopBarBottom);
+        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, UiKit.Width, TopBarBottom);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
         hud.descriptionPanelMid = DescriptionPanel(scene, root, "DescriptionPanelMid");
@@ -29,7 +29,7 @@ public static class HudLayout
         hud.dialogPanelMid = DialogPanel(scene, root, "DialogPanelMid");
         hud.dialogPanelRight = DialogPanel(scene, root, "DialogPanelRight");
 
-        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, 1280, 720);
+        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, UiKit.Width, UiKit.Height);
         var blackImage = black.Add(new Image { Color = new Color(0, 0, 0, 0) });
         black.Add(new UIModal()); // nothing under the night can be pressed
         black.SetActive(false);
@@ -44,7 +44,7 @@ public static class HudLayout
     }
 
     /// <summary>Bottom of the HUD's top bar: panels stay below it.</summary>
-    public const float TopBarBottom = 720 - 24 - 64;
+    public const float TopBarBottom = UiKit.Height - 24 - 64;
     /// <summary>The next-day button and its caption, bottom right: panels and the character stay clear of it.</summary>
     public static readonly (float x, float y, float w, float h) NextDayArea = (1256 - 132, 24, 132, 164);
 
@@ -101,7 +101,7 @@ public static class HudLayout
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, 140, 0.5f, 0.5f);
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(UiKit.CentreX, 140, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -159,10 +159,10 @@ public static class HudLayout
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 110, 1040, 500);
         rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -84) });
-        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, UiKit.Width, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 300, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
@@ -188,11 +188,11 @@ public static class HudLayout
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
         // The scene first, at the opening's size, then the words under it.
-        var frame = UiKit.Rect(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1);
+        var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 712, 656, 376, 0.5f, 1);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
         var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 640, 360).At(8, 8);
-        var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, UiKit.Width, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         var mark = UiKit.TextBox(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 238, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
         var story = UiKit.TextBox(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
         var ending = screen.Add(new EndingUI
@@ -200,7 +200,7 @@ public static class HudLayout
             EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
             EndingScene = picture, NewEnding = mark, EndingHeading = heading,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(UiKit.CentreX, 30, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -210,7 +210,7 @@ public static class HudLayout
     static Entity Opening(Scene scene, Entity root)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
-        var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
+        var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 250, 656, 376, 0.5f, 0);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
@@ -236,7 +236,7 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
         UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines));
         var buttons = UiKit.Row(scene, panel, "Buttons");

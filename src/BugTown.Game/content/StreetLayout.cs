@@ -5,7 +5,7 @@ namespace BugTown.Game.Content;
 public static class StreetLayout
 {
     public const int InteractableLayer = 8;
-    public const float PixelsPerUnit = 16f;
+    public const float PixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
     /// <summary>Everything on the street stands with its feet this far below its position, so that the marker and
     /// the panels, which are placed from an object's position, sit above the character's head rather than at its feet.</summary>
     public const float AnchorHeight = 1.5f;
@@ -13,7 +13,7 @@ public static class StreetLayout
     /// <summary>Camera height: the view ends where the ground strip does, 36 world pixels below the street.</summary>
     public const float CameraY = 3.375f - AnchorHeight;
     const float Gap = 14f; // world pixels between neighbours
-    const float ViewHalfWidth = 10f;
+    const float ViewHalfWidth = PictureUnits.WorldUnitsWide / 2;
     /// <summary>World units between the character at the street's right end and the centre of the view: the next-day
     /// button, bottom right, begins 7.4 units right of the centre.</summary>
     public const float EndMargin = 6f;

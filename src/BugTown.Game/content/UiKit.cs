@@ -19,8 +19,10 @@ public static class UiKit
     /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
     /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
     public const float Body = 32, Title = 64;
-    /// <summary>One pixel of the art in canvas pixels.</summary>
-    public const float Px = 4;
+    /// <summary>One pixel of the art in UI units.</summary>
+    public const float Px = PictureUnits.UiUnitsPerWorldPixel;
+    /// <summary>The screens' layout, in UI units, and its middle.</summary>
+    public const float Width = PictureUnits.UiWidth, Height = PictureUnits.UiHeight, CentreX = Width / 2, CentreY = Height / 2;
     /// <summary>Room inside a panel's frame.</summary>
     public static readonly Padding PanelPadding = new(28, 28, 24, 28);
 
@@ -49,7 +51,7 @@ public static class UiKit
     /// <summary>A whole-canvas screen root that takes all input while it is on top.</summary>
     public static (Entity root, UIModal modal) Screen(Scene scene, Entity parent, string name, Color backdrop)
     {
-        var root = Rect(scene, parent, name, 0, 0, 1280, 720);
+        var root = Rect(scene, parent, name, 0, 0, Width, Height);
         root.Add(new Image { Color = backdrop });
         var modal = root.Add(new UIModal());
         return (root, modal);

@@ -28,6 +28,13 @@ public sealed class ScriptRunner : IFrameDriver
         PressOf("close", s => s.Actions.Back),
         ClickOn("nextday", _ => InGameUI.Instance?.nextDayButton, "the next-day button"),
         PressOf("advance", s => s.Actions.Confirm),
+        new("act", "ACTION...", "needs an action of the controls (help, next day, focus next…)", (r, s, w) =>
+        {
+            string name = string.Join(' ', w[1..]);
+            var action = Controls.Of(s).map.Find(name);
+            if (action is null) return r.Failed($"there is no action '{name}'");
+            return Gesture(() => s.Hand.Press(action));
+        }),
         new("press-button", "CAPTION...", "needs a button's caption or name", (r, s, w) =>
         {
             string caption = string.Join(' ', w[1..]);

@@ -9,11 +9,11 @@ public sealed class Footprint : Component
     public Vector2 bugged;
     /// <summary>World units from the entity's position down to where the picture stands.</summary>
     public float feetBelow;
-    public float pixelsPerUnit = 16f;
+    public float pixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
 
     public Vector2 Size(bool bug) => bug ? bugged : normal;
 
-    /// <summary>The picture's rectangle on the screen, in canvas pixels (y up).</summary>
+    /// <summary>The picture's rectangle on the screen, in UI units (y up).</summary>
     public (Vector2 min, Vector2 max) OnScreen(Camera camera, bool bug)
     {
         var size = Size(bug) / pixelsPerUnit;

@@ -12,7 +12,7 @@ namespace BugTown.Rendering;
 /// <summary>Draws the UI canvas in tree order (later is on top). Canvas y grows up; raylib's grows down.</summary>
 public sealed class UiRenderer
 {
-    public const int Width = 1280, Height = 720;
+    public const int Width = Engine.Rendering.PictureUnits.UiWidth, Height = Engine.Rendering.PictureUnits.UiHeight;
 
     readonly ArtTextures art;
     readonly CanvasPainter painter;

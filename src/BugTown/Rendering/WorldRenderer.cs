@@ -12,9 +12,9 @@ namespace BugTown.Rendering;
 public sealed class WorldRenderer
 {
     /// <summary>The world's picture in its own pixels.</summary>
-    public const int Width = 320, Height = 180, PixelsPerUnit = 16;
+    public const int Width = PictureUnits.WorldWidth, Height = PictureUnits.WorldHeight, PixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
     /// <summary>Canvas pixels to a world pixel.</summary>
-    const float Scale = Letterbox.PixelWidth / (float)Width;
+    const float Scale = PictureUnits.CanvasPixelsPerWorldPixel;
 
     static readonly RColor Sky = new(140, 200, 240, 255);
 
@@ -31,6 +31,16 @@ public sealed class WorldRenderer
         this.painter = painter;
     }
 
+    /// <summary>The camera in world pixels, snapped to whole ones so the art never shimmers.</summary>
+    public static (float x, float y) CameraPixel(Vector3 camera) =>
+        (MathF.Round(camera.X * PixelsPerUnit), MathF.Round(camera.Y * PixelsPerUnit));
+
+    /// <summary>Where a world point, moved by whole world pixels, lands on the world's picture: world pixels from its
+    /// bottom-left corner, y up, under the snapped camera.</summary>
+    public static (float x, float y) ToPicture(Vector3 world, Vector2 pixelOffset, float camX, float camY) =>
+        (MathF.Round(world.X * PixelsPerUnit + pixelOffset.X) - camX + Width / 2f,
+         MathF.Round(world.Y * PixelsPerUnit + pixelOffset.Y) - camY + Height / 2f);
+
     /// <summary>Paints the whole canvas with the world.</summary>
     public void Draw(Scene scene)
     {
@@ -40,8 +50,7 @@ public sealed class WorldRenderer
         // Drawn in world pixels (y down), scaled onto the canvas.
         painter.Scale(Scale);
         var camPos = cam.Entity.Position;
-        // Snap the camera to whole world pixels so the art never shimmers.
-        float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
+        var (camX, camY) = CameraPixel(camPos);
         sprites.Clear();
         bursts.Clear();
         var roots = scene.Roots;
@@ -104,8 +113,7 @@ public sealed class WorldRenderer
         }
         else
         {
-            float px = MathF.Round(pos.X * PixelsPerUnit + sr.PixelOffset.X + fx.Offset.X) - camX + Width / 2f;
-            float py = MathF.Round(pos.Y * PixelsPerUnit + sr.PixelOffset.Y + fx.Offset.Y) - camY + Height / 2f;
+            var (px, py) = ToPicture(pos, sr.PixelOffset + fx.Offset, camX, camY);
             // Bottom centre of the unpadded picture sits on the position; y grows down on the target.
             float left = px - (w - 2 * ArtTextures.Pad) / 2f - ArtTextures.Pad;
             float top = Height - py - (h - ArtTextures.Pad);
@@ -128,7 +136,7 @@ public sealed class WorldRenderer
     void DrawBurst(ParticleBurst burst, float camX, float camY)
     {
         var pos = burst.Entity.Position;
-        float ox = MathF.Round(pos.X * PixelsPerUnit) - camX + Width / 2f, oy = MathF.Round(pos.Y * PixelsPerUnit) - camY + Height / 2f;
+        var (ox, oy) = ToPicture(pos, Vector2.Zero, camX, camY);
         foreach (ref readonly var p in burst.Live)
         {
             float x = MathF.Round(ox + p.Position.X), y = Height - 1 - MathF.Round(oy + p.Position.Y);
