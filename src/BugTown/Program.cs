@@ -120,7 +120,13 @@ public static class Program
 
     static int RunHeadless(Scene scene, ScriptRunner? script, Options options)
     {
-        TownBuilder.Build(scene, GameStart.ArtSize(GameStart.LoadArt()));
+        var art = GameStart.LoadArt();
+        TownBuilder.Build(scene, GameStart.ArtSize(art));
+        if (GameStart.MissingPictures(scene, art) is { } missing)
+        {
+            Console.Error.WriteLine($"{Name}: {missing}");
+            return Crashed;
+        }
         return HeadlessApp.Run(scene, script, options.Frames);
     }
 

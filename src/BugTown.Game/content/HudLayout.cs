@@ -56,7 +56,7 @@ public static class HudLayout
         var day = UiKit.Row(scene, bar, "DayPanel", 0, LayoutAlign.Centre, Padding.Sides(28, 0), h: 64);
         day.Get<Layout>()!.MinWidth = 176;
         day.Get<Layout>()!.Along = LayoutAlign.Centre;
-        day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
+        day.Add(new Image { Sprite = new Sprite(UiTheme.PanelFrame), Slice = UiTheme.PanelSlice });
         hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", UiKit.Body, UiKit.Ink, TextAlign.Centre);
 
         var tokens = UiKit.Bar(scene, bar, "TokenBar", 64);
@@ -176,7 +176,7 @@ public static class HudLayout
     static Entity EventRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, 1040, 80);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
+        row.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
         var bar = row.Add(new EventBar());
         // The icons' 24 art pixels at one canvas pixel each: two to an art pixel would not leave six rows a page.
         bar.image = UiKit.Picture(scene, row, "Icon", "Event/0", 48, 48).At(16, 16);
@@ -189,7 +189,7 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
         // The scene first, at the opening's size, then the words under it.
         var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 712, 656, 376, 0.5f, 1);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        frame.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 640, 360).At(8, 8);
         var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, UiKit.Width, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
         var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
@@ -211,7 +211,7 @@ public static class HudLayout
     {
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
         var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 250, 656, 376, 0.5f, 0);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        frame.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);

@@ -117,7 +117,7 @@ public static class ScreenLayouts
         {
             if (i % 4 == 0) line = UiKit.Row(scene, grid, $"EndingRow{i / 4 + 1}", 16);
             var slot = UiKit.Rect(scene, line!, $"Ending{i + 1}", 0, 0, 224, 60);
-            slot.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light, RaycastTarget = false });
+            slot.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light, RaycastTarget = false });
             // A small picture of the ending's scene beside its name, once it is reached.
             gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 80, 44).At(6, 8));
             gallery.slots.Add(UiKit.TextBox(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 132, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
@@ -148,7 +148,7 @@ public static class ScreenLayouts
     static Entity HistoryRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "HistoryPref", 0, 0, 920, 46);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light.WithAlpha(0.7f), RaycastTarget = false });
+        row.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light.WithAlpha(0.7f), RaycastTarget = false });
         var bar = row.Add(new HistoryBar());
         bar.endName = UiKit.TextBox(scene, row, "EndName", "", 20, 0, 420, 46, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
         bar.time = UiKit.TextBox(scene, row, "Time", "", 460, 0, 440, 46, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);

@@ -77,13 +77,13 @@ public static class UiKit
 
     /// <summary>A paper panel: a column in a nine-slice frame, as wide as its widest line up to maxWidth.</summary>
     public static Entity Panel(Scene scene, Entity parent, string name, float minWidth = 0, float maxWidth = 1200, float spacing = 12,
-        LayoutAlign cross = LayoutAlign.Stretch, Color? fill = null, string frame = "ui_panel")
+        LayoutAlign cross = LayoutAlign.Stretch, Color? fill = null, string frame = UiTheme.PanelFrame)
     {
         var e = Column(scene, parent, name, spacing, cross, PanelPadding);
         var layout = e.Get<Layout>()!;
         layout.MinWidth = minWidth;
         layout.MaxWidth = maxWidth;
-        e.Add(new Image { Sprite = new Sprite(frame), Slice = 4, Color = fill ?? Color.White });
+        e.Add(new Image { Sprite = new Sprite(frame), Slice = UiTheme.PanelSlice, Color = fill ?? Color.White });
         return e;
     }
 
@@ -91,7 +91,7 @@ public static class UiKit
     public static Entity Bar(Scene scene, Entity parent, string name, float h)
     {
         var e = Row(scene, parent, name, 12, LayoutAlign.Centre, Padding.Sides(20, 0), h: h);
-        e.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        e.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         return e;
     }
 
@@ -117,7 +117,7 @@ public static class UiKit
         var e = Row(scene, parent, name, 0, LayoutAlign.Centre, new Padding(24, 24, 10, 18));
         e.Get<Layout>()!.MinWidth = minWidth;
         e.Get<Layout>()!.Along = LayoutAlign.Centre;
-        e.Add(new Image { Sprite = new Sprite("ui_button"), Slice = 3, Color = face ?? Paper });
+        e.Add(new Image { Sprite = new Sprite(UiTheme.ButtonFrame), Slice = UiTheme.ButtonSlice, Color = face ?? Paper });
         var button = e.Add(new Button());
         if (onClick is not null) button.Clicked += onClick;
         Text(scene, e, "Text", text, Body, Ink, TextAlign.Centre);

@@ -68,12 +68,28 @@ public static class GameStart
         return built;
     }
 
+    /// <summary>What is wrong when the town or the UI's theme names a picture the art does not have (a renamed
+    /// sprite): said, never drawn as nothing. Null when every picture is there.</summary>
+    public static string? MissingPictures(Scene town, PixelArtLibrary library)
+    {
+        var missing = UiTheme.Missing(town, name => library.Size(name) is not null);
+        return missing.Count == 0 ? null : $"the art has no picture {string.Join(", ", missing.Select(m => $"'{m}'"))}";
+    }
+
     /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code.</summary>
     public static int Bake(string path)
     {
         // raylib's notes on each glyph would read as build warnings.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         var art = BuildArt();
+        // The town is built only to be looked at: nothing in it starts before its scene begins.
+        var town = new Scene();
+        TownBuilder.Build(town, ArtSize(art.Art.Library));
+        if (MissingPictures(town, art.Art.Library) is { } missing)
+        {
+            Console.Error.WriteLine($"bugtown: cannot bake: {missing}");
+            return Program.Crashed;
+        }
         BakedAtlas.Write(path, art, Fingerprint());
         Console.WriteLine($"baked the art and glyphs into {path}");
         return 0;
@@ -129,6 +145,11 @@ public static class GameStart
         var art = content.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(art.Art);
         town.GetAwaiter().GetResult();
+        if (MissingPictures(scene, art.Art.Library) is { } missing)
+        {
+            Console.Error.WriteLine($"bugtown: {missing}");
+            return Program.Crashed;
+        }
         app.LoadContent(art);
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();
