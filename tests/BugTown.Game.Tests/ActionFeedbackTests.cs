@@ -403,7 +403,7 @@ public sealed class ActionFeedbackTests : IDisposable
         var black = town.game.dayNightSwitch!.blackScreen!;
         while (black.Color.A < 0.3f) Frame();
         Assert.Equal(1f, light.Darkness);
-        Assert.Equal(disaster, light.Storm);
+        Assert.Equal(disaster, light.Flickering);
         var calm = light.Tint(0f);
         Assert.True(disaster ? calm.R > calm.B : calm.B > calm.R, $"the night's colour is {calm}");
         Seconds(1f);

@@ -123,37 +123,43 @@ public static class HudLayout
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 420, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DescriptionUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Name);
-        UiKit.Rule(scene, panel, "Rule", UiKit.PaperEdge.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
+        var ui = new DescriptionUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 420, UiKit.Name, UiKit.PaperEdge, "Description", out ui.objectNameText, out ui.objectDescriptionText);
         ui.fixBugButton = UiKit.Button(scene, buttons, "FixButton", UiTexts.Fix, ui.OnFixBugButton, UiKit.Calm);
         ui.injectBugButton = UiKit.Button(scene, buttons, "InjectButton", UiTexts.Inject, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        panel.SetActive(false);
+        CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
     }
 
     static DialogUI DialogPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 300, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DialogUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Glitch);
-        UiKit.Rule(scene, panel, "Rule", UiKit.Glitch.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Line", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        modal.DefaultFocus = close;
-        panel.SetActive(false);
+        var ui = new DialogUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 300, UiKit.Glitch, UiKit.Glitch, "Line", out ui.objectNameText, out ui.objectDescriptionText);
+        panel.Get<UIModal>()!.DefaultFocus = CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
+    }
+
+    // What both information panels are: a name over a rule, the text, and a row of buttons, their own component first.
+    static (Entity panel, Entity buttons) InfoPanel(Scene scene, Entity root, string name, Component ui, float minWidth, Color title, Color rule,
+        string textName, out Label? nameText, out Label? text)
+    {
+        var panel = UiKit.Panel(scene, root, name, minWidth: minWidth, maxWidth: PanelMaxWidth);
+        panel.Add(ui);
+        panel.Add(new UIModal());
+        nameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, title);
+        UiKit.Rule(scene, panel, "Rule", rule.WithAlpha(0.5f));
+        text = UiKit.Text(scene, panel, textName, "");
+        return (panel, UiKit.Row(scene, panel, "Buttons", 12));
+    }
+
+    // The row's last button, the back action's: it closes the panel and hands control back. The panel then starts hidden.
+    static Button CloseButton(Scene scene, Entity panel, Entity buttons, Action handBack)
+    {
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
+        close.Clicked += () => { panel.SetActive(false); handBack(); };
+        panel.Get<UIModal>()!.CancelButton = close;
+        panel.SetActive(false);
+        return close;
     }
 
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
