@@ -26,8 +26,9 @@ public sealed class PlayerHand
     /// <summary>The binding a driver presses for an action: its first key binding, or its first gamepad one.</summary>
     public static Binding BindingOf(InputAction action, bool pad = false)
     {
-        foreach (var b in action.Bindings)
-            if (b.IsPad == pad) return b;
+        var bindings = action.Bindings;
+        for (int i = 0; i < bindings.Count; i++)
+            if (bindings[i].IsPad == pad) return bindings[i];
         throw new InvalidOperationException($"the action '{action.Name}' has no {(pad ? "gamepad button" : "key")}");
     }
 
@@ -40,9 +41,19 @@ public sealed class PlayerHand
     public void Press(IReadOnlyList<Key> keys, double seconds = 0) => Enqueue(new KeyPress(keys.Select(k => Down.Of(k)).ToArray(), seconds));
 
     /// <summary>Holds the action down from now until <see cref="Release"/>: a walk.</summary>
-    public void Hold(InputAction action, bool pad = false) => Set(Downs(BindingOf(action, pad)), true);
+    public void Hold(InputAction action, bool pad = false) => Set(BindingOf(action, pad), true);
 
-    public void Release(InputAction action, bool pad = false) => Set(Downs(BindingOf(action, pad)), false);
+    public void Release(InputAction action, bool pad = false) => Set(BindingOf(action, pad), false);
+
+    // Without allocating: a driver may hold and release every frame (the bench's walk).
+    void Set(Binding b, bool down)
+    {
+        if (b.IsPad) { Input.SetPad(b.Pad, down); return; }
+        if (b.Modifiers.HasFlag(Modifiers.Control)) Input.SetKey(Key.LeftControl, down);
+        if (b.Modifiers.HasFlag(Modifiers.Alt)) Input.SetKey(Key.LeftAlt, down);
+        if (b.Modifiers.HasFlag(Modifiers.Shift)) Input.SetKey(Key.LeftShift, down);
+        Input.SetKey(b.Key, down);
+    }
 
     /// <summary>Moves the pointer there, presses, and lets go: three frames. Points are UI units, y up.</summary>
     public void Click(Vector2 at) => Enqueue(new PointerClick(at, instant: false));
