@@ -83,7 +83,8 @@ public sealed class HeadlessGameTests : IDisposable
     [Fact]
     public void Leaving_during_a_day_and_continuing_resumes_it()
     {
-        var (code, stderr) = Play("""
+        // Written by an editor that marks its files as UTF-8: the mark is read as nothing.
+        var (code, stderr) = Play("\uFEFF" + """
             await menu 5
             new
             await opening 10
