@@ -204,6 +204,21 @@ public sealed class SavedFilesTests : IDisposable
         Assert.True(town.screens.MenuUI!.ActiveSelf);
     }
 
+    // A save the system cannot read at all is no damage: it stays as it is, and the player hears which file and
+    // for how long.
+    [Fact]
+    public void A_save_that_cannot_be_read_is_named_and_left_alone_until_the_game_is_restarted()
+    {
+        File.WriteAllText(SavePath, Save(1, 5, 3, 0, 0, 0));
+        using (new FaultyFiles { Fault = (op, path) => op == FileOp.Read && path == SavePath ? FaultyFiles.Eio(path) : null })
+        {
+            Start();
+            Seconds(0.5f);
+        }
+        Assert.Equal(["存档读不出来：重启游戏之前，不会去动它"], notices);
+        Assert.Equal(Save(1, 5, 3, 0, 0, 0), File.ReadAllText(SavePath));
+    }
+
     [Fact]
     public void A_refused_history_is_said_over_the_menu_and_a_good_one_with_a_mark_keeps_its_endings()
     {
