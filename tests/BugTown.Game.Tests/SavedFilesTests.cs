@@ -118,6 +118,7 @@ public sealed class SavedFilesTests : IDisposable
         { "a missing day's row", Save(2, 5, 2, 0, 0, 3, [TownRules.InitialRow]), Save(2, 5, 2, 0, 0, 3), "1 rows for day 2" },
         { "events no build remembers", Save(2, 5, 0, 0, 0, 1, events: "31,4,0,17,4"), Save(2, 5, 0, 0, 0, 1, events: "4"), "EventsHappened 31 is no event: dropped" },
         { "a disaster before any night", Save(1, 5, 3, 0, 1, 0), Save(1, 5, 3, 0, 0, 0), "disaster 1 taken as 0" },
+        { "a quarter of a million events", Save(2, 5, 0, 0, 0, 1, events: string.Join(",", Enumerable.Repeat("31", 250_000)) + ",4"), Save(2, 5, 0, 0, 0, 1, events: "4"), "and 249988 more changes" },
         { "members this build does not know", Save(1, 5, 3, 0, 0, 0).Replace("\"actions\":0", "\"actions\":0,\"extra\":[1,2]"), Save(1, 5, 3, 0, 0, 0), "" },
     };
 

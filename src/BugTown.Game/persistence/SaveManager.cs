@@ -114,13 +114,18 @@ public sealed class SaveManager
     /// <summary>Present only while an ending is being recorded: it says which history entry records it.</summary>
     public const string PendingEndingFileName = "ending-pending.json";
 
+    const int MaxChangesLogged = 12;
+
     /// <summary>Reads the save, brought to the nearest state the town's rules allow (each change logged).</summary>
     public void LoadData()
     {
         sett = new SaveData();
         sett = SettlePendingEnding() ? SaveSystem.ReadFromJson<SaveData>(SaveFileName) : null;
         if (sett is null) return;
-        foreach (string change in sett.Settle()) Log.Write($"save {SaveFileName}: {change}");
+        var changes = sett.Settle();
+        // A few lines say what was changed; a file of thousands of odd entries does not fill the log.
+        foreach (string change in changes.Take(MaxChangesLogged)) Log.Write($"save {SaveFileName}: {change}");
+        if (changes.Count > MaxChangesLogged) Log.Write($"save {SaveFileName}: and {changes.Count - MaxChangesLogged} more changes");
     }
 
     public void LoadHistory()

@@ -74,12 +74,13 @@ public sealed class SaveData
         }
 
         var kept = new List<int>();
+        var seen = new HashSet<int>();
         foreach (int id in EventsHappened)
         {
             // Disasters are counted, never remembered; every other event happens once.
             string? why = id < 1 || id > TownRules.EventCount ? "is no event"
                 : EventUI.IsDisaster(id) ? "is a disaster, counted and never remembered"
-                : kept.Contains(id) ? "is remembered twice" : null;
+                : !seen.Add(id) ? "is remembered twice" : null;
             if (why is null) kept.Add(id);
             else changes.Add($"EventsHappened {id} {why}: dropped");
         }
