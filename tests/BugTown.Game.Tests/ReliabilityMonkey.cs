@@ -193,12 +193,17 @@ public static class Monkey
             for (int i = 0; i < n; i++) yield return i;
         }
 
+        // Presses and clicks go through the player's hand, one of its frames a step; the keys are raw on purpose:
+        // bound or not, whatever a player's fingers find.
+        IEnumerable<int> ByHand()
+        {
+            for (int i = 0; scene.Hand.Busy; i++) yield return i;
+        }
+
         IEnumerable<int> Tap(Key key)
         {
-            scene.Input.SetKey(key, true);
-            yield return 0;
-            scene.Input.SetKey(key, false);
-            yield return 1;
+            scene.Hand.Press([key]);
+            return ByHand();
         }
 
         IEnumerable<int> Hold(Key key, int n)
@@ -213,27 +218,18 @@ public static class Monkey
 
         IEnumerable<int> Click(Vector2 at)
         {
-            var input = scene.Input;
-            input.MousePosition = at;
-            input.MouseMoved = true;
-            yield return 0;
-            input.SetMouseButton(true);
-            yield return 1;
-            input.SetMouseButton(false);
-            yield return 2;
+            scene.Hand.Click(at);
+            return ByHand();
         }
 
         IEnumerable<int> Drag(Vector2 at, int n)
         {
-            var input = scene.Input;
-            input.MousePosition = at;
-            input.MouseMoved = true;
             for (int i = 0; i < n; i++)
             {
-                input.SetMouseButton(true);
+                scene.Hand.HoldPointer(at);
                 yield return i;
             }
-            input.SetMouseButton(false);
+            scene.Hand.ReleasePointer();
         }
 
         IEnumerable<int> ClickSomeButton()
@@ -257,10 +253,8 @@ public static class Monkey
             }
             var b = Pads[random.Next(Pads.Length)];
             Note($"pad {b}", Idle(0));
-            input.SetPad(b, true);
-            yield return 0;
-            input.SetPad(b, false);
-            yield return 1;
+            scene.Hand.Press(Binding.Of(b));
+            foreach (int f in ByHand()) yield return f;
         }
 
         IEnumerable<int> Pause(int n)
