@@ -59,7 +59,8 @@ public static class Monkey
 
         // What the checks remember between frames.
         List<(string, string)> history = new();
-        HashSet<Entity> tokensSeen = new();
+        // Tokens are pooled, so a token put away and shown again is the same object: the row's count is what moves.
+        int tokensShown = -1;
         double lastTokenAdded;
         int movementOffFrames;
         bool wasInProgress;
@@ -111,7 +112,7 @@ public static class Monkey
             town = TownBuilder.Build(scene);
             quitAsked = false;
             action = null;
-            tokensSeen.Clear();
+            tokensShown = -1;
             wasInProgress = false;
             movementOffFrames = 0;
         }
@@ -300,9 +301,8 @@ public static class Monkey
             bool night = game.NightRunning || (nightSwitch?.Running ?? false);
             var shown = hud.BugPanel?.Children ?? (IReadOnlyList<Entity>)Array.Empty<Entity>();
             int tokens = shown.Count;
-            foreach (var t in shown)
-                if (!tokensSeen.Contains(t)) lastTokenAdded = scene.Time.Now;
-            tokensSeen = new HashSet<Entity>(shown);
+            if (tokens != tokensShown) lastTokenAdded = scene.Time.Now;
+            tokensShown = tokens;
             if (night) return;
             // Tokens arrive one every TokenDelay; once none has come for longer, the row is complete.
             if (scene.Time.Now - lastTokenAdded > InGameUI.TokenDelay + 2 * Dt && tokens != game.availableInjects)
