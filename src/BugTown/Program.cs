@@ -19,13 +19,17 @@ public static class Program
         var options = Options.Parse(args, out string? error);
         if (error is not null)
         {
-            Console.Error.WriteLine($"{Name}: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"{Name}: {error} (BugTown --help lists the options)");
             return BadCommandLine;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Bug 小镇 (Bug Town) {GameVersion.Number}");
             return 0;
         }
         // Made by the build from the assets beside the program: no data folder, no window.
@@ -38,11 +42,6 @@ public static class Program
 
         // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
-        if (options.DataDir is { } given && string.IsNullOrWhiteSpace(given))
-        {
-            Console.Error.WriteLine($"{Name}: --data-dir names no folder (an empty name)");
-            return DataFolderUnusable;
-        }
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (DataDirectory.Ensure(dataDir) is { } dirError)
         {
