@@ -9,5 +9,5 @@ public static class GameVersion
         typeof(GameVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 
     /// <summary>The settings screen's small caption.</summary>
-    public static string Caption => "版本 " + Number;
+    public static string Caption => $"{UiTexts.Version} {Number}";
 }

@@ -30,6 +30,7 @@ public static class UiTexts
     public const string ReduceFlashing = "减少闪烁";
     public const string On = "开";
     public const string Off = "关";
+    public const string Version = "版本";
 
     // Opening
     public const string Skip = "跳过";
@@ -83,6 +84,6 @@ public static class UiTexts
         Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
-        SaveFailed, FileUnreadable,
+        SaveFailed, FileUnreadable, Version,
     ];
 }
