@@ -16,6 +16,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) Utf8WhereRedirected();
         var options = Options.Parse(args, out string? error);
         if (error is not null)
         {
@@ -34,6 +35,7 @@ public static class Program
         }
         // Made by the build from the assets beside the program: no data folder, no window.
         if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        if (options.Icons is not null) return IconFiles.Write(Path.GetFullPath(options.Icons), GameStart.LoadArt());
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
@@ -102,6 +104,15 @@ public static class Program
             Log.CloseFile();
             DataDirectory.Unlock();
         }
+    }
+
+    /// <summary>Windows writes a redirected stream in the console's code page, which has no 小镇 in it: a pipe or a
+    /// file gets UTF-8. A console keeps its own way of showing the text.</summary>
+    static void Utf8WhereRedirected()
+    {
+        var utf8 = new System.Text.UTF8Encoding(false);
+        if (Console.IsOutputRedirected) Console.SetOut(new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true });
+        if (Console.IsErrorRedirected) Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
     }
 
     /// <summary>A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS
