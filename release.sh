@@ -60,13 +60,15 @@ dotnet "$root/src/BugTown/bin/Release/net10.0/BugTown.dll" --icons "$work/icons"
 
 # The build's licences: the game's own, the fonts', the runtime's, and each notice in packaging/licences whose
 # first line ("Files: ...") names a file the build ships, so a library's notice comes and goes with the library.
+# Bindings compiled into the executable (NativeAOT) leave no file of their own: their notice's second line
+# ("Beside: ...") names the native library they come with.
 licences() { # folder rid build
     local pack="$packages/microsoft.netcore.app.runtime.$2/$runtime_version" notice file
     mkdir -p "$1"
     cp "$root/LICENSE" "$1/BugTown-LICENSE.txt"
     cp "$root"/assets/fonts/LICENSE-*.txt "$1/"
     for notice in "$root"/packaging/licences/*.txt; do
-        for file in $(sed -n '1s/^Files: //p' "$notice"); do
+        for file in $(sed -n '1s/^Files: //p; 2s/^Beside: //p' "$notice"); do
             if [ -n "$(find "$3" -name "$file" -print -quit)" ]; then cp "$notice" "$1/"; break; fi
         done
     done
