@@ -77,7 +77,7 @@ public sealed class ProgramExitTests : IDisposable
 
     // The version is set once, in Directory.Build.props; the program says that one, and --help lists --version.
     [Fact]
-    public void The_program_says_the_builds_version()
+    public async Task The_program_says_the_builds_version()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
@@ -89,8 +89,8 @@ public sealed class ProgramExitTests : IDisposable
             var output = p.StandardOutput.ReadToEndAsync();
             var err = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000));
-            Assert.Equal((0, ""), (p.ExitCode, err.Result));
-            Assert.Contains(said, output.Result);
+            Assert.Equal((0, ""), (p.ExitCode, await err));
+            Assert.Contains(said, await output);
         }
     }
 
