@@ -24,7 +24,7 @@ while [ $# -gt 0 ]; do
         --out) [ $# -ge 2 ] || { echo "release.sh: --out needs a folder" >&2; exit 2; }
                out="$(mkdir -p "$2" && cd "$2" && pwd)"; shift 2 ;;
         --check) check=true; shift ;;
-        -h|--help) sed -n '2,15p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         linux-x64|win-x64|osx-arm64|osx-x64) rids+=("$1"); shift ;;
         *) echo "release.sh: unknown target '$1' (linux-x64, win-x64, osx-arm64, osx-x64)" >&2; exit 2 ;;
     esac

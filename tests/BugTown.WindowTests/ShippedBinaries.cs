@@ -10,6 +10,9 @@ public enum BinaryKind { Elf, MachO, NativePe, ManagedPe }
 /// the Windows version a PE file's optional header names).</summary>
 public sealed record ShippedBinary(string Path, BinaryKind Kind, string[] Architectures, Version? Minimum)
 {
+    /// <summary>For a Mach-O file, whether every slice carries a code signature (Apple silicon runs no code without one).</summary>
+    public bool Signed { get; init; }
+
     public override string ToString() => $"{Kind} {string.Join("+", Architectures)} {Minimum}";
 
     /// <summary>The binary's headers, or null for a file that is not one.</summary>
@@ -73,12 +76,14 @@ public sealed record ShippedBinary(string Path, BinaryKind Kind, string[] Archit
     {
         var archs = new List<string>();
         Version? highest = null;
+        bool signed = true;
         foreach (int start in slices)
         {
             uint U32(long o) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan((int)(start + o)));
             if (U32(0) != 0xfeedfacf) throw new InvalidDataException($"{path}: a Mach-O slice that is not 64-bit");
             archs.Add(U32(4) switch { 0x01000007 => "x64", 0x0100000c => "arm64", var c => $"cpu {c:x}" });
             Version? declared = null;
+            bool signature = false;
             long at = 32;
             for (uint i = 0, n = U32(16); i < n; i++)
             {
@@ -86,12 +91,14 @@ public sealed record ShippedBinary(string Path, BinaryKind Kind, string[] Archit
                 // LC_BUILD_VERSION (platform 1, macOS) or the older LC_VERSION_MIN_MACOSX: the version as xxxx.yy.zz
                 uint? packed = cmd == 0x32 && U32(at + 8) == 1 ? U32(at + 12) : cmd == 0x24 ? U32(at + 8) : null;
                 if (packed is { } p) declared = new Version((int)(p >> 16), (int)(p >> 8 & 0xff), (int)(p & 0xff));
+                signature |= cmd == 0x1d; // LC_CODE_SIGNATURE
                 at += length;
             }
+            signed &= signature;
             if (declared is null) throw new InvalidDataException($"{path}: a Mach-O slice that declares no macOS version");
             if (highest is null || declared > highest) highest = declared;
         }
-        return new ShippedBinary(path, BinaryKind.MachO, archs.ToArray(), highest);
+        return new ShippedBinary(path, BinaryKind.MachO, archs.ToArray(), highest) { Signed = signed };
     }
 
     static ShippedBinary Pe(string path, byte[] b)

@@ -195,8 +195,11 @@ public sealed class ShippedBuildsTests : IClassFixture<PlayerBuild>
         string program = Path.Combine(contents, "MacOS", "BugTown");
         Assert.Equal(BinaryKind.MachO, ShippedBinary.Read(program)?.Kind);
         Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute));
-        // Every binary and the assets sit inside the bundle.
+        // Every binary and the assets sit inside the bundle; on Apple silicon each carries a signature (ad hoc will
+        // do), without which the system runs none of it.
         Assert.All(Binaries(folder), b => Assert.StartsWith(contents, b.Path));
+        if (system == "osx-arm64")
+            Assert.All(Binaries(folder).Where(b => b.Kind == BinaryKind.MachO), b => Assert.True(b.Signed, $"{Path.GetFileName(b.Path)} has no code signature"));
         Assert.True(File.Exists(Path.Combine(contents, "MacOS", "assets", "sprites", "palette.txt")));
     }
 
