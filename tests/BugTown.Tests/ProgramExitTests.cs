@@ -136,17 +136,21 @@ public sealed class ProgramExitTests : IDisposable
         Assert.False(File.Exists(outside));
     }
 
-    // An ordinary failed save is one line on stderr; the stack trace goes to the log.
+    // A folder at a file's name is moved aside as a damaged copy would be, with all it holds, and the game's file
+    // takes the name; a run that goes well says nothing on stderr.
     [Fact]
-    public void A_failed_save_is_one_line_on_stderr_and_the_detail_in_the_log()
+    public void A_folder_at_a_files_name_is_moved_aside_whole_and_the_save_goes_through()
     {
         string data = Path.Combine(root, "data"), script = Path.Combine(root, "script.txt");
-        Directory.CreateDirectory(Path.Combine(data, "lumavelhistorysavev1.xdata"));
+        string history = Path.Combine(data, "lumavelhistorysavev1.xdata");
+        Directory.CreateDirectory(history);
+        File.WriteAllText(Path.Combine(history, "keep.txt"), "mine");
         File.WriteAllText(script, "await menu 5\nquit\n");
         var (code, stderr) = Run(["--headless", "--data-dir", data, "--script", script]);
         Assert.Equal(0, code);
-        Assert.Contains(stderr, l => l.StartsWith("could not write") && l.Contains("lumavelhistorysavev1.xdata"));
-        Assert.DoesNotContain(stderr, l => l.TrimStart().StartsWith("at "));
-        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, "bugtown.log")));
+        Assert.Empty(stderr);
+        Assert.True(File.Exists(history), "the history was not written");
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, "lumavelhistorysavev1.xdata.1.damaged", "keep.txt")));
+        Assert.Contains("was a folder: moved aside", File.ReadAllText(Path.Combine(data, "bugtown.log")));
     }
 }

@@ -124,11 +124,20 @@ public sealed class RealFileSystem : IFileSystem
 
     public void Flush(Stream file)
     {
-        if (file is FileStream fs) fs.Flush(flushToDisk: true);
-        else file.Flush();
+        file.Flush();
+        if (file is not FileStream fs) return;
+        // Through a call whose failure is seen: FileStream.Flush(true) returns normally when fsync fails.
+        if (Posix.Supported) Posix.FlushFile(fs.SafeFileHandle);
+        else if (OperatingSystem.IsWindows()) WindowsFiles.FlushFile(fs.SafeFileHandle);
+        else fs.Flush(flushToDisk: true);
     }
 
-    public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Rename(string from, string to)
+    {
+        // A folder moves only to a free name (a damaged copy's); a file replaces what is at the new name.
+        if (KindAt(from) == FileKind.Directory) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: true);
+    }
 
     public void Delete(string path) => File.Delete(path);
 
@@ -151,5 +160,21 @@ public sealed class RealFileSystem : IFileSystem
     {
         try { return Directory.GetFiles(folder, pattern); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+}
+
+/// <summary>Windows' own flush, whose failure is seen.</summary>
+static class WindowsFiles
+{
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", EntryPoint = "FlushFileBuffers", SetLastError = true)]
+    static extern bool FlushFileBuffers(Microsoft.Win32.SafeHandles.SafeFileHandle handle);
+
+    public static void FlushFile(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!FlushFileBuffers(handle))
+        {
+            int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            throw new IOException($"cannot flush the file to the disk: {System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)}", error);
+        }
     }
 }
