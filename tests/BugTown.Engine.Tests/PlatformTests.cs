@@ -56,6 +56,27 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));
     }
 
+    // One key of the wrong type takes its default; the others read as written, and the file is no damage.
+    [Theory]
+    [InlineData("{\"float\":1e39}")]
+    [InlineData("{\"int\":\"1\"}")]
+    [InlineData("{\"int\":1.0}")]
+    [InlineData("{\"int\":\"x\"}")]
+    [InlineData("{\"int\":true}")]
+    [InlineData("7")]
+    [InlineData("{}")]
+    [InlineData("{\"int\":1,\"float\":0.5}")]
+    public void A_preference_of_the_wrong_type_takes_only_its_own_default(string entry)
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        File.WriteAllText(path, """{"firstTimeGame":{"int":1},"Continue":""" + entry + ""","BGMVolume":{"float":0.25}}""");
+        var store = new PreferenceStore(path);
+        Assert.False(store.HasKey("Continue"));
+        Assert.Equal(1, store.GetInt("firstTimeGame"));
+        Assert.Equal(0.25f, store.GetFloat("BGMVolume", 1f));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged"));
+    }
+
     [Fact]
     public void Atomic_write_keeps_the_previous_file_as_backup_and_leaves_no_temporary_file()
     {
