@@ -75,4 +75,70 @@ public sealed class RealFilesTests : IDisposable
         // The history, flushed after it, went through; the save left in place still continues.
         Assert.Equal(0, Play(ContinueAndQuit).code);
     }
+
+    // The lock is on the data folder itself: whatever is done to the lock file while the first copy runs, a second
+    // copy started on the folder says so and leaves.
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("replaced by a link")]
+    [InlineData("replaced by another file")]
+    [InlineData("replaced by a folder")]
+    public void The_lock_holds_whatever_is_done_to_the_lock_file(string done)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string fifo = Path.Combine(root, "script.fifo"), lockFile = Path.Combine(Data, "bugtown.lock");
+        Process.Start("mkfifo", [fifo])!.WaitForExit();
+        using var first = Process.Start(Game(["--headless", "--data-dir", Data, "--script", fifo]))!;
+        var firstErr = first.StandardError.ReadToEndAsync();
+        _ = first.StandardOutput.ReadToEndAsync();
+        for (int i = 0; i < 200 && !File.Exists(lockFile); i++) Thread.Sleep(50);
+        Thread.Sleep(300);
+        File.Delete(lockFile);
+        switch (done)
+        {
+            case "replaced by a link": File.CreateSymbolicLink(lockFile, Path.Combine(root, "elsewhere")); break;
+            case "replaced by another file": File.WriteAllText(lockFile, ""); break;
+            case "replaced by a folder": Directory.CreateDirectory(lockFile); break;
+        }
+
+        var (code, stderr, _) = Run(Game(["--headless", "--data-dir", Data, "--frames", "5"]));
+
+        File.WriteAllText(fifo, "quit\n");
+        Assert.True(first.WaitForExit(60_000));
+        Assert.True(5 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+        Assert.Contains("another copy of the game is already using the data folder", Assert.Single(stderr));
+        Assert.True(0 == first.ExitCode, firstErr.Result);
+    }
+
+    // Names the game or the runtime write in place (the log, the list of compiled methods) never write through a
+    // hard link to a file outside, and a list far larger than any the runtime writes is not read.
+    [Theory]
+    [InlineData("bugtown.log", "hard link")]
+    [InlineData("bugtown.jitprofile", "hard link")]
+    [InlineData("bugtown.jitprofile", "huge")]
+    public void Files_written_in_place_never_go_through_a_hard_link_nor_read_a_huge_file(string name, string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(Data);
+        string outside = Path.Combine(root, "outside"), at = Path.Combine(Data, name);
+        if (what == "hard link")
+        {
+            File.WriteAllText(outside, "keep me");
+            Process.Start("ln", [outside, at])!.WaitForExit();
+        }
+        else
+        {
+            using var f = File.Create(at);
+            f.SetLength(64L << 20);
+        }
+
+        var (code, stderr, _) = Run(Game(["--headless", "--data-dir", Data, "--frames", "5"]));
+
+        Assert.True(code == 0, string.Join(" / ", stderr));
+        Assert.Empty(stderr);
+        if (what == "hard link") Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.InRange(new FileInfo(at).Length, 1, 4 << 20);
+        Assert.Contains(what == "hard link" ? "had other names (hard links): removed" : "was larger than",
+            File.ReadAllText(Path.Combine(Data, "bugtown.log")));
+    }
 }

@@ -25,6 +25,10 @@ public static class Log
     static SafeFileHandle? unixFile;
     static FileStream? otherFile;
     static long size;
+    // Lines written before the file opens (the start-up's own), kept for it up to a few.
+    static readonly Queue<string> early = new();
+    const int EarlyLines = 64;
+    static bool everOpened;
 
     /// <summary>Every line written, for tests and tools that watch the log.</summary>
     public static event Action<string>? Written;
@@ -69,6 +73,8 @@ public static class Log
                 otherFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             }
             size = Length(path);
+            everOpened = true;
+            while (early.TryDequeue(out var line)) ToFile(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -165,7 +171,11 @@ public static class Log
 
     static void ToFile(string line)
     {
-        if (unixFile is null && otherFile is null) return;
+        if (unixFile is null && otherFile is null)
+        {
+            if (!everOpened && early.Count < EarlyLines) early.Enqueue(line);
+            return;
+        }
         byte[] bytes = Utf8NoBom.GetBytes(line + "\n");
         try
         {
