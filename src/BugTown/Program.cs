@@ -31,7 +31,7 @@ public static class Program
             return 0;
         }
         // Made by the build from the assets beside the program: no data folder, no window.
-        if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        if (options.Bake is not null) return GameStart.Bake(options.Bake);
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");

@@ -141,4 +141,52 @@ public sealed class RealFilesTests : IDisposable
         Assert.Contains(what == "hard link" ? "had other names (hard links): removed" : "was larger than",
             File.ReadAllText(Path.Combine(Data, "bugtown.log")));
     }
+
+    // The bake is written as every file is: a new temporary file moved into place. A name it cannot be written at
+    // is one line and exit 2, with nothing left behind; a link (at the name, or at the name the old bake went
+    // through) is never written through.
+    [Theory]
+    [InlineData("an empty name", "names no file")]
+    [InlineData("a missing folder", "no folder")]
+    [InlineData("a folder", "a folder is there")]
+    [InlineData("a FIFO", "a FIFO is there")]
+    [InlineData("a device", "a device is there")]
+    [InlineData("links at the name and beside it", null)]
+    public void The_bake_is_written_as_every_file_or_refused_in_one_line(string at, string? refused)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(root, "bake"), outside = Path.Combine(root, "outside");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(outside, "keep me");
+        string file = Path.Combine(dir, "atlas.bake");
+        switch (at)
+        {
+            case "an empty name": file = ""; break;
+            case "a missing folder": file = Path.Combine(dir, "no", "such", "x"); break;
+            case "a folder": file = dir; break;
+            case "a FIFO": Process.Start("mkfifo", [file])!.WaitForExit(); break;
+            case "a device": file = "/dev/null"; break;
+            case "links at the name and beside it":
+                File.CreateSymbolicLink(file, outside);
+                File.CreateSymbolicLink(file + ".new", outside);
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(dir).Order().ToArray();
+        var psi = Game(["--bake", file]);
+        psi.WorkingDirectory = dir;
+
+        var (code, stderr, _) = Run(psi);
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        if (refused is null)
+        {
+            Assert.True(code == 0, string.Join(" / ", stderr));
+            Assert.Null(new FileInfo(file).LinkTarget);
+            Assert.True(new FileInfo(file).Length > 1000);
+            return;
+        }
+        Assert.Equal(2, code);
+        Assert.Contains(refused, Assert.Single(stderr));
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir).Order().ToArray());
+    }
 }

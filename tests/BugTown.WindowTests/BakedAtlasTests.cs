@@ -55,6 +55,38 @@ public sealed class BakedAtlasTests
         baked.Art.Dispose();
     }
 
+    // Read as the data files are: anything but a regular file within the bound is refused at once, never waited on.
+    [Theory]
+    [InlineData("a FIFO", "not a regular file")]
+    [InlineData("a folder", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("huge", "larger than")]
+    [InlineData("missing", "is missing")]
+    public void An_atlas_that_is_no_plain_file_of_its_size_is_refused_without_a_wait(string what, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("bugtown-atlas-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, BakedAtlas.FileName);
+            switch (what)
+            {
+                case "a FIFO": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+                case "a folder": Directory.CreateDirectory(path); break;
+                case "a link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "huge":
+                    using (var f = File.Create(path)) f.SetLength(BakedAtlas.MaxFileBytes + 1);
+                    break;
+            }
+            string? why = null;
+            var read = Task.Run(() => BakedAtlas.TryRead(path, Fingerprint, out why));
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), $"reading {what} hung");
+            Assert.Null(read.Result);
+            Assert.Contains(said, why);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     // The deflated part of the file, and the file made again around a changed one.
     static int Head => BakedAtlas.HeadBytes;
     static byte[] Body()

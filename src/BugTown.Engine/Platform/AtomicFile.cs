@@ -38,7 +38,8 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="keepBackup">False for a file made again from elsewhere (the baked atlas): no NAME.bak is kept.</param>
+    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup = true)
     {
         path = Path.GetFullPath(path);
         if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
@@ -56,7 +57,7 @@ public static class AtomicFile
             // A folder at either name is moved aside; a link, a FIFO or a device is removed (never followed).
             ClearOddEntry(path);
             // The current file is already durable; renaming it keeps it as the backup without copying.
-            if (Fs.KindAt(path) == FileKind.Regular)
+            if (keepBackup && Fs.KindAt(path) == FileKind.Regular)
             {
                 ClearOddEntry(BackupPath(path));
                 Fs.Rename(path, BackupPath(path));

@@ -163,6 +163,30 @@ public sealed class RealFileSystem : IFileSystem
     }
 }
 
+/// <summary>Files read as data from outside the data folder (the assets beside the program): regular files only,
+/// bounded, never a wait on a FIFO or a device.</summary>
+public static class RegularFile
+{
+    /// <summary>Opens the file for reading, following a link to a regular file. Throws an IOException saying what is
+    /// there instead, or that it is larger than <paramref name="maxBytes"/>.</summary>
+    public static FileStream OpenForReading(string path, long maxBytes)
+    {
+        FileStream stream;
+        if (Posix.Supported) stream = new FileStream(Posix.OpenRegularFollowingLinks(path), FileAccess.Read, bufferSize: 1 << 16);
+        else
+        {
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+        }
+        if (stream.Length > maxBytes)
+        {
+            stream.Dispose();
+            throw new IOException($"{path} is larger than {maxBytes} bytes");
+        }
+        return stream;
+    }
+}
+
 /// <summary>Windows' own flush, whose failure is seen.</summary>
 static class WindowsFiles
 {

@@ -67,8 +67,9 @@ static class Posix
     
     static int Errno => Marshal.GetLastPInvokeError();
 
-    public static IOException Error(string what, int errno) =>
-        new($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+    public static IOException Error(string what, int errno) => errno == ENOENT
+        ? new FileNotFoundException($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}")
+        : new IOException($"{what}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
 
     /// <summary>What a stat says of a name or an open file: its kind, its number of hard links and its size.</summary>
     public readonly record struct Info(FileKind Kind, long Links, long Size);
@@ -140,6 +141,11 @@ static class Posix
     /// <summary>Opens a regular file for reading: never through a link, never waiting on a FIFO or a device.</summary>
     public static SafeFileHandle OpenRegularForReading(string path) =>
         OpenRegular(path, O_RDONLY | O_NONBLOCK | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, 0);
+
+    /// <summary>Opens a regular file for reading, a link followed only to a regular file; never waiting on a FIFO
+    /// or a device.</summary>
+    public static SafeFileHandle OpenRegularFollowingLinks(string path) =>
+        OpenRegular(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0);
 
     /// <summary>Opens (creating it) a regular file to append to, never through a link.</summary>
     public static SafeFileHandle OpenRegularForAppending(string path) =>

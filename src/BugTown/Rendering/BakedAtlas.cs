@@ -135,13 +135,16 @@ public static class BakedAtlas
         }
     }
 
-    /// <summary>Writes the atlas with its fingerprint (to a file beside, then moved over the old one).</summary>
+    /// <summary>No atlas of the game comes near this; a larger file is not read.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
+    /// <summary>Writes the atlas with its fingerprint as every file of the game is written: a new temporary file
+    /// beside it, flushed, then moved over the old one.</summary>
     public static void Write(string path, GameArt art, byte[] fingerprint)
     {
-        string temporary = path + ".new";
-        using (var file = File.Create(temporary))
-            Write(file, art, fingerprint);
-        File.Move(temporary, path, overwrite: true);
+        var bytes = new MemoryStream();
+        Write(bytes, art, fingerprint);
+        BugTown.Engine.Platform.AtomicFile.WriteAllBytes(path, bytes.ToArray(), keepBackup: false);
     }
 
     public static unsafe void Write(Stream stream, GameArt art, byte[] fingerprint)
@@ -240,7 +243,8 @@ public static class BakedAtlas
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+            // Read as the data files are: a regular file only (never a wait on a FIFO), and bounded.
+            using var file = BugTown.Engine.Platform.RegularFile.OpenForReading(path, MaxFileBytes);
             return TryRead(file, fingerprint, out why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
