@@ -317,6 +317,24 @@ public sealed class SaveManager
         }
     }
 
+    /// <summary>The free room the disk keeps for the game's own files, which nothing else the game writes may take
+    /// (a screenshot): a megabyte, and twice what the save, the history and the preferences hold now, since each is
+    /// written as a new file beside the old.</summary>
+    public static long RoomToKeep()
+    {
+        long bytes = 0;
+        foreach (string name in new[] { SaveFileName, HistoryFileName, "preferences.json" })
+        {
+            try
+            {
+                var file = new FileInfo(Host.DataPath(name));
+                if (file.Exists) bytes += file.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (1 << 20) + 2 * bytes;
+    }
+
     /// <summary>A new record holding the game state as it is now.</summary>
     public static SaveData Capture(MainGameManager game)
     {
