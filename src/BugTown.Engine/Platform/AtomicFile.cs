@@ -107,6 +107,7 @@ public static class AtomicFile
         if (kind != FileKind.Directory)
         {
             Fs.Delete(path);
+            Log.Write($"{path} was {Posix.Describe(kind)}, not a file of the game: removed, never followed");
             return;
         }
         if (KeepAside(path) is not { } aside) throw new IOException($"{path} is a folder, and it could not be moved aside");
