@@ -22,6 +22,12 @@ if need_window_tools; then
     fi
 fi
 
+# strace fails real system calls for the tests of failing flushes (they are skipped without it).
+if ! command -v strace >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing strace for the tests that fail real system calls..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq strace >/dev/null) || echo "could not install strace"
+fi
+
 dotnet build BugTown.slnx -c Release -nologo -v q 2>&1 | grep -E "error|Warn.*[1-9] Warn" || true
 
 # The Linux player build, as release.sh makes it (it installs clang and zlib when it may): the window tests
