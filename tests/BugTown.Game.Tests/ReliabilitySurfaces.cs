@@ -76,7 +76,8 @@ public static class OddSurfaces
             throw new InvalidDataException($"{surface} {odd}: the folder was not kept whole");
         long logs = new[] { "bugtown.log", "bugtown.log.old" }.Sum(n => Files.Current.KindAt(Path.Combine(dir, n)) == FileKind.Regular ? new FileInfo(Path.Combine(dir, n)).Length : 0);
         if (logs > 2 * Log.RotateBytes + 40_000) throw new InvalidDataException($"{surface} {odd}: the logs hold {logs} bytes");
-        if (notices.Count > 0) throw new InvalidDataException($"{surface} {odd}: the player was told {string.Join(" / ", notices)}");
+        // Nothing failed, so the player hears of nothing (a huge file is damage, which may be told).
+        if (odd != Odd.Huge && notices.Count > 0) throw new InvalidDataException($"{surface} {odd}: the player was told {string.Join(" / ", notices)}");
         return log.Lines;
     }
 

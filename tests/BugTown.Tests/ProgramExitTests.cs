@@ -35,6 +35,7 @@ public sealed class ProgramExitTests : IDisposable
     {
         { "empty data folder", 4, "--data-dir names no folder" },
         { "data folder is a file", 4, "cannot use data folder" },
+        { "no usable home folder", 4, "no home folder to keep the game's files in" },
         { "script of endless zeros", 2, "larger than 4 MB" },
         { "binary script", 2, "not a text file" },
         { "script with escape codes", 2, "unknown command '?[2J?[31mEVIL'" },
@@ -53,6 +54,12 @@ public sealed class ProgramExitTests : IDisposable
         {
             case "empty data folder": args[2] = ""; break;
             case "data folder is a file": File.WriteAllText(data, "x"); break;
+            case "no usable home folder":
+                args = ["--headless", "--script", script];
+                env["HOME"] = "not/a/full/path";
+                env["XDG_DATA_HOME"] = null;
+                env["BUGTOWN_DATA_DIR"] = null;
+                break;
             case "script of endless zeros": args[4] = "/dev/zero"; break;
             case "binary script": File.WriteAllBytes(script, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0]); break;
             case "script with escape codes": File.WriteAllText(script, "\u001b[2J\u001b[31mEVIL\n"); break;

@@ -189,4 +189,21 @@ public sealed class RealFilesTests : IDisposable
         Assert.Contains(refused, Assert.Single(stderr));
         Assert.Equal(before, Directory.GetFileSystemEntries(dir).Order().ToArray());
     }
+
+    // A user whose home folder is not there and cannot be made (the system's "nobody"), with HOME unset.
+    [Fact]
+    public void No_home_folder_that_can_be_made_is_exit_4_and_one_line()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv") || Directory.Exists("/nonexistent")) return;
+        var psi = Game(["--headless", "--frames", "5"], ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+        psi.Environment.Remove("HOME");
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment.Remove("BUGTOWN_DATA_DIR");
+        psi.WorkingDirectory = "/";
+
+        var (code, stderr, _) = Run(psi);
+
+        Assert.True(4 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+        Assert.Contains("cannot use data folder /nonexistent/.local/share/BugTown", Assert.Single(stderr));
+    }
 }
