@@ -186,7 +186,9 @@ public sealed class RealFilesTests : IDisposable
             return;
         }
         Assert.Equal(2, code);
-        Assert.Contains(refused, Assert.Single(stderr));
+        // An empty value may be refused by the command line's own rule before the bake is tried; then the usage follows.
+        if (at == "an empty name") Assert.Contains("--bake", stderr[0]);
+        else Assert.Contains(refused, Assert.Single(stderr));
         Assert.Equal(before, Directory.GetFileSystemEntries(dir).Order().ToArray());
     }
 

@@ -71,7 +71,7 @@ public static class GameStart
     /// 2, with one line, when the file cannot be written there (nothing is left behind).</summary>
     public static int Bake(string file)
     {
-        if (BakeTarget(file, out string path) is { } problem)
+        if (BakedAtlas.TargetProblem(file, out string path) is { } problem)
         {
             Console.Error.WriteLine($"bugtown: --bake {problem}");
             return Program.BadCommandLine;
@@ -87,22 +87,6 @@ public static class GameStart
         }
         Console.WriteLine($"baked the art and glyphs into {path}");
         return 0;
-    }
-
-    // Where the bake may go: a file (or nothing yet, or a link, which is replaced) in a folder that is there.
-    // A folder, a device or a FIFO at the name is left as it is.
-    static string? BakeTarget(string file, out string path)
-    {
-        path = "";
-        if (string.IsNullOrWhiteSpace(file)) return "names no file (an empty name)";
-        try { path = Path.GetFullPath(file); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{file}: not a file name ({e.Message})"; }
-        string folder = Path.GetDirectoryName(path) ?? "";
-        if (path.EndsWith(Path.DirectorySeparatorChar)) return $"{file}: names a folder, not a file";
-        if (!Directory.Exists(folder)) return $"{file}: no folder {folder} to write it in";
-        var kind = Files.Current.KindAt(path);
-        if (kind is FileKind.Missing or FileKind.Regular or FileKind.Link) return null;
-        return $"{file}: {(kind == FileKind.Directory ? "a folder" : kind == FileKind.Device ? "a device" : kind == FileKind.Fifo ? "a FIFO" : "not a file")} is there; it is left as it is";
     }
 
     /// <summary>Every clip of the sound bank as a WAV file, rendered side by side on the thread pool.</summary>
