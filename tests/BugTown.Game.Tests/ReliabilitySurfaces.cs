@@ -76,17 +76,23 @@ public static class OddSurfaces
             throw new InvalidDataException($"{surface} {odd}: the folder was not kept whole");
         long logs = new[] { "bugtown.log", "bugtown.log.old" }.Sum(n => Files.Current.KindAt(Path.Combine(dir, n)) == FileKind.Regular ? new FileInfo(Path.Combine(dir, n)).Length : 0);
         if (logs > 2 * Log.RotateBytes + 40_000) throw new InvalidDataException($"{surface} {odd}: the logs hold {logs} bytes");
-        // Nothing failed, so the player hears of nothing (a huge file is damage, which may be told).
-        if (odd != Odd.Huge && notices.Count > 0) throw new InvalidDataException($"{surface} {odd}: the player was told {string.Join(" / ", notices)}");
+        // Nothing failed, so the player hears of nothing but damage: a huge file, or the outside file's text read
+        // through a hard link where a record of the game should be.
+        if (!IsDamage(surface, odd) && notices.Count > 0) throw new InvalidDataException($"{surface} {odd}: the player was told {string.Join(" / ", notices)}");
         return log.Lines;
     }
+
+    static bool IsReadFile(Surface surface) => surface is Surface.Save or Surface.History or Surface.Preferences or Surface.PendingRecord;
+
+    public static bool IsDamage(Surface surface, Odd odd) => IsReadFile(surface) && odd is (Odd.Huge or Odd.HardLink);
 
     /// <summary>What the log says of the odd thing, where it says anything.</summary>
     public static string? Said(Surface surface, Odd odd) => (surface, odd) switch
     {
         (_, Odd.Folder) => "was a folder: moved aside",
         (Surface.Log, Odd.HardLink) => "had other names (hard links): removed",
-        (Surface.Save or Surface.History or Surface.Preferences or Surface.PendingRecord, Odd.Huge) => $"larger than",
+        (Surface.Save or Surface.History or Surface.Preferences or Surface.PendingRecord, Odd.Huge) => "larger than",
+        (Surface.Save or Surface.History or Surface.Preferences or Surface.PendingRecord, Odd.HardLink) => "damaged",
         (_, Odd.Link or Odd.Fifo) => "not a file of the game",
         _ => null,
     };
