@@ -67,6 +67,8 @@ public sealed class ScreenshotFileTests : IDisposable
     public void A_taken_name_gets_a_number_unless_the_picture_is_made_again_on_purpose()
     {
         string folder = Path.Combine(root, "shots");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, ".old.png.0123456789abcdef.tmp"), "cut off"); // a write killed earlier
         Assert.True(ScreenshotFile.Save(folder, "a", Picture, 0).Saved);
         Assert.Equal(Path.Combine(folder, "a-2.png"), ScreenshotFile.Save(folder, "a", Picture, 0).Path);
         Assert.Equal(Path.Combine(folder, "a.png"), ScreenshotFile.Save(folder, "a.png", Picture, 0, replace: true).Path);

@@ -28,6 +28,7 @@ public static class ScreenshotFile
                 kind = Files.Current.KindAt(folder);
             }
             if (kind != FileKind.Directory) return Failed($"{folder} is {Posix.Describe(kind)}, not a folder: nothing is written there");
+            SweepTemporaryFiles(folder);
             if (FreeBytes(folder) is { } free && free - png.Length < keepFree)
                 return Failed($"the disk has {free} bytes free, and {keepFree} are kept for the game's own files");
             string file = replace ? System.IO.Path.Combine(folder, WithExtension(name)) : FreeName(folder, name);
@@ -42,6 +43,21 @@ public static class ScreenshotFile
     }
 
     static ScreenshotResult Failed(string why) => new(null, why);
+
+    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
+
+    // A picture's temporary file left by a run killed while writing it; each picture has a name of its own, so the
+    // write of the next one would never come to it.
+    static void SweepTemporaryFiles(string folder)
+    {
+        lock (swept)
+            if (!swept.Add(folder)) return;
+        foreach (string stale in Files.Current.List(folder, ".*.png.*.tmp"))
+        {
+            try { if (Files.Current.KindAt(stale) == FileKind.Regular) Files.Current.Delete(stale); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     static long? FreeBytes(string folder)
     {
