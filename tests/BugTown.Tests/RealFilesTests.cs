@@ -49,30 +49,32 @@ public sealed class RealFilesTests : IDisposable
     }
 
     // The first fsync of the run is the new save's: it fails, so the save in place must stay as it was, the failure
-    // must be said, and the next run must continue the game saved before.
+    // must be said, and the next run must continue the game saved before. So too when the first rename fails (the
+    // save's own, to its backup).
     [Theory]
-    [InlineData("EIO")]
-    [InlineData("ENOSPC")]
-    [InlineData("EDQUOT")]
-    public void A_flush_the_system_fails_keeps_the_previous_save_and_says_so(string errno)
+    [InlineData("fsync", "EIO", "cannot flush the file to the disk")]
+    [InlineData("fsync", "ENOSPC", "cannot flush the file to the disk")]
+    [InlineData("fsync", "EDQUOT", "cannot flush the file to the disk")]
+    [InlineData("rename", "EIO", "")]
+    public void A_flush_or_rename_the_system_fails_keeps_the_previous_save_and_says_so(string call, string errno, string said)
     {
         if (!HaveStrace) return;
         Assert.Equal(0, Play(NewGame).code);
         byte[] good = File.ReadAllBytes(SavePath);
 
         var (code, stderr, _) = Play(ContinueAndQuit,
-            ["strace", "-f", "-qq", "-o", "/dev/null", "-e", "trace=fsync", "-e", $"inject=fsync:error={errno}:when=1"]);
+            ["strace", "-f", "-qq", "-o", "/dev/null", "-e", $"trace={call}", "-e", $"inject={call}:error={errno}:when=1"]);
 
         Assert.True(code == 0, string.Join(" / ", stderr));
         Assert.Equal(good, File.ReadAllBytes(SavePath));
-        string said = Assert.Single(stderr);
-        Assert.StartsWith($"could not write {SavePath}: cannot flush the file to the disk", said);
+        string line = Assert.Single(stderr);
+        Assert.StartsWith($"could not write {SavePath}: {said}", line);
         Assert.Empty(Directory.GetFiles(Data, "*.tmp"));
         // The detail, stack trace and all, is in the log.
         string log = File.ReadAllText(Path.Combine(Data, "bugtown.log"));
         Assert.Contains("could not write", log);
         Assert.Contains("   at ", log);
-        // The history, flushed after it, went through; the save left in place still continues.
+        // The history, written after it, went through; the save left in place still continues.
         Assert.Equal(0, Play(ContinueAndQuit).code);
     }
 
