@@ -182,4 +182,25 @@ public sealed class ReliabilitySurfaceTests
         Assert.False(File.Exists(folder.File("nowhere")));
         Assert.Contains(log.Lines, l => l.Contains($"kept aside as {SaveManager.SaveFileName}.{number}.damaged"));
     }
+
+    // A log that cannot be moved to its older name starts over instead, so it keeps within its bound, and says so once.
+    [Fact]
+    public void A_log_that_cannot_rotate_starts_over_and_says_so_once()
+    {
+        using var folder = new ReliabilityFolder();
+        string path = folder.File("bugtown.log");
+        using var log = new LogWatch();
+        using (new FaultyFiles { Fault = (op, at) => op == FileOp.Rename && at.EndsWith("bugtown.log.old", StringComparison.Ordinal) ? FaultyFiles.Eio(at) : null })
+        {
+            Log.OpenFile(path);
+            try
+            {
+                for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) Log.Write(new string('z', 999));
+            }
+            finally { Log.CloseFile(); }
+        }
+        Assert.InRange(new FileInfo(path).Length, 1, Log.RotateBytes + 1000);
+        Assert.False(File.Exists(path + ".old"));
+        Assert.Single(log.Lines, l => l.StartsWith("log file not rotated", StringComparison.Ordinal));
+    }
 }

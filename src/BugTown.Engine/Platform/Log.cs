@@ -160,6 +160,7 @@ public static class Log
     {
         if (!saidOnce.Add(what)) return;
         StderrLine(line);
+        Written?.Invoke(line);
     }
 
     static void StderrLine(string line)
