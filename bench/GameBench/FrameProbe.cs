@@ -4,9 +4,9 @@ using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Rendering;
 using BugTown.Game.Core;
+using BugTown.Game.Script;
 using BugTown.Game.UI;
 using BugTown.Platform;
-using BugTown.Game.Script;
 
 namespace BugTown.Bench;
 

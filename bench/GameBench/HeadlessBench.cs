@@ -1,9 +1,9 @@
-using BugTown.Platform;
 using System.Diagnostics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Game.Script;
+using BugTown.Platform;
 
 namespace BugTown.Bench;
 

@@ -1,5 +1,5 @@
-using BugTown.Platform;
 using BugTown.Game.Script;
+using BugTown.Platform;
 
 namespace BugTown.Bench;
 

@@ -8,9 +8,9 @@ using BugTown.Game.Core;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.Script;
 using BugTown.Game.UI;
 using BugTown.Game.World;
-using BugTown.Game.Script;
 
 namespace BugTown.Game.Tests;
 

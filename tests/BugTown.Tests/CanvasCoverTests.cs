@@ -4,9 +4,9 @@ using BugTown.Game.Content;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.Script;
 using BugTown.Game.World;
 using BugTown.Rendering;
-using BugTown.Game.Script;
 
 namespace BugTown.Tests;
 

@@ -1,9 +1,9 @@
 using BugTown.Engine;
-using BugTown.Game.Script;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
 using BugTown.Rendering;
 
 namespace BugTown.Platform;
@@ -76,9 +76,16 @@ public static class GameStart
         return missing.Count == 0 ? null : $"the art has no picture {string.Join(", ", missing.Select(m => $"'{m}'"))}";
     }
 
-    /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code.</summary>
-    public static int Bake(string path)
+    /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code:
+    /// 2, with one line, when the file cannot be written there (nothing is left behind); 70 when the art lacks a
+    /// picture the game names.</summary>
+    public static int Bake(string file)
     {
+        if (BakedAtlas.TargetProblem(file, out string path) is { } problem)
+        {
+            Console.Error.WriteLine($"bugtown: --bake {problem}");
+            return Program.BadCommandLine;
+        }
         // raylib's notes on each glyph would read as build warnings.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         var art = BuildArt();
@@ -90,7 +97,12 @@ public static class GameStart
             Console.Error.WriteLine($"bugtown: cannot bake: {missing}");
             return Program.Crashed;
         }
-        BakedAtlas.Write(path, art, Fingerprint());
+        try { BakedAtlas.Write(path, art, Fingerprint()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"bugtown: cannot write the baked atlas {path}: {e.Message}");
+            return Program.BadCommandLine;
+        }
         Console.WriteLine($"baked the art and glyphs into {path}");
         return 0;
     }
