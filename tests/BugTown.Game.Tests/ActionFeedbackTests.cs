@@ -12,6 +12,7 @@ using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
+using SoundBench;
 
 namespace BugTown.Game.Tests;
 
@@ -234,15 +235,16 @@ public sealed class ActionFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void A_night_falls_with_its_cue_and_music_then_the_eggs_hatch_one_by_one_at_dawn()
+    public void A_night_falls_with_its_cue_and_music_then_five_eggs_hatch_each_its_own_play_a_step_higher()
     {
         EnterTown();
         Seconds(1.5f);
         Assert.Equal(MusicTheme.Town, Audio.Theme);
-        var panel = OpenPanel(FirstId(bugged: true));
-        panel.fixBugButton!.Click();
-        panel = OpenPanel(FirstId(bugged: true));
-        panel.fixBugButton!.Click();
+        for (int k = 0; k < TownRules.NestSlots; k++)
+        {
+            OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+            Seconds(0.5f);
+        }
         Seconds(1f);
 
         var before = Counts();
@@ -253,11 +255,89 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.True(town.hud.EventUI!.ActiveSelf);
         while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
         Assert.Equal(MusicTheme.Town, Audio.Theme);
-        Seconds(4f);
+
+        // Each hatch is a play of its own clip, so none cuts another off: the k-th egg plays the k-th, a step higher.
+        var clips = Audio.cues[(int)SoundCue.Hatch];
+        var started = new int[clips.Length];
+        int[] counts = Array.ConvertAll(clips, c => c!.PlayCount);
+        for (int f = 0; f < 300; f++)
+        {
+            Frame();
+            for (int k = 0; k < clips.Length; k++)
+                if (clips[k]!.PlayCount != counts[k]) { started[k] = f; counts[k] = clips[k]!.PlayCount; }
+        }
         var heard = HeardSince(before);
         Assert.Equal(1, heard.Count(c => c == SoundCue.Nightfall));
-        Assert.Equal(2, heard.Count(c => c == SoundCue.Hatch));
-        Assert.Equal(2, town.hud.BugPanel!.Children.Count);
+        Assert.Equal(TownRules.NestSlots, heard.Count(c => c == SoundCue.Hatch));
+        Assert.Equal(TownRules.NestSlots, town.hud.BugPanel!.Children.Count(c => c.ActiveSelf));
+        for (int k = 1; k < clips.Length; k++)
+            Assert.InRange((started[k] - started[k - 1]) / 60f, InGameUI.TokenDelay - 0.05f, InGameUI.TokenDelay + 0.05f);
+        // Each is heard whole: the next starts before the last has ended, on a source of its own.
+        Assert.True(SoundMoments.Clip(SoundCue.Hatch).Seconds > InGameUI.TokenDelay);
+    }
+
+    [Fact]
+    public void The_town_tune_rests_on_its_section_edges_keeps_its_place_through_the_night_and_has_a_last_day_of_its_own()
+    {
+        EnterTown();
+        var tune = Audio.music[(int)MusicTheme.Town]!;
+        var street = Audio.ambience[(int)Ambience.Street]!;
+        float section = (float)AudioManager.SectionSeconds(MusicTheme.Town);
+        // Two sections heard, the third left to the street.
+        Seconds(section * 1.5f);
+        Assert.Equal(1f, tune.Volume, 3);
+        Assert.True(street.IsPlaying);
+        Seconds(section);
+        Assert.Equal(0f, tune.Volume);
+        Assert.True(tune.IsPlaying);
+        Assert.True(street.Volume > 0.9f);
+        Seconds(section);
+        Assert.Equal(1f, tune.Volume, 3);
+
+        // Through the night it runs on, silent, and the street with it falls quiet; at dawn it waits for an edge.
+        int plays = tune.PlayCount;
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        Assert.Equal(0f, tune.Volume);
+        Assert.Equal(0f, street.Volume);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Seconds(section + 1f);
+        Assert.Equal(plays, tune.PlayCount);
+        Assert.True(tune.Volume > 0.99f, $"back at {tune.Volume}");
+
+        // The last day has its own piece, from its start.
+        town.game.currentDay = TownRules.LastDay;
+        Seconds(2f);
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        Assert.Equal(MusicTheme.TownLastDay, Audio.Playing);
+        Assert.True(Audio.music[(int)MusicTheme.TownLastDay]!.IsPlaying);
+        Assert.False(tune.IsPlaying);
+    }
+
+    [Fact]
+    public void The_smithys_hammer_is_louder_at_its_door_and_falls_nearly_silent_when_its_tools_never_break()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var smithy = Object(StreetLayout.SmithyId);
+        if (smithy.hasBug) { town.game.availableNest = 1; smithy.ToggleBugState(false); }
+        var hammer = Audio.ambience[(int)Ambience.Smithy]!;
+        var body = town.street.character;
+        body.Position = smithy.Entity.Position;
+        Seconds(2f);
+        float atDoor = hammer.Volume;
+        body.Position = smithy.Entity.Position + new Vector3(30f, 0, 0);
+        Seconds(2f);
+        float farAway = hammer.Volume;
+        Assert.True(atDoor > 0.9f, $"at the door {atDoor}");
+        Assert.InRange(farAway, 0.05f, atDoor / 3);
+
+        body.Position = smithy.Entity.Position;
+        town.game.availableInjects = 1;
+        smithy.ToggleBugState(true);
+        Seconds(2f);
+        Assert.InRange(hammer.Volume, 0.05f, atDoor / 3);
+        Assert.True(Audio.ambience[(int)Ambience.Street]!.Volume > 0.5f);
     }
 
     [Fact]
@@ -329,6 +409,8 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(1f, ending.EndingName.Color.A);
         Assert.Equal(1f, ending.NewEnding.Color.A);
         Assert.Equal(1, HeardSince(before).Count(c => c == SoundCue.EndingReveal));
+        // Revealed in the sad ending's colour.
+        Assert.Equal(1, Audio.cues[(int)SoundCue.EndingReveal][1]!.PlayCount);
         Assert.Equal(MusicTheme.EndingSad, Audio.Theme);
 
         LeaveTheEnding();

@@ -4,7 +4,7 @@ namespace BugTown.Game.World;
 
 /// <summary>The street's own sound while the town is shown: air and birds everywhere, and the smithy's hammering,
 /// the town's background sound, louder as the character nears the smithy. A smithy whose tools never break has no
-/// more customers, and its hammer falls silent.</summary>
+/// more customers: its hammer is heard only faintly, until the smithy is put right.</summary>
 public sealed class StreetAmbience : Component
 {
     public SceneObject? smithy;
@@ -13,6 +13,8 @@ public sealed class StreetAmbience : Component
     /// <see cref="farLevel"/> anywhere in the street.</summary>
     public float halfLevelDistance = 4f;
     public float farLevel = 0.12f;
+    /// <summary>The hammer's share of its level while the smithy is bugged and has little work.</summary>
+    public float idleShare = 0.25f;
 
     protected override void LateUpdate()
     {
@@ -31,9 +33,10 @@ public sealed class StreetAmbience : Component
     /// <summary>How loud the hammer is heard where the listener stands.</summary>
     public float SmithyLevel()
     {
-        if (smithy is null || smithy.hasBug) return 0f;
-        if (listener is null) return farLevel;
+        if (smithy is null) return 0f;
+        float share = smithy.hasBug ? idleShare : 1f;
+        if (listener is null) return farLevel * share;
         float d = MathF.Abs(listener.Position.X - smithy.Entity.Position.X);
-        return MathF.Max(farLevel, halfLevelDistance / (halfLevelDistance + d));
+        return share * MathF.Max(farLevel, halfLevelDistance / (halfLevelDistance + d));
     }
 }
