@@ -76,6 +76,15 @@ foreach (var cue in SoundBank.Cues)
         Line($"| {SoundBank.ClipName(cue, v)} | {c.Seconds:0.00} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {dc:0.0000} | {Loudness.MaxMomentary(c.Samples, rate):0.0} | {full:0.0} | {small:0.0} | {want:0} | {(ok ? "yes" : "NO")} |");
     }
 
+{
+    var tune = SoundMoments.Clip(MusicTheme.Town).Samples;
+    int section = (int)Math.Round(AudioManager.SectionSeconds(MusicTheme.Town) * rate);
+    var levels = Enumerable.Range(0, tune.Length / section)
+        .Select(k => $"{SectionName(MusicTheme.Town, k)} {Loudness.Integrated(tune.AsSpan(k * section, section), rate):0.0}");
+    Line();
+    Line($"The town tune's sections, LUFS: {string.Join(", ", levels)}.");
+}
+
 Line();
 Line("## Mixes");
 Line();

@@ -300,8 +300,8 @@ public static class SoundBank
     // A sole on packed earth: the grit of the scuff where small speakers play it, over a soft heel.
     static void FootstepScuff(float[] s, (float pitch, double db, uint seed) v)
     {
-        Noise(s, 0f, 0.035f, 4200f * v.pitch, 1500f * v.pitch, new(0.004f, 0.03f, 0.15f, 0.03f), 1f, v.seed, poles: 2);
-        Glide(s, 0f, 0.025f, 150f * v.pitch, 90f * v.pitch, 0.02f, new(0.002f, 0.025f, 0f, 0.025f), 0.35f);
+        Noise(s, 0f, 0.035f, 4500f * v.pitch, 1800f * v.pitch, new(0.004f, 0.03f, 0.15f, 0.03f), 1f, v.seed, poles: 2);
+        Glide(s, 0f, 0.025f, 150f * v.pitch, 90f * v.pitch, 0.02f, new(0.002f, 0.025f, 0f, 0.025f), 0.12f);
     }
 
     // A breath of air with a tone sliding under it: paper coming up or going away. The air stops well short of the
@@ -447,10 +447,12 @@ static class TuneRenderer
         var mix = new float[length];
         var lead = new float[length];
 
+        float Section(float atBeat) => score.SectionLevels is { Length: > 0 } levels
+            ? levels[(int)(atBeat / (SoundScores.TownSectionBars * TuneScore.BeatsPerBar)) % levels.Length] : 1f;
         foreach (var n in melody)
-            Instruments.MusicBox.Play(lead, sampleRate, n.Beat * beat, SynthPitch.Hz(n.Pitch), n.Beats * beat, score.LeadGain * n.Velocity);
+            Instruments.MusicBox.Play(lead, sampleRate, n.Beat * beat, SynthPitch.Hz(n.Pitch), n.Beats * beat, score.LeadGain * n.Velocity * Section(n.Beat));
         foreach (var n in fill)
-            Instruments.MusicBox.Play(lead, sampleRate, n.Beat * beat, SynthPitch.Hz(n.Pitch), n.Beats * beat, score.LeadGain * 0.5f * n.Velocity);
+            Instruments.MusicBox.Play(lead, sampleRate, n.Beat * beat, SynthPitch.Hz(n.Pitch), n.Beats * beat, score.LeadGain * 0.5f * n.Velocity * Section(n.Beat));
         SynthMix.Add(mix, lead, 1f);
         // A soft dotted-eighth echo warms the music box without muddying the chords.
         SynthMix.AddEcho(mix, lead, (int)Math.Round(0.75f * beat * sampleRate), 0.28f, 3);

@@ -25,6 +25,9 @@ public sealed class TuneScore
     public int CounterFrom = int.MaxValue;
     /// <summary>Level of the counter voice: loud enough to be heard as a voice of its own, under the melody.</summary>
     public float CounterGain = 0.14f;
+    /// <summary>The melody's level in each section of <see cref="SoundScores.TownSectionBars"/> bars, so a piece
+    /// breathes rather than holding one level throughout; none for an even level.</summary>
+    public float[]? SectionLevels;
 
     public const int BeatsPerBar = 4;
     public float BeatSeconds => 60f / Bpm;
@@ -143,6 +146,7 @@ public static class SoundScores
         Shaker = true,
         CounterFrom = 16,
         CounterGain = 0.16f,
+        SectionLevels = [1f, 0.95f, 1.08f, 0.78f],
         Melody = TownA + TownB + TownA2 + TownC,
         // Broken chords under the long melody notes, so the tune never thins to one dying tone.
         Fill =
@@ -178,7 +182,7 @@ public static class SoundScores
             "Bb Bb Am Am Gm Gm Eb C Dm Dm Bb Bb Gm7 C F C7",
     };
 
-    /// <summary>The menu: the town's first phrase slowed to a music box and a pad, about 27 s.</summary>
+    /// <summary>The menu: an invitation in F of its own, slow, on the music box over a pad, about 27 s.</summary>
     public static readonly TuneScore Menu = new()
     {
         Name = "menu",
@@ -188,12 +192,12 @@ public static class SoundScores
         PadGain = 0.06f,
         LeadGain = 0.36f,
         Melody =
-            "c5/2 a4/1 c5/1 | d5/2 f5/2 | d5/1.5 c5/.5 bb4/2 | c5/3 r/1 |" +
-            "a4/1 c5/1 f5/2 | e5/2 c5/2 | d5/1 bb4/1 g4/1 bb4/1 | c5/3 e5/1 |",
+            "f5/2 e5/1 c5/1 | d5/3 a4/1 | bb4/2 c5/1 d5/1 | c5/4 |" +
+            "a4/1 bb4/1 c5/1 f5/1 | e5/2 d5/1 c5/1 | d5/1.5 e5/.5 g5/1 e5/1 | f5/3 r/1 |",
         Fill =
-            "r/4 | r/4 | r/4 | r/2 g4/.5 c5/.5 e5/.5 c5/.5 |" +
-            "r/4 | r/4 | r/4 | r/2 g4/.5 bb4/.5 r/1 |",
-        Chords = "F F Dm Dm Bb Bb C C F F Am Am Bb Gm C C7",
+            "r/4 | r/2 f4/.5 bb4/.5 d5/.5 bb4/.5 | r/4 | r/2 g4/.5 c5/.5 e5/.5 c5/.5 |" +
+            "r/4 | r/4 | r/4 | r/2 a4/.5 c5/.5 f5/.5 c5/.5 |",
+        Chords = "F F Bb Bb Gm Gm C C F F C C Bb C F F",
     };
 
     /// <summary>Night: a lullaby in D, rocking between D minor and C at 66, bells and soft keys over a low pad, the
