@@ -89,16 +89,17 @@ Line();
 Line("## Mixes");
 Line();
 Line($"Every moment summed as the mixer sums voices (each play its own), sliders at default, no limiter; the music from start points");
-Line($"every {(quick ? 0.25 : 0.05)} s through its whole loop, the street's loops at their own offsets, the smithy as loud as at its door. Ceiling {SoundMoments.PeakCeiling} dBFS.");
+Line($"every {(quick ? 0.25 : 0.05)} s through its whole loop, the street's loops at their own offsets, the smithy as loud as at its door. Ceiling {SoundMoments.PeakCeiling} dBFS;");
+Line("the mixer's soft limiter starts to bend at 0.7 (-3.1 dBFS), so a moment under that is heard untouched at default volumes.");
 Line();
-Line("| moment | worst peak, dBFS | at music second | start points over the ceiling | met |");
-Line("|:--|--:|--:|--:|:-:|");
+Line("| moment | worst peak, dBFS | at music second | start points over the ceiling | under the limiter's knee | met |");
+Line("|:--|--:|--:|--:|:-:|:-:|");
 foreach (var m in SoundMoments.All)
 {
     double step = quick ? 0.25 : 0.05;
     var (peak, at) = SoundMoments.WorstPeak(m, step);
     double share = SoundMoments.ShareOver(m, step);
-    Line($"| {m.Name} | {peak:0.00} | {at:0.00} | {share:P0} | {(peak <= SoundMoments.PeakCeiling ? "yes" : "NO")} |");
+    Line($"| {m.Name} | {peak:0.00} | {at:0.00} | {share:P0} | {(peak <= -3.1 ? "yes" : "no")} | {(peak <= SoundMoments.PeakCeiling ? "yes" : "NO")} |");
 }
 
 var town = new HeadlessTown();

@@ -21,8 +21,8 @@ public static class SoundBank
     /// <summary>Integrated loudness of every piece, LUFS.</summary>
     public const double MusicLoudness = -21.0;
 
-    /// <summary>The music's loudest attacks are held under this (-8 dBFS), leaving room for the cues over them.</summary>
-    public const float MusicCeiling = 0.4f;
+    /// <summary>The music's loudest attacks are held under this (-9 dBFS), leaving room for the cues over them.</summary>
+    public const float MusicCeiling = 0.35f;
 
     public static readonly SoundCue[] Cues = Enum.GetValues<SoundCue>();
     public static readonly MusicTheme[] Themes = Enum.GetValues<MusicTheme>();
@@ -42,7 +42,7 @@ public static class SoundBank
     public static double LoudnessAgainstMusic(SoundCue cue) => cue switch
     {
         SoundCue.Click => -10,
-        SoundCue.Fix => 0,
+        SoundCue.Fix => -1,
         SoundCue.Inject => -1,
         SoundCue.Refused => -4,
         SoundCue.EggLaid => -10,
@@ -58,7 +58,7 @@ public static class SoundBank
 
     /// <summary>The street's loudness against the music: a bed heard in the music's rests, and the smithy's hammer
     /// as loud as it gets, standing at the door.</summary>
-    public static double LoudnessAgainstMusic(Ambience ambience) => ambience == Ambience.Street ? -14 : -8;
+    public static double LoudnessAgainstMusic(Ambience ambience) => ambience == Ambience.Street ? -14 : -10;
 
     public static string ClipName(SoundCue cue, int variant = 0) => variant == 0 ? cueNames[(int)cue] : $"{cueNames[(int)cue]}.{variant + 1}";
     public static string ClipName(MusicTheme theme) => themeNames[(int)theme];
@@ -281,9 +281,9 @@ public static class SoundBank
     // An egg settling into the straw: a soft wooden knock and a smaller one as it rocks still, on one pitch.
     static void EggSettles(float[] s)
     {
-        Glide(s, 0f, 0.05f, 620f, 620f, 1f, new(0.004f, 0.05f, 0f, 0.03f), 0.8f, SynthWaveform.Triangle, 2400f);
+        Glide(s, 0f, 0.05f, 620f, 620f, 1f, new(0.006f, 0.05f, 0f, 0.03f), 0.8f, SynthWaveform.Sine);
         Noise(s, 0f, 0.02f, 2500f, 400f, new(0.002f, 0.02f, 0f, 0.01f), 0.3f, 31, poles: 2);
-        Glide(s, 0.09f, 0.035f, 620f, 620f, 1f, new(0.004f, 0.035f, 0f, 0.025f), 0.35f, SynthWaveform.Triangle, 2400f);
+        Glide(s, 0.09f, 0.035f, 620f, 620f, 1f, new(0.006f, 0.035f, 0f, 0.025f), 0.35f, SynthWaveform.Sine);
         Noise(s, 0.09f, 0.012f, 2500f, 400f, new(0.002f, 0.012f, 0f, 0.008f), 0.12f, 32, poles: 2);
     }
 
