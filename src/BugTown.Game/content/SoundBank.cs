@@ -241,8 +241,8 @@ public static class SoundBank
     /// is not mistaken for the sweeps of the panels and the egg.</summary>
     static void ClickTick(float[] s)
     {
-        Glide(s, 0, 0.018f, 1600f, 1600f, 1f, new(0.001f, 0.016f, 0.2f, 0.02f), 1f, SynthWaveform.Triangle, 5000f);
-        Noise(s, 0, 0.006f, 6000f, 1500f, new(0.0005f, 0.006f, 0f, 0.002f), 0.3f, 12345, poles: 2);
+        Glide(s, 0, 0.02f, 1600f, 1600f, 1f, new(0.002f, 0.018f, 0.25f, 0.02f), 1f);
+        Noise(s, 0, 0.006f, 6000f, 1500f, new(0.001f, 0.006f, 0f, 0.002f), 0.2f, 12345, poles: 2);
     }
 
     // Three quick rising bells and a shimmer: something put right.
