@@ -50,20 +50,22 @@ Line("Loudness is BS.1770 (K-weighted, mono): a piece's and the street's integra
 Line("minus the integrated loudness of the piece it plays over, at full range and through a 300 Hz high-pass (a laptop's speakers);");
 Line($"the window is where the bank sets the cue ± {SoundMoments.FullRangeTolerance} LU at full range, ± {SoundMoments.SmallSpeakerTolerance} LU through the high-pass.");
 Line();
-Line("| clip | seconds | peak dBFS | DC | LUFS | against music, LU | through 300 Hz, LU | window, LU | met |");
-Line("|:--|--:|--:|--:|--:|--:|--:|--:|:-:|");
+Line("The short-term column is the loudest 3 s, for comparison: over a cue much shorter than 3 s it mostly measures the silence around it.");
+Line();
+Line("| clip | seconds | peak dBFS | DC | LUFS | short-term LUFS | against music, LU | through 300 Hz, LU | window, LU | met |");
+Line("|:--|--:|--:|--:|--:|--:|--:|--:|--:|:-:|");
 foreach (var theme in SoundBank.Themes)
 {
     var c = SoundMoments.Clip(theme);
     double lufs = Loudness.Integrated(c.Samples, rate, looped: true);
     bool ok = Math.Abs(lufs - SoundBank.MusicLoudness) < 1 && SoundMoments.Dbfs(SynthMix.Peak(c.Samples)) < -3;
-    Line($"| {SoundBank.ClipName(theme)} | {c.Seconds:0.0} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {Loudness.Dc(c.Samples):0.0000} | {lufs:0.0} | — | — | {SoundBank.MusicLoudness:0} LUFS | {(ok ? "yes" : "NO")} |");
+    Line($"| {SoundBank.ClipName(theme)} | {c.Seconds:0.0} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {Loudness.Dc(c.Samples):0.0000} | {lufs:0.0} | {Loudness.MaxShortTerm(c.Samples, rate):0.0} | — | — | {SoundBank.MusicLoudness:0} LUFS | {(ok ? "yes" : "NO")} |");
 }
 foreach (var sound in SoundBank.Ambiences)
 {
     var c = SoundMoments.Clip(SoundBank.ClipName(sound));
     double lufs = Loudness.Integrated(c.Samples, rate, looped: true);
-    Line($"| {SoundBank.ClipName(sound)} | {c.Seconds:0.0} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {Loudness.Dc(c.Samples):0.0000} | {lufs:0.0} | {lufs - SoundBank.MusicLoudness:0.0} | — | — | — |");
+    Line($"| {SoundBank.ClipName(sound)} | {c.Seconds:0.0} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {Loudness.Dc(c.Samples):0.0000} | {lufs:0.0} | {Loudness.MaxShortTerm(c.Samples, rate):0.0} | {lufs - SoundBank.MusicLoudness:0.0} | — | — | — |");
 }
 foreach (var cue in SoundBank.Cues)
     for (int v = 0; v < SoundBank.Variants(cue); v++)
@@ -73,7 +75,7 @@ foreach (var cue in SoundBank.Cues)
         double want = SoundBank.LoudnessAgainstMusic(cue);
         double dc = Loudness.Dc(c.Samples);
         bool ok = Math.Abs(full - want) <= SoundMoments.FullRangeTolerance + 2.0 && Math.Abs(small - want) <= SoundMoments.SmallSpeakerTolerance && Math.Abs(dc) <= 0.005;
-        Line($"| {SoundBank.ClipName(cue, v)} | {c.Seconds:0.00} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {dc:0.0000} | {Loudness.MaxMomentary(c.Samples, rate):0.0} | {full:0.0} | {small:0.0} | {want:0} | {(ok ? "yes" : "NO")} |");
+        Line($"| {SoundBank.ClipName(cue, v)} | {c.Seconds:0.00} | {SoundMoments.Dbfs(SynthMix.Peak(c.Samples)):0.0} | {dc:0.0000} | {Loudness.MaxMomentary(c.Samples, rate):0.0} | {Loudness.MaxShortTerm(c.Samples, rate):0.0} | {full:0.0} | {small:0.0} | {want:0} | {(ok ? "yes" : "NO")} |");
     }
 
 {
