@@ -16,11 +16,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) Utf8WhereRedirected();
         var options = Options.Parse(args, out string? error);
         if (error is not null)
         {
-            Console.Error.WriteLine($"{Name}: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"{Name}: {error} (BugTown --help lists the options)");
             return BadCommandLine;
         }
         if (options.Help)
@@ -28,8 +28,14 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Bug 小镇 (Bug Town) {GameVersion.Number}");
+            return 0;
+        }
         // Made by the build from the assets beside the program: no data folder, no window.
         if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        if (options.Icons is not null) return IconFiles.Write(Path.GetFullPath(options.Icons), GameStart.LoadArt());
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
@@ -38,11 +44,6 @@ public static class Program
 
         // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
-        if (options.DataDir is { } given && string.IsNullOrWhiteSpace(given))
-        {
-            Console.Error.WriteLine($"{Name}: --data-dir names no folder (an empty name)");
-            return DataFolderUnusable;
-        }
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (DataDirectory.Ensure(dataDir) is { } dirError)
         {
@@ -103,6 +104,15 @@ public static class Program
             Log.CloseFile();
             DataDirectory.Unlock();
         }
+    }
+
+    /// <summary>Windows writes a redirected stream in the console's code page, which has no 小镇 in it: a pipe or a
+    /// file gets UTF-8. A console keeps its own way of showing the text.</summary>
+    static void Utf8WhereRedirected()
+    {
+        var utf8 = new System.Text.UTF8Encoding(false);
+        if (Console.IsOutputRedirected) Console.SetOut(new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true });
+        if (Console.IsErrorRedirected) Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
     }
 
     /// <summary>A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS

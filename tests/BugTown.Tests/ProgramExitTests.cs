@@ -13,16 +13,16 @@ public sealed class ProgramExitTests : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    static Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = root };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
 
-    static (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
     {
         using var p = Start(args, env);
         var err = p.StandardError.ReadToEndAsync();
@@ -33,7 +33,9 @@ public sealed class ProgramExitTests : IDisposable
 
     public static TheoryData<string, int, string> Edges => new()
     {
-        { "empty data folder", 4, "--data-dir names no folder" },
+        { "empty data folder", 2, "--data-dir needs a folder, not an empty name" },
+        { "empty screenshots folder", 2, "--screenshots needs a folder, not an empty name" },
+        { "an option for a folder", 2, "--data-dir needs a folder before '--fullscreen'" },
         { "data folder is a file", 4, "cannot use data folder" },
         { "script of endless zeros", 2, "larger than 4 MB" },
         { "binary script", 2, "not a text file" },
@@ -52,6 +54,8 @@ public sealed class ProgramExitTests : IDisposable
         switch (edge)
         {
             case "empty data folder": args[2] = ""; break;
+            case "empty screenshots folder": args.AddRange(["--screenshots", ""]); break;
+            case "an option for a folder": args = ["--data-dir", "--fullscreen", "--frames", "5"]; break;
             case "data folder is a file": File.WriteAllText(data, "x"); break;
             case "script of endless zeros": args[4] = "/dev/zero"; break;
             case "binary script": File.WriteAllBytes(script, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0]); break;
@@ -64,9 +68,30 @@ public sealed class ProgramExitTests : IDisposable
         }
         var (got, stderr) = Run(args, env);
         Assert.True(code == got, $"exit {got}: {string.Join(" / ", stderr)}");
-        string only = Assert.Single(stderr, l => !l.StartsWith("usage:"));
+        string only = Assert.Single(stderr);
         Assert.Contains(line, only);
         Assert.DoesNotContain('\u001b', only);
+        // Nothing was made of a value that was no value.
+        Assert.False(Directory.Exists(Path.Combine(root, "--fullscreen")));
+    }
+
+    // The version is set once, in Directory.Build.props; the program says that one, and --help lists --version.
+    [Fact]
+    public async Task The_program_says_the_builds_version()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        string version = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+        foreach (var (option, said) in new[] { ("--version", $"Bug 小镇 (Bug Town) {version}\n"), ("--help", "  --version ") })
+        {
+            using var p = Start([option]);
+            var output = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal((0, ""), (p.ExitCode, await err));
+            Assert.Contains(said, await output);
+        }
     }
 
     // raylib crashes on an X display without OpenGL: the game must say so instead.

@@ -27,6 +27,7 @@ public static class UiTexts
     public const string ReduceFlashing = "减少闪烁";
     public const string On = "开";
     public const string Off = "关";
+    public const string Version = "版本";
 
     // Opening
     public const string Skip = "跳过";
@@ -82,6 +83,6 @@ public static class UiTexts
         NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory,
-        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord,
+        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
     ];
 }
