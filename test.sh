@@ -26,6 +26,12 @@ if missing_tools; then
     fi
 fi
 
+# strace fails real system calls for the tests of failing flushes (they are skipped without it).
+if ! command -v strace >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    echo "installing strace for the tests that fail real system calls..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq strace >/dev/null) || echo "could not install strace"
+fi
+
 # A build that fails stops here, with its errors: every test after it would only say that its build is missing.
 if ! dotnet build BugTown.slnx -c Release -nologo -v q >"$results/build.log" 2>&1; then
     grep -E ": error |error MSB|error NU" "$results/build.log" | sort -u | head -40

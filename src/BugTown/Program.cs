@@ -10,6 +10,8 @@ public static class Program
 {
     const string Name = "bugtown";
     public const string JitProfile = "bugtown.jitprofile";
+    /// <summary>The list a start writes is some 30 KB; anything near this is no list of ours.</summary>
+    public const long MaxJitProfileBytes = 1 << 20;
 
     /// <summary>The exit codes, as the README lists them.</summary>
     public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
@@ -34,7 +36,7 @@ public static class Program
             return 0;
         }
         // Made by the build from the assets beside the program: no data folder, no window.
-        if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        if (options.Bake is not null) return GameStart.Bake(options.Bake);
         if (options.Icons is not null) return IconFiles.Write(Path.GetFullPath(options.Icons), GameStart.LoadArt());
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
@@ -75,8 +77,9 @@ public static class Program
         }
 
         var scene = new Scene();
-        // Ctrl+C, a closed terminal or a polite kill end the game as closing the window does: saved first.
+        // Ctrl+C, Ctrl+\, a closed terminal or a polite kill end the game as closing the window does: saved first.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var quit = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGQUIT, Stop);
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         using var hangup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Stop);
         void Stop(System.Runtime.InteropServices.PosixSignalContext context)
@@ -122,8 +125,9 @@ public static class Program
     static void RecordCompiledMethods(string dataDir)
     {
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
-        try { AtomicFile.RemoveOddNode(Path.Combine(dataDir, JitProfile)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        // The runtime reads the whole file and rewrites it in place: one larger than any list it writes, or one
+        // with other names (a hard link) it would write through, is removed first.
+        if (!AtomicFile.PrepareInPlace(Path.Combine(dataDir, JitProfile), MaxJitProfileBytes)) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
         System.Runtime.ProfileOptimization.StartProfile(JitProfile);
     }

@@ -37,6 +37,7 @@ public sealed class ProgramExitTests : IDisposable
         { "empty screenshots folder", 2, "--screenshots needs a folder, not an empty name" },
         { "an option for a folder", 2, "--data-dir needs a folder before '--fullscreen'" },
         { "data folder is a file", 4, "cannot use data folder" },
+        { "no usable home folder", 4, "no home folder to keep the game's files in" },
         { "script of endless zeros", 2, "larger than 4 MB" },
         { "binary script", 2, "not a text file" },
         { "script with escape codes", 2, "unknown command '?[2J?[31mEVIL'" },
@@ -57,6 +58,12 @@ public sealed class ProgramExitTests : IDisposable
             case "empty screenshots folder": args.AddRange(["--screenshots", ""]); break;
             case "an option for a folder": args = ["--data-dir", "--fullscreen", "--frames", "5"]; break;
             case "data folder is a file": File.WriteAllText(data, "x"); break;
+            case "no usable home folder":
+                args = ["--headless", "--script", script];
+                env["HOME"] = "not/a/full/path";
+                env["XDG_DATA_HOME"] = null;
+                env["BUGTOWN_DATA_DIR"] = null;
+                break;
             case "script of endless zeros": args[4] = "/dev/zero"; break;
             case "binary script": File.WriteAllBytes(script, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0]); break;
             case "script with escape codes": File.WriteAllText(script, "\u001b[2J\u001b[31mEVIL\n"); break;
@@ -161,17 +168,21 @@ public sealed class ProgramExitTests : IDisposable
         Assert.False(File.Exists(outside));
     }
 
-    // An ordinary failed save is one line on stderr; the stack trace goes to the log.
+    // A folder at a file's name is moved aside as a damaged copy would be, with all it holds, and the game's file
+    // takes the name; a run that goes well says nothing on stderr.
     [Fact]
-    public void A_failed_save_is_one_line_on_stderr_and_the_detail_in_the_log()
+    public void A_folder_at_a_files_name_is_moved_aside_whole_and_the_save_goes_through()
     {
         string data = Path.Combine(root, "data"), script = Path.Combine(root, "script.txt");
-        Directory.CreateDirectory(Path.Combine(data, "lumavelhistorysavev1.xdata"));
+        string history = Path.Combine(data, "lumavelhistorysavev1.xdata");
+        Directory.CreateDirectory(history);
+        File.WriteAllText(Path.Combine(history, "keep.txt"), "mine");
         File.WriteAllText(script, "await menu 5\nquit\n");
         var (code, stderr) = Run(["--headless", "--data-dir", data, "--script", script]);
         Assert.Equal(0, code);
-        Assert.Contains(stderr, l => l.StartsWith("could not write") && l.Contains("lumavelhistorysavev1.xdata"));
-        Assert.DoesNotContain(stderr, l => l.TrimStart().StartsWith("at "));
-        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, "bugtown.log")));
+        Assert.Empty(stderr);
+        Assert.True(File.Exists(history), "the history was not written");
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, "lumavelhistorysavev1.xdata.1.damaged", "keep.txt")));
+        Assert.Contains("was a folder: moved aside", File.ReadAllText(Path.Combine(data, "bugtown.log")));
     }
 }

@@ -144,6 +144,9 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         var jitDone = await jitRun;
         Assert.True(nativeRun.code == 0, $"the player build failed the script ({nativeRun.code}): {nativeRun.stderr}");
         Assert.True(jitDone.code == 0, $"the JIT build failed the script: {jitDone.stderr}");
+        // A run that goes well says nothing on stderr, in the window as headless; what a developer needs is in the log.
+        Assert.Equal("", nativeRun.stderr);
+        Assert.Equal("", jitDone.stderr);
 
         var names = Directory.GetFiles(jit.Shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
         Assert.True(names.Count >= 6, "the script took too few screenshots");
@@ -183,7 +186,9 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         var jitDone = await jitRun;
         Assert.True(nativeRun.code == 0, $"the player build failed the games: {nativeRun.stderr}");
         Assert.True(jitDone.code == 0, $"the JIT build failed the games: {jitDone.stderr}");
-        // The log holds the JSON of every file the game wrote, in order.
+        Assert.Equal("", nativeRun.stderr);
+        Assert.Equal("", jitDone.stderr);
+        // The log holds a line for every file the game wrote, in order.
         string Log(GameWindow w) => Clock.Replace(File.ReadAllText(Path.Combine(w.DataDir, "bugtown.log")), "TIME");
         Assert.Equal(3, Regex.Matches(History(native), "endname").Count);
         Assert.Equal(Log(jit), Log(native));
