@@ -1,12 +1,12 @@
+using System.Numerics;
 using BugTown.Engine;
+using BugTown.Engine.Graphics;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
-using System.Numerics;
-using BugTown.Engine.Rendering;
-using BugTown.Engine.Graphics;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;

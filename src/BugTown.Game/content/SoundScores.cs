@@ -104,7 +104,13 @@ public sealed class TuneScore
     {
         int semitone = char.ToLowerInvariant(name[0]) switch
         {
-            'c' => 0, 'd' => 2, 'e' => 4, 'f' => 5, 'g' => 7, 'a' => 9, 'b' => 11,
+            'c' => 0,
+            'd' => 2,
+            'e' => 4,
+            'f' => 5,
+            'g' => 7,
+            'a' => 9,
+            'b' => 11,
             _ => throw new FormatException($"bad note {name}"),
         };
         int i = 1;
