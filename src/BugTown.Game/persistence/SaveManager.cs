@@ -71,6 +71,8 @@ public static class SaveSystem
         SaveData s => s.IsUsable(),
         HistorySaveData h => h.IsUsable(),
         PendingEnding p => p.IsUsable(),
+        NightsSaveData n => n.IsUsable(),
+        EndingRoadsData r => r.IsUsable(),
         _ => true,
     };
 
@@ -129,7 +131,11 @@ public sealed class SaveManager
     /// <summary>True exactly when the save file (or its last good copy) can be restored.</summary>
     public bool HasSave() => SettlePendingEnding() && SaveSystem.ReadFromJson<SaveData>(SaveFileName) is not null;
 
-    public void DeleteSave() => SaveSystem.DeleteSaveFile(SaveFileName);
+    public void DeleteSave()
+    {
+        SaveSystem.DeleteSaveFile(SaveFileName);
+        NightFiles.DeleteNights();
+    }
 
     /// <summary>Writes the game in progress, if there is one, then the history.</summary>
     public void SaveGameset()
@@ -150,7 +156,9 @@ public sealed class SaveManager
             return WriteResult.NotWritten;
         }
         data.saveTime = Clock.Stamp();
-        return SaveSystem.Write(SaveFileName, data);
+        var written = SaveSystem.Write(SaveFileName, data);
+        if (written != WriteResult.NotWritten) NightFiles.SaveNights(game.nights, data.currentDay);
+        return written;
     }
 
     public WriteResult SaveHistory() => SaveSystem.WriteJson(HistoryFileName, FitHistory());
