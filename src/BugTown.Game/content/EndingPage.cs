@@ -6,7 +6,7 @@ public static class EndingPage
 {
     public sealed record Parts(Image scene, Label heading, Label name, Label mark, Label story, RoadView road);
 
-    public const float ColumnWidth = 232, ColumnHeight = 252, ColumnGap = 10;
+    public const float ColumnWidth = 232, ColumnHeight = 212, ColumnGap = 2;
 
     public static Parts Build(Scene scene, Entity screen)
     {
@@ -23,11 +23,12 @@ public static class EndingPage
         var road = screen.Add(new RoadView { strip = strip });
         var backdrop = UiKit.Rect(scene, strip, "Paper", 0, 0, 1200, 348);
         backdrop.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4, RaycastTarget = false });
-        UiKit.TextBox(scene, strip, "Title", UiTexts.RoadHeading, 20, 300, 400, 40, UiKit.Body, UiKit.Name, TextAlign.Left, TextVAlign.Middle);
+        UiKit.TextBox(scene, strip, "Title", UiTexts.RoadHeading, 16, 304, 300, 40, UiKit.Body, UiKit.Name, TextAlign.Left, TextVAlign.Middle);
+        UiKit.TextBox(scene, strip, "Legend", UiTexts.RoadLegend, 300, 304, 884, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);
         var days = UiKit.Row(scene, strip, "Days", ColumnGap, LayoutAlign.Start, w: 5 * ColumnWidth + 4 * ColumnGap, h: ColumnHeight).At(16, 92, 0, 0);
         for (int day = 1; day <= TownRules.LastDay; day++)
             road.days.Add(UiKit.Column(scene, days, $"Day{day}", 0, LayoutAlign.Start, w: ColumnWidth, h: ColumnHeight));
-        road.deciding = UiKit.Column(scene, strip, "Deciding", 2, LayoutAlign.Start, w: 1168, h: 84).At(16, 8, 0, 0);
+        road.deciding = UiKit.Column(scene, strip, "Deciding", 4, LayoutAlign.Start, w: 1168, h: 84).At(16, 8, 0, 0);
         road.missing = UiKit.TextBox(scene, screen, "NoRoad", UiTexts.NoRoadKept, 40, 200, 1200, 120, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
         road.missing.Entity.SetActive(false);
         strip.SetActive(false);

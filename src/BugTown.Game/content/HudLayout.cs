@@ -169,7 +169,7 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
         UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
-        var notes = UiKit.TextBox(scene, screen, "Notes", "", 120, 598, 1040, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
         rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);

@@ -64,9 +64,9 @@ public static class UiTexts
     public const string ListSeparator = "、";
     public const string ChooseLineHint = "选中一行，看看是什么引起的";
     public const string DisasterTag = "灾难";
-    public const string DisastersFormat = "小镇至今遭遇了 {0} 场灾难，灾难会左右结局";
+    public const string DisastersFormat = "小镇已遭遇 {0} 场灾难，灾难会左右结局";
     public const string TokensLostFormat = "没用完的 {0} 只小虫在夜里飞走了";
-    public const string NoteSeparator = "　·　";
+    public const string NoteSeparator = " · ";
 
     // The nights' log
     public const string Log = "日志";
@@ -87,9 +87,11 @@ public static class UiTexts
     // The five days, at the ending and in the gallery
     public const string RoadHeading = "你的五天";
     public const string NothingChanged = "什么也没改";
-    public const string NightBriefFormat = "夜里 {0} 件事";
+    public const string RoadLegend = "绿线：修复　紫线：注入 Bug　亮底：决定了结局";
     public const string NightDisastersFormat = "{0} 场灾难";
+    public const string DisasterBriefFormat = "灾难 {0} 场";
     public const string TokensLostBriefFormat = "飞走 {0} 只小虫";
+    public const string QuietNightBrief = "夜里无事";
     public const string LastNight = "然后，结局";
     public const string DecidedBy = "决定这个结局的：";
     public const string DecidedByNothing = "你什么也没改，小镇自己走到了这里";
@@ -112,7 +114,7 @@ public static class UiTexts
         CausesFormat, ChangedByYou, ListSeparator, ChooseLineHint, DisasterTag, DisastersFormat, TokensLostFormat, NoteSeparator,
         Log, LogHeading, NightFormat, QuietNight, EmptyLog,
         EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory, GalleryHint,
-        RoadHeading, NothingChanged, NightBriefFormat, NightDisastersFormat, TokensLostBriefFormat, LastNight,
+        RoadHeading, RoadLegend, NothingChanged, NightDisastersFormat, DisasterBriefFormat, TokensLostBriefFormat, QuietNightBrief, LastNight,
         DecidedBy, DecidedByNothing, NoRoadKept,
         SaveFailed, FileUnreadable,
     ];

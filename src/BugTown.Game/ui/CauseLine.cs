@@ -20,7 +20,20 @@ public sealed class CauseLine : Component
     public double PickedAt { get; private set; } = double.NegativeInfinity;
 
     public IReadOnlyList<int> CauseIds => causeIds;
-    readonly List<int> causeIds = new();
+    List<int> causeIds = new();
+
+    // A clone shares its template's lists: it takes its own pictures, found by name.
+    protected override void OnCloned()
+    {
+        pictures = new();
+        marks = new();
+        for (int i = 1; Entity.FindChild($"Cause{i}") is { } picture; i++)
+        {
+            pictures.Add(picture.Get<Image>()!);
+            if (picture.FindChild("Changed")?.Get<Image>() is { } mark) marks.Add(mark);
+        }
+        causeIds = new();
+    }
 
     public void Show(int eventId, IReadOnlyList<int> row)
     {

@@ -66,21 +66,28 @@ public sealed class NightsLogUI : Component
         }
     }
 
+    // The wheel scrolls; up and down (keys, d-pad) move the focus from line to line, the list following it: up from
+    // the close button takes the lowest line shown, down from the last line the close button again.
     void Step(int rows)
     {
         if (stack is null || list is null) return;
         var kids = list.Children;
-        int at = Scene.UI.ShowFocus && Scene.UI.Focused is Button b ? IndexOf(b) : -1;
-        if (at < 0)
+        int at = Scene.UI.Focused is Button b ? IndexOf(b) : -1;
+        if (Scene.Input.MouseWheel != 0 || (at < 0 && rows < 0))
         {
             stack.Scroll = Math.Clamp(stack.Scroll + rows, 0, stack.MaxScroll);
             return;
         }
-        // +1 is back, towards the older lines at the top.
-        int to = at;
-        do to -= rows; while (to >= 0 && to < kids.Count && kids[to].Get<CauseLine>()?.button is null);
-        if (to < 0 || to >= kids.Count) return;
-        int shown = stack.MaxVisible, first = kids.Count - shown - stack.Scroll;
+        int shown = stack.MaxVisible, first = Math.Max(0, kids.Count - shown - stack.Scroll);
+        int to = at >= 0 ? at - rows : Math.Min(kids.Count, first + shown) - 1;
+        if (at < 0) rows = 1;
+        while (to >= 0 && to < kids.Count && kids[to].Get<CauseLine>()?.button is null) to -= rows;
+        if (to >= kids.Count)
+        {
+            Scene.UI.Focus(Get<UIModal>()?.DefaultFocus);
+            return;
+        }
+        if (to < 0) return;
         if (to < first) stack.Scroll = kids.Count - shown - to;
         else if (to >= first + shown) stack.Scroll = kids.Count - shown - (to - shown + 1);
         stack.Arrange();

@@ -18,8 +18,8 @@ public sealed class RoadView : Component
     /// <summary>When set, the strip waits until this holds (the ending's words are in).</summary>
     public Func<bool>? showWhen;
 
-    public const int PicturesPerLine = 4, IconsPerNight = 8, DecidingPerLine = 22;
-    public const float PictureSize = 36, IconSize = 24;
+    public const int PicturesPerLine = 5, IconsPerNight = 9, DecidingPerLine = 20;
+    public const float PictureSize = 40, IconSize = 24;
 
     /// <summary>The road shown, or null.</summary>
     public EndingRoad? Road { get; private set; }
@@ -58,10 +58,14 @@ public sealed class RoadView : Component
         Clear(column);
         UiKit.Text(Scene, column, "Day", string.Format(UiTexts.DayFormat, day), UiKit.Body, UiKit.Name);
         var (fixedIds, buggedIds) = road.Changes(day);
-        if (fixedIds.Count == 0 && buggedIds.Count == 0)
-            UiKit.Text(Scene, column, "Nothing", UiTexts.NothingChanged, UiKit.Body, UiKit.PaperEdge);
-        Pictures(column, UiTexts.Fix, fixedIds, bugged: false, decided, UiKit.Calm);
-        Pictures(column, UiTexts.Inject, buggedIds, bugged: true, decided, UiKit.Glitch);
+        var changes = fixedIds.Select(id => (id, bugged: false)).Concat(buggedIds.Select(id => (id, bugged: true))).ToList();
+        if (changes.Count == 0) UiKit.Text(Scene, column, "Nothing", UiTexts.NothingChanged, UiKit.Body, UiKit.PaperEdge);
+        for (int start = 0; start < changes.Count; start += PicturesPerLine)
+        {
+            var line = UiKit.Row(Scene, column, "Changes", 4);
+            foreach (var (id, bugged) in changes.Skip(start).Take(PicturesPerLine))
+                ObjectPicture(line, id, bugged, bugged ? UiKit.Glitch : UiKit.Calm, decided.Contains(id));
+        }
         if (day >= TownRules.LastDay)
         {
             UiKit.Text(Scene, column, "Night", UiTexts.LastNight, UiKit.Body, UiKit.Accent);
@@ -69,57 +73,44 @@ public sealed class RoadView : Component
         }
         var night = road.Night(day);
         if (night is null) return;
-        var icons = UiKit.Row(Scene, column, "Icons", 2);
-        foreach (int id in night.events.Take(IconsPerNight))
+        if (night.events.Count == 0) UiKit.Text(Scene, column, "Quiet", UiTexts.QuietNightBrief, UiKit.Body, UiKit.PaperEdge);
+        var icons = UiKit.Row(Scene, column, "Icons", 1);
+        bool more = night.events.Count > IconsPerNight;
+        foreach (int id in night.events.Take(more ? IconsPerNight - 1 : IconsPerNight))
             UiKit.Picture(Scene, icons, $"Event{id}", EventTable.Icon(id), IconSize, IconSize);
-        UiKit.Text(Scene, column, "Brief", Brief(night), UiKit.Body, night.Disasters > 0 ? UiKit.Name : UiKit.Ink);
+        if (more) UiKit.Text(Scene, icons, "More", "+" + (night.events.Count - IconsPerNight + 1), UiKit.Body, UiKit.PaperEdge);
+        foreach (string brief in Brief(night))
+            UiKit.Text(Scene, column, "Brief", brief, UiKit.Body, UiKit.Name);
     }
 
-    /// <summary>A night in brief: how many lines, how many of them disasters, the tokens lost.</summary>
-    public static string Brief(NightRecord night)
+    /// <summary>A night in brief beside its lines' icons: its disasters, the tokens lost.</summary>
+    public static IEnumerable<string> Brief(NightRecord night)
     {
-        string text = string.Format(UiTexts.NightBriefFormat, night.events.Count);
-        if (night.Disasters > 0) text += "，" + string.Format(UiTexts.NightDisastersFormat, night.Disasters);
-        if (night.tokensLost > 0) text += "\n" + string.Format(UiTexts.TokensLostBriefFormat, night.tokensLost);
-        return text;
-    }
-
-    // A label, then the objects in lines of a few, each underlined in the colour of its change and lit when it
-    // decided the ending.
-    void Pictures(Entity column, string label, List<int> ids, bool bugged, HashSet<int> decided, Color colour)
-    {
-        for (int start = 0; start < ids.Count; start += PicturesPerLine)
-        {
-            var line = UiKit.Row(Scene, column, "Changes", 4);
-            UiKit.TextBox(Scene, line, "Label", start == 0 ? label : "", 0, 0, 64, PictureSize, UiKit.Body, colour, TextAlign.Left, TextVAlign.Middle);
-            foreach (int id in ids.Skip(start).Take(PicturesPerLine))
-                ObjectPicture(line, id, bugged, colour, decided.Contains(id));
-        }
+        if (night.Disasters > 0) yield return string.Format(UiTexts.DisasterBriefFormat, night.Disasters);
+        if (night.tokensLost > 0) yield return string.Format(UiTexts.TokensLostBriefFormat, night.tokensLost);
     }
 
     Entity ObjectPicture(Entity parent, int id, bool bugged, Color underline, bool lit)
     {
-        var slot = UiKit.Rect(Scene, parent, $"Object{id}", 0, 0, PictureSize, PictureSize + 4);
+        var slot = UiKit.Rect(Scene, parent, $"Object{id}", 0, 0, PictureSize, PictureSize);
         if (lit) slot.Add(new Image { Color = UiKit.Light, RaycastTarget = false });
-        UiKit.Picture(Scene, slot, "Look", ObjectLooks.Clip(id, bugged), PictureSize, PictureSize).At(0, 4);
+        UiKit.Picture(Scene, slot, "Look", ObjectLooks.Clip(id, bugged), PictureSize, PictureSize - 4).At(0, 4);
         UiKit.Rect(Scene, slot, "Change", 2, 0, PictureSize - 4, 4).Add(new Image { Color = underline, RaycastTarget = false });
         return slot;
     }
 
-    void FillDeciding(Entity line, EndingRoad road)
+    void FillDeciding(Entity column, EndingRoad road)
     {
-        Clear(line);
+        Clear(column);
         var final = road.rows.Count > 0 ? road.rows[^1] : new List<int>(TownRules.InitialRow);
-        var head = UiKit.Row(Scene, line, "Head", 8);
-        UiKit.Text(Scene, head, "Label", road.deciding.Count > 0 ? UiTexts.DecidedBy : UiTexts.DecidedByNothing, UiKit.Body, UiKit.Accent);
-        for (int start = 0; start < road.deciding.Count; start += DecidingPerLine)
+        var line = UiKit.Row(Scene, column, "Objects", 4);
+        UiKit.Text(Scene, line, "Label", road.deciding.Count > 0 ? UiTexts.DecidedBy : UiTexts.DecidedByNothing, UiKit.Body, UiKit.Accent);
+        for (int i = 0; i < road.deciding.Count; i++)
         {
-            var pictures = UiKit.Row(Scene, line, "Objects", 4);
-            foreach (int id in road.deciding.Skip(start).Take(DecidingPerLine))
-            {
-                bool bugged = final[id - 1] == 1;
-                ObjectPicture(pictures, id, bugged, bugged ? UiKit.Glitch : UiKit.Calm, lit: true);
-            }
+            if (i > 0 && i % DecidingPerLine == 0) line = UiKit.Row(Scene, column, "Objects", 4);
+            int id = road.deciding[i];
+            bool bugged = final[id - 1] == 1;
+            ObjectPicture(line, id, bugged, bugged ? UiKit.Glitch : UiKit.Calm, lit: true);
         }
     }
 }
