@@ -83,15 +83,19 @@ public sealed class CauseCaption : Component
     {
         if (label is null || lines is null) return;
         CauseLine? focused = null, hovered = null, picked = null;
+        bool any = false;
         foreach (var row in lines.Children)
         {
-            if (!row.ActiveInHierarchy || row.Get<CauseLine>() is not { EventId: > 0 } line) continue;
+            if (row.Get<CauseLine>() is not { EventId: > 0 } line) continue;
+            any = true;
+            if (!row.ActiveInHierarchy) continue;
             if (line.button is { } b && b.Focused && Scene.UI.ShowFocus) focused = line;
             if (line.button is { Hovered: true }) hovered = line;
             if (line.PickedAt > (picked?.PickedAt ?? double.NegativeInfinity)) picked = line;
         }
         Chosen = focused ?? hovered ?? picked;
-        string text = Chosen?.Causes ?? hint;
+        // With no line to choose there is nothing to hint at.
+        string text = Chosen?.Causes ?? (any ? hint : "");
         if (label.Text != text) label.Text = text;
     }
 }
