@@ -275,7 +275,7 @@ public static class HudLayout
             EndingName = page.name, EndingStory = page.story, dayNightSwitch = nightSwitch,
             EndingScene = page.scene, NewEnding = page.mark, EndingHeading = page.heading, road = page.road,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 20, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 20, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);

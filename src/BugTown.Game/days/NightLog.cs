@@ -54,7 +54,7 @@ public static class NightLog
                 else if (eventsHappened.Contains(e.id) && remembered.Add(e.id)) night.events.Add(e.id);
             }
             if (kept?.FirstOrDefault(k => k is not null && k.SameNightAs(night)) is { } same && same.tokensLost >= 0
-                && same.tokensLost <= SaveData.MaxTokens(day))
+                && same.tokensLost <= TownRules.MaxTokens(day))
                 night.tokensLost = same.tokensLost;
             nights.Add(night);
         }

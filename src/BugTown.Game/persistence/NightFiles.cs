@@ -6,7 +6,8 @@ public sealed class NightsSaveData
 {
     public List<NightRecord> nights = new();
 
-    public bool IsUsable() => nights is not null && nights.TrueForAll(n => n?.row is not null && n.events is not null);
+    public string? Refusal() => nights is null ? "nights is missing"
+        : nights.TrueForAll(n => n?.row is not null && n.events is not null) ? null : "a night without its row or events";
 }
 
 /// <summary>For each ending, the five days of the last game that reached it.</summary>
@@ -14,7 +15,8 @@ public sealed class EndingRoadsData
 {
     public List<EndingRoad> roads = new();
 
-    public bool IsUsable() => roads is not null && roads.TrueForAll(r => r is not null && r.IsUsable());
+    public string? Refusal() => roads is null ? "roads is missing"
+        : roads.TrueForAll(r => r is not null && r.IsUsable()) ? null : "a road that is not one of five days";
 }
 
 /// <summary>The files of the nights and the endings' roads: written as every file is, and never needed: a save
