@@ -225,6 +225,46 @@ public sealed class NightCausesTests
     }
 
     [Fact]
+    public void The_gallery_opens_a_reached_ending_again_with_its_road_when_one_was_kept()
+    {
+        using var town = new AuthoredTown(openingSeen: true);
+        History.histories.Add(new HistoryEnding(EndingUI.QuietTown, "2025-03-07 09:05:03"));
+        History.histories.Add(new HistoryEnding(EndingUI.OrderCage, "2025-03-07 09:06:03"));
+        var rows = Enumerable.Range(0, 5).Select(_ => TownRules.InitialRow.ToList()).ToList();
+        rows[0][6] = rows[1][6] = rows[2][6] = rows[3][6] = rows[4][6] = 1;
+        NightFiles.KeepRoad(new EndingRoad { endname = EndingUI.QuietTown, time = "2025-03-07 09:05:03", rows = rows, deciding = [7],
+            nights = [new NightRecord { day = 1, row = rows[0], events = [7, 9], tokensLost = 2 }] });
+        town.Town.screens.ShowHistory();
+        town.Frame();
+        var history = town.Town.screens.HistoryUI!;
+        var gallery = history.Get<EndingGallery>()!;
+        var replay = gallery.replay!;
+
+        // A hidden ending cannot be opened.
+        int hidden = EndingTexts.Names.ToList().IndexOf(EndingUI.GodOfRuin);
+        Assert.False(gallery.buttons[hidden].Interactable);
+        town.Click(gallery.buttons[hidden].Rect!.Centre);
+        Assert.False(replay.Entity.ActiveSelf);
+
+        town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.QuietTown)].Rect!.Centre);
+        Assert.True(replay.Entity.ActiveInHierarchy);
+        Assert.Equal(EndingUI.QuietTown, replay.name!.Text);
+        Assert.Equal(EndingTexts.Story(EndingUI.QuietTown), replay.story!.Text);
+        Assert.Equal(EndingTexts.Scene(EndingUI.QuietTown), replay.picture!.Sprite!.Name);
+        Assert.True(replay.road!.strip!.ActiveSelf);
+        Assert.Equal([7], replay.road.Road!.Changes(1).buggedIds);
+
+        // Back (Esc) closes it onto the history; an ending reached before any road was kept shows no strip.
+        town.Press(Engine.Input.Key.Escape);
+        Assert.False(replay.Entity.ActiveSelf);
+        Assert.True(history.ActiveSelf);
+        town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.OrderCage)].Rect!.Centre);
+        Assert.Equal(EndingUI.OrderCage, replay.name!.Text);
+        Assert.False(replay.road.strip.ActiveSelf);
+        Assert.True(replay.road.missing!.Entity.ActiveSelf);
+    }
+
+    [Fact]
     public void A_strip_says_each_night_in_brief()
     {
         var night = new NightRecord { day = 2, events = [9, 16, 17], tokensLost = 2 };

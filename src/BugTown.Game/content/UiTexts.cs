@@ -76,6 +76,7 @@ public static class UiTexts
     public const string HiddenEnding = "？？？";
     public const string EmptyHistory = "暂无记录";
     public const string GalleryHint = "选一个达成过的结局，再看一遍";
+    public const string EndingNotReached = "还没有达成这个结局";
 
     // The five days, at the ending and in the gallery
     public const string RoadHeading = "你的五天";
@@ -112,7 +113,7 @@ public static class UiTexts
         ReportTitle, EmptyReport, NextPage, PageFormat,
         CausesFormat, ChangedByYou, ListSeparator, ChooseLineHint, DisasterTag, DisastersFormat, TokensLostFormat, NoteSeparator,
         Log, LogHeading, NightFormat, QuietNight, EmptyLog,
-        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory, GalleryHint,
+        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory, GalleryHint, EndingNotReached,
         RoadHeading, RoadLegend, NothingChanged, NightDisastersFormat, DisasterBriefFormat, TokensLostBriefFormat, QuietNightBrief, LastNight,
         DecidedBy, DecidedByNothing, NoRoadKept,
         SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord,
