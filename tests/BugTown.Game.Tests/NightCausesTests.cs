@@ -232,8 +232,9 @@ public sealed class NightCausesTests
         History.histories.Add(new HistoryEnding(EndingUI.OrderCage, "2025-03-07 09:06:03"));
         var rows = Enumerable.Range(0, 5).Select(_ => TownRules.InitialRow.ToList()).ToList();
         rows[0][6] = rows[1][6] = rows[2][6] = rows[3][6] = rows[4][6] = 1;
-        NightFiles.KeepRoad(new EndingRoad { endname = EndingUI.QuietTown, time = "2025-03-07 09:05:03", rows = rows, deciding = [7],
-            nights = [new NightRecord { day = 1, row = rows[0], events = [7, 9], tokensLost = 2 }] });
+        var night = new NightRecord { day = 1, row = rows[0], events = [7, 9], tokensLost = 2 };
+        var road = new EndingRoad { endname = EndingUI.QuietTown, time = "2025-03-07 09:05:03", rows = rows, deciding = [7], nights = [night] };
+        NightFiles.KeepRoad(road);
         town.Town.screens.ShowHistory();
         town.Frame();
         var history = town.Town.screens.HistoryUI!;
