@@ -291,6 +291,8 @@ public static class Monkey
                 awaitingContinue = null;
             }
 
+            // Off the town the row is forgotten: back in it, whatever it shows counts as just arrived.
+            if (!hud.Entity.ActiveInHierarchy) tokensShown = -1;
             if (!game.InProgress || !hud.Entity.ActiveInHierarchy) return;
             if (game.currentDay < 1 || game.currentDay > TownRules.LastDay) Fail($"day {game.currentDay}");
             if (game.BugStatelist.Count != game.currentDay) Fail($"{game.BugStatelist.Count} rows on day {game.currentDay}");

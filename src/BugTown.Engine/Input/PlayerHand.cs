@@ -62,11 +62,17 @@ public sealed class PlayerHand
     public void Click(Selectable target) =>
         Click(target.Rect?.Centre ?? throw new InvalidOperationException($"{target.Entity.Name} has no rectangle to click"));
 
-    /// <summary>Holds the pointer's button down there from now until <see cref="ReleasePointer"/>: a walk on the street, a drag.</summary>
-    public void HoldPointer(Vector2 at)
+    /// <summary>Moves the pointer there without pressing: a hover.</summary>
+    public void PointAt(Vector2 at)
     {
         Input.MouseMoved |= Input.MousePosition != at;
         Input.MousePosition = at;
+    }
+
+    /// <summary>Holds the pointer's button down there from now until <see cref="ReleasePointer"/>: a walk on the street, a drag.</summary>
+    public void HoldPointer(Vector2 at)
+    {
+        PointAt(at);
         Input.SetMouseButton(true);
     }
 
