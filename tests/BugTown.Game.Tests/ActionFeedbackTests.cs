@@ -238,7 +238,9 @@ public sealed class ActionFeedbackTests : IDisposable
 
     void LeaveTheEnding()
     {
-        town.hud.EndingUI!.Get<EndingUI>()!.OnNextClick();
+        var ending = town.hud.EndingUI!.Get<EndingUI>()!;
+        while (!ending.Revealed) Frame();
+        ending.OnNextClick();
         Frame();
     }
 
