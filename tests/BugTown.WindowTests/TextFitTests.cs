@@ -1,3 +1,4 @@
+using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Text;
 using BugTown.Engine.UI;
@@ -94,6 +95,54 @@ public sealed class TextFitTests : IDisposable
         AssertFits("help", string.Join("\n", HelpText.Lines), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
+    }
+
+    // Labels whose text changes but which size themselves to each one (a notice is as wide as its line).
+    static readonly Dictionary<string, IReadOnlyList<string>> Shown = new()
+    {
+        ["Notice/Text"] = UiTexts.Notices,
+    };
+
+    static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
+
+    /// <summary>Every label on every screen, against every text it can show: each stays within its box on as many lines
+    /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>
+    [Fact]
+    public void Every_label_fits_every_value_it_can_show()
+    {
+        var labels = scene.FindAll<Label>(includeInactive: true);
+        foreach (var label in labels)
+        {
+            string path = PathOf(label.Entity);
+            string key = Shown.Keys.FirstOrDefault(k => path.EndsWith(k)) ?? "";
+            var values = label.Values ?? (Shown.TryGetValue(key, out var shown) ? shown : label.Text.Length > 0 ? [label.Text] : []);
+            var rect = label.Entity.Get<UIRect>()!;
+            Layout? outer = null;
+            for (var e = label.Entity.Parent; e is not null; e = e.Parent)
+                if (e.Get<Layout>() is { } l) outer = l;
+            Vector2? first = null;
+            foreach (string value in values)
+            {
+                label.Text = value;
+                outer?.Arrange();
+                if (label.Values is not null)
+                {
+                    first ??= rect.Size;
+                    Assert.True(first == rect.Size, $"{path} changes its size for {value}: {rect.Size} after {first}");
+                }
+                float width = UiRenderer.WrapWidth(rect);
+                var advance = (Func<int, float>)(cp => font.Advance(cp, label.FontSize));
+                var lines = label.Wrap ? LineBreaker.Wrap(value, width, advance) : [.. value.Split('\n')];
+                // A label that fits its text in a row, or one that does not wrap, keeps the text's own lines.
+                if (label.Fit || !label.Wrap)
+                    Assert.True(lines.Count <= value.Split('\n').Length || outer?.Axis == LayoutAxis.Column,
+                        $"{path} breaks {value} onto {lines.Count} lines at {width} px");
+                float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
+                Assert.True(height <= rect.Size.Y + 0.5f, $"{path}: {value} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box");
+                foreach (string line in lines)
+                    Assert.True(LineBreaker.Measure(line, advance) <= width + 0.5f, $"{path}: a line overflows its {width} px: {line}");
+            }
+        }
     }
 
     [Fact]

@@ -45,8 +45,18 @@ public sealed class UISystem
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
     public Func<int, float, float>? DisplayAdvance { get; set; }
 
-    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks).</summary>
+    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks); for a label
+    /// with <see cref="Label.Values"/>, the largest any of them takes, its own text included.</summary>
     public Vector2 MeasureText(Label label, float maxWidth)
+    {
+        var size = MeasureText(label, label.Text, maxWidth);
+        if (label.Values is { } values)
+            for (int i = 0; i < values.Count; i++) size = Vector2.Max(size, MeasureText(label, values[i], maxWidth));
+        return size;
+    }
+
+    /// <summary>The size a text takes in a label's face and size.</summary>
+    public Vector2 MeasureText(Label label, string text, float maxWidth)
     {
         float size = label.FontSize;
         measuredFace = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
@@ -56,7 +66,7 @@ public sealed class UISystem
         int count;
         if (label.Wrap && !float.IsPositiveInfinity(maxWidth))
         {
-            var lines = Text.LineBreaker.Wrap(label.Text, maxWidth, advance);
+            var lines = Text.LineBreaker.Wrap(text, maxWidth, advance);
             foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
             count = Math.Max(1, lines.Count);
         }
@@ -64,8 +74,8 @@ public sealed class UISystem
         {
             // Unwrapped, the text is measured whole (the widest of its lines): a layout arranging a row of
             // labels, as the HUD's does each time a token comes or goes, allocates nothing.
-            width = Text.LineBreaker.Measure(label.Text, advance);
-            count = label.Text.AsSpan().Count('\n') + 1;
+            width = Text.LineBreaker.Measure(text, advance);
+            count = text.AsSpan().Count('\n') + 1;
         }
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
     }

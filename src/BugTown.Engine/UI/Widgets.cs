@@ -65,6 +65,9 @@ public sealed class Label : Component
     }
     /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
     public bool Fit;
+    /// <summary>Every text the label can show (a day, a count, a page…): a fitted label is sized for the widest and
+    /// tallest of them, so its box keeps one size whatever it shows and no value breaks onto a line of its own.</summary>
+    public IReadOnlyList<string>? Values;
     /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>
     public bool Display;
     /// <summary>Height in canvas pixels; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>

@@ -57,7 +57,8 @@ public static class HudLayout
         day.Get<Layout>()!.MinWidth = 176;
         day.Get<Layout>()!.Along = LayoutAlign.Centre;
         day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
-        hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        hud.dayText = UiKit.Text(scene, day, "DayText", UiTexts.Day(1), UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        hud.dayText.Values = UiTexts.Days;
 
         var tokens = UiKit.Bar(scene, bar, "TokenBar", 64);
         UiKit.Text(scene, tokens, "TokenLabel", UiTexts.Tokens, UiKit.Body, UiKit.Light);
@@ -73,9 +74,9 @@ public static class HudLayout
         var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
-        // One line whatever the digit: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
-        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 72, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        free.Wrap = false;
+        // Sized for its widest count: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
+        var free = UiKit.Text(scene, nestBar, "FreeSlots", UiTexts.FreeSlots(TownRules.NestSlots), UiKit.Body, UiKit.Light);
+        free.Values = UiTexts.FreeSlotCounts;
         nestBar.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);
@@ -164,6 +165,7 @@ public static class HudLayout
         rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -84) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 300, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPage - 1) / EventUI.RowsPerPage);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
         // No back action here: going back never pages the night forward.
@@ -216,6 +218,7 @@ public static class HudLayout
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = [.. Enumerable.Range(1, OpeningText.Panels.Count).Select(i => UiTexts.Page(i, OpeningText.Panels.Count))];
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
@@ -262,7 +265,7 @@ public sealed class FreeSlotsLabel : Component
         int free = MainGameManager.Instance?.availableNest ?? 0;
         if (label is null || free == shown) return;
         shown = free;
-        label.Text = string.Format(UiTexts.FreeSlotsFormat, free);
+        label.Text = UiTexts.FreeSlots(free);
     }
 }
 
@@ -282,6 +285,6 @@ public sealed class ReportFooter : Component
         if (page is null || (events.currentPage == shownPage && events.pageNum == shownPages)) return;
         shownPage = events.currentPage;
         shownPages = events.pageNum;
-        page.Text = shownPages > 1 ? string.Format(UiTexts.PageFormat, shownPage + 1, shownPages) : "";
+        page.Text = shownPages > 1 ? UiTexts.Page(shownPage + 1, shownPages) : "";
     }
 }

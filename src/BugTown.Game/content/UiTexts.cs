@@ -72,6 +72,22 @@ public static class UiTexts
     public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
     public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
 
+    public static string Day(int day) => string.Format(DayFormat, day);
+    public static string FreeSlots(int free) => string.Format(FreeSlotsFormat, free);
+    public static string Page(int page, int pages) => string.Format(PageFormat, page, pages);
+
+    /// <summary>Every day the day label can show.</summary>
+    public static IReadOnlyList<string> Days => [.. Enumerable.Range(1, TownRules.LastDay).Select(Day)];
+    /// <summary>Every count of free nest slots.</summary>
+    public static IReadOnlyList<string> FreeSlotCounts => [.. Enumerable.Range(0, TownRules.NestSlots + 1).Select(FreeSlots)];
+    /// <summary>Every "page of pages" up to that many pages.</summary>
+    public static IReadOnlyList<string> Pages(int most) =>
+        [.. Enumerable.Range(1, most).SelectMany(n => Enumerable.Range(1, n).Select(p => Page(p, n)))];
+
+    /// <summary>Every line the town's notice may show.</summary>
+    public static IReadOnlyList<string> Notices =>
+        [NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved, NoSave, SaveFailed, FileUnreadable];
+
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
     [

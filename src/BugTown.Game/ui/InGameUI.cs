@@ -59,7 +59,7 @@ public sealed partial class InGameUI : Component
 
     public void SetDayText(int day)
     {
-        string text = "第 " + day + " 天";
+        string text = UiTexts.Day(day);
         if (holdDayText) heldDayText = text;
         else if (dayText is not null) dayText.Text = text;
     }

@@ -102,7 +102,7 @@ public sealed class UiRenderer
         if (withImage && image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
-        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
+        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, WrapWidth(rect), selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
             DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
     }
@@ -227,10 +227,14 @@ public sealed class UiRenderer
         painter.Picture(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), RColor.White);
     }
 
-    void DrawLabel(Label label, Rectangle box, Selectable? selectable)
+    /// <summary>The width a label's text wraps at: its rectangle's own, as the layout measured it, not the box snapped
+    /// to the pixel grid, which can be a pixel narrower and would push a text sized to fit onto a second line.</summary>
+    public static float WrapWidth(UIRect rect) => rect.Size.X;
+
+    void DrawLabel(Label label, Rectangle box, float wrapWidth, Selectable? selectable)
     {
         if (label.Text.Length == 0) return;
-        var layout = Layout(label, box.Width);
+        var layout = Layout(label, wrapWidth);
         float lineHeight = label.FontSize * label.LineSpacing;
         float total = layout.Lines.Count == 0 ? 0 : (layout.Lines.Count - 1) * lineHeight + label.FontSize;
         float y = label.VAlign switch
