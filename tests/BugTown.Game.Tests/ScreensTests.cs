@@ -318,7 +318,12 @@ public sealed class ScreensTests : IDisposable
         }
         Assert.Contains(MenuButton("StartButton"), focused);
         Assert.Contains(MenuButton("QuitButton"), focused);
-        Assert.DoesNotContain(MenuButton("ContinueButton"), focused); // not pressable without a save
+        // Grey without a save, it is reached all the same, and says why.
+        Assert.Contains(MenuButton("ContinueButton"), focused);
+        scene.UI.Focus(MenuButton("StartButton"));
+        Press(Key.Down);
+        Assert.Same(MenuButton("ContinueButton"), scene.UI.Focused);
+        Assert.Equal(UiTexts.NoSave, town.hud.notice!.Text);
 
         scene.UI.Focus(MenuButton("HistoryButton"));
         Press(Key.Enter);

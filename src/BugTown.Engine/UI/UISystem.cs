@@ -288,6 +288,15 @@ public sealed class UISystem
         return true;
     }
 
+    // A button that cannot be pressed takes focus too, and says why the moment a key or the pad brings it there:
+    // a player without a mouse must learn it as a click would.
+    void MoveFocusTo(Selectable s)
+    {
+        if (s == Focused) return;
+        Focused = s;
+        if (s is Button { Interactable: false } b) b.Refuse();
+    }
+
     void MoveFocusInOrder(int direction)
     {
         if (candidates.Count == 0) return;
@@ -295,20 +304,23 @@ public sealed class UISystem
         for (int n = 0; n < candidates.Count; n++)
         {
             int i = ((start + direction * (n + 1)) % candidates.Count + candidates.Count) % candidates.Count;
-            if (candidates[i].Interactable) { Focused = candidates[i]; return; }
+            if (Focusable(candidates[i])) { MoveFocusTo(candidates[i]); return; }
         }
     }
 
+    /// <summary>Buttons take focus whether or not they can be pressed; a slider that cannot be moved does not.</summary>
+    static bool Focusable(Selectable s) => s.Interactable || s is Button;
+
     void MoveFocus(Vector2 direction)
     {
-        if (Focused is null) { Focused = FirstFocus(); return; }
+        if (Focused is null) { if (FirstFocus() is { } first) MoveFocusTo(first); return; }
         var from = Focused.Rect?.Centre ?? Vector2.Zero;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (c == Focused || !c.Interactable || c.Rect is null) continue;
+            if (c == Focused || !Focusable(c) || c.Rect is null) continue;
             var d = c.Rect.Centre - from;
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
@@ -316,7 +328,7 @@ public sealed class UISystem
             float score = along + across * 2;
             if (score < bestScore) { bestScore = score; best = c; }
         }
-        if (best is not null) Focused = best;
+        if (best is not null) MoveFocusTo(best);
         else if (direction.Y != 0) MoveFocusInOrder(direction.Y < 0 ? 1 : -1);
     }
 }

@@ -94,7 +94,8 @@ public sealed class Button : Selectable
 {
     /// <summary>Raised when the button is clicked while interactable.</summary>
     public event Action? Clicked;
-    /// <summary>Raised when the player presses the button while it cannot be pressed, so the game can say why.</summary>
+    /// <summary>Raised when the player presses the button while it cannot be pressed, or brings the focus to it by a key
+    /// or the pad, so the game can say why.</summary>
     public event Action? Refused;
 
     /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable;
@@ -104,12 +105,15 @@ public sealed class Button : Selectable
         if (!IsLive) return false;
         if (!Interactable)
         {
-            Refused?.Invoke();
+            Refuse();
             return false;
         }
         Clicked?.Invoke();
         return true;
     }
+
+    /// <summary>Says why the button cannot be pressed, to whoever listens.</summary>
+    public void Refuse() => Refused?.Invoke();
 
     public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
 
