@@ -19,6 +19,14 @@ public sealed class UISystem
     Selectable? pressed;
     // Whether the mouse, rather than a key or the gamepad, was the last thing the player used.
     bool pointerLast;
+    // How far from the knob's middle the pointer took it.
+    float grabOffset;
+    // A held arrow on a focused slider: its direction and when it moves the slider next.
+    int heldDirection;
+    double nextRepeat;
+
+    /// <summary>A held arrow moves a focused slider once, then after this long again every <see cref="RepeatEvery"/>.</summary>
+    public const double RepeatDelay = 0.4, RepeatEvery = 0.08;
 
     public Selectable? Focused { get; private set; }
     public Selectable? Hovered { get; private set; }
@@ -184,7 +192,7 @@ public sealed class UISystem
         for (int i = walk.Count - 1; i >= 0; i--)
         {
             var c = walk[i];
-            if (c is not UIRect rect || !rect.Contains(point)) continue;
+            if (c is not UIRect rect || !(c.Entity.Get<Slider>() is { } knob ? knob.Contains(point) : rect.Contains(point))) continue;
             var img = c.Entity.Get<Image>();
             var owner = OwnerWidget(c.Entity);
             bool blocks = owner is not null || (img is not null && img.IsLive && img.RaycastTarget);
@@ -221,11 +229,18 @@ public sealed class UISystem
             if (pressed is not null)
             {
                 pressed.Pressed = true;
-                if (pressed is Slider) Focused = pressed;
+                if (pressed is Slider grabbed && grabbed.Rect is { } track)
+                {
+                    Focused = pressed;
+                    // Taken by its knob, the slider keeps the knob where it was under the pointer; elsewhere on the
+                    // track the knob jumps to the pointer.
+                    float fromKnob = input.MousePosition.X - grabbed.KnobCentre(track.Min.X, track.Size.X);
+                    grabOffset = MathF.Abs(fromKnob) <= grabbed.KnobSize / 2 ? fromKnob : 0;
+                }
             }
         }
         if (pressed is Slider slider && input.MouseDown && slider.Rect is { } r && r.Size.X > 0)
-            slider.Value = (input.MousePosition.X - r.Min.X) / r.Size.X;
+            slider.Value = (input.MousePosition.X - grabOffset - r.Min.X) / r.Size.X;
         if (input.MouseReleased && pressed is not null)
         {
             var was = pressed;
@@ -263,9 +278,26 @@ public sealed class UISystem
         }
         if (Focused is Slider s && s.Interactable && (opaque || ShowFocus))
         {
-            if (Pressed(actions.Left)) s.Value = MathF.Round((s.Value - s.Step) * 100) / 100;
-            if (Pressed(actions.Right)) s.Value = MathF.Round((s.Value + s.Step) * 100) / 100;
+            double now = scene.Time.UnscaledNow;
+            int step = 0;
+            if (Pressed(actions.Left)) step = -1;
+            else if (Pressed(actions.Right)) step = 1;
+            if (step != 0)
+            {
+                heldDirection = step;
+                nextRepeat = now + RepeatDelay;
+            }
+            else if (heldDirection != 0 && (heldDirection < 0 ? actions.Left : actions.Right).Down && now >= nextRepeat)
+            {
+                step = heldDirection;
+                // After a long frame, one step, not a burst of the steps it missed.
+                nextRepeat += RepeatEvery;
+                if (nextRepeat <= now) nextRepeat = now + RepeatEvery;
+            }
+            else if (!(heldDirection < 0 ? actions.Left : actions.Right).Down) heldDirection = 0;
+            if (step != 0) s.Value = MathF.Round((s.Value + step * s.Step) * 100) / 100;
         }
+        else heldDirection = 0;
         // Over the town, confirm presses a HUD button only once the player has moved focus onto it.
         if ((opaque || ShowFocus) && Focused is Button fb && fb.IsLive && actions.Confirm.Consume())
         {

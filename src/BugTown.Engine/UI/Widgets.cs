@@ -128,8 +128,23 @@ public sealed class Button : Selectable
 public sealed class Slider : Selectable
 {
     float value;
-    /// <summary>How far one key press moves the slider.</summary>
+    /// <summary>How far one key press moves the slider; a held key moves it on by as much, again and again.</summary>
     public float Step = 0.1f;
+    /// <summary>The knob's width (and height) in canvas pixels. It is centred on the value, so at either end it hangs
+    /// half over the track's edge; all of it can be grabbed.</summary>
+    public float KnobSize = 56;
+
+    /// <summary>Where the knob's middle is, for this value, along a track from <paramref name="min"/> of this width.</summary>
+    public float KnobCentre(float min, float width) => min + width * value;
+
+    /// <summary>Whether a point is on the slider: on its track or anywhere on its knob.</summary>
+    public bool Contains(Vector2 point)
+    {
+        if (Rect is not { } r) return false;
+        if (r.Contains(point)) return true;
+        float half = KnobSize / 2, cx = KnobCentre(r.Min.X, r.Size.X), cy = r.Min.Y + r.Size.Y / 2;
+        return MathF.Abs(point.X - cx) <= half && MathF.Abs(point.Y - cy) <= half;
+    }
 
     /// <summary>Raised with the new value whenever <see cref="Value"/> changes.</summary>
     public event Action<float>? ValueChanged;

@@ -222,8 +222,9 @@ public sealed class UiRenderer
         if (fillW >= 4 * Unit) DrawFrame("ui_track_fill", 2, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
         bool hot = slider.Hovered || slider.Pressed || (slider.Focused && ui!.ShowFocus);
         if (!art.TryGet(hot ? "ui_knob_hot" : "ui_knob", out var knob)) return;
-        float size = knob.Inner.Width * Unit * 2;
-        float kx = Snap(box.X + box.Width * slider.Value - size / 2);
+        // As large as the slider takes it to be, so all of what is seen can be grabbed.
+        float size = slider.KnobSize;
+        float kx = Snap(slider.KnobCentre(box.X, box.Width) - size / 2);
         painter.Picture(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), RColor.White);
     }
 
