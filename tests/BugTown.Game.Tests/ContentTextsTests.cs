@@ -1,4 +1,5 @@
 using BugTown.Game.Content;
+using BugTown.Game.UI;
 
 namespace BugTown.Game.Tests;
 
@@ -120,11 +121,12 @@ public class ContentTextsTests
             .Concat(EndingTexts.Names.Select(EndingTexts.Story))
             .Concat(Townsfolk.All.SelectMany(p => new[] { p.Name, p.Line }))
             .Append(HelpText.Title)
-            .Concat(HelpText.Lines)
+            .Concat(HelpText.Template)
+            .Concat(Controls.EveryLabel())
             .Concat(OpeningText.Panels)
             .Concat(typeof(UiTexts).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!));
         Assert.All(expected, text => Assert.Contains(text, all));
         Assert.Equal(4, OpeningText.Panels.Count);
-        Assert.InRange(HelpText.Lines.Count, 7, 12);
+        Assert.InRange(HelpText.Template.Count, 7, 12);
     }
 }

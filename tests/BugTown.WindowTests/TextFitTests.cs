@@ -92,7 +92,8 @@ public sealed class TextFitTests : IDisposable
             AssertFits($"name of {person.Key}", person.Name, who);
             AssertFits($"line of {person.Key}", person.Line, line);
         }
-        AssertFits("help", string.Join("\n", HelpText.Lines), LabelOf("HelpUI/Panel/Lines"));
+        foreach (var style in Enum.GetValues<BugTown.Engine.Input.PadStyle>())
+            AssertFits("help", string.Join("\n", HelpText.Lines(BugTown.Game.UI.Controls.Of(scene).map, style)), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
     }
@@ -143,6 +144,13 @@ public sealed class TextFitTests : IDisposable
                     Assert.True(LineBreaker.Measure(line, advance) <= width + 0.5f, $"{path}: a line overflows its {width} px: {line}");
             }
         }
+    }
+
+    [Fact]
+    public void PlayStation_buttons_are_drawn_as_symbols_exactly_when_the_body_font_has_all_four()
+    {
+        using var probe = GameFont.Load(GameFont.BundledPath, ["✕○□△"]);
+        Assert.Equal(probe.Missing.Count == 0, BugTown.Game.UI.Controls.PlayStationGlyphs);
     }
 
     [Fact]

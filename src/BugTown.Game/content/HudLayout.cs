@@ -98,7 +98,19 @@ public static class HudLayout
         return settings;
     }
 
-    /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
+    /// <summary>The inspect prompt, in the markers' layer: it follows the marker of the nearest thing the first few times.</summary>
+    public static InspectPrompt InspectPrompt(Scene scene, Entity markers, Character character, PlayerControls controls)
+    {
+        var holder = UiKit.Rect(scene, markers, "InspectPrompt", 0, 0, 0, 0);
+        var bubble = UiKit.Bar(scene, holder, "Bubble", 44);
+        bubble.Get<Layout>()!.Padding = Padding.Sides(14, 0);
+        bubble.Get<Image>()!.RaycastTarget = false;
+        var text = UiKit.Text(scene, bubble, "Text", "", UiKit.Body, UiKit.Light);
+        bubble.SetActive(false);
+        return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
+    }
+
+        /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
@@ -219,6 +231,14 @@ public static class HudLayout
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         page.Values = [.. Enumerable.Range(1, OpeningText.Panels.Count).Select(i => UiTexts.Page(i, OpeningText.Panels.Count))];
+        // How to turn a page, from the map: the next-page key, or confirm on a pad.
+        var hint = UiKit.TextBox(scene, screen, "PageHint", "", 160, 16, 960, 40, UiKit.Body, UiKit.Paper.WithAlpha(0.7f), TextAlign.Centre, TextVAlign.Middle);
+        var controls = Controls.Of(scene);
+        screen.Add(new PromptLabel
+        {
+            label = hint,
+            text = input => UiTexts.WithKey(UiTexts.PageTurnHint, Controls.Prompt(input, controls.NextPage, controls.map.Confirm)),
+        }).Fill();
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
@@ -241,7 +261,9 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
         var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines));
+        var map = Controls.Of(scene).map;
+        var lines = UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines(map)));
+        panel.Add(new PromptLabel { label = lines, text = input => string.Join("\n", HelpText.Lines(map, input.PadStyle)) }).Fill();
         var buttons = UiKit.Row(scene, panel, "Buttons");
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);

@@ -1,7 +1,7 @@
 namespace BugTown.Game.Content;
 
 /// <summary>Every label the screens show.</summary>
-public static class UiTexts
+public static partial class UiTexts
 {
     public const string Title = "Bug 小镇";
 
@@ -34,9 +34,12 @@ public static class UiTexts
     // Opening
     public const string Skip = "跳过";
     public const string WatchOpening = "再看一遍开场";
+    /// <summary>On the opening's pages; {0} is the page-turn key.</summary>
+    public const string PageTurnHint = "按 {0} 翻页，也可以点一下画面";
 
     // The street
-    public const string InspectHint = "按 E 查看";
+    /// <summary>Shown by the marker of the nearest thing, the first few times; {0} is the inspect key.</summary>
+    public const string InspectHint = "按 {0} 查看";
     public const string Fix = "修复";
     public const string Inject = "注入";
     public const string NextDay = "下一天";
@@ -72,7 +75,14 @@ public static class UiTexts
     public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
     public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
 
-    public static string Day(int day) => string.Format(DayFormat, day);
+    /// <summary>A text with a key's name put in: spaces set a Latin name apart ("按 E 查看"), never a Chinese one
+    /// ("按空格查看").</summary>
+    public static string WithKey(string format, string key) => BetweenWords().Replace(string.Format(format, key), "");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<=[\u3000-\u9fff\uff00-\uffef]) (?=[\u3000-\u9fff\uff00-\uffef])")]
+    internal static partial System.Text.RegularExpressions.Regex BetweenWords();
+
+        public static string Day(int day) => string.Format(DayFormat, day);
     public static string FreeSlots(int free) => string.Format(FreeSlotsFormat, free);
     public static string Page(int page, int pages) => string.Format(PageFormat, page, pages);
 
@@ -94,7 +104,7 @@ public static class UiTexts
         Title, NewGame, Continue, Settings, History, Help, Quit, NoSave, OverwriteQuestion, Cancel,
         Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
-        Skip, WatchOpening,
+        Skip, WatchOpening, PageTurnHint,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat, Eggs,
         Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,

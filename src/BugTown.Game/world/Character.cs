@@ -11,6 +11,8 @@ public sealed class Character : Component
     readonly List<Collider2D> hits = new();
 
     public InteractiveObject? CurrentInteractable => currentInteractable;
+    /// <summary>How many times the player has inspected something since the program started.</summary>
+    public int Interactions { get; private set; }
 
     protected override void Awake() => animator ??= Get<Animator>();
 
@@ -59,6 +61,7 @@ public sealed class Character : Component
         if (currentInteractable is null) return;
         if (currentInteractable is NPC) StepAsideFrom(currentInteractable);
         currentInteractable.Interact();
+        Interactions++;
         SetIsThink(true);
         InputController.DisableMovement();
     }
