@@ -129,4 +129,16 @@ public class ContentTextsTests
         Assert.Equal(4, OpeningText.Panels.Count);
         Assert.InRange(HelpText.Template.Count, 7, 12);
     }
+
+    [Fact]
+    public void Every_character_of_the_help_and_the_prompts_is_in_the_glyph_source()
+    {
+        var glyphs = string.Concat(GameTexts.All()).ToHashSet();
+        var map = Controls.Of(new BugTown.Engine.Scene()).map;
+        var shown = Enum.GetValues<BugTown.Engine.Input.PadStyle>().SelectMany(style => HelpText.Lines(map, style))
+            .Concat(PromptLabel.Devices().Select(input => UiTexts.WithKey(UiTexts.InspectHint, Controls.Prompt(map.Find("inspect")!, input))))
+            .Concat(PromptLabel.Devices().Select(input => UiTexts.WithKey(UiTexts.PageTurnHint, Controls.Prompt(map.Find("next page")!, input))));
+        foreach (string text in shown)
+            Assert.All(text, c => Assert.True(glyphs.Contains(c), $"'{c}' of {text} is not in the glyph source"));
+    }
 }

@@ -42,6 +42,7 @@ public static class GameTexts
         // The help and the prompts put the controls' names into their words.
         foreach (var line in HelpText.Template)
             yield return line;
+        yield return HelpText.Or;
         foreach (var label in UI.Controls.EveryLabel())
             yield return label;
         foreach (var panel in OpeningText.Panels)

@@ -10,6 +10,8 @@ namespace BugTown.Game.Content;
 public static partial class HelpText
 {
     public static readonly string Title = "玩法说明";
+    /// <summary>Between two keys of one action.</summary>
+    public const string Or = " 或 ";
 
     public static readonly IReadOnlyList<string> Template =
     [
@@ -39,10 +41,10 @@ public static partial class HelpText
             var actions = names.Select(n => map.Find(n) ?? throw new ArgumentException($"the help names no action '{n}'")).ToArray();
             return m.Groups[1].Value switch
             {
-                "keys" => string.Join(" 或 ", Keys(actions[0])),
+                "keys" => string.Join(Or, Keys(actions[0])),
                 "key" => Keys(actions[0]).FirstOrDefault() ?? "",
                 "pad" => actions[0].Bindings.Where(b => b.IsPad).Select(b => UI.Controls.Label(b, pad)).FirstOrDefault() ?? "",
-                "pairs" => string.Join(" 或 ", Keys(actions[0]).Zip(Keys(actions[1]), (a, b) => a + "/" + b)),
+                "pairs" => string.Join(Or, Keys(actions[0]).Zip(Keys(actions[1]), (a, b) => a + "/" + b)),
                 _ => throw new ArgumentException($"the help has no slot '{m.Value}'"),
             };
         });
