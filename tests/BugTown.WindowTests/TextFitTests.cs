@@ -102,9 +102,14 @@ public sealed class TextFitTests : IDisposable
     static readonly Dictionary<string, IReadOnlyList<string>> Shown = new()
     {
         ["Notice/Text"] = UiTexts.Notices,
+        ["ContinueButton/Text"] = [UiTexts.Continue, .. Saves().Select(save => UiTexts.Continue + "\n" + save)],
+        ["NewGameConfirm/Panel/Question"] = [UiTexts.OverwriteQuestion, .. Saves().Select(save => string.Format(UiTexts.OverwriteQuestionFormat, save))],
     };
 
-    static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
+    // The widest saves: every day, saved at the year's widest time.
+    static IEnumerable<string> Saves() => Enumerable.Range(1, 5).Select(day => UiTexts.SavedGame(day, "2026-12-28 20:08:08"));
+
+        static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
 
     /// <summary>Every label on every screen, against every text it can show: each stays within its box on as many lines
     /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>

@@ -14,6 +14,12 @@ public static partial class UiTexts
     public const string Quit = "退出";
     public const string NoSave = "还没有存档";
     public const string OverwriteQuestion = "开始新游戏会覆盖现在的存档。\n确定要重新开始吗？";
+    /// <summary>The question with the save it would replace: {0} is <see cref="SavedGameFormat"/>.</summary>
+    public const string OverwriteQuestionFormat = "开始新游戏会覆盖现在的存档\n（{0}）。\n确定要重新开始吗？";
+    /// <summary>Which game a save holds: its day, then when it was saved.</summary>
+    public const string SavedGameFormat = "第 {0} 天 · {1}";
+    /// <summary>When a game was saved, as the menu says it.</summary>
+    public const string SavedTimeFormat = "M月d日 HH:mm";
     public const string Cancel = "取消";
 
     // Settings and pause
@@ -83,6 +89,16 @@ public static partial class UiTexts
     internal static partial System.Text.RegularExpressions.Regex BetweenWords();
 
         public static string Day(int day) => string.Format(DayFormat, day);
+
+    /// <summary>"第 3 天 · 12月25日 17:05": the day of a save and when it was written (the day alone, should the time
+    /// not read as one the game writes).</summary>
+    public static string SavedGame(int day, string saveTime)
+    {
+        if (!DateTime.TryParseExact(saveTime, "yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var when))
+            return Day(day);
+        return string.Format(SavedGameFormat, day, when.ToString(SavedTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+    }
     public static string FreeSlots(int free) => string.Format(FreeSlotsFormat, free);
     public static string Page(int page, int pages) => string.Format(PageFormat, page, pages);
 
@@ -102,6 +118,7 @@ public static partial class UiTexts
     public static IEnumerable<string> All() =>
     [
         Title, NewGame, Continue, Settings, History, Help, Quit, NoSave, OverwriteQuestion, Cancel,
+        OverwriteQuestionFormat, SavedGameFormat, SavedTimeFormat,
         Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening, PageTurnHint,
