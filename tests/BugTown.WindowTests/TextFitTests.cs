@@ -57,7 +57,7 @@ public sealed class TextFitTests : IDisposable
             float room = (inTown ? HudLayout.TopBarBottom : 720) - 24;
             Assert.True(panel.Size.Y <= room && panel.Size.X <= 1280 - 24, $"{what} makes its panel {panel.Size} larger than its screen: {text}");
         }
-        var lines = LineBreaker.Wrap(text, rect.Size.X, cp => font.Advance(cp, label.FontSize));
+        var lines = LineBreaker.Wrap(text, rect.Size.X, cp => font.Advance(cp, label.FontSize), scene.UI.Words);
         float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
         Assert.True(height <= rect.Size.Y + 0.5f, $"{what} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box: {text}");
         foreach (string line in lines)
@@ -138,7 +138,7 @@ public sealed class TextFitTests : IDisposable
                 }
                 float width = UiRenderer.WrapWidth(rect);
                 var advance = (Func<int, float>)(cp => font.Advance(cp, label.FontSize));
-                var lines = label.Wrap ? LineBreaker.Wrap(value, width, advance) : [.. value.Split('\n')];
+                var lines = label.Wrap ? LineBreaker.Wrap(value, width, advance, scene.UI.Words) : [.. value.Split('\n')];
                 // A label that fits its text in a row, or one that does not wrap, keeps the text's own lines.
                 if (label.Fit || !label.Wrap)
                     Assert.True(lines.Count <= value.Split('\n').Length || outer?.Axis == LayoutAxis.Column,

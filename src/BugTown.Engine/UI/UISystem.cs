@@ -52,6 +52,8 @@ public sealed class UISystem
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
     public Func<int, float, float>? DisplayAdvance { get; set; }
+    /// <summary>The words a line should not break inside, which the game knows from its texts.</summary>
+    public Text.WordList? Words { get; set; }
 
     /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks); for a label
     /// with <see cref="Label.Values"/>, the largest any of them takes, its own text included.</summary>
@@ -74,7 +76,7 @@ public sealed class UISystem
         int count;
         if (label.Wrap && !float.IsPositiveInfinity(maxWidth))
         {
-            var lines = Text.LineBreaker.Wrap(text, maxWidth, advance);
+            var lines = Text.LineBreaker.Wrap(text, maxWidth, advance, Words);
             foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
             count = Math.Max(1, lines.Count);
         }

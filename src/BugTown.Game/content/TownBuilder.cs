@@ -14,6 +14,7 @@ public static class TownBuilder
         artSize ??= _ => null;
         RegisterResources(scene);
         Controls.Of(scene);
+        scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.
         var managers = scene.CreateEntity("Game");

@@ -272,7 +272,7 @@ public sealed class UiRenderer
     {
         var face = FaceOf(label);
         var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
-        List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance) : new List<string>(label.Text.Split('\n'));
+        List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance, ui?.Words) : new List<string>(label.Text.Split('\n'));
         var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, label.Display);
         foreach (string line in lines)
         {
