@@ -90,7 +90,13 @@ public static class StreetLayout
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
         var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
-        if (size("character.idle") is { } own) body.Add(Footprint(own, own));
+        // As tall as the thinking pose, "?" bubble and all: a panel opens clear of it.
+        if (size("character.idle") is { } own)
+        {
+            var think = size("character.think") ?? own;
+            var whole = (Math.Max(own.w, think.w), Math.Max(own.h, think.h));
+            body.Add(Footprint(whole, whole));
+        }
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
