@@ -81,6 +81,9 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(menu.Count(Dark, 460, 364, 820, 440) > 300, "no title text on the menu");
 
         var bugged = game.Load("bugged");
+        // The sky's gradient reaches the very top and left edges: its top row, not the flat colour under it.
+        foreach (var (x, y) in new[] { (0, 719), (2, 717), (0, 712), (640, 719) })
+            Assert.True(Near(bugged.At(x, y), 0x74, 0xb0, 0xe4, 8), $"the sky at ({x}, {y}) is {bugged.At(x, y)}, not its top row");
         // The highlighted object's one-pixel outline in its warm light colour (4×4 canvas pixels per art pixel).
         Assert.True(bugged.Count(c => Near(c, 255, 245, 158, 12), 0, 100, 1280, 600) > 200, "no outline around the highlighted object");
 
