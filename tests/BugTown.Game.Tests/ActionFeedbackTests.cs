@@ -370,6 +370,24 @@ public sealed class ActionFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void A_token_is_never_drawn_full_grown_before_it_has_arrived()
+    {
+        // At dawn, from the very frame it is added, it is its egg.
+        var token = FirstTokenOfTheNextDay();
+        Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
+
+        // In a new game it pops in from nothing: the frame it is added, it has no size yet.
+        while (town.game.dayNightSwitch!.Running) Frame();
+        Seconds(1f);
+        town.hud.InitBugs(1);
+        var popped = town.hud.BugPanel!.Children[^1];
+        Assert.False(popped.Get<HudArrival>()!.Arrived);
+        Assert.Equal(Vector2.Zero, popped.Get<UIRect>()!.Size);
+        Seconds(HudArrival.PopSeconds + 0.1f);
+        Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, popped.Get<UIRect>()!.Size);
+    }
+
+        [Fact]
     public void Tokens_taken_off_the_row_halfway_through_arriving_come_back_whole()
     {
         var halfway = FirstTokenOfTheNextDay();

@@ -97,8 +97,8 @@ public sealed partial class InGameUI : Component
         if (template is null || container is null) return;
         var clone = TakeSpare(template, container) ?? Scene.Instantiate(template, container);
         var arrival = clone.Get<HudArrival>() ?? clone.Add(new HudArrival());
-        arrival.style = style;
         clone.SetActive(true);
+        arrival.Arrive(style);
     }
 
     // Tokens and eggs taken off their rows wait here, hidden, to be shown again: a day's tokens then cost no new
