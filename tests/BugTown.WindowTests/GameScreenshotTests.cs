@@ -89,6 +89,19 @@ public sealed class GameScreenshotTests : IDisposable
 
         var panel = game.Load("panel");
         Assert.True(panel.Count(c => Near(c, 244, 239, 230, 6)) > 60_000, "no description panel");
+        // The grey inject button's hatch repeats at the art's scale: its light pixels come one art pixel (4 screen pixels)
+        // wide, never stretched into bars.
+        int hatch = 0, widest = 0;
+        for (int y = 0; y < panel.Height; y++)
+            for (int x = 0, run = 0; x <= panel.Width; x++)
+            {
+                bool light = x < panel.Width && Near(panel.At(x, y), 0xda, 0xda, 0xda, 2);
+                if (light) { run++; hatch++; continue; }
+                widest = Math.Max(widest, run);
+                run = 0;
+            }
+        Assert.True(hatch > 200, "no grey button on the panel");
+        Assert.True(widest <= 4, $"the grey button's hatch is stretched: a light bar {widest} pixels wide");
         Assert.True(panel.Difference(bugged, 0, 0, 1280, 720) > 0.05, "the panel did not change the screen");
 
         var fixedLook = game.Load("fixed");
