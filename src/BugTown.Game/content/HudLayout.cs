@@ -175,7 +175,7 @@ public static class HudLayout
 
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", UiKit.Night);
         UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 110, 1040, 500);
         rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -84) });
@@ -204,7 +204,7 @@ public static class HudLayout
 
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", UiKit.Night);
         // The scene first, at the opening's size, then the words under it.
         var frame = UiKit.Rect(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
@@ -227,7 +227,7 @@ public static class HudLayout
 
     static Entity Opening(Scene scene, Entity root)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "Opening", UiKit.Night);
         var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);

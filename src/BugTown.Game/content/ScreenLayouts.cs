@@ -93,7 +93,7 @@ public static class ScreenLayouts
         var buttons = UiKit.Row(scene, panel, "Buttons", 16);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
-        UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
+        settings.backButton = UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
