@@ -335,6 +335,26 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_next_day_pressed_while_the_night_passes_says_why_it_waits_and_ends_no_second_day()
+    {
+        EnterTown();
+        Press(Key.N);
+        Assert.True(town.game.NightRunning);
+        Press(Key.N); // as the town fades out
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice!.Text);
+        for (int i = 0; i < 600 && !town.hud.EventUI!.ActiveSelf; i++) Frame();
+        while (town.hud.EventUI!.ActiveSelf) Press(Key.Enter);
+        town.hud.notice.Entity.SetActive(false);
+        Press(Key.N); // as the new day fades in
+        Assert.True(town.hud.notice.Entity.ActiveSelf);
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice.Text);
+        for (int i = 0; i < 600 && town.game.NightRunning; i++) Frame();
+        Seconds(1f);
+        Assert.Equal(2, town.game.currentDay);
+        Assert.False(town.game.NightRunning);
+    }
+
+        [Fact]
     public void A_notice_shows_over_the_town_fades_and_gives_way_to_the_next()
     {
         EnterTown();

@@ -59,6 +59,7 @@ public static partial class UiTexts
     public const string NoTokens = "没有小虫了";
     public const string NestsFull = "巢位已满";
     public const string LastDay = "最后一天";
+    public const string WaitForDawn = "天亮以后才能开始下一天";
     public const string NothingToFix = "它没有 Bug，无需修复";
     public const string AlreadyBugged = "它已经有 Bug 了";
     public const string ScreenshotSaved = "截图已保存";
@@ -112,7 +113,7 @@ public static partial class UiTexts
 
     /// <summary>Every line the town's notice may show.</summary>
     public static IReadOnlyList<string> Notices =>
-        [NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved, NoSave, SaveFailed, FileUnreadable];
+        [NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, NoSave, SaveFailed, FileUnreadable];
 
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
@@ -123,7 +124,7 @@ public static partial class UiTexts
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening, PageTurnHint,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat, Eggs,
-        Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
+        Normal, Bugged, NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
         SaveFailed, FileUnreadable,
