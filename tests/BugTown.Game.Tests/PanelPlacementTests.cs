@@ -161,7 +161,31 @@ public sealed class PanelPlacementTests : IDisposable
             Assert.True(theirs.Layer < mine.Layer, $"{o.Entity.Name} ({tall} px tall) hides the character");
     }
 
-    [Fact]
+    [Theory]
+    [MemberData(nameof(ObjectsInBothLooks))]
+    public void Each_object_is_reached_along_the_whole_picture_it_shows(int id, bool bugged)
+    {
+        var o = town.game.interactiveObjects[id - 1];
+        o.hasBug = bugged;
+        o.OnBugStateChanged();
+        var f = o.Get<Footprint>()!;
+        float half = f.Size(bugged).X / f.pixelsPerUnit / 2;
+        var character = town.street.character;
+        var me = character.Get<Character>()!;
+        // From one edge of the picture to the other, a pixel in from each: the object, or a neighbour nearer still.
+        for (float dx = -half + 1 / 16f; dx <= half - 1 / 16f; dx += 1 / 16f)
+        {
+            character.Position = new Vector3(o.Entity.Position.X + dx, character.Position.Y, 0);
+            scene.Frame(1f / 60f);
+            var found = me.CurrentInteractable;
+            Assert.True(found is not null, $"object {id} {(bugged ? "bugged" : "normal")}: nothing to inspect {dx:0.00} from its middle");
+            if (found != o)
+                Assert.True(MathF.Abs(found.Entity.Position.X - character.Position.X) < MathF.Abs(dx),
+                    $"object {id}: {found.Entity.Name} is highlighted {dx:0.00} from its middle, though farther");
+        }
+    }
+
+        [Fact]
     public void The_notice_line_clears_the_character_wherever_it_stands()
     {
         var character = town.street.character;

@@ -70,7 +70,8 @@ public static class StreetLayout
             e.LocalPosition = new Vector3(cx, 0, 0);
             e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, LitWindows = true });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
-            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
+            // As wide as the look shown: the object follows its look when it changes.
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(World.Footprint.Reach(normalSize.w, PixelsPerUnit), AnchorHeight * 2) });
             // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
             if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
