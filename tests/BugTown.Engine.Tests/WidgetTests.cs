@@ -102,6 +102,41 @@ public class WidgetTests
         Assert.Equal(0.9f, slider.Value, 3);
     }
 
+    [Fact]
+    public void The_arrows_stop_at_every_edge_and_the_focus_keys_go_round()
+    {
+        var scene = BoundScene();
+        var screen = scene.CreateEntity("screen");
+        screen.Add(new UIRect { Size = new Vector2(1280, 720), Pivot = Vector2.Zero });
+        screen.Add(new UIModal());
+        // A column of two, and a row of two under it.
+        var top = AddButton(scene, screen, "top", new Vector2(600, 500));
+        var middle = AddButton(scene, screen, "middle", new Vector2(600, 400));
+        var left = AddButton(scene, screen, "left", new Vector2(540, 300));
+        var right = AddButton(scene, screen, "right", new Vector2(660, 300));
+        scene.Begin();
+        void Press(Key k)
+        {
+            scene.Input.SetKey(k, true);
+            scene.Frame(0.016f);
+            scene.Input.SetKey(k, false);
+            scene.Frame(0.016f);
+        }
+        scene.UI.Focus(top);
+        Press(Key.Up);
+        Assert.Same(top, scene.UI.Focused);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        Press(Key.Down);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        scene.UI.Focus(right);
+        Press(Key.Right);
+        Assert.Same(right, scene.UI.Focused);
+        Press(Key.Tab);
+        Assert.Same(top, scene.UI.Focused);
+    }
+
     // A scene whose widgets answer the usual keys; the game binds its own map the same way.
     internal static Scene BoundScene()
     {

@@ -316,6 +316,14 @@ public sealed class ScreensTests : IDisposable
             focused.Add(scene.UI.Focused!);
             Press(Key.Down);
         }
+        // The arrows stop at the edge, as on every screen: ↓ from 退出 stays there, ↑ from the top stays there.
+        Assert.Same(MenuButton("QuitButton"), scene.UI.Focused);
+        for (int i = 0; i < 6; i++)
+        {
+            Press(Key.Up);
+            focused.Add(scene.UI.Focused!);
+        }
+        Assert.Same(MenuButton("StartButton"), scene.UI.Focused);
         Assert.Contains(MenuButton("StartButton"), focused);
         Assert.Contains(MenuButton("QuitButton"), focused);
         // Grey without a save, it is reached all the same, and says why.

@@ -362,7 +362,7 @@ public sealed class UISystem
             float score = along + across * 2;
             if (score < bestScore) { bestScore = score; best = c; }
         }
+        // The arrows stop at a screen's edge, on every screen and in every direction; the focus keys go round.
         if (best is not null) MoveFocusTo(best);
-        else if (direction.Y != 0) MoveFocusInOrder(direction.Y < 0 ? 1 : -1);
     }
 }
