@@ -17,7 +17,7 @@ public static partial class HelpText
     [
         "用 {pairs:walk left|walk right} 沿着街道走，手柄可以用摇杆。",
         "走到东西旁边，按 {keys:inspect} 查看，手柄按 {pad:inspect}。",
-        "也可以按住鼠标在街上走，点一下头顶的“！”查看。",
+        "也可以按住鼠标在街上走，点一下上方的“！”查看。",
         "每天你有几只小虫，可以给正常的东西注入Bug。",
         "你还有五个巢位，可以用来修复出了Bug的东西。",
         "每修复一样东西，就会产下一颗虫卵。",
