@@ -138,8 +138,8 @@ public sealed class GameScreenshotTests : IDisposable
         var shot = game.Load("refused");
         // 继续游戏 without a save: a grey face, every channel alike.
         Assert.True(shot.Count(c => Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r > 120, 500, 212, 780, 256) > 8_000, "the disabled button is not grey");
-        // The notice line over the street, in its light yellow.
-        Assert.True(shot.Count(c => Near(c, 255, 243, 168, 30), 280, 110, 1000, 170) > 150, "no notice said why");
+        // The notice line low over the ground, in its light yellow.
+        Assert.True(shot.Count(c => Near(c, 255, 243, 168, 30), 280, 16, 1000, 72) > 150, "no notice said why");
     }
 
     [Fact]
