@@ -332,7 +332,7 @@ public sealed class ActionFeedbackTests : IDisposable
         EnterTown();
         Seconds(1.5f);
         OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
-        Assert.Equal(1, town.hud.BugNest!.Children.Count); // the egg is laid at once, as before
+        Assert.Single(town.hud.BugNest!.Children); // the egg is laid at once, as before
         Frame();
         var egg = town.hud.BugNest.Children[0];
         float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
@@ -398,7 +398,7 @@ public sealed class ActionFeedbackTests : IDisposable
         town.hud.InitBugs(3);
         Seconds(2f);
 
-        var tokens = town.hud.BugPanel.Children;
+        var tokens = town.hud.BugPanel!.Children;
         Assert.Contains(halfway, tokens);
         foreach (var token in tokens)
         {

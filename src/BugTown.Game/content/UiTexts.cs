@@ -33,6 +33,7 @@ public static partial class UiTexts
     public const string ReduceFlashing = "减少闪烁";
     public const string On = "开";
     public const string Off = "关";
+    public const string Version = "版本";
 
     // Opening
     public const string Skip = "跳过";
@@ -57,6 +58,7 @@ public static partial class UiTexts
     public const string NothingToFix = "它没有Bug，无需修复";
     public const string AlreadyBugged = "它已经有Bug了";
     public const string ScreenshotSaved = "截图已保存";
+    public const string ScreenshotFailed = "截图没能保存";
 
     // Night report
     public const string ReportTitle = "今夜发生的事";
@@ -113,7 +115,7 @@ public static partial class UiTexts
     /// <summary>Every line the town's notice may show.</summary>
     public static IReadOnlyList<string> Notices =>
     [
-        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, NoSave, SaveFailed,
+        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed, NoSave, SaveFailed,
         .. new[] { SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord }
             .SelectMany(file => new[] { string.Format(UnreadableFormat, file), string.Format(SetAsideFormat, file) }),
     ];
@@ -127,9 +129,9 @@ public static partial class UiTexts
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening, PageTurnHint,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
-        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved,
+        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory,
-        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord,
+        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
     ];
 }

@@ -150,11 +150,12 @@ public sealed class DesktopApp : IDisposable
 
             frameBox = box;
             scene.Draw(drawFrame ??= DrawFrame);
-            if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name);
+            if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name, replace: true);
             if (screenshotOnPress is { } shot)
             {
                 screenshotOnPress = null;
-                if (SaveScreenshot(shot)) BugTown.Game.UI.InGameUI.Instance?.ShowNotice(BugTown.Game.Content.UiTexts.ScreenshotSaved);
+                bool saved = SaveScreenshot(shot, replace: false);
+                BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
             }
             Raylib.EndDrawing();
             frames++;
@@ -210,25 +211,18 @@ public sealed class DesktopApp : IDisposable
 
     void DrawFrame() => drawing!.Draw(scene, frameBox);
 
-    /// <summary>Saves what the window shows, at the window's size.</summary>
-    bool SaveScreenshot(string name)
+    /// <summary>Saves what the window shows, at the window's size, as every file of the game is written.</summary>
+    unsafe bool SaveScreenshot(string name, bool replace)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Problem($"could not save screenshot {name}", e);
-            return false;
-        }
         Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
         var image = Raylib.LoadImageFromScreen();
-        // The frame is opaque on screen whatever alpha the blending left behind.
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
-        bool saved = Raylib.ExportImage(image, path);
-        if (!saved) Log.Write($"could not save screenshot {path}");
-        Raylib.UnloadImage(image);
-        return saved;
+        byte[] png;
+        try { png = PngEncoder.EncodeRgba(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height); }
+        finally { Raylib.UnloadImage(image); }
+        var result = ScreenshotFile.Save(dir, name, png, SaveManager.RoomToKeep(), replace);
+        if (!result.Saved) Log.Warn($"could not save screenshot {name}: {result.Problem}");
+        return result.Saved;
     }
 
     public void Dispose()
