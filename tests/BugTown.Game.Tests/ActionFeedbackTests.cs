@@ -1,11 +1,11 @@
+using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
-using System.Numerics;
-using BugTown.Engine.Rendering;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
@@ -387,7 +387,7 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, popped.Get<UIRect>()!.Size);
     }
 
-        [Fact]
+    [Fact]
     public void Tokens_taken_off_the_row_halfway_through_arriving_come_back_whole()
     {
         var halfway = FirstTokenOfTheNextDay();

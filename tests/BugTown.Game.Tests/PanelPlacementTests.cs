@@ -185,7 +185,7 @@ public sealed class PanelPlacementTests : IDisposable
         }
     }
 
-        [Fact]
+    [Fact]
     public void The_notice_line_clears_the_character_wherever_it_stands()
     {
         var character = town.street.character;

@@ -393,7 +393,7 @@ public sealed class ScreensTests : IDisposable
         Assert.False(town.game.NightRunning);
     }
 
-        [Fact]
+    [Fact]
     public void A_notice_shows_over_the_town_fades_and_gives_way_to_the_next()
     {
         EnterTown();

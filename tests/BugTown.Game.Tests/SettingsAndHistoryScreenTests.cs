@@ -75,7 +75,7 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
         Assert.True(town.screens.MenuUI!.ActiveSelf);
     }
 
-        [Fact]
+    [Fact]
     public void The_history_scrolls_to_every_entry_and_shows_where_it_is()
     {
         for (int i = 1; i <= 9; i++) History.histories.Add(new HistoryEnding($"结局{i}", $"2025-03-0{i} 09:00:00"));

@@ -109,7 +109,7 @@ public sealed class TextFitTests : IDisposable
     // The widest saves: every day, saved at the year's widest time.
     static IEnumerable<string> Saves() => Enumerable.Range(1, 5).Select(day => UiTexts.SavedGame(day, "2026-12-28 20:08:08"));
 
-        static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
+    static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
 
     /// <summary>Every label on every screen, against every text it can show: each stays within its box on as many lines
     /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>
@@ -155,7 +155,7 @@ public sealed class TextFitTests : IDisposable
     public void PlayStation_buttons_are_drawn_as_symbols_exactly_when_the_body_font_has_all_four()
     {
         using var probe = GameFont.Load(GameFont.BundledPath, ["✕○□△"]);
-        Assert.Equal(probe.Missing.Count == 0, BugTown.Game.UI.Controls.PlayStationGlyphs);
+        Assert.Equal(BugTown.Game.UI.Controls.PlayStationGlyphs, probe.Missing.Count == 0);
     }
 
     [Fact]

@@ -110,10 +110,10 @@ public static class HudLayout
         return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
     }
 
-        /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
+    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
     public const float NoticeY = 44;
 
-        /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
+    /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {

@@ -65,14 +65,19 @@ public sealed class Controls
         return actions.Length > 0 ? Prompt(actions[0], input) : "";
     }
 
-        /// <summary>The short label of a binding on screen: "E", "Esc", "空格", "Shift+Tab"; a pad's button by its style:
+    /// <summary>The short label of a binding on screen: "E", "Esc", "空格", "Shift+Tab"; a pad's button by its style:
     /// the bottom face button is A on an Xbox pad, Cross on a PlayStation pad and B on a Nintendo pad.</summary>
     public static string Label(Binding b, PadStyle style = PadStyle.Xbox)
     {
         if (b.IsPad) return PadLabel(b.Pad, style);
         string key = b.Key switch
         {
-            Key.Escape => "Esc", Key.Space => "空格", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
+            Key.Escape => "Esc",
+            Key.Space => "空格",
+            Key.Left => "←",
+            Key.Right => "→",
+            Key.Up => "↑",
+            Key.Down => "↓",
             _ => b.Key.ToString(),
         };
         return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")
@@ -121,13 +126,21 @@ public sealed class Controls
         if (b.IsPad)
             return b.Pad switch
             {
-                PadButton.DPadLeft => "d-pad ←", PadButton.DPadRight => "d-pad →", PadButton.DPadUp => "d-pad ↑", PadButton.DPadDown => "d-pad ↓",
-                PadButton.LeftBumper => "LB", PadButton.RightBumper => "RB",
+                PadButton.DPadLeft => "d-pad ←",
+                PadButton.DPadRight => "d-pad →",
+                PadButton.DPadUp => "d-pad ↑",
+                PadButton.DPadDown => "d-pad ↓",
+                PadButton.LeftBumper => "LB",
+                PadButton.RightBumper => "RB",
                 _ => b.Pad.ToString(),
             };
         string key = b.Key switch
         {
-            Key.Escape => "Esc", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
+            Key.Escape => "Esc",
+            Key.Left => "←",
+            Key.Right => "→",
+            Key.Up => "↑",
+            Key.Down => "↓",
             _ => b.Key.ToString(),
         };
         return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")
