@@ -5,7 +5,7 @@ namespace BugTown.Engine.Input;
 public enum Key
 {
     None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
-    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, Count
+    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, L, Count
 }
 
 /// <summary>Gamepad buttons by position, named as on an Xbox pad: A is the bottom face button, B the right, X the left,

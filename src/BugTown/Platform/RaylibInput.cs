@@ -16,7 +16,7 @@ public sealed class RaylibInput
     static readonly (Key key, KeyboardKey raylib)[] Keys =
     {
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.E, KeyboardKey.E), (Key.W, KeyboardKey.W), (Key.S, KeyboardKey.S),
-        (Key.H, KeyboardKey.H), (Key.N, KeyboardKey.N), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+        (Key.H, KeyboardKey.H), (Key.N, KeyboardKey.N), (Key.L, KeyboardKey.L), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
         (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.LeftControl, KeyboardKey.LeftControl),
