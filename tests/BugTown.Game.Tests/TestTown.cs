@@ -157,6 +157,13 @@ public sealed class TestTown : IDisposable
         return EndingName.Text;
     }
 
+    /// <summary>Once the ending's words are in, presses its button (a press before that only shows them whole).</summary>
+    public void LeaveEnding()
+    {
+        RunUntil(() => Ending.Revealed);
+        EndingNext.Click();
+    }
+
     public string[] ReportTexts() => EventPanel.Children.Select(r => r.Get<EventBar>()!.text!.Text).ToArray();
 
     // The town as the program builds it; the properties name its parts for the tests.

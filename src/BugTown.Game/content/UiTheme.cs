@@ -45,12 +45,11 @@ public static class UiTheme
     public const float DisabledTextAlpha = 0.4f;
 
     /// <summary>The slider: its track and the filled part (nine-slice frames, art pixels of edge and height), and its
-    /// knob, drawn at twice the art's size, lit while it is under the pointer, pressed or focused.</summary>
+    /// knob, lit while it is under the pointer, pressed or focused.</summary>
     public const string SliderTrack = "ui_track", SliderFill = "ui_track_fill";
     public const int SliderSlice = 2;
     public const float SliderTrackHeight = 6, SliderFillMinimum = 4;
     public const string SliderKnob = "ui_knob", SliderKnobHot = "ui_knob_hot";
-    public const float SliderKnobScale = 2;
 
     /// <summary>Every picture the theme itself draws with.</summary>
     public static IReadOnlyList<string> Pictures { get; } = [ButtonFrame, PanelFrame, BarFrame, RowFrame, FocusRing, SliderTrack, SliderFill, SliderKnob, SliderKnobHot];
