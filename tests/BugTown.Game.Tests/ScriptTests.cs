@@ -28,7 +28,7 @@ public class ScriptTests
             await menu 5
             press-button {UiTexts.Settings}
             await settings 5
-            press-button {UiTexts.BackToMenu}
+            press-button {UiTexts.Confirm}
             await menu 5
             press-button HistoryButton
             await history 5
@@ -47,9 +47,23 @@ public class ScriptTests
             await help 5
             act help
             await playing 5
-            act fly
+            close
+            await settings 5
+            press-button {UiTexts.BackToMenu}
+            await menu 5
+            press-button {UiTexts.BackToMenu}
             """);
-        Assert.Equal("line 23: there is no action 'fly'", script.Failure);
+        // Off the menu's settings there is no way back to the menu: the menu is where they were opened.
+        Assert.Equal($"line 27: no button '{UiTexts.BackToMenu}' is on screen", script.Failure);
+    }
+
+    [Fact]
+    public void Act_presses_an_action_of_the_map_by_name_and_fails_on_one_it_does_not_have()
+    {
+        using var town = new AuthoredTown(openingSeen: true);
+        var script = Play(town, "await menu 5\nact focus next\nact fly\n");
+        Assert.NotNull(town.Scene.UI.Focused);
+        Assert.Equal("line 3: there is no action 'fly'", script.Failure);
     }
 
     [Theory]
