@@ -17,7 +17,7 @@ public enum PadStyle { Xbox, PlayStation, Nintendo }
 
 /// <summary>
 /// The state of keyboard, mouse and gamepad for the current frame, written by the host (a real device
-/// or a script) before the frame and aged at its end. Mouse positions are canvas pixels, y up.
+/// or a script) before the frame and aged at its end. Mouse positions are UI units (see PictureUnits), y up.
 /// A press the host saw come and go between two frames (a fast tap, an instant click) is latched with
 /// <see cref="Tap(Key)"/>: it reads as pressed for one frame although the key is never seen down.
 /// </summary>

@@ -1,6 +1,6 @@
 namespace BugTown.Game.Content;
 
-/// <summary>The look of the screens and the pieces they are built from, in canvas pixels (x right, y up; a child is
+/// <summary>The look of the screens and the pieces they are built from, in UI units (x right, y up; a child is
 /// placed from its parent's lower-left corner). Frames are the art's nine-slice sprites at the art's scale; panels,
 /// rows and columns size themselves from what they hold, so a screen is written as its items.</summary>
 public static class UiKit
@@ -137,7 +137,7 @@ public static class UiKit
         return button;
     }
 
-    /// <summary>A picture at the art's scale (w, h: its size in canvas pixels).</summary>
+    /// <summary>A picture at the art's scale (w, h: its size in UI units).</summary>
     public static Image Picture(Scene scene, Entity parent, string name, string sprite, float w, float h, bool tile = false)
     {
         var e = Rect(scene, parent, name, 0, 0, w, h);
