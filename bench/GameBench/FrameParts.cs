@@ -1,10 +1,10 @@
 using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
-using BugTown.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
+using BugTown.Platform;
 using BugTown.Rendering;
-using BugTown.Script;
 using Raylib_cs;
 
 namespace BugTown.Bench;

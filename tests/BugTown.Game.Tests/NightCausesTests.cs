@@ -78,21 +78,19 @@ public sealed class NightCausesTests
         Assert.Contains(string.Format(UiTexts.TokensLostFormat, 3), AuthoredTown.Find(screen, "Notes").Get<Label>()!.Text);
 
         // The pointer over a line.
-        town.Scene.Input.MousePosition = bridge.Get<UIRect>()!.Centre;
-        town.Scene.Input.MouseMoved = true;
+        town.Scene.Hand.PointAt(bridge.Get<UIRect>()!.Centre);
         town.Frame();
         Assert.Equal(bridge, caption.Chosen);
         Assert.Equal(string.Format(UiTexts.CausesFormat, "碰撞丢失的小木桥" + UiTexts.ChangedByYou), label.Text);
 
         // A click keeps it named once the pointer leaves.
         town.Click(bridge.Get<UIRect>()!.Centre);
-        town.Scene.Input.MousePosition = new System.Numerics.Vector2(5, 5);
-        town.Scene.Input.MouseMoved = true;
+        town.Scene.Hand.PointAt(new System.Numerics.Vector2(5, 5));
         town.Frame();
         Assert.Equal(bridge, caption.Chosen);
 
         // The keys: up from the continue button reaches the lines, and the focused one is named.
-        town.Press(Engine.Input.Key.Up);
+        town.Press(town.Scene.Actions.Up);
         Assert.NotNull(caption.Chosen);
         Assert.True(caption.Chosen!.button!.Focused);
         Assert.Equal(caption.Chosen.Causes, label.Text);
@@ -256,7 +254,7 @@ public sealed class NightCausesTests
         Assert.Equal([7], replay.road.Road!.Changes(1).buggedIds);
 
         // Back (Esc) closes it onto the history; an ending reached before any road was kept shows no strip.
-        town.Press(Engine.Input.Key.Escape);
+        town.Press(town.Scene.Actions.Back);
         Assert.False(replay.Entity.ActiveSelf);
         Assert.True(history.ActiveSelf);
         town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.OrderCage)].Rect!.Centre);

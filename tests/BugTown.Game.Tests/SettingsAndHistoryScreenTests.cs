@@ -22,7 +22,7 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
     public void Dispose() => t.Dispose();
 
     void Frame(int n = 1) => t.Frame(n);
-    void Press(Key key) => t.Press(key);
+    void Press(InputAction action, bool pad = false) => t.Press(action, pad);
     static Entity Find(Entity root, string name) => AuthoredTown.Find(root, name);
 
     [Fact]
@@ -61,13 +61,13 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
         town.screens.ShowSetting();
         Frame();
         Assert.False(back.ActiveSelf); // over the menu, 确定 already returns there
-        Press(Key.Escape);
+        Press(scene.Actions.Back);
         Assert.False(settings.ActiveSelf);
 
         prefs.SetInt(PrefKeys.FirstTimeGame, 1);
         Find(town.screens.MenuUI!, "StartButton").Get<Button>()!.Click();
         t.Seconds(1.5f);
-        Press(Key.Escape);
+        Press(scene.Actions.Back);
         Assert.True(settings.ActiveSelf);
         Assert.True(back.ActiveSelf);
         back.Get<Button>()!.Click();
@@ -92,17 +92,14 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
         float newestThumb = thumb.Entity.LocalPosition.Y;
         Assert.Equal(0, newestThumb);
 
-        for (int i = 0; i < 10; i++) Press(Key.Up); // more than there is: it stops at the oldest
+        for (int i = 0; i < 10; i++) Press(scene.Actions.Up); // more than there is: it stops at the oldest
         Assert.Equal(["结局1", "结局2", "结局3", "结局4", "结局5"], Visible());
         Assert.Equal(track.Get<UIRect>()!.Size.Y, thumb.Entity.LocalPosition.Y + thumb.Size.Y, 1);
 
-        scene.Input.MouseWheel = -1;
-        Frame();
+        scene.Hand.Scroll(-1);
+        scene.Hand.Finish(AuthoredTown.Dt);
         Assert.Equal("结局2", Visible()[0]);
-        scene.Input.SetPad(PadButton.DPadDown, true);
-        Frame();
-        scene.Input.SetPad(PadButton.DPadDown, false);
-        Frame();
+        Press(scene.Actions.Down, pad: true);
         Assert.Equal("结局3", Visible()[0]);
     }
 

@@ -47,7 +47,7 @@ public sealed class UISystem
 
     internal UISystem(Scene scene) => this.scene = scene;
 
-    /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
+    /// <summary>A glyph's advance at a font size, in UI units. The host sets its font's; until then a pixel
     /// font's proportions (Latin half as wide as a Chinese character).</summary>
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
