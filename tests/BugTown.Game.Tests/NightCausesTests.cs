@@ -94,6 +94,19 @@ public sealed class NightCausesTests
         Assert.NotNull(caption.Chosen);
         Assert.True(caption.Chosen!.button!.Focused);
         Assert.Equal(caption.Chosen.Causes, label.Text);
+
+        // Down to the continue button: no line is chosen any more, the clicked one included.
+        town.Press(town.Scene.Actions.Down);
+        Assert.Null(caption.Chosen);
+        Assert.Equal(UiTexts.ChooseLineHint, label.Text);
+
+        // Confirm on a focused line pages the report as the continue button does.
+        town.Press(town.Scene.Actions.Up);
+        Assert.NotNull(caption.Chosen);
+        var report = screen.Get<EventUI>()!;
+        int page = report.currentPage;
+        town.Press(town.Scene.Actions.Confirm);
+        Assert.True(!screen.ActiveInHierarchy || report.currentPage == page + 1);
     }
 
     static TestTown NewGame()
