@@ -228,6 +228,8 @@ public static class HudLayout
         for (int i = 0; i < MostCauses; i++)
         {
             var picture = UiKit.Picture(scene, row, $"Cause{i + 1}", "obj01.normal", 64, 64).At(828 + i * 68, 5);
+            // A wide bridge or fence would shrink to a strip: its middle is shown instead, large enough to read.
+            picture.Crop = true;
             line.pictures.Add(picture);
             // The token or egg of the player's change, on the picture's top right corner.
             line.marks.Add(UiKit.Picture(scene, picture.Entity, "Changed", "hud.token", 24, 24).At(64, 64, 1, 1));
