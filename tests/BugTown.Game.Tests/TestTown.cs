@@ -171,7 +171,7 @@ public sealed class TestTown : IDisposable
         var historyPref = Widget("HistoryPref", templates, 800, 60);
         var historyBar = historyPref.Add(new HistoryBar());
         historyBar.endName = Widget("EndName", historyPref, 300, 48).Add(new Label());
-        historyBar.time = Widget("Time", historyPref, 300, 48).Add(new Label());
+        historyBar.time = Widget("Time", historyPref, 440, 48).Add(new Label());
 
         Menu = Widget("Menu", canvas, 1280, 720);
 
