@@ -1,3 +1,4 @@
+using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Animation;
 using BugTown.Engine.Physics;
@@ -10,7 +11,6 @@ using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
-using System.Numerics;
 using Color = BugTown.Engine.Rendering.Color;
 using Image = BugTown.Engine.UI.Image;
 
@@ -144,6 +144,13 @@ public sealed class TestTown : IDisposable
         PressNextDay();
         RunUntil(() => EndingScreen.ActiveSelf);
         return EndingName.Text;
+    }
+
+    /// <summary>Once the ending's words are in, presses its button (a press before that only shows them whole).</summary>
+    public void LeaveEnding()
+    {
+        RunUntil(() => Ending.Revealed);
+        EndingNext.Click();
     }
 
     public string[] ReportTexts() => EventPanel.Children.Select(r => r.Get<EventBar>()!.text!.Text).ToArray();

@@ -36,7 +36,8 @@ public sealed class PixelCanvas : IDisposable
     int sourceSizeLoc, scaleLoc;
     TextureFilter filter = TextureFilter.Point;
 
-    public static readonly Color Bars = new(18, 14, 22, 255);
+    /// <summary>The bars around the picture: the dark screens' own backdrop, so none of them shows a frame.</summary>
+    public static readonly Color Bars = UiRenderer.ToRaylib(BugTown.Game.Content.UiKit.Night);
 
     /// <summary>What the frame draws onto the canvas; <see cref="Paint"/> puts it there.</summary>
     public CanvasPainter Painter { get; }
