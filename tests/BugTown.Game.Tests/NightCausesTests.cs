@@ -276,6 +276,30 @@ public sealed class NightCausesTests
         Assert.True(replay.road.missing!.Entity.ActiveSelf);
     }
 
+    // A file from elsewhere may name a night's line the game has not: it is no road, kept aside, and the ending opens
+    // without a strip rather than stopping the game.
+    [Theory]
+    [InlineData(31)]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void A_kept_road_naming_an_event_the_game_has_not_is_refused_and_its_ending_opens_without_it(int eventId)
+    {
+        using var town = new AuthoredTown(openingSeen: true);
+        History.histories.Add(new HistoryEnding(EndingUI.QuietTown, "2025-03-07 09:05:03"));
+        string row = "[" + string.Join(",", TownRules.InitialRow) + "]";
+        File.WriteAllText(Path.Combine(town.DataDir, NightFiles.RoadsFileName),
+            $$"""{"roads":[{"endname":"{{EndingUI.QuietTown}}","time":"t","rows":[{{row}},{{row}}],"nights":[{"day":1,"row":{{row}},"events":[9,{{eventId}}],"tokensLost":0}],"deciding":[],"disaster":0}]}""");
+        town.Town.screens.ShowHistory();
+        town.Frame();
+        var gallery = town.Town.screens.HistoryUI!.Get<EndingGallery>()!;
+
+        town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.QuietTown)].Rect!.Centre);
+        town.Frame();
+        Assert.Equal(EndingUI.QuietTown, gallery.replay!.name!.Text);
+        Assert.False(gallery.replay.road!.strip!.ActiveSelf);
+        Assert.Single(Directory.GetFiles(town.DataDir, NightFiles.RoadsFileName + ".*.damaged"));
+    }
+
     [Fact]
     public void A_strip_says_each_night_in_brief()
     {

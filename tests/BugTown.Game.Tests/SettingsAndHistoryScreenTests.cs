@@ -104,6 +104,29 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_row_keeps_each_name_and_time_on_one_line_in_its_box_however_long()
+    {
+        string longName = string.Concat(Enumerable.Repeat("很长的名字", 40)), longTime = "2026-12-25 17:38:33" + new string('9', 200);
+        History.histories.Add(new HistoryEnding("平静小镇", "2025-03-01 09:00:00"));
+        History.histories.Add(new HistoryEnding(longName, longTime));
+        History.histories.Add(new HistoryEnding("两行\n的名字", "2025-03-01 09:00:00"));
+        town.screens.ShowHistory();
+        Frame(2);
+        var bars = Find(town.screens.HistoryUI!, "HistoryPanel").Children.Select(c => c.Get<HistoryBar>()!).ToArray();
+
+        foreach (var label in bars.SelectMany(b => new[] { b.endName!, b.time! }))
+        {
+            var size = scene.UI.MeasureText(label, label.Get<UIRect>()!.Size.X);
+            Assert.True(size.X <= label.Get<UIRect>()!.Size.X && size.Y <= label.FontSize, $"{label.Text} leaves its box");
+        }
+        Assert.Equal(("平静小镇", "2025-03-01 09:00:00"), (bars[0].endName!.Text, bars[0].time!.Text));
+        Assert.EndsWith("…", bars[1].endName!.Text);
+        Assert.StartsWith("很长的名字很长", bars[1].endName!.Text);
+        Assert.StartsWith("2026-12-25 17:38:33", bars[1].time!.Text);
+        Assert.Equal("两行 的名字", bars[2].endName!.Text);
+    }
+
+    [Fact]
     public void A_short_history_shows_no_scroll_bar()
     {
         History.histories.Add(new HistoryEnding("结局1", "2025-03-01 09:00:00"));

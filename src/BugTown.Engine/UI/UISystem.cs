@@ -90,6 +90,26 @@ public sealed class UISystem
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
     }
 
+    /// <summary>Puts text in the label on one line no wider than width: whole when it fits, else cut at a character
+    /// and ended with "…". For texts that come from a file rather than the game's own words.</summary>
+    public void SetOneLine(Label label, string text, float width)
+    {
+        label.Wrap = false;
+        text = (text ?? "").ReplaceLineEndings(" ");
+        label.Text = text;
+        if (MeasureText(label, float.PositiveInfinity).X <= width) return;
+        var runes = text.EnumerateRunes().ToArray();
+        int lo = 0, hi = runes.Length;
+        // The longest cut that fits, with its mark.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            label.Text = string.Concat(runes.Take(mid).Select(r => r.ToString())) + "…";
+            if (MeasureText(label, float.PositiveInfinity).X <= width) lo = mid; else hi = mid - 1;
+        }
+        label.Text = string.Concat(runes.Take(lo).Select(r => r.ToString())) + "…";
+    }
+
     // The face and size of the label being measured, behind one delegate made once.
     Func<int, float, float> measuredFace = null!;
     float measuredSize;
