@@ -265,6 +265,20 @@ public sealed class NightCausesTests
         Assert.Equal(EndingTexts.Scene(EndingUI.QuietTown), replay.picture!.Sprite!.Name);
         Assert.True(replay.road!.strip!.ActiveSelf);
         Assert.Equal([7], replay.road.Road!.Changes(1).buggedIds);
+        // Everything on the strip keeps a margin inside its frame, and a day's lines do not touch one another.
+        var strip = replay.road.strip;
+        town.Frame();
+        var (inMin, inMax) = (strip.Get<UIRect>()!.Min + new System.Numerics.Vector2(12), strip.Get<UIRect>()!.Max - new System.Numerics.Vector2(12));
+        var labels = new List<Label>();
+        strip.GetAllInChildren(labels, includeInactive: false);
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            var r = label.Get<UIRect>()!;
+            Assert.True(r.Min.X >= inMin.X && r.Min.Y >= inMin.Y && r.Max.X <= inMax.X && r.Max.Y <= inMax.Y, $"{label.Text} at {r.Min}..{r.Max}");
+        }
+        var day1 = replay.road.days[0].Children.Select(c => c.Get<UIRect>()!).ToList();
+        for (int i = 1; i < day1.Count; i++) Assert.True(day1[i - 1].Min.Y - day1[i].Max.Y >= 2, "a day's lines touch");
 
         // Back (Esc) closes it onto the history; an ending reached before any road was kept shows no strip.
         town.Press(town.Scene.Actions.Back);
