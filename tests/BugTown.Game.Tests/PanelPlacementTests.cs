@@ -202,6 +202,35 @@ public sealed class PanelPlacementTests : IDisposable
         }
     }
 
+    // Over the town and over the menu, the longest notice keeps clear of every button shown, by a margin: the menu's
+    // buttons reach down to just above it.
+    [Fact]
+    public void The_notice_line_keeps_clear_of_the_buttons_on_screen()
+    {
+        var notice = town.hud.notice!;
+        var longest = UiTexts.Notices.MaxBy(n => n.Length)!;
+        foreach (var screen in new[] { town.hud.Entity, town.screens.MenuUI! })
+        {
+            if (screen == town.screens.MenuUI) town.screens.ShowMenu();
+            t.Frame(2);
+            town.hud.ShowNotice(longest);
+            notice.Entity.Get<Layout>()!.Arrange();
+            var line = RectOf(notice.Entity);
+            Assert.True(line.min.Y >= 0, $"the notice {line} leaves the screen");
+            var buttons = new List<Button>();
+            screen.GetAllInChildren(buttons, includeInactive: false);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var (min, max) = RectOf(b.Entity);
+                var grown = (min - new Vector2(Margin), max + new Vector2(Margin));
+                Assert.False(Overlap(line, grown), $"the notice {line} comes within {Margin} of {b.Entity.Name} {(min, max)}");
+            }
+        }
+    }
+
+    const float Margin = 8;
+
     [Fact]
     public void At_the_street_end_the_character_stays_left_of_the_next_day_button()
     {

@@ -113,15 +113,16 @@ public static class HudLayout
         return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
     }
 
-    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
-    public const float NoticeY = 44;
+    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size, and
+    /// clear below the menu's last button.</summary>
+    public const float NoticeY = 34, NoticeHeight = 48;
 
     /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
         // Low over the ground, below the character's feet, so it never covers the one it answers.
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
+        var line = UiKit.Bar(scene, canvas, "Notice", NoticeHeight).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
