@@ -43,6 +43,7 @@ public static class TownBuilder
         // The files' troubles are told over the town or the menu, whichever is up; those of start-up wait for it.
         FileNotices.ShowIn(hud.ui.ShowNotice);
         var menu = menuRoot.Get<MenuUI>()!;
+        menu.Opening = hud.ui.Opening?.Get<OpeningSequence>();
         menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(MenuUI.NoSaveReason());
         foreach (var slot in history.Get<EndingGallery>()!.buttons) slot.Refused += () => hud.ui.ShowNotice(UiTexts.EndingNotReached);
 
