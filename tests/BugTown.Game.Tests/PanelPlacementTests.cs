@@ -5,6 +5,7 @@ using BugTown.Engine.Platform;
 using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
+using BugTown.Game.Days;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
@@ -230,6 +231,14 @@ public sealed class PanelPlacementTests : IDisposable
     }
 
     const float Margin = 8;
+
+    // Every night's line has its picture in the art; the lost calf is no longer drawn as the lost cat.
+    [Fact]
+    public void Every_line_has_an_icon_of_its_own_theme_in_the_art()
+    {
+        for (int id = 1; id <= EventTexts.Count; id++) Assert.True(Art.Size(EventTable.Icon(id)) is not null, $"event {id}");
+        Assert.NotEqual(EventTable.Icon(26), EventTable.Icon(27));
+    }
 
     [Fact]
     public void At_the_street_end_the_character_stays_left_of_the_next_day_button()
