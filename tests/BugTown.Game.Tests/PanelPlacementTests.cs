@@ -236,7 +236,11 @@ public sealed class PanelPlacementTests : IDisposable
     [Fact]
     public void Every_line_has_an_icon_of_its_own_theme_in_the_art()
     {
-        for (int id = 1; id <= EventTexts.Count; id++) Assert.True(Art.Size(EventTable.Icon(id)) is not null, $"event {id}");
+        for (int id = 1; id <= EventTexts.Count; id++)
+        {
+            Assert.True(Art.Size(EventTable.Icon(id)) is not null, $"event {id}");
+            Assert.Equal(EventTable.Icon(id), scene.Resources.Load<Sprite>(EventTable.Icon(id))?.Name);
+        }
         Assert.NotEqual(EventTable.Icon(26), EventTable.Icon(27));
     }
 

@@ -80,7 +80,7 @@ public static class TownBuilder
 
     static void RegisterResources(Scene scene)
     {
-        for (int i = 0; i <= 9; i++) scene.Resources.Add($"Event/{i}", new Sprite($"Event/{i}"));
+        foreach (int icon in EventTable.Rows.Select(r => r.icon).Distinct()) scene.Resources.Add($"Event/{icon}", new Sprite($"Event/{icon}"));
         scene.Resources.Add(InteractiveObject.OutlineMaterialPath, new Material(InteractiveObject.OutlineMaterialPath));
         scene.Mixer.AddParameter(PrefKeys.BGMVolume);
         scene.Mixer.AddParameter(PrefKeys.SoundEffectVolume);
