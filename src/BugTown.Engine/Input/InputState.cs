@@ -10,6 +10,9 @@ public enum Key
 
 public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }
 
+/// <summary>Whose buttons a pad has: the same places, other names (the bottom face button is A, ✕ or B).</summary>
+public enum PadStyle { Xbox, PlayStation, Nintendo }
+
 /// <summary>
 /// The state of keyboard, mouse and gamepad for the current frame, written by the host (a real device
 /// or a script) before the frame and aged at its end. Mouse positions are canvas pixels, y up.
@@ -33,6 +36,10 @@ public sealed class InputState
     public float MouseWheel;
     public Vector2 LeftStick;
     public bool GamepadConnected;
+    /// <summary>The style of the pad in use, for the prompts to name its buttons.</summary>
+    public PadStyle PadStyle;
+    /// <summary>True once the last press came from a pad; false again after a key, a click or a move of the mouse.</summary>
+    public bool PadInUse;
 
     public void SetKey(Key key, bool down) => keys[(int)key] = down;
     public void SetPad(PadButton button, bool down) => pad[(int)button] = down;

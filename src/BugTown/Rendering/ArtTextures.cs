@@ -1,6 +1,5 @@
 using BugTown.Engine.Graphics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace BugTown.Rendering;
 
@@ -13,10 +12,11 @@ public readonly record struct ArtSprite(Texture2D Texture, Rectangle Padded)
 
 /// <summary>
 /// The pixel-art library packed into a few large textures, each picture with a one-pixel transparent border so
-/// the outline has room and neighbours never bleed. One texture for nearly everything lets raylib draw a whole
-/// view in a handful of draw calls; a white block in the first page serves the UI's plain shapes too.
-/// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the packed pages and
-/// the library's decoded pixels, so the art lives only on the GPU.
+/// the outline has room and neighbours never bleed. One texture for nearly everything lets the renderer draw a
+/// whole view in a handful of draw calls; a white block in the first page is kept clear for plain shapes.
+/// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the library's decoded
+/// pixels. The packed pages stay: the looks a picture can be drawn with (outline, hue, glow) are worked out from
+/// its texels (see <see cref="SpriteShader"/>).
 /// </summary>
 public sealed class ArtTextures : IDisposable
 {
@@ -26,6 +26,7 @@ public sealed class ArtTextures : IDisposable
 
     readonly Dictionary<string, ArtSprite> sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> pages = new();
+    readonly PackedArt packed;
 
     public PixelArtLibrary Library { get; }
     /// <summary>Where the extra picture (the glyph atlas) went: its texture and top-left corner.</summary>
@@ -40,21 +41,27 @@ public sealed class ArtTextures : IDisposable
     public ArtTextures(PackedArt packed)
     {
         Library = packed.Library;
-        using (packed)
+        this.packed = packed;
+        foreach (var (pixels, w, h) in packed.Pages)
+            pages.Add(Gpu.Upload(pixels, w, h));
+        foreach (var (name, place) in packed.Places)
+            sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
+        if (packed.Extra is { } extra)
         {
-            foreach (var (pixels, w, h) in packed.Pages)
-                pages.Add(Upload(pixels, w, h));
-            foreach (var (name, place) in packed.Places)
-                sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
-            if (packed.Extra is { } extra)
-            {
-                ExtraTexture = pages[extra.Page];
-                ExtraOrigin = new System.Numerics.Vector2(extra.X, extra.Y);
-            }
+            ExtraTexture = pages[extra.Page];
+            ExtraOrigin = new System.Numerics.Vector2(extra.X, extra.Y);
         }
         Library.ReleasePixels();
-        // Shapes (panels, sliders) drawn from the white block batch with the sprites instead of switching textures.
-        Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
+    }
+
+    /// <summary>The packed pixels of an uploaded texture (straight RGBA, its width × height), or nothing for a
+    /// texture that is not one of the art's pages.</summary>
+    public unsafe ReadOnlySpan<byte> Texels(Texture2D texture)
+    {
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i].Id == texture.Id)
+                return new ReadOnlySpan<byte>((void*)packed.Pages[i].Pixels, packed.Pages[i].Width * packed.Pages[i].Height * 4);
+        return default;
     }
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
@@ -71,21 +78,12 @@ public sealed class ArtTextures : IDisposable
         return clip.Frames[index];
     }
 
-    static unsafe Texture2D Upload(nint pixels, int w, int h)
-    {
-        var img = new Image { Data = (void*)pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
     public void Dispose()
     {
-        Raylib.SetShapesTexture(default, default);
-        foreach (var t in pages) Raylib.UnloadTexture(t);
+        foreach (var t in pages) Gpu.Destroy(t);
         pages.Clear();
         sprites.Clear();
+        packed.Dispose();
     }
 }
 
