@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the game for players: one folder per platform under dist/ (or --out DIR), each with the executable
-# (BugTown, BugTown.exe on Windows), raylib, the assets and the licences, and an archive of each beside it.
+# (BugTown, BugTown.exe on Windows), SDL 3's library, the assets and the licences, and an archive of each beside it.
 #   ./release.sh                       linux-x64 win-x64 osx-arm64 osx-x64
 #   ./release.sh [--out DIR] RID...    only these
 # Linux is compiled ahead of time to native code (NativeAOT: no .NET needed, starts fastest); it needs clang

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using BugTown.Engine.Graphics;
 using BugTown.Platform;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -116,11 +115,7 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         if (!same)
         {
             string fresh = Path.Combine(Path.GetTempPath(), $"bugtown-icon-{Guid.NewGuid():N}.png");
-            unsafe
-            {
-                fixed (byte* p = expected.Rgba)
-                    Raylib.ExportImage(new Image { Data = p, Width = expected.Width, Height = expected.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, fresh);
-            }
+            BugTown.Rendering.Gpu.SavePng(expected.Rgba, expected.Width, expected.Height, fresh, keepAlpha: true);
             Assert.Fail($"packaging/bugtown.png is not the icon the game draws; the right one is at {fresh}");
         }
     }

@@ -23,11 +23,18 @@ public static class Sdl
             why = "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); run it on a desktop, or use --headless";
             return false;
         }
+        // OpenGL where there is one, else SDL's own software renderer: on a display without OpenGL the Vulkan one would
+        // fall to a software Vulkan that not every system's copy survives.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) SDL_SetHint(SDL_HINT_RENDER_DRIVER, "opengl,opengles2,software");
+        // Without a Wayland display to name, Wayland is not tried first (its library complains on stderr when it finds none).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
         {
             string display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 ? wayland : Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            why = $"cannot reach the display {display} ({SDL_GetError()}); run it on a desktop, or use --headless";
+            BugTown.Engine.Platform.Log.Write($"SDL could not start its video: {SDL_GetError()}");
+            why = $"cannot reach the display {display}; run it on a desktop, or use --headless";
             return false;
         }
         video = true;

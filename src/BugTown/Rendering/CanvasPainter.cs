@@ -47,8 +47,11 @@ public sealed class CanvasPainter : IDisposable
 
     public CanvasPainter(SpriteShader? shader) => this.shader = shader;
 
+    /// <summary>The texels of an uploaded texture (straight RGBA, its width × height); empty for one it does not know.</summary>
+    public delegate ReadOnlySpan<byte> TexelSource(Texture2D texture);
+
     /// <summary>Where the texels of the pictures drawn with a look come from.</summary>
-    public ArtTextures? Art { get; set; }
+    public TexelSource? Texels { get; set; }
 
     /// <summary>From here on, drawing is in units of this many canvas pixels (y down).</summary>
     public void Scale(float pixelsPerUnit) => zoom = pixelsPerUnit;
@@ -184,14 +187,14 @@ public sealed class CanvasPainter : IDisposable
     unsafe void WorkOutLooks()
     {
         lookPlaces.Clear();
-        if (shader is null || Art is null) return;
+        if (shader is null || Texels is null) return;
         int x = 0, y = 0, rowHeight = 0;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var c = ref span[i];
             if (c.Kind != Kind.Picture || c.Look is not { } look || !Damaged(c.Bounds)) continue;
-            var texels = Art.Texels(c.Texture);
+            var texels = Texels(c.Texture);
             int w = (int)MathF.Abs(c.Source.Width), h = (int)MathF.Abs(c.Source.Height);
             if (texels.IsEmpty || w == 0 || h == 0 || w > LooksWidth) continue;
             if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }

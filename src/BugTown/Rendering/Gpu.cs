@@ -13,8 +13,12 @@ public record struct Color(byte R, byte G, byte B, byte A)
 public record struct Rectangle(float X, float Y, float Width, float Height);
 
 /// <summary>A picture uploaded to the window's renderer. <see cref="Id"/> tells two uploads apart.</summary>
-public readonly unsafe record struct Texture2D(nint Handle, int Width, int Height, uint Id)
+public readonly unsafe struct Texture2D(nint handle, int width, int height, uint id)
 {
+    public nint Handle { get; } = handle;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public uint Id { get; } = id;
     public SDL_Texture* Sdl => (SDL_Texture*)Handle;
 }
 
@@ -86,8 +90,9 @@ public static unsafe class Gpu
         finally { SDL_DestroySurface(surface); }
     }
 
-    /// <summary>Writes straight RGBA (row 0 at the top) as an opaque PNG file; false, said in the log, when it fails.</summary>
-    public static bool SavePng(byte[] rgba, int width, int height, string path)
+    /// <summary>Writes straight RGBA (row 0 at the top) as a PNG file, opaque unless asked to keep the alpha; false
+    /// when it cannot (SDL's error says why).</summary>
+    public static bool SavePng(byte[] rgba, int width, int height, string path, bool keepAlpha = false)
     {
         fixed (byte* p = rgba)
         {
@@ -95,6 +100,7 @@ public static unsafe class Gpu
             if (surface == null) return false;
             try
             {
+                if (keepAlpha) return SDL_SavePNG(surface, path);
                 var rgb = SDL_ConvertSurface(surface, SDL_PixelFormat.SDL_PIXELFORMAT_RGB24);
                 if (rgb == null) return false;
                 try { return SDL_SavePNG(rgb, path); }
