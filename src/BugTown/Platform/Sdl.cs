@@ -33,7 +33,6 @@ public static class Sdl
         {
             string display = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } wayland && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 ? wayland : Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            BugTown.Engine.Platform.Log.Write($"SDL could not start its video: {SDL_GetError()}");
             why = $"cannot reach the display {display}; run it on a desktop, or use --headless";
             return false;
         }
