@@ -8,14 +8,14 @@ results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 
 need_window_tools() {
-    command -v xvfb-run >/dev/null 2>&1 && [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so -o -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] && return 1
+    command -v xvfb-run >/dev/null 2>&1 && command -v xdotool >/dev/null 2>&1 && [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so -o -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] && return 1
     return 0
 }
 
 if need_window_tools; then
     if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-        echo "installing Xvfb and Mesa for the window tests..."
-        (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 >/dev/null) \
+        echo "installing Xvfb, Mesa and xdotool for the window tests..."
+        (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libgl1 >/dev/null) \
             || echo "could not install Xvfb; the window tests will fail"
     else
         echo "Xvfb or Mesa is missing and cannot be installed here; the window tests will fail"
