@@ -179,6 +179,18 @@ public sealed unsafe class DesktopApp : IDisposable
         if (!force && now - lastPrefFlush < 0.5) return;
         lastPrefFlush = now;
         Host.Preferences.Flush();
+        ComeForwardWhenAsked();
+    }
+
+    // A second copy started on the same folder asks this one to show itself (see StartFailure).
+    void ComeForwardWhenAsked()
+    {
+        string asked = Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
+        if (!File.Exists(asked)) return;
+        try { File.Delete(asked); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if ((SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
     }
 
     // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
