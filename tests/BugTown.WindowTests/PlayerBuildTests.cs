@@ -69,8 +69,8 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
     {
         string[] needed =
         [
-            "BugTown", "libraylib.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
-            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/raylib-LICENSE.txt", "licences/raylib-cs-LICENSE.txt", "licences/dotnet-LICENSE.txt",
+            "BugTown", "libSDL3.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
+            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/SDL3-LICENSE.txt", "licences/SDL3-CS-LICENCE.txt", "licences/StbTrueTypeSharp-LICENCE.txt", "licences/dotnet-LICENSE.txt",
             "README.txt", "bugtown.desktop", "bugtown.png", "install-desktop-entry.sh",
         ];
         foreach (string file in needed)

@@ -130,7 +130,7 @@ public sealed unsafe class DesktopApp : IDisposable
                 if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
             }
         }
-        WindowPlace.Remember(window, Host.Preferences);
+        if (fullscreen != true) WindowPlace.Remember(window, Host.Preferences);
         scene.RaiseQuit();
         FlushPreferences(true);
         return driver?.ExitCode ?? 0;
@@ -149,7 +149,7 @@ public sealed unsafe class DesktopApp : IDisposable
     // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
     void HandleWindowActions()
     {
-        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
+        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
     }
@@ -160,15 +160,18 @@ public sealed unsafe class DesktopApp : IDisposable
         if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
-    bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    // What was last asked of the window: the window system says so in its own time, or (with no window manager)
+    // never.
+    bool? fullscreen;
 
     // The preference is the one place the choice lives: F11 and the settings screen both write it. Fullscreen is
     // the desktop's own size, borderless, with no change of video mode.
     void FollowFullscreenChoice()
     {
         bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
-        if (wanted == IsFullscreen) return;
-        if (wanted) WindowPlace.Remember(window, Host.Preferences);
+        if (wanted == fullscreen) return;
+        if (wanted && fullscreen is not null) WindowPlace.Remember(window, Host.Preferences);
+        fullscreen = wanted;
         SDL_SetWindowFullscreen(window, wanted);
         SDL_SyncWindow(window);
     }
