@@ -38,6 +38,20 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(new[] { "Fullscreen", "BGMVolume", "Fullscreen" }, heard);
     }
 
+    // Some editors put a byte-order mark before the text; it is read as nothing, and the game writes none.
+    [Fact]
+    public void Preferences_after_a_byte_order_mark_are_read_as_they_are()
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"BGMVolume\":{\"float\":0.25}}"u8]);
+        var store = new PreferenceStore(path);
+        Assert.Equal(0.25f, store.GetFloat("BGMVolume"));
+        Assert.False(File.Exists(path + ".1.damaged"));
+        store.SetInt("Continue", 1);
+        store.Flush();
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"Continue\":")]

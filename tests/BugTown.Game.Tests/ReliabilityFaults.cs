@@ -327,9 +327,9 @@ public sealed class ReliabilityContinueTests
 
 public sealed class FileNoticeTests
 {
-    // The save that fails on the way back to the menu is told in the town, when the player is next there.
+    // The save that fails on the way back to the menu is told there at once, and not again in the town.
     [Fact]
-    public void A_failed_save_is_told_once_in_the_town_even_when_it_failed_on_the_way_to_the_menu()
+    public void A_failed_save_is_told_once_over_the_menu_when_it_failed_on_the_way_there()
     {
         using var folder = new ReliabilityFolder();
         Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
@@ -347,11 +347,13 @@ public sealed class FileNoticeTests
                 settings.OnBackButtonClick();
             for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
             Assert.False(town.hud.Entity.ActiveInHierarchy);
+            Assert.True(town.hud.notice!.Entity.ActiveInHierarchy, $"no notice over the menu (the top screen is {scene.UI.TopModal?.Entity.Name})");
+            Assert.Equal(UiTexts.SaveFailed, town.hud.notice.Text);
 
+            for (int i = 0; i < 240; i++) scene.Frame(1f / 60f);
             town.screens.EnterGame();
             for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
-            Assert.True(town.hud.notice!.Entity.ActiveInHierarchy, $"no notice in the town (the top screen is {scene.UI.TopModal?.Entity.Name})");
-            Assert.Equal(UiTexts.SaveFailed, town.hud.notice.Text);
+            Assert.False(town.hud.notice.Entity.ActiveInHierarchy);
             Assert.Equal([UiTexts.SaveFailed], FileNotices.Said);
         }
         finally

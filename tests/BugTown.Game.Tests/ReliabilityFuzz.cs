@@ -102,7 +102,7 @@ public static class LoaderFuzz
                 SaveManager.Instance.LoadData();
                 elapsed = clock.Elapsed;
                 var save = SaveManager.Instance.sett;
-                if (save is not null && !save.IsUsable()) return (null, clock.Elapsed, "an unusable save was taken");
+                if (save is not null && save.Unsettled() is not null) return (null, clock.Elapsed, "an unusable save was taken");
                 got = save is null ? null : Records.Describe(save);
                 if (backup is not null) fromBackup = Records.Describe(JsonSerializer.Deserialize(backup, SaveJson.Files.SaveData));
                 break;
@@ -110,7 +110,7 @@ public static class LoaderFuzz
                 SaveManager.Instance.LoadHistory();
                 elapsed = clock.Elapsed;
                 var history = SaveManager.Instance.historysave;
-                if (history is not null && !history.IsUsable()) return (null, clock.Elapsed, "an unusable history was taken");
+                if (history is not null && history.Refusal() is not null) return (null, clock.Elapsed, "an unusable history was taken");
                 got = history is null ? null : Records.Describe(history);
                 if (backup is not null) fromBackup = Records.Describe(JsonSerializer.Deserialize(backup, SaveJson.Files.HistorySaveData));
                 break;
@@ -157,7 +157,7 @@ public static class LoaderFuzz
         for (int n = 0; n < 12; n++)
         {
             // States play can reach, as the one rule of saves allows.
-            int day = 1 + random.Next(5), nest = random.Next(6), tokens = random.Next(SaveData.MaxTokens(day) + 1);
+            int day = 1 + random.Next(5), nest = random.Next(6), tokens = random.Next(TownRules.MaxTokens(day) + 1);
             var save = new SaveData
             {
                 saveTime = Clock.Format(new DateTime(2024, 5, 1).AddMinutes(random.Next(100000))),
@@ -165,8 +165,8 @@ public static class LoaderFuzz
                 availableNest = nest,
                 availableInjects = tokens,
                 nextRoundBugs = TownRules.NestSlots - nest,
-                disaster = random.Next(SaveData.MaxDisasters(day) + 1),
-                actions = random.Next(SaveData.MaxActions(day) - tokens - nest + 1),
+                disaster = random.Next(TownRules.MaxDisasters(day) + 1),
+                actions = random.Next(TownRules.MaxActions(day) - tokens - nest + 1),
             };
             for (int d = 0; d < save.currentDay; d++)
                 save.BugStatelist.Add(new Data { a = Enumerable.Range(0, TownRules.ObjectCount).Select(_ => random.Next(2)).ToList() });

@@ -74,9 +74,9 @@ public static class KillDuringWrite
         game.currentDay = day;
         game.availableNest = seq % 6;
         game.nextRoundBugs = TownRules.NestSlots - game.availableNest;
-        game.availableInjects = seq / 6 % (SaveData.MaxTokens(day) + 1);
-        game.disaster = seq % (SaveData.MaxDisasters(day) + 1);
-        game.actions = seq % (SaveData.MaxActions(day) - game.availableInjects - game.availableNest + 1);
+        game.availableInjects = seq / 6 % (TownRules.MaxTokens(day) + 1);
+        game.disaster = seq % (TownRules.MaxDisasters(day) + 1);
+        game.actions = seq % (TownRules.MaxActions(day) - game.availableInjects - game.availableNest + 1);
         game.BugStatelist.Clear();
         for (int d = 0; d < game.currentDay; d++)
             game.BugStatelist.Add(Enumerable.Range(0, TownRules.ObjectCount).Select(i => (seq + d * 7 + i) % 3 == 0 ? 1 : 0).ToList());

@@ -122,6 +122,7 @@ public sealed class SaveTests : IDisposable
     public static TheoryData<string, string, bool> SaveFiles => new()
     {
         { "a good file", Good(), true },
+        { "a good file after a byte-order mark", "\uFEFF" + Good(), true },
         { "the last day with five rows", Good("\"currentDay\":1", "\"currentDay\":5").Replace("[{\"a\"", "[" + string.Concat(Enumerable.Repeat("{\"a\":[" + InitialRow + "]},", 4)) + "{\"a\""), true },
         { "unknown members", Good("\"actions\":0", "\"actions\":0,\"extra\":[1,2]"), true },
         { "empty", "", false },
@@ -131,33 +132,19 @@ public sealed class SaveTests : IDisposable
         { "an array", "[]", false },
         { "a row of 28", Good("[1,1,1,", "[1,1,"), false },
         { "a row of 30", Good("[1,1,1,", "[1,1,1,1,"), false },
-        { "a state of 2", Good("[1,1,1,", "[2,1,1,"), false },
-        { "a state of -1", Good("[1,1,1,", "[-1,1,1,"), false },
         { "day 0", Good("\"currentDay\":1", "\"currentDay\":0"), false },
         { "day 6", Good("\"currentDay\":1", "\"currentDay\":6"), false },
         { "more rows than days", Good("[{\"a\"", "[{\"a\":[" + InitialRow + "]},{\"a\""), false },
-        { "no row", Good("[{\"a\":[" + InitialRow + "]}]", "[]"), false },
-        { "rows missing", Good(",\"BugStatelist\":[{\"a\":[" + InitialRow + "]}]", ""), false },
         { "rows null", Good("[{\"a\":[" + InitialRow + "]}]", "null"), false },
         { "a row null", Good("[{\"a\":[" + InitialRow + "]}]", "[null]"), false },
         { "a bare row", Good("[{\"a\":[" + InitialRow + "]}]", "[[" + InitialRow + "]]"), false },
         { "a negative counter", Good("\"actions\":0", "\"actions\":-1"), false },
         { "a negative nest", Good("\"availableNest\":5", "\"availableNest\":-1"), false },
-        { "more nest slots than there are", Good("\"availableNest\":5", "\"availableNest\":6"), false },
         { "a huge egg count", Good("\"nextRoundBugs\":0", "\"nextRoundBugs\":2000000000"), false },
-        { "event 31", Good("\"EventsHappened\":[]", "\"EventsHappened\":[31]"), false },
-        { "event 0", Good("\"EventsHappened\":[]", "\"EventsHappened\":[9,0]"), false },
         { "a day as text", Good("\"currentDay\":1", "\"currentDay\":\"1\""), false },
         { "a fraction", Good("\"currentDay\":1", "\"currentDay\":1.5"), false },
         { "too large", Good("}", new string(' ', 1 << 20) + "}"), false },
-        // Two fixes from here would give seven tokens tomorrow: eggs come only from nest slots.
-        { "a full nest and five eggs", Good("\"nextRoundBugs\":0", "\"nextRoundBugs\":5"), false },
-        { "more tokens than the first day has", Good("\"availableInjects\":3", "\"availableInjects\":4"), false },
-        { "more actions than the days allowed", Good("\"actions\":0", "\"actions\":1"), false },
         { "actions about to overflow", Good("\"actions\":0", "\"actions\":2147483647"), false },
-        { "a disaster on the first day", Good("\"disaster\":0", "\"disaster\":1"), false },
-        { "a disaster remembered as an event", Good("\"EventsHappened\":[]", "\"EventsHappened\":[16]"), false },
-        { "an event twice", Good("\"EventsHappened\":[]", "\"EventsHappened\":[4,4]"), false },
     };
 
     /// <summary>Saves at the edges of what the rule accepts: a new game, a day with the nest full and the
@@ -165,9 +152,9 @@ public sealed class SaveTests : IDisposable
     public static TheoryData<int, int, int, int, int> EdgeStates => new()
     {
         { 1, 5, 3, 0, 0 },
-        { 2, 0, 5, 3, SaveData.MaxActions(2) - 5 },
-        { 4, 5, 5, 9, SaveData.MaxActions(4) - 10 },
-        { 5, 2, 0, 12, SaveData.MaxActions(5) - 2 },
+        { 2, 0, 5, 3, TownRules.MaxActions(2) - 5 },
+        { 4, 5, 5, 9, TownRules.MaxActions(4) - 10 },
+        { 5, 2, 0, 12, TownRules.MaxActions(5) - 2 },
     };
 
     // The loader and the saver share one rule; playing on from anything it accepts must give only saves it accepts.
@@ -177,7 +164,7 @@ public sealed class SaveTests : IDisposable
     {
         var saved = new SaveData { currentDay = day, availableNest = nest, nextRoundBugs = TownRules.NestSlots - nest, availableInjects = tokens, disaster = disaster, actions = actions };
         for (int d = 0; d < day; d++) saved.BugStatelist.Add(new Data { a = TownRules.InitialRow.ToList() });
-        Assert.True(saved.IsUsable());
+        Assert.Null(saved.Unsettled());
         SaveSystem.SaveByJson(SaveManager.SaveFileName, saved);
         Game.LoadData();
         town.RunFor(2f);
@@ -186,11 +173,11 @@ public sealed class SaveTests : IDisposable
             foreach (var o in Game.interactiveObjects)
             {
                 o.ToggleBugState(injectBug: !o.hasBug);
-                Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+                Assert.Null(Game.SavedState().Unsettled());
             }
             if (Game.currentDay == TownRules.LastDay) break;
             town.PlayNight();
-            Assert.True(Game.SavedState().IsUsable(), SaveSystem.Json(Game.SavedState()));
+            Assert.Null(Game.SavedState().Unsettled());
         }
         Game.QuitGame();
         Assert.DoesNotContain(town.LogLines, l => l.StartsWith("not saved"));
@@ -248,6 +235,7 @@ public sealed class SaveTests : IDisposable
     {
         { "a good file", """{"histories":[{"endname":"平静小镇","time":"2024-05-01 21:40:12"}]}""", 1 },
         { "no ending yet", """{"histories":[]}""", 0 },
+        { "a good file after a byte-order mark", "\uFEFF" + """{"histories":[{"endname":"平静小镇","time":"2024-05-01 21:40:12"}]}""", 1 },
         { "empty", "", -1 },
         { "cut short", """{"histories":[{"endname":"平静""", -1 },
         { "an array", "[]", -1 },

@@ -2,6 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
@@ -327,6 +328,36 @@ public sealed class ScreensTests : IDisposable
         Assert.All(gallery.slots, s => Assert.Equal("？？？", s.Text));
         Press(Key.Escape);
         Assert.False(town.screens.HistoryUI.ActiveSelf);
+    }
+
+    // Back from the menu, the character stands at the start: nothing of where it stood before still acts.
+    [Fact]
+    public void Continuing_leaves_the_last_visits_highlight_marker_and_outline_behind()
+    {
+        EnterTown();
+        var far = town.game.interactiveObjects[21];
+        var plain = far.Get<SpriteRenderer>()!.Material;
+        StandAt(22);
+        Assert.True(far.interactionUI!.ActiveSelf);
+        Assert.NotEqual(plain, far.Get<SpriteRenderer>()!.Material);
+        Press(Key.Escape);
+        Click(town.screens.SettingUI!.FindChild("BackButton")!.Get<Button>()!);
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+
+        Click(MenuButton("ContinueButton"));
+        for (int i = 0; i < 600 && !town.hud.Entity.ActiveInHierarchy; i++) Frame();
+        // The very frame the town is back, before the character has looked around again.
+        Assert.True(town.hud.Entity.ActiveInHierarchy);
+        Assert.NotEqual(22, GameHighlighted());
+        Assert.False(far.interactionUI.ActiveSelf);
+        Assert.Equal(plain, far.Get<SpriteRenderer>()!.Material);
+
+        // Inspect opens what is near the start, not the far object's panel.
+        Press(Key.E);
+        var panel = town.hud.descriptionPanelMid!;
+        Assert.NotEqual(far, panel.CurrentObject);
+        Assert.NotEqual(far, town.hud.descriptionPanelLeft!.CurrentObject);
+        Assert.NotEqual(far, town.hud.descriptionPanelRight!.CurrentObject);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public sealed class HeadlessGameTests : IDisposable
         { "毁灭之神", [[29, 15, 25]] },
         { "回到最初", [[-3]] },
         { "永恒馈赠", [[-3, -13, -14, -28, 4, 5, 7], [12, 19]] },
+        // Fifteen bugged at the end, the most any game reaches: every token spent, no fix on the last days.
+        { "混沌狂欢", [[-2, -6, -8, -13, -14, 4, 5, 7], [-18, -20, 11, 16, 17, 22, 24], [25, 27]] },
         { "秩序囚笼", [[-1, -2, -3, -6, -8], [-13, -14, -18, -20, -23], [-26, -28]] },
         { "平静小镇", [[-3], [10]] },
     };
@@ -81,7 +83,8 @@ public sealed class HeadlessGameTests : IDisposable
     [Fact]
     public void Leaving_during_a_day_and_continuing_resumes_it()
     {
-        var (code, stderr) = Play("""
+        // Written by an editor that marks its files as UTF-8: the mark is read as nothing.
+        var (code, stderr) = Play("\uFEFF" + """
             await menu 5
             new
             await opening 10

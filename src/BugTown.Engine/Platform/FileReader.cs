@@ -6,6 +6,8 @@ public enum FileTroubleKind
     WriteFailed,
     /// <summary>A file is there but could not be read; it is left as it is for the run.</summary>
     Unreadable,
+    /// <summary>A file's content could not be used: it was moved aside, as it was, beside the game's files.</summary>
+    SetAside,
 }
 
 /// <summary>Troubles with the game's files the player should hear about; the game shows them in the town.</summary>
@@ -89,7 +91,7 @@ public static class FileReader
             default:
                 try
                 {
-                    var record = parse(read.Bytes!);
+                    var record = parse(WithoutBom(read.Bytes!));
                     if (record is not null) return record;
                     problem = "not a record of this game";
                 }
@@ -101,8 +103,16 @@ public static class FileReader
         }
         string? aside = AtomicFile.KeepAside(path);
         Log.Write($"damaged {path}{(aside is null ? "" : $", kept aside as {Path.GetFileName(aside)}")}: {problem}");
+        FileTrouble.Raise(FileTroubleKind.SetAside, Path.GetFullPath(main));
         return null;
     }
+
+    /// <summary>The file's bytes as its parser should see them: a leading UTF-8 byte-order mark, which some
+    /// editors add, is read as nothing (the game itself writes none).</summary>
+    public static byte[] WithoutBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     static bool FirstReport(string path)
     {

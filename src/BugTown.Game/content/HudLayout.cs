@@ -200,7 +200,7 @@ public static class HudLayout
             EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
             EndingScene = picture, NewEnding = mark, EndingHeading = heading,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.EndingBack, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);

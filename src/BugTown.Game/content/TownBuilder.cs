@@ -38,8 +38,10 @@ public static class TownBuilder
         var pause = ScreenLayouts.Pause(scene, canvas);
         var tutorial = ScreenLayouts.Tutorial(scene, canvas);
         hud.ui.notice = HudLayout.Notice(scene, canvas);
+        // The files' troubles are told over the town or the menu, whichever is up; those of start-up wait for it.
+        FileNotices.ShowIn(hud.ui.ShowNotice);
         var menu = menuRoot.Get<MenuUI>()!;
-        menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(UiTexts.NoSave);
+        menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(MenuUI.NoSaveReason());
 
         game.dayNightSwitch = hud.nightSwitch;
         hud.nightSwitch.townLight = street.camera.Entity.Get<WorldLight>();

@@ -3,14 +3,12 @@ namespace BugTown.Game.Content;
 /// <summary>Every label the screens show.</summary>
 public static class UiTexts
 {
-    public const string Title = "Bug 小镇";
 
     // Main menu
     public const string NewGame = "开始新游戏";
     public const string Continue = "继续游戏";
     public const string Settings = "设置";
     public const string History = "结局回顾";
-    public const string Help = "帮助";
     public const string Quit = "退出";
     public const string NoSave = "还没有存档";
     public const string OverwriteQuestion = "开始新游戏会覆盖现在的存档。\n确定要重新开始吗？";
@@ -21,7 +19,6 @@ public static class UiTexts
     public const string SoundEffects = "音效";
     public const string BackToMenu = "返回菜单";
     public const string Paused = "已暂停";
-    public const string Resume = "回到游戏";
     public const string Confirm = "确定";
     public const string Close = "关闭";
     public const string Display = "画面";
@@ -44,14 +41,11 @@ public static class UiTexts
     public const string Tokens = "小虫";
     public const string NestSlots = "巢位";
     public const string FreeSlotsFormat = "剩 {0}";
-    public const string Eggs = "虫卵";
-    public const string Normal = "正常";
-    public const string Bugged = "Bug";
     public const string NoTokens = "没有小虫了";
     public const string NestsFull = "巢位已满";
     public const string LastDay = "最后一天";
-    public const string NothingToFix = "它没有 Bug，无需修复";
-    public const string AlreadyBugged = "它已经有 Bug 了";
+    public const string NothingToFix = "它没有Bug，无需修复";
+    public const string AlreadyBugged = "它已经有Bug了";
     public const string ScreenshotSaved = "截图已保存";
 
     // Night report
@@ -63,26 +57,31 @@ public static class UiTexts
     // Ending and history
     public const string EndingHeading = "结局";
     public const string NewEnding = "新结局！";
-    public const string EndingBack = "回到菜单";
     public const string HistoryHeading = "已达成的结局";
     public const string HiddenEnding = "？？？";
     public const string EmptyHistory = "暂无记录";
 
     // The game's files
     public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
-    public const string FileUnreadable = "有份存档读不出来，这次先不碰它";
+    /// <summary>{0}: the file, in the player's words (存档, 结局记录, 设置).</summary>
+    public const string UnreadableFormat = "{0}读不出来：重启游戏之前，不会去动它";
+    public const string SetAsideFormat = "{0}已损坏，原样另存在了数据文件夹里";
+    public const string SaveFileWord = "存档";
+    public const string HistoryFileWord = "结局记录";
+    public const string PreferencesFileWord = "设置";
+    public const string OtherFileWord = "有个文件";
 
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
     [
-        Title, NewGame, Continue, Settings, History, Help, Quit, NoSave, OverwriteQuestion, Cancel,
-        Music, SoundEffects, BackToMenu, Paused, Resume, Confirm, Close,
+        NewGame, Continue, Settings, History, Quit, NoSave, OverwriteQuestion, Cancel,
+        Music, SoundEffects, BackToMenu, Paused, Confirm, Close,
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening,
-        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat, Eggs,
-        Normal, Bugged, NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
+        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
+        NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
         ReportTitle, EmptyReport, NextPage, PageFormat,
-        EndingHeading, NewEnding, EndingBack, HistoryHeading, HiddenEnding, EmptyHistory,
-        SaveFailed, FileUnreadable,
+        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory,
+        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord,
     ];
 }

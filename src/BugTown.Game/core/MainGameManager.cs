@@ -103,7 +103,9 @@ public sealed class MainGameManager : Component
 
     void PlaceCharacter()
     {
-        if (character is not null && bornpoint is not null) character.Position = bornpoint.Position;
+        if (character is null || bornpoint is null) return;
+        character.Position = bornpoint.Position;
+        character.Get<Character>()?.LeavePlace();
     }
 
     public void RefreshObjects()
@@ -114,26 +116,32 @@ public sealed class MainGameManager : Component
         {
             var o = interactiveObjects[index];
             if (o is null) continue;
-            o.hasBug = last[index] == 1;
+            o.hasBug = TownRules.IsBugged(last[index]);
             o.OnBugStateChanged();
         }
     }
 
+    /// <summary>A token is left to inject a bug with.</summary>
+    public bool CanInject => availableInjects > 0;
+
+    /// <summary>A nest slot is left to fix a bug with.</summary>
+    public bool CanFix => availableNest > 0;
+
     public void MakeBug()
     {
-        if (availableInjects <= 0) return;
+        if (!CanInject) return;
         availableInjects -= 1;
         InGameUI.Instance?.DeleteBug();
-        if (availableNest <= 0 && availableInjects <= 0) InGameUI.Instance?.HighlightNextDay();
+        if (!CanFix && !CanInject) InGameUI.Instance?.HighlightNextDay();
     }
 
     public void FixBug()
     {
-        if (availableNest <= 0) return;
+        if (!CanFix) return;
         InGameUI.Instance?.AddNestEgg();
         availableNest -= 1;
         nextRoundBugs += 1;
-        if (availableNest <= 0 && availableInjects <= 0) InGameUI.Instance?.HighlightNextDay();
+        if (!CanFix && !CanInject) InGameUI.Instance?.HighlightNextDay();
     }
 
     public void StartNextDay()
@@ -141,7 +149,7 @@ public sealed class MainGameManager : Component
         // One night per day: a press while a night (or the ending night) runs is ignored.
         if (NightRunning) return;
         if (dayNightSwitch is not null) evening = SaveManager.Capture(this);
-        if (currentDay > TownRules.LastDay - 1)
+        if (currentDay >= TownRules.LastDay)
         {
             dayNightSwitch?.StartEndingNight();
             return;

@@ -34,7 +34,12 @@ public sealed class EndingUI : Component
     readonly Dictionary<Label, Color> inks = new();
 
     readonly List<int> end1 = [1, 1, 0, 1, 1, 1, 1, 1, 0, 0, -1, 1, 0, 0, -1, 0, 0, 1, 1, 1, -1, 0, -1, -1, 0, 1, -1, 0, 0];
-    readonly List<int> end2 = [1, 1, 1, 1, 1, 1, 1, 1, 1, -1, 1, 1, -1, -1, 0, 1, 1, 1, 1, 1, -1, 1, 1, 1, 1, 1, 1, 1, 0];
+    // A game can end with at most 15 bugged objects: every token is one of the first day's three or hatched from
+    // an egg, and every egg is a fix, so the injections pass the fixes by three at most (12 start bugged). The
+    // chaos therefore asks for 14, and takes either state where a bug is a gift rather than chaos (the hunter's
+    // hut, the smithy, the bakery, the carrot shop, the maple, the art house, the storehouse, the field, the
+    // firewood), as well as at the lamp, the fountain, the bush and the scarecrow.
+    readonly List<int> end2 = [1, -1, 1, 1, 1, -1, 1, -1, -1, -1, 1, -1, -1, -1, 0, 1, 1, -1, -1, -1, -1, 1, 1, 1, 1, -1, 1, 1, 0];
     readonly List<int> end3 = [.. Enumerable.Repeat(0, TownRules.ObjectCount)];
 
     protected override void OnEnable() => CaculateEnding();

@@ -62,16 +62,17 @@ public static class SaveSystem
         var typeInfo = (JsonTypeInfo<T>)SaveJson.Files.GetTypeInfo(typeof(T))!;
         var record = JsonSerializer.Deserialize(text, typeInfo);
         if (record is null) throw new InvalidDataException("no record");
-        if (!IsUsable(record)) throw new InvalidDataException("not the shape of a record of this game");
+        // The log and the player hear which field broke which bound, never the file itself.
+        if (Refusal(record) is { } why) throw new InvalidDataException(why);
         return record;
     }
 
-    static bool IsUsable(object record) => record switch
+    static string? Refusal(object record) => record switch
     {
-        SaveData s => s.IsUsable(),
-        HistorySaveData h => h.IsUsable(),
-        PendingEnding p => p.IsUsable(),
-        _ => true,
+        SaveData s => s.Refusal(),
+        HistorySaveData h => h.Refusal(),
+        PendingEnding p => p.Refusal(),
+        _ => null,
     };
 
     public static bool Exists(string fileName) => AtomicFile.Exists(Host.DataPath(fileName));
@@ -113,10 +114,18 @@ public sealed class SaveManager
     /// <summary>Present only while an ending is being recorded: it says which history entry records it.</summary>
     public const string PendingEndingFileName = "ending-pending.json";
 
+    const int MaxChangesLogged = 12;
+
+    /// <summary>Reads the save, brought to the nearest state the town's rules allow (each change logged).</summary>
     public void LoadData()
     {
         sett = new SaveData();
         sett = SettlePendingEnding() ? SaveSystem.ReadFromJson<SaveData>(SaveFileName) : null;
+        if (sett is null) return;
+        var changes = sett.Settle();
+        // A few lines say what was changed; a file of thousands of odd entries does not fill the log.
+        foreach (string change in changes.Take(MaxChangesLogged)) Log.Write($"save {SaveFileName}: {change}");
+        if (changes.Count > MaxChangesLogged) Log.Write($"save {SaveFileName}: and {changes.Count - MaxChangesLogged} more changes");
     }
 
     public void LoadHistory()
@@ -143,14 +152,17 @@ public sealed class SaveManager
     WriteResult SaveGame(MainGameManager game)
     {
         var data = game.SavedState();
-        // The loader's own rule: the game never writes a save it would refuse to restore.
-        if (!data.IsUsable())
+        // The loader's own rule: the game never writes a save a restore would refuse or change.
+        if (data.Unsettled() is { } why)
         {
-            Log.Write($"not saved: the game's state is not one a restore accepts: {SaveSystem.Json(data)}");
+            Log.Write($"not saved: the game's state is not one a restore plays as it stands: {why}");
+            FileTrouble.Raise(FileTroubleKind.WriteFailed, Host.DataPath(SaveFileName));
             return WriteResult.NotWritten;
         }
         data.saveTime = Clock.Stamp();
-        return SaveSystem.Write(SaveFileName, data);
+        var written = SaveSystem.Write(SaveFileName, data);
+        if (written != WriteResult.NotWritten) FileNotices.Rewritten(SaveFileName);
+        return written;
     }
 
     public WriteResult SaveHistory() => SaveSystem.WriteJson(HistoryFileName, FitHistory());

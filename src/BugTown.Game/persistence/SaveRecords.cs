@@ -13,42 +13,97 @@ public sealed class SaveData
     public List<Data> BugStatelist = new();
     public List<int> EventsHappened = new();
 
-    /// <summary>The one rule of what a save may hold, used by the loader and by the saver alike: exactly the
-    /// states play can reach, bounded so that no counter can overflow. Whatever is accepted, playing on from it
-    /// only reaches states that are accepted too.</summary>
-    public bool IsUsable()
+    /// <summary>Why this save cannot be played, or null when it can. Only what no game could have written is
+    /// refused: a wrong shape, a negative count, a count far beyond any play, a day that is not one of the five.
+    /// Everything else is brought to the nearest state the town's rules allow by <see cref="Settle"/>.</summary>
+    public string? Refusal()
     {
-        if (currentDay < 1 || currentDay > TownRules.LastDay) return false;
-        // Every fix turns a nest slot into an egg; the night gives the slots back and the eggs become tokens.
-        if (availableNest < 0 || nextRoundBugs < 0 || availableNest + nextRoundBugs != TownRules.NestSlots) return false;
-        if (availableInjects < 0 || availableInjects > MaxTokens(currentDay)) return false;
-        if (disaster < 0 || disaster > MaxDisasters(currentDay)) return false;
-        // The actions taken plus those today's budgets still allow never pass what the days so far allowed.
-        if (actions < 0 || (long)actions + availableInjects + availableNest > MaxActions(currentDay)) return false;
-        if (BugStatelist is null || BugStatelist.Count != currentDay) return false;
-        foreach (var row in BugStatelist)
+        if (!TownRules.IsDay(currentDay)) return $"currentDay {currentDay} is not a day of the game (1 to {TownRules.LastDay})";
+        foreach (var (field, count) in Counts())
         {
-            if (row?.a is null || row.a.Count != TownRules.ObjectCount) return false;
-            foreach (int v in row.a)
-                if (v != 0 && v != 1) return false;
+            if (count < 0) return $"{field} {count} is negative";
+            if (count > TownRules.CountCeiling) return $"{field} {count} is beyond any play (at most {TownRules.CountCeiling})";
         }
-        if (EventsHappened is null) return false;
-        var seen = new HashSet<int>();
-        foreach (int id in EventsHappened)
-            if (id < 1 || id > TownRules.EventCount || EventUI.IsDisaster(id) || !seen.Add(id)) return false;
-        return true;
+        if (BugStatelist is null) return "BugStatelist is missing";
+        if (BugStatelist.Count > currentDay) return $"BugStatelist holds {BugStatelist.Count} rows for day {currentDay}";
+        for (int i = 0; i < BugStatelist.Count; i++)
+        {
+            var row = BugStatelist[i]?.a;
+            if (row is null) return $"BugStatelist row {i + 1} is missing";
+            if (row.Count != TownRules.ObjectCount) return $"BugStatelist row {i + 1} holds {row.Count} states for {TownRules.ObjectCount} objects";
+        }
+        if (EventsHappened is null) return "EventsHappened is missing";
+        return null;
     }
 
-    /// <summary>Tokens a day can start with: the first day's, then at most a full nest of eggs.</summary>
-    public static int MaxTokens(int day) => day <= 1 ? TownRules.StartingTokens : TownRules.NestSlots;
+    /// <summary>Brings a save that <see cref="Refusal"/> accepts to the nearest state the town's rules allow, and
+    /// says what it changed, one line a field. With <paramref name="apply"/> false it only says.</summary>
+    public List<string> Settle(bool apply = true)
+    {
+        var changes = new List<string>();
+        int eggs = Math.Min(nextRoundBugs, TownRules.NestSlots);
+        Bound("nextRoundBugs", ref nextRoundBugs, eggs, $"a nest holds {TownRules.NestSlots} eggs");
+        // The eggs are the day's fixes: they stand, and the nest keeps the slots they leave.
+        Bound("availableNest", ref availableNest, TownRules.NestLeft(eggs), $"{eggs} eggs leave {TownRules.NestLeft(eggs)} slots");
+        int tokens = Math.Min(availableInjects, TownRules.MaxTokens(currentDay));
+        Bound("availableInjects", ref availableInjects, tokens, $"day {currentDay} holds at most {TownRules.MaxTokens(currentDay)} tokens");
+        Bound("disaster", ref disaster, Math.Min(disaster, TownRules.MaxDisasters(currentDay)), $"the nights before day {currentDay} count at most {TownRules.MaxDisasters(currentDay)}");
+        int nest = TownRules.NestLeft(eggs);
+        int mostActions = Math.Max(0, TownRules.MaxActions(currentDay) - tokens - nest);
+        // A game that changed the town keeps at least one action: none means the onlooker's ending.
+        if (actions > 0) mostActions = Math.Max(1, mostActions);
+        Bound("actions", ref actions, Math.Min(actions, mostActions), $"the days so far allow {mostActions} with today's budgets left");
 
-    /// <summary>Every disaster event can happen once a night.</summary>
-    public static int MaxDisasters(int day) => DisasterEvents * (day - 1);
+        for (int i = 0; i < BugStatelist.Count; i++)
+        {
+            var row = BugStatelist[i].a;
+            for (int k = 0; k < row.Count; k++)
+            {
+                if (row[k] == TownRules.Normal || TownRules.IsBugged(row[k])) continue;
+                changes.Add($"BugStatelist row {i + 1} object {k + 1}: {row[k]} is no state, taken as normal");
+                if (apply) row[k] = TownRules.Normal;
+            }
+        }
+        if (BugStatelist.Count < currentDay)
+        {
+            // A day starts as a copy of the day before; the first day, as a new game's.
+            changes.Add($"BugStatelist: {BugStatelist.Count} rows for day {currentDay}, the missing days copy the day before");
+            if (apply)
+                while (BugStatelist.Count < currentDay)
+                    BugStatelist.Add(new Data { a = new List<int>(BugStatelist.Count == 0 ? TownRules.InitialRow : BugStatelist[^1].a) });
+        }
 
-    /// <summary>Each day allows one action per token and per nest slot.</summary>
-    public static int MaxActions(int day) => TownRules.StartingTokens + TownRules.NestSlots + (day - 1) * 2 * TownRules.NestSlots;
+        var kept = new List<int>();
+        var seen = new HashSet<int>();
+        foreach (int id in EventsHappened)
+        {
+            // Disasters are counted, never remembered; every other event happens once.
+            string? why = id < 1 || id > TownRules.EventCount ? "is no event"
+                : EventUI.IsDisaster(id) ? "is a disaster, counted and never remembered"
+                : !seen.Add(id) ? "is remembered twice" : null;
+            if (why is null) kept.Add(id);
+            else changes.Add($"EventsHappened {id} {why}: dropped");
+        }
+        if (apply && kept.Count != EventsHappened.Count) EventsHappened = kept;
+        return changes;
 
-    static readonly int DisasterEvents = Enumerable.Range(1, TownRules.EventCount).Count(EventUI.IsDisaster);
+        void Bound(string field, ref int value, int to, string because)
+        {
+            if (value == to) return;
+            changes.Add($"{field} {value} taken as {to}: {because}");
+            if (apply) value = to;
+        }
+    }
+
+    /// <summary>The first reason a restore would refuse this save or change it; null when it plays as it stands.
+    /// The game never writes a save that has one.</summary>
+    public string? Unsettled() => Refusal() ?? Settle(apply: false).FirstOrDefault();
+
+    IEnumerable<(string, int)> Counts() =>
+    [
+        ("availableNest", availableNest), ("availableInjects", availableInjects), ("nextRoundBugs", nextRoundBugs),
+        ("disaster", disaster), ("actions", actions),
+    ];
 }
 
 /// <summary>Written while an ending is recorded: the history entry, at index <see cref="entries"/>, that records it.</summary>
@@ -58,7 +113,7 @@ public sealed class PendingEnding
     public string endname = "";
     public string time = "";
 
-    public bool IsUsable() => entries >= 0 && endname is not null && time is not null;
+    public string? Refusal() => entries < 0 ? $"entries {entries} is negative" : endname is null ? "endname is missing" : time is null ? "time is missing" : null;
 }
 
 /// <summary>One bug-state row on disk.</summary>
@@ -72,12 +127,12 @@ public sealed class HistorySaveData
 {
     public List<HistoryEnding> histories = new();
 
-    public bool IsUsable()
+    public string? Refusal()
     {
-        if (histories is null) return false;
-        foreach (var h in histories)
-            if (h?.endname is null || h.time is null) return false;
-        return true;
+        if (histories is null) return "histories is missing";
+        for (int i = 0; i < histories.Count; i++)
+            if (histories[i]?.endname is null || histories[i].time is null) return $"histories entry {i + 1} has no endname or no time";
+        return null;
     }
 }
 

@@ -35,7 +35,6 @@ public sealed partial class InGameUI : Component
     protected override void Awake()
     {
         Singleton<InGameUI>.Claim(this);
-        if (Instance == this) FileNotices.ShowIn(ShowNotice);
     }
 
     UIModal? townScreen;
@@ -174,7 +173,7 @@ public sealed partial class InGameUI : Component
     public void ClearNest()
     {
         PutAwayChildren(BugNest, BugEggPref);
-        if (MainGameManager.Instance is { } game) game.availableNest = TownRules.NestSlots;
+        if (MainGameManager.Instance is { } game) game.availableNest = TownRules.NestLeft(eggs: 0);
     }
 
     void PutAwayChildren(Entity? container, Entity? template)

@@ -25,6 +25,19 @@ public sealed class MenuUI : Component
         if (Get<UIModal>() is { } screen) screen.DefaultFocus = save ? ContinueButton : StartButton;
     }
 
+    UIModal? screen;
+
+    // A file set aside at start-up, or a save that failed on the way here, is told over the menu.
+    protected override void Update()
+    {
+        screen ??= Get<UIModal>();
+        if (screen is not null && Scene.UI.TopModal == screen) FileNotices.SayWaiting();
+    }
+
+    /// <summary>Why continue cannot be pressed: no save, or the one there was set aside.</summary>
+    public static string NoSaveReason() =>
+        FileNotices.WasSetAside(SaveManager.SaveFileName) ? FileNotices.SetAsideText(SaveManager.SaveFileName) : Content.UiTexts.NoSave;
+
     public void StartNewGame()
     {
         if (leaving) return;

@@ -30,8 +30,8 @@ public sealed class DescriptionUI : Component
         bool bugged = sceneObject.hasBug;
         if (objectNameText is not null) objectNameText.Text = bugged ? entry.objectNameBug : entry.objectName;
         if (objectDescriptionText is not null) objectDescriptionText.Text = bugged ? entry.descriptionBug : entry.description;
-        if (fixBugButton is not null) fixBugButton.Interactable = bugged && game.availableNest > 0;
-        if (injectBugButton is not null) injectBugButton.Interactable = !bugged && game.availableInjects > 0;
+        if (fixBugButton is not null) fixBugButton.Interactable = bugged && game.CanFix;
+        if (injectBugButton is not null) injectBugButton.Interactable = !bugged && game.CanInject;
         fixRefusal = !bugged ? UiTexts.NothingToFix : UiTexts.NestsFull;
         injectRefusal = bugged ? UiTexts.AlreadyBugged : UiTexts.NoTokens;
     }

@@ -16,6 +16,22 @@ public sealed class Character : Component
 
     protected override void Update() => CheckForInteractables();
 
+    // Leaving the town (to the menu) takes the highlight along: on the way back nothing of the old place is near.
+    protected override void OnDisable() => LeavePlace();
+
+    /// <summary>Forgets what was near the character's old place (its highlight, marker and outline), so that the
+    /// nearest thing is found again where it stands now. Called when it is placed anew and when the town goes.</summary>
+    public void LeavePlace()
+    {
+        if (currentInteractable is not null && !currentInteractable.Entity.IsDestroyed)
+        {
+            currentInteractable.HideInteractionUI();
+            currentInteractable.HideOutline();
+        }
+        currentInteractable = null;
+        SetIsThink(false);
+    }
+
     void CheckForInteractables()
     {
         var here = Entity.Position;

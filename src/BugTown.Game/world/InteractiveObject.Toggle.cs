@@ -9,7 +9,7 @@ public abstract partial class InteractiveObject
     {
         var game = MainGameManager.Instance;
         if (game is null) return;
-        if (injectBug ? game.availableInjects < 1 : game.availableNest < 1)
+        if (injectBug ? !game.CanInject : !game.CanFix)
         {
             AudioManager.Instance?.Play(SoundCue.Refused);
             return;

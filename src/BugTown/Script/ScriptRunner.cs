@@ -48,7 +48,7 @@ public sealed class ScriptRunner : IFrameDriver
                 return null;
             }
             if (Array.IndexOf(read.Bytes!, (byte)0) >= 0) throw new InvalidDataException("not a text file");
-            text = StrictUtf8.GetString(read.Bytes!);
+            text = StrictUtf8.GetString(FileReader.WithoutBom(read.Bytes!));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
