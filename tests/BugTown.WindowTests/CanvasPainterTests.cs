@@ -38,7 +38,7 @@ public sealed class CanvasPainterTests : IDisposable
         window.Dispose();
     }
 
-    CanvasPainter Painter() => new(shader) { Texels = t => t.Id == art.Id ? checks : default };
+    CanvasPainter Painter() => new(shader);
 
     // One frame of a small scene: a sky, world pictures at ×2 (one through the sprite shader), a particle, and UI
     // in canvas units, text included. Each step of the test changes one thing of it.

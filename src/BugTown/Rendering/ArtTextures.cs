@@ -14,9 +14,8 @@ public readonly record struct ArtSprite(Texture2D Texture, Rectangle Padded)
 /// The pixel-art library packed into a few large textures, each picture with a one-pixel transparent border so
 /// the outline has room and neighbours never bleed. One texture for nearly everything lets the renderer draw a
 /// whole view in a handful of draw calls; a white block in the first page is kept clear for plain shapes.
-/// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the library's decoded
-/// pixels. The packed pages stay: the looks a picture can be drawn with (outline, hue, glow) are worked out from
-/// its texels (see <see cref="SpriteShader"/>).
+/// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the packed pages and
+/// the library's decoded pixels, so the art lives only on the GPU.
 /// </summary>
 public sealed class ArtTextures : IDisposable
 {
@@ -26,7 +25,6 @@ public sealed class ArtTextures : IDisposable
 
     readonly Dictionary<string, ArtSprite> sprites = new(StringComparer.Ordinal);
     readonly List<Texture2D> pages = new();
-    readonly PackedArt packed;
 
     public PixelArtLibrary Library { get; }
     /// <summary>Where the extra picture (the glyph atlas) went: its texture and top-left corner.</summary>
@@ -41,27 +39,19 @@ public sealed class ArtTextures : IDisposable
     public ArtTextures(PackedArt packed)
     {
         Library = packed.Library;
-        this.packed = packed;
-        foreach (var (pixels, w, h) in packed.Pages)
-            pages.Add(Gpu.Upload(pixels, w, h));
-        foreach (var (name, place) in packed.Places)
-            sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
-        if (packed.Extra is { } extra)
+        using (packed)
         {
-            ExtraTexture = pages[extra.Page];
-            ExtraOrigin = new System.Numerics.Vector2(extra.X, extra.Y);
+            foreach (var (pixels, w, h) in packed.Pages)
+                pages.Add(Gpu.Upload(pixels, w, h));
+            foreach (var (name, place) in packed.Places)
+                sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
+            if (packed.Extra is { } extra)
+            {
+                ExtraTexture = pages[extra.Page];
+                ExtraOrigin = new System.Numerics.Vector2(extra.X, extra.Y);
+            }
         }
         Library.ReleasePixels();
-    }
-
-    /// <summary>The packed pixels of an uploaded texture (straight RGBA, its width × height), or nothing for a
-    /// texture that is not one of the art's pages.</summary>
-    public unsafe ReadOnlySpan<byte> Texels(Texture2D texture)
-    {
-        for (int i = 0; i < pages.Count; i++)
-            if (pages[i].Id == texture.Id)
-                return new ReadOnlySpan<byte>((void*)packed.Pages[i].Pixels, packed.Pages[i].Width * packed.Pages[i].Height * 4);
-        return default;
     }
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
@@ -83,7 +73,6 @@ public sealed class ArtTextures : IDisposable
         foreach (var t in pages) Gpu.Destroy(t);
         pages.Clear();
         sprites.Clear();
-        packed.Dispose();
     }
 }
 

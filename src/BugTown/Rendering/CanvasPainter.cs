@@ -47,11 +47,6 @@ public sealed class CanvasPainter : IDisposable
 
     public CanvasPainter(SpriteShader? shader) => this.shader = shader;
 
-    /// <summary>The texels of an uploaded texture (straight RGBA, its width × height); empty for one it does not know.</summary>
-    public delegate ReadOnlySpan<byte> TexelSource(Texture2D texture);
-
-    /// <summary>Where the texels of the pictures drawn with a look come from.</summary>
-    public TexelSource? Texels { get; set; }
 
     /// <summary>From here on, drawing is in units of this many canvas pixels (y down).</summary>
     public void Scale(float pixelsPerUnit) => zoom = pixelsPerUnit;
@@ -187,28 +182,65 @@ public sealed class CanvasPainter : IDisposable
     unsafe void WorkOutLooks()
     {
         lookPlaces.Clear();
-        if (shader is null || Texels is null) return;
+        if (shader is null) return;
         int x = 0, y = 0, rowHeight = 0;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var c = ref span[i];
             if (c.Kind != Kind.Picture || c.Look is not { } look || !Damaged(c.Bounds)) continue;
-            var texels = Texels(c.Texture);
             int w = (int)MathF.Abs(c.Source.Width), h = (int)MathF.Abs(c.Source.Height);
-            if (texels.IsEmpty || w == 0 || h == 0 || w > LooksWidth) continue;
+            if (w == 0 || h == 0 || w > LooksWidth) continue;
             if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }
             if (y + h > LooksHeight) break; // more than a frame ever holds: the rest are drawn plain
+            var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h);
             if (looks.Handle == 0) looks = Gpu.Create(LooksWidth, LooksHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
-            lookPixels ??= new byte[LooksWidth * LooksHeight * 4];
+            if (lookPixels is null || lookPixels.Length < w * h * 4) lookPixels = new byte[Math.Max(w * h * 4, 64 * 64 * 4)];
             var into = lookPixels.AsSpan(0, w * h * 4);
-            shader.Apply(texels, c.Texture.Width, c.Texture.Height, (int)c.Source.X, (int)c.Source.Y, w, h, look, c.Colour, into);
+            shader.Apply(texels.Pixels, texels.Width, texels.Height, (int)c.Source.X - texels.X, (int)c.Source.Y - texels.Y, w, h, look, c.Colour, into);
             var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
             fixed (byte* p = lookPixels) SDL_UpdateTexture(looks.Sdl, &rect, (nint)p, w * 4);
             lookPlaces[i] = new Rectangle(x, y, w, h);
             x += w;
             rowHeight = Math.Max(rowHeight, h);
         }
+    }
+
+    // A picture's texels with one more all round (the outline looks at its neighbours), where the texture has them:
+    // read back from the texture the first time a look needs them, then kept. Only the few pictures ever drawn with
+    // a look are kept; the art itself lives on the GPU alone.
+    readonly record struct TexelBlock(byte[] Pixels, int X, int Y, int Width, int Height);
+    readonly Dictionary<(uint, int, int, int, int), TexelBlock> texels = new();
+    Texture2D readBack;
+
+    unsafe TexelBlock Texels(Texture2D texture, int sx, int sy, int w, int h)
+    {
+        var key = (texture.Id, sx, sy, w, h);
+        if (texels.TryGetValue(key, out var known)) return known;
+        int x0 = Math.Max(0, sx - 1), y0 = Math.Max(0, sy - 1);
+        int x1 = Math.Min(texture.Width, sx + w + 1), y1 = Math.Min(texture.Height, sy + h + 1);
+        int rw = x1 - x0, rh = y1 - y0;
+        if (readBack.Handle == 0 || readBack.Width < rw || readBack.Height < rh)
+        {
+            Gpu.Destroy(readBack);
+            readBack = Gpu.Create(Math.Max(rw, 256), Math.Max(rh, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        }
+        // A copy texel for texel, unblended and untinted.
+        var previous = SDL_GetRenderTarget(Gpu.Renderer);
+        SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
+        SDL_SetRenderClipRect(Gpu.Renderer, null);
+        SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
+        SDL_SetTextureAlphaMod(texture.Sdl, 255);
+        var src = new SDL_FRect { x = x0, y = y0, w = rw, h = rh };
+        var dst = new SDL_FRect { x = 0, y = 0, w = rw, h = rh };
+        SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+        var pixels = Gpu.ReadPixels(0, 0, rw, rh);
+        SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
+        SDL_SetRenderTarget(Gpu.Renderer, previous);
+        var read = new TexelBlock(pixels, x0, y0, rw, rh);
+        texels[key] = read;
+        return read;
     }
 
     bool Damaged(Rectangle bounds)
@@ -288,7 +320,9 @@ public sealed class CanvasPainter : IDisposable
     public void Dispose()
     {
         Gpu.Destroy(looks);
-        looks = default;
+        Gpu.Destroy(readBack);
+        looks = readBack = default;
+        texels.Clear();
     }
 
     static bool Overlap(Rectangle a, Rectangle b) =>

@@ -27,7 +27,6 @@ public sealed class FrameDrawing : IDisposable
         if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         displayFont = GameFont.Load(content.Display);
         canvas = new PixelCanvas(shader);
-        canvas.Painter.Texels = art.Texels;
         world = new WorldRenderer(art, canvas.Painter);
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.Advance = font.Advance;

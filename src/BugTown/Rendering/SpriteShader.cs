@@ -17,8 +17,9 @@ public sealed class SpriteShader
 
     public bool Ready => true;
 
-    /// <summary>Writes the look of <paramref name="source"/> (whole texels of a page of straight RGBA, width
-    /// <paramref name="stride"/>) into <paramref name="target"/>, one RGBA texel per source texel, row by row.</summary>
+    /// <summary>Writes the look of the picture at (<paramref name="sx"/>, <paramref name="sy"/>) of
+    /// <paramref name="page"/> (straight RGBA, <paramref name="stride"/> texels wide, its texels outside it read as
+    /// its nearest edge) into <paramref name="target"/>, one RGBA texel per texel, row by row.</summary>
     public void Apply(ReadOnlySpan<byte> page, int stride, int rows, int sx, int sy, int w, int h,
         CanvasPainter.Look look, Color tint, Span<byte> target)
     {
