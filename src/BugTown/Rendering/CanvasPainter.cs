@@ -237,6 +237,7 @@ public sealed class CanvasPainter : IDisposable
         SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
         var pixels = Gpu.ReadPixels(0, 0, rw, rh);
         SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
+
         SDL_SetRenderTarget(Gpu.Renderer, previous);
         var read = new TexelBlock(pixels, x0, y0, rw, rh);
         texels[key] = read;

@@ -24,7 +24,8 @@ public readonly unsafe struct Texture2D(nint handle, int width, int height, uint
 
 /// <summary>
 /// The window's renderer, which every upload and every draw goes through, and the one way pictures are blended:
-/// source colour by its alpha over what is there, the same equation for the alpha.
+/// source colour by its alpha over what is there. (The canvas's own alpha is never shown: it is copied into the
+/// window unblended.)
 /// </summary>
 public static unsafe class Gpu
 {
@@ -35,10 +36,8 @@ public static unsafe class Gpu
 
     public static bool Ready => Renderer != null;
 
-    /// <summary>Straight alpha over the target for colour and alpha alike.</summary>
-    public static SDL_BlendMode Blend => SDL_ComposeCustomBlendMode(
-        SDL_BlendFactor.SDL_BLENDFACTOR_SRC_ALPHA, SDL_BlendFactor.SDL_BLENDFACTOR_ONE_MINUS_SRC_ALPHA, SDL_BlendOperation.SDL_BLENDOPERATION_ADD,
-        SDL_BlendFactor.SDL_BLENDFACTOR_SRC_ALPHA, SDL_BlendFactor.SDL_BLENDFACTOR_ONE_MINUS_SRC_ALPHA, SDL_BlendOperation.SDL_BLENDOPERATION_ADD);
+    /// <summary>Straight alpha over the target; every renderer has it, the software one included.</summary>
+    public const SDL_BlendMode Blend = SDL_BlendMode.SDL_BLENDMODE_BLEND;
 
     /// <summary>A texture of straight RGBA bytes, sampled by nearest texel.</summary>
     public static Texture2D Create(int width, int height, SDL_TextureAccess access)
