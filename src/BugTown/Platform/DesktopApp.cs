@@ -187,9 +187,11 @@ public sealed unsafe class DesktopApp : IDisposable
     }
 
     // A second copy started on the same folder asks this one to show itself (see StartFailure).
+    string? comeForward;
+
     void ComeForwardWhenAsked()
     {
-        string asked = Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
+        string asked = comeForward ??= Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
         if (!File.Exists(asked)) return;
         try { File.Delete(asked); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
