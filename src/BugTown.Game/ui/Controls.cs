@@ -51,13 +51,21 @@ public sealed class Controls
         if (b.IsPad)
             return b.Pad switch
             {
-                PadButton.DPadLeft => "d-pad ←", PadButton.DPadRight => "d-pad →", PadButton.DPadUp => "d-pad ↑", PadButton.DPadDown => "d-pad ↓",
-                PadButton.LeftBumper => "LB", PadButton.RightBumper => "RB",
+                PadButton.DPadLeft => "d-pad ←",
+                PadButton.DPadRight => "d-pad →",
+                PadButton.DPadUp => "d-pad ↑",
+                PadButton.DPadDown => "d-pad ↓",
+                PadButton.LeftBumper => "LB",
+                PadButton.RightBumper => "RB",
                 _ => b.Pad.ToString(),
             };
         string key = b.Key switch
         {
-            Key.Escape => "Esc", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
+            Key.Escape => "Esc",
+            Key.Left => "←",
+            Key.Right => "→",
+            Key.Up => "↑",
+            Key.Down => "↓",
             _ => b.Key.ToString(),
         };
         return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")
