@@ -388,7 +388,9 @@ public sealed class ActionFeedbackTests : IDisposable
 
     void LeaveTheEnding()
     {
-        town.hud.EndingUI!.Get<EndingUI>()!.OnNextClick();
+        var ending = town.hud.EndingUI!.Get<EndingUI>()!;
+        while (!ending.Revealed) Frame();
+        ending.OnNextClick();
         Frame();
     }
 
@@ -517,6 +519,24 @@ public sealed class ActionFeedbackTests : IDisposable
         Seconds(HudArrival.HatchSeconds + 0.1f);
         Assert.Equal("hud.token", token.Get<Image>()!.Sprite!.Name);
         Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, token.Get<UIRect>()!.Size);
+    }
+
+    [Fact]
+    public void A_token_is_never_drawn_full_grown_before_it_has_arrived()
+    {
+        // At dawn, from the very frame it is added, it is its egg.
+        var token = FirstTokenOfTheNextDay();
+        Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
+
+        // In a new game it pops in from nothing: the frame it is added, it has no size yet.
+        while (town.game.dayNightSwitch!.Running) Frame();
+        Seconds(1f);
+        town.hud.InitBugs(1);
+        var popped = town.hud.BugPanel!.Children[^1];
+        Assert.False(popped.Get<HudArrival>()!.Arrived);
+        Assert.Equal(Vector2.Zero, popped.Get<UIRect>()!.Size);
+        Seconds(HudArrival.PopSeconds + 0.1f);
+        Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, popped.Get<UIRect>()!.Size);
     }
 
     [Fact]

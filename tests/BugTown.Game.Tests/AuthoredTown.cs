@@ -20,7 +20,8 @@ public sealed class AuthoredTown : IDisposable
     public readonly Scene Scene = new();
     public readonly TownBuilder.Town Town;
 
-    public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null)
+    /// <summary><paramref name="rebind"/> may change the controls' map before the town is built from it.</summary>
+    public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null, Action<Scene>? rebind = null)
     {
         Directory.CreateDirectory(DataDir);
         Host.DataDirectory = DataDir;
@@ -28,6 +29,7 @@ public sealed class AuthoredTown : IDisposable
         if (openingSeen) Prefs.SetInt(PrefKeys.FirstTimeGame, 1);
         InputController.EnableMovement();
         EventUI.EventsHappened = new List<int>();
+        rebind?.Invoke(Scene);
         Town = TownBuilder.Build(Scene, artSize);
         Scene.Begin();
         Frame();

@@ -308,8 +308,9 @@ public static class Monkey
             bool night = game.NightRunning || (nightSwitch?.Running ?? false);
             var shown = hud.BugPanel?.Children ?? (IReadOnlyList<Entity>)Array.Empty<Entity>();
             int tokens = shown.Count;
-            foreach (var t in shown)
-                if (!tokensSeen.Contains(t)) lastTokenAdded = scene.Time.Now;
+            // Any change of the row counts: a token put away and shown again in one frame (a restore clears the row and
+            // starts filling it with the same pooled token) is the same object, but the row is filling again.
+            if (!tokensSeen.SetEquals(shown)) lastTokenAdded = scene.Time.Now;
             tokensSeen = new HashSet<Entity>(shown);
             if (night) return;
             // Tokens arrive one every TokenDelay; once none has come for longer, the row is complete.

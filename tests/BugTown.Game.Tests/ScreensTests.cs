@@ -317,9 +317,22 @@ public sealed class ScreensTests : IDisposable
             focused.Add(scene.UI.Focused!);
             Press(Key.Down);
         }
+        // The arrows stop at the edge, as on every screen: ↓ from 退出 stays there, ↑ from the top stays there.
+        Assert.Same(MenuButton("QuitButton"), scene.UI.Focused);
+        for (int i = 0; i < 6; i++)
+        {
+            Press(Key.Up);
+            focused.Add(scene.UI.Focused!);
+        }
+        Assert.Same(MenuButton("StartButton"), scene.UI.Focused);
         Assert.Contains(MenuButton("StartButton"), focused);
         Assert.Contains(MenuButton("QuitButton"), focused);
-        Assert.DoesNotContain(MenuButton("ContinueButton"), focused); // not pressable without a save
+        // Grey without a save, it is reached all the same, and says why.
+        Assert.Contains(MenuButton("ContinueButton"), focused);
+        scene.UI.Focus(MenuButton("StartButton"));
+        Press(Key.Down);
+        Assert.Same(MenuButton("ContinueButton"), scene.UI.Focused);
+        Assert.Equal(UiTexts.NoSave, town.hud.notice!.Text);
 
         scene.UI.Focus(MenuButton("HistoryButton"));
         Press(Key.Enter);
@@ -358,6 +371,26 @@ public sealed class ScreensTests : IDisposable
         Assert.NotEqual(far, panel.CurrentObject);
         Assert.NotEqual(far, town.hud.descriptionPanelLeft!.CurrentObject);
         Assert.NotEqual(far, town.hud.descriptionPanelRight!.CurrentObject);
+    }
+
+    [Fact]
+    public void A_next_day_pressed_while_the_night_passes_says_why_it_waits_and_ends_no_second_day()
+    {
+        EnterTown();
+        Press(Key.N);
+        Assert.True(town.game.NightRunning);
+        Press(Key.N); // as the town fades out
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice!.Text);
+        for (int i = 0; i < 600 && !town.hud.EventUI!.ActiveSelf; i++) Frame();
+        while (town.hud.EventUI!.ActiveSelf) Press(Key.Enter);
+        town.hud.notice.Entity.SetActive(false);
+        Press(Key.N); // as the new day fades in
+        Assert.True(town.hud.notice.Entity.ActiveSelf);
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice.Text);
+        for (int i = 0; i < 600 && town.game.NightRunning; i++) Frame();
+        Seconds(1f);
+        Assert.Equal(2, town.game.currentDay);
+        Assert.False(town.game.NightRunning);
     }
 
     [Fact]

@@ -54,6 +54,28 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void Back_to_the_menu_is_offered_over_a_game_only()
+    {
+        var settings = town.screens.SettingUI!;
+        var back = Find(settings, "BackButton");
+        town.screens.ShowSetting();
+        Frame();
+        Assert.False(back.ActiveSelf); // over the menu, 确定 already returns there
+        Press(Key.Escape);
+        Assert.False(settings.ActiveSelf);
+
+        prefs.SetInt(PrefKeys.FirstTimeGame, 1);
+        Find(town.screens.MenuUI!, "StartButton").Get<Button>()!.Click();
+        t.Seconds(1.5f);
+        Press(Key.Escape);
+        Assert.True(settings.ActiveSelf);
+        Assert.True(back.ActiveSelf);
+        back.Get<Button>()!.Click();
+        Frame();
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_history_scrolls_to_every_entry_and_shows_where_it_is()
     {
         for (int i = 1; i <= 9; i++) History.histories.Add(new HistoryEnding($"结局{i}", $"2025-03-0{i} 09:00:00"));

@@ -146,6 +146,13 @@ public sealed class TestTown : IDisposable
         return EndingName.Text;
     }
 
+    /// <summary>Once the ending's words are in, presses its button (a press before that only shows them whole).</summary>
+    public void LeaveEnding()
+    {
+        RunUntil(() => Ending.Revealed);
+        EndingNext.Click();
+    }
+
     public string[] ReportTexts() => EventPanel.Children.Select(r => r.Get<EventBar>()!.text!.Text).ToArray();
 
     void Build()

@@ -150,6 +150,8 @@ public sealed class ControlsTableTests : IDisposable
                 town.game.currentDay = TownRules.LastDay;
                 town.hud.nextDayButton!.Click();
                 RunUntil(() => town.hud.EndingUI!.ActiveInHierarchy);
+                // Read to its end: a press before that only shows the words whole.
+                RunUntil(() => town.hud.EndingUI!.Get<EndingUI>()!.Revealed);
                 break;
             case "settings" or "settings, back focused":
                 EnterTown();

@@ -49,7 +49,7 @@ public sealed class HeadlessGameTests : IDisposable
             if (day < 5)
                 s.AppendLine("await report 10").AppendLine("advance").AppendLine("advance").AppendLine("advance").AppendLine("await playing 20");
         }
-        s.AppendLine("await ending 20").AppendLine("advance").AppendLine("await menu 10").AppendLine("quit");
+        s.AppendLine("await ending 20").AppendLine("wait 2.5").AppendLine("advance").AppendLine("await menu 10").AppendLine("quit");
         return s.ToString();
     }
 

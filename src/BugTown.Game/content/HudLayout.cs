@@ -58,7 +58,8 @@ public static class HudLayout
         day.Get<Layout>()!.MinWidth = 176;
         day.Get<Layout>()!.Along = LayoutAlign.Centre;
         day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
-        hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        hud.dayText = UiKit.Text(scene, day, "DayText", UiTexts.Day(1), UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        hud.dayText.Values = UiTexts.Days;
 
         var tokens = UiKit.Bar(scene, bar, "TokenBar", 64);
         UiKit.Text(scene, tokens, "TokenLabel", UiTexts.Tokens, UiKit.Body, UiKit.Light);
@@ -74,9 +75,9 @@ public static class HudLayout
         var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
-        // One line whatever the digit: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
-        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 72, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        free.Wrap = false;
+        // Sized for its widest count: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
+        var free = UiKit.Text(scene, nestBar, "FreeSlots", UiTexts.FreeSlots(TownRules.NestSlots), UiKit.Body, UiKit.Light);
+        free.Values = UiTexts.FreeSlotCounts;
         nestBar.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);
@@ -100,11 +101,27 @@ public static class HudLayout
         return settings;
     }
 
+    /// <summary>The inspect prompt, in the markers' layer: it follows the marker of the nearest thing the first few times.</summary>
+    public static InspectPrompt InspectPrompt(Scene scene, Entity markers, Character character, PlayerControls controls)
+    {
+        var holder = UiKit.Rect(scene, markers, "InspectPrompt", 0, 0, 0, 0);
+        var bubble = UiKit.Bar(scene, holder, "Bubble", 44);
+        bubble.Get<Layout>()!.Padding = Padding.Sides(14, 0);
+        bubble.Get<Image>()!.RaycastTarget = false;
+        var text = UiKit.Text(scene, bubble, "Text", "", UiKit.Body, UiKit.Light);
+        bubble.SetActive(false);
+        return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
+    }
+
+    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
+    public const float NoticeY = 44;
+
     /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, 140, 0.5f, 0.5f);
+        // Low over the ground, below the character's feet, so it never covers the one it answers.
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, NoticeY, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -166,7 +183,7 @@ public static class HudLayout
 
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", UiKit.Night);
         UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
         var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
@@ -174,6 +191,7 @@ public static class HudLayout
         rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPage - 1) / EventUI.RowsPerPage);
         var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
@@ -267,7 +285,7 @@ public static class HudLayout
 
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", UiKit.Night);
         // The scene first, then the words beside it, then the five days under them.
         var page = EndingPage.Build(scene, screen);
         var ending = screen.Add(new EndingUI
@@ -284,13 +302,22 @@ public static class HudLayout
 
     static Entity Opening(Scene scene, Entity root)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "Opening", UiKit.Night);
         var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
         frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = [.. Enumerable.Range(1, OpeningText.Panels.Count).Select(i => UiTexts.Page(i, OpeningText.Panels.Count))];
+        // How to turn a page, from the map: the next-page key, or confirm on a pad.
+        var hint = UiKit.TextBox(scene, screen, "PageHint", "", 160, 16, 960, 40, UiKit.Body, UiKit.Paper.WithAlpha(0.7f), TextAlign.Centre, TextVAlign.Middle);
+        var controls = Controls.Of(scene);
+        screen.Add(new PromptLabel
+        {
+            label = hint,
+            text = input => UiTexts.WithKey(UiTexts.PageTurnHint, Controls.Prompt(input, controls.NextPage, controls.map.Confirm)),
+        }).Fill();
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
@@ -313,7 +340,9 @@ public static class HudLayout
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
         var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines));
+        var map = Controls.Of(scene).map;
+        var lines = UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines(map)));
+        panel.Add(new PromptLabel { label = lines, text = input => string.Join("\n", HelpText.Lines(map, input.PadStyle)) }).Fill();
         var buttons = UiKit.Row(scene, panel, "Buttons");
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);
@@ -337,7 +366,7 @@ public sealed class FreeSlotsLabel : Component
         int free = MainGameManager.Instance?.availableNest ?? 0;
         if (label is null || free == shown) return;
         shown = free;
-        label.Text = string.Format(UiTexts.FreeSlotsFormat, free);
+        label.Text = UiTexts.FreeSlots(free);
     }
 }
 
@@ -374,6 +403,6 @@ public sealed class ReportFooter : Component
         if (page is null || (events.currentPage == shownPage && events.pageNum == shownPages)) return;
         shownPage = events.currentPage;
         shownPages = events.pageNum;
-        page.Text = shownPages > 1 ? string.Format(UiTexts.PageFormat, shownPage + 1, shownPages) : "";
+        page.Text = shownPages > 1 ? UiTexts.Page(shownPage + 1, shownPages) : "";
     }
 }

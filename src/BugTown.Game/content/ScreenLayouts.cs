@@ -37,6 +37,7 @@ public static class ScreenLayouts
         var buttons = UiKit.Column(scene, root, "Buttons", 6, LayoutAlign.Stretch).At(640, 330, 0.5f, 1);
         menu.StartButton = UiKit.Button(scene, buttons, "StartButton", UiTexts.NewGame, menu.StartNewGame, UiKit.Accent, 300);
         menu.ContinueButton = UiKit.Button(scene, buttons, "ContinueButton", UiTexts.Continue, menu.ContinueGame, UiKit.Accent, 300);
+        menu.ContinueCaption = menu.ContinueButton.Entity.FindChild("Text")!.Get<Label>();
         var pair = UiKit.Row(scene, buttons, "Pair", 12);
         menu.SettingButton = UiKit.Button(scene, pair, "SettingButton", UiTexts.Settings, menu.ShowSetting, UiKit.Paper, 144);
         UiKit.Button(scene, pair, "HistoryButton", UiTexts.History, menu.ShowHistory, UiKit.Paper, 144);
@@ -51,7 +52,7 @@ public static class ScreenLayouts
     {
         var (root, modal) = UiKit.Screen(scene, menuRoot, "NewGameConfirm", UiKit.Dim);
         var panel = UiKit.Panel(scene, root, "Panel", minWidth: 560, maxWidth: 640, spacing: 24).At(640, 360, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        menu.OverwriteText = UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
         var buttons = UiKit.Row(scene, panel, "Buttons", 24);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var keep = UiKit.Button(scene, buttons, "CancelButton", UiTexts.Cancel, menu.CancelNewGame, UiKit.Accent, 220);
@@ -92,7 +93,7 @@ public static class ScreenLayouts
         var buttons = UiKit.Row(scene, panel, "Buttons", 16);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
-        UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
+        settings.backButton = UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
         UiKit.Text(scene, panel, "Version", GameVersion.Caption, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
         modal.CancelButton = confirm;
@@ -153,7 +154,7 @@ public static class ScreenLayouts
     // A reached ending told again over the history.
     static EndingReplay Replay(Scene scene, Entity historyRoot)
     {
-        var (root, modal) = UiKit.Screen(scene, historyRoot, "EndingReplay", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (root, modal) = UiKit.Screen(scene, historyRoot, "EndingReplay", UiKit.Night);
         var page = EndingPage.Build(scene, root);
         page.heading.Text = UiTexts.EndingHeading;
         page.mark.Entity.SetActive(false);

@@ -70,7 +70,8 @@ public static class StreetLayout
             e.LocalPosition = new Vector3(cx, 0, 0);
             e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, LitWindows = true });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
-            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
+            // As wide as the look shown: the object follows its look when it changes.
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(World.Footprint.Reach(normalSize.w, PixelsPerUnit), AnchorHeight * 2) });
             // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
             if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
@@ -90,7 +91,13 @@ public static class StreetLayout
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
         var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
-        if (size("character.idle") is { } own) body.Add(Footprint(own, own));
+        // As tall as the thinking pose, "?" bubble and all: a panel opens clear of it.
+        if (size("character.idle") is { } own)
+        {
+            var think = size("character.think") ?? own;
+            var whole = (Math.Max(own.w, think.w), Math.Max(own.h, think.h));
+            body.Add(Footprint(whole, whole));
+        }
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });

@@ -14,6 +14,7 @@ public static class TownBuilder
         artSize ??= _ => null;
         RegisterResources(scene);
         Controls.Of(scene);
+        scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.
         var managers = scene.CreateEntity("Game");
@@ -32,6 +33,7 @@ public static class TownBuilder
 
         var hud = HudLayout.Build(scene, canvas, templates);
         var street = StreetLayout.Build(scene, world, hud.markers, hud.controls, artSize);
+        HudLayout.InspectPrompt(scene, hud.markers, street.character.Get<Character>()!, hud.controls);
         var (menuRoot, _) = ScreenLayouts.Menu(scene, canvas);
         var settings = ScreenLayouts.Settings(scene, canvas);
         var history = ScreenLayouts.History(scene, canvas, templates);

@@ -12,6 +12,9 @@ public static class UiKit
     public static readonly Color Calm = Color.Hex(0x8cc65aff);
     public static readonly Color Glitch = Color.Hex(0xa36ccfff);
     public static readonly Color Dim = Color.Hex(0x1f172480);
+    /// <summary>The dark screens' backdrop (the night's report, the ending, the opening); the window's bars around the
+    /// picture are this colour too, so no frame shows around a dark screen.</summary>
+    public static readonly Color Night = Color.Hex(0x120d1fff);
     public static readonly Color Light = Color.Hex(0xfff3a8ff);
     /// <summary>Names and titles stand apart from body text in this red-brown.</summary>
     public static readonly Color Name = Color.Hex(0xa8443aff);

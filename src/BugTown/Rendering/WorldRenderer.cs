@@ -99,7 +99,8 @@ public sealed class WorldRenderer
 
         if (sr.ScreenFixed)
         {
-            DrawTex(tex, 0, 0, sr.FlipX, colour, look);
+            // The picture itself at the corner, not its transparent border: that would leave a seam of clear colour.
+            DrawTex(tex, -ArtTextures.Pad, -ArtTextures.Pad, sr.FlipX, colour, look);
         }
         else
         {
