@@ -169,13 +169,8 @@ public class WidgetTests
 
     static void Click(Scene scene, Vector2 at)
     {
-        scene.Input.MousePosition = at;
-        scene.Input.MouseMoved = true;
-        scene.Frame(0.016f);
-        scene.Input.SetMouseButton(true);
-        scene.Frame(0.016f);
-        scene.Input.SetMouseButton(false);
-        scene.Frame(0.016f);
+        scene.Hand.Click(at);
+        scene.Hand.Finish(0.016f);
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed class ActionFeedbackTests : IDisposable
         var poses = new List<int>();
         var steps = new List<int>();
         int last = -1, plays = before;
-        scene.Input.SetKey(Key.D, true);
+        scene.Hand.Hold(scene.Actions.WalkRight);
         for (int f = 0; f < 150; f++)
         {
             Frame();
@@ -175,7 +175,7 @@ public sealed class ActionFeedbackTests : IDisposable
             if (Audio.Plays(SoundCue.Footstep) != plays) steps.Add(f);
             plays = Audio.Plays(SoundCue.Footstep);
         }
-        scene.Input.SetKey(Key.D, false);
+        scene.Hand.Release(scene.Actions.WalkRight);
         Assert.True(poses.Count >= 9, $"{poses.Count} contact poses in 2.5 s");
         Assert.Equal(poses.Count, steps.Count);
         Assert.All(poses.Zip(steps), p => Assert.InRange(p.Second - p.First, 0, 1));
@@ -189,14 +189,14 @@ public sealed class ActionFeedbackTests : IDisposable
         body.Position = new Vector3(body.Get<BugTown.Engine.Physics.Rigidbody2D>()!.MinX, body.Position.Y, body.Position.Z);
         Frame(2);
         int atWall = Audio.Plays(SoundCue.Footstep);
-        scene.Input.SetKey(Key.A, true);
+        scene.Hand.Hold(scene.Actions.WalkLeft);
         bool legsMoved = false;
         for (int f = 0; f < 90; f++)
         {
             Frame();
             legsMoved |= feet.Frame >= 0;
         }
-        scene.Input.SetKey(Key.A, false);
+        scene.Hand.Release(scene.Actions.WalkLeft);
         Assert.True(legsMoved);
         Assert.Equal(atWall, Audio.Plays(SoundCue.Footstep));
     }
@@ -575,7 +575,7 @@ public sealed class ActionFeedbackTests : IDisposable
         var black = town.game.dayNightSwitch!.blackScreen!;
         while (black.Color.A < 0.3f) Frame();
         Assert.Equal(1f, light.Darkness);
-        Assert.Equal(disaster, light.Storm);
+        Assert.Equal(disaster, light.Flickering);
         var calm = light.Tint(0f);
         Assert.True(disaster ? calm.R > calm.B : calm.B > calm.R, $"the night's colour is {calm}");
         Seconds(1f);

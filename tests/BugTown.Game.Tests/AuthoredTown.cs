@@ -2,16 +2,19 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.UI;
 using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
-/// <summary>The authored town in a temporary data folder, played frame by frame through the keys and mouse a player
-/// uses. Tests of the real screens build on it rather than setting the program up themselves.</summary>
+/// <summary>The authored town in a temporary data folder, played frame by frame through the player's hand: actions
+/// pressed through the map of controls, buttons clicked. Tests of the real screens build on it rather than setting the
+/// program up themselves.</summary>
 public sealed class AuthoredTown : IDisposable
 {
     public const float Dt = 1f / 60f;
@@ -42,23 +45,25 @@ public sealed class AuthoredTown : IDisposable
 
     public void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
 
-    public void Press(Key key)
+    public Controls Controls => Controls.Of(Scene);
+
+    /// <summary>Presses the action as a player would, by its first key (or gamepad button), and lets go.</summary>
+    public void Press(InputAction action, bool pad = false)
     {
-        Scene.Input.SetKey(key, true);
-        Frame();
-        Scene.Input.SetKey(key, false);
-        Frame();
+        Scene.Hand.Press(action, pad);
+        Scene.Hand.Finish(Dt);
     }
 
     public void Click(Vector2 at)
     {
-        Scene.Input.MousePosition = at;
-        Scene.Input.MouseMoved = true;
-        Frame();
-        Scene.Input.SetMouseButton(true);
-        Frame();
-        Scene.Input.SetMouseButton(false);
-        Frame();
+        Scene.Hand.Click(at);
+        Scene.Hand.Finish(Dt);
+    }
+
+    public void Click(Selectable target)
+    {
+        Scene.Hand.Click(target);
+        Scene.Hand.Finish(Dt);
     }
 
     /// <summary>A child of that name, else the first one further down, inactive ones included.</summary>

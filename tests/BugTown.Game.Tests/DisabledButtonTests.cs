@@ -16,13 +16,6 @@ public sealed class DisabledButtonTests : IDisposable
 
     public void Dispose() => t.Dispose();
 
-    void PressPad(PadButton b)
-    {
-        scene.Input.SetPad(b, true);
-        t.Frame();
-        scene.Input.SetPad(b, false);
-        t.Frame();
-    }
 
     // A bugged object's panel with every nest slot taken: its fix button is grey for 巢位已满, its inject button for
     // 它已经有 Bug 了.
@@ -57,10 +50,10 @@ public sealed class DisabledButtonTests : IDisposable
         {
             switch (hand)
             {
-                case "tab": t.Press(Key.Tab); break;
-                case "arrows": t.Press(Key.Left); break;
-                case "pad bumper": PressPad(PadButton.RightBumper); break;
-                case "pad d-pad": PressPad(PadButton.DPadLeft); break;
+                case "tab": t.Press(scene.Actions.FocusNext); break;
+                case "arrows": t.Press(scene.Actions.Left); break;
+                case "pad bumper": t.Press(scene.Actions.FocusNext, pad: true); break;
+                case "pad d-pad": t.Press(scene.Actions.Left, pad: true); break;
             }
         }
         Assert.Same(fix, scene.UI.Focused);
@@ -70,7 +63,7 @@ public sealed class DisabledButtonTests : IDisposable
         // The notice fades; a press of the focused grey button says it again and changes nothing.
         t.Seconds(HudNotice.HoldSeconds + HudNotice.FadeSeconds + 0.1f);
         Assert.Equal("", Notice);
-        if (hand.StartsWith("pad")) PressPad(PadButton.A); else t.Press(Key.Enter);
+        t.Press(scene.Actions.Confirm, pad: hand.StartsWith("pad"));
         Assert.Equal(UiTexts.NestsFull, Notice);
         Assert.True(panel.Entity.ActiveSelf);
         Assert.Equal((nest, actions), (town.game.availableNest, town.game.actions));
@@ -83,7 +76,7 @@ public sealed class DisabledButtonTests : IDisposable
         var heard = new List<string>();
         for (int i = 0; i < 3; i++)
         {
-            t.Press(Key.Tab);
+            t.Press(scene.Actions.FocusNext);
             if (scene.UI.Focused is Button { Interactable: false }) heard.Add(Notice);
         }
         Assert.Equal(new[] { UiTexts.NestsFull, UiTexts.AlreadyBugged }.Order(), heard.Order());

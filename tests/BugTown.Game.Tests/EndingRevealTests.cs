@@ -30,33 +30,24 @@ public sealed class EndingRevealTests : IDisposable
 
     bool OnEnding => town.hud.EndingUI!.ActiveSelf;
 
-    // Each way a player presses, in one frame's press and the next frame's release.
+    // Each way a player presses, through the player's hand: one frame's press and the next frame's release.
     static void Press(AuthoredTown t, string how)
     {
-        var input = t.Scene.Input;
+        var map = t.Scene.Actions;
         var button = t.Town.hud.EndingUI!.FindChild("EndingButton")!.Get<Button>()!;
         switch (how)
         {
-            case "enter": Key(Engine.Input.Key.Enter); break;
-            case "esc": Key(Engine.Input.Key.Escape); break;
-            case "pad A":
-                input.SetPad(PadButton.A, true); t.Frame(); input.SetPad(PadButton.A, false); t.Frame();
-                break;
-            case "pad B":
-                input.SetPad(PadButton.B, true); t.Frame(); input.SetPad(PadButton.B, false); t.Frame();
-                break;
-            case "click button": t.Click(button.Rect!.Centre); break;
+            case "confirm": t.Press(map.Confirm); break;
+            case "back": t.Press(map.Back); break;
+            case "pad confirm": t.Press(map.Confirm, pad: true); break;
+            case "pad back": t.Press(map.Back, pad: true); break;
+            case "click button": t.Click(button); break;
             case "click scene": t.Click(new Vector2(640, 500)); break;
             default: throw new ArgumentException(how);
         }
-
-        void Key(Key k)
-        {
-            input.SetKey(k, true); t.Frame(); input.SetKey(k, false); t.Frame();
-        }
     }
 
-    public static readonly string[] Ways = ["enter", "esc", "pad A", "pad B", "click button", "click scene"];
+    public static readonly string[] Ways = ["confirm", "back", "pad confirm", "pad back", "click button", "click scene"];
 
     [Fact]
     public void A_press_at_any_moment_of_the_reveal_completes_it_and_only_the_next_press_leaves()
@@ -76,7 +67,7 @@ public sealed class EndingRevealTests : IDisposable
                 Assert.True(ending.Revealed, $"{how} at {at:0.00} s");
                 Assert.Equal(1f, ending.EndingName!.Color.A);
                 Assert.Equal(1f, ending.EndingStory!.Color.A);
-                if (how == "click scene") Press(t, "enter"); // the scene itself is no button: the button leaves
+                if (how == "click scene") Press(t, "confirm"); // the scene itself is no button: the button leaves
                 else Press(t, how);
                 Assert.False(OnEnding, $"{how}: the second press did not leave");
                 Assert.True(town.screens.MenuUI!.ActiveSelf);
@@ -86,7 +77,7 @@ public sealed class EndingRevealTests : IDisposable
     [Fact]
     public void Once_the_words_are_in_one_press_leaves()
     {
-        foreach (string how in new[] { "enter", "pad B", "click button" })
+        foreach (string how in new[] { "confirm", "pad back", "click button" })
         {
             var ending = ReachTheEnding();
             t.Seconds(ending.revealDelay + ending.revealTime + 0.05f);

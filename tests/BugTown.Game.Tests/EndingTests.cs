@@ -138,6 +138,7 @@ public sealed class EndingTests : IDisposable
         town.EndingScreen.SetActive(false);
         town.EndingScreen.SetActive(true);
         town.LeaveEnding();
+        town.ShowTown();
         town.Now = new DateTime(2026, 1, 1, 0, 0, 1);
         PlayUntouched();
 

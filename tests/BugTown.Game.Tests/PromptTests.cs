@@ -86,13 +86,13 @@ public sealed class PromptTests
         Assert.True(town.hud.Opening!.ActiveSelf);
         var hint = town.hud.Opening.FindChild("PageHint")!.Get<Label>()!;
         Assert.Equal(UiTexts.WithKey(UiTexts.PageTurnHint, "D"), hint.Text);
-        t.Scene.Input.SetPad(PadButton.A, true); // confirm turns a page on a pad: the hint says so
+        t.Scene.Hand.Hold(t.Scene.Actions.Confirm, pad: true); // confirm turns a page on a pad: the hint says so
         t.Frame();
-        t.Scene.Input.SetPad(PadButton.A, false);
+        t.Scene.Hand.Release(t.Scene.Actions.Confirm, pad: true);
         t.Frame();
         Assert.Equal(UiTexts.WithKey(UiTexts.PageTurnHint, "A"), hint.Text);
-        t.Press(Key.Escape);
-        t.Press(Key.Escape); // the help after the opening
+        t.Press(t.Scene.Actions.Back);
+        t.Press(t.Scene.Actions.Back); // the help after the opening
 
         // By the nearest thing, the inspect prompt names the new key, then the pad's button once the pad is used.
         var obj = town.game.interactiveObjects[0];
@@ -101,9 +101,9 @@ public sealed class PromptTests
         var prompt = t.Scene.FindAll<InspectPrompt>(includeInactive: true).Single();
         Assert.True(prompt.bubble!.ActiveSelf);
         Assert.Equal("按 W 查看", prompt.label!.Text);
-        t.Scene.Input.SetPad(PadButton.DPadUp, true);
+        t.Scene.Hand.Hold(t.Scene.Actions.Up, pad: true);
         t.Frame(2);
-        t.Scene.Input.SetPad(PadButton.DPadUp, false);
+        t.Scene.Hand.Release(t.Scene.Actions.Up, pad: true);
         t.Scene.Input.PadStyle = PadStyle.Nintendo;
         t.Frame(2);
         Assert.Equal("按 X 查看", prompt.label.Text);
@@ -134,9 +134,9 @@ public sealed class PromptTests
                 Assert.InRange(own.Centre.Y, marker.Min.Y, marker.Max.Y);
                 Assert.InRange(own.Max.X, 0, 1280);
             }
-            t.Press(Key.E);
+            t.Press(t.Controls.Inspect);
             Assert.False(prompt.bubble.ActiveSelf); // a panel is open
-            t.Press(Key.Escape);
+            t.Press(t.Scene.Actions.Back);
         }
         Assert.Equal(InspectPrompt.ShownUntil + 1, character.Interactions);
     }

@@ -33,12 +33,12 @@ public sealed class SavedGameOnMenuTests : IDisposable
             town.hud.nextDayButton!.Click();
             for (int i = 0; i < 1200 && town.game.currentDay == night + 1 || town.game.NightRunning; i++)
             {
-                if (town.hud.EventUI!.ActiveSelf) t.Press(Key.Enter);
+                if (town.hud.EventUI!.ActiveSelf) t.Press(t.Scene.Actions.Confirm);
                 t.Frame();
             }
         }
         Assert.Equal(3, town.game.currentDay);
-        t.Press(Key.Escape);
+        t.Press(t.Scene.Actions.Back);
         Clock.Now = () => new DateTime(2026, 3, 7, 9, 5, 3);
         AuthoredTown.Find(town.screens.SettingUI!, "BackButton").Get<Button>()!.Click();
         t.Frame();

@@ -47,7 +47,7 @@ public sealed class UISystem
 
     internal UISystem(Scene scene) => this.scene = scene;
 
-    /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
+    /// <summary>A glyph's advance at a font size, in UI units. The host sets its font's; until then a pixel
     /// font's proportions (Latin half as wide as a Chinese character).</summary>
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
@@ -88,6 +88,26 @@ public sealed class UISystem
             count = text.AsSpan().Count('\n') + 1;
         }
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
+    }
+
+    /// <summary>Puts text in the label on one line no wider than width: whole when it fits, else cut at a character
+    /// and ended with "…". For texts that come from a file rather than the game's own words.</summary>
+    public void SetOneLine(Label label, string text, float width)
+    {
+        label.Wrap = false;
+        text = (text ?? "").ReplaceLineEndings(" ");
+        label.Text = text;
+        if (MeasureText(label, float.PositiveInfinity).X <= width) return;
+        var runes = text.EnumerateRunes().ToArray();
+        int lo = 0, hi = runes.Length;
+        // The longest cut that fits, with its mark.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            label.Text = string.Concat(runes.Take(mid).Select(r => r.ToString())) + "…";
+            if (MeasureText(label, float.PositiveInfinity).X <= width) lo = mid; else hi = mid - 1;
+        }
+        label.Text = string.Concat(runes.Take(lo).Select(r => r.ToString())) + "…";
     }
 
     // The face and size of the label being measured, behind one delegate made once.

@@ -70,7 +70,7 @@ public sealed class Label : Component
     public IReadOnlyList<string>? Values;
     /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>
     public bool Display;
-    /// <summary>Height in canvas pixels; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
+    /// <summary>Height in UI units; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
     public float FontSize = 32;
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Left;
@@ -130,7 +130,7 @@ public sealed class Slider : Selectable
     float value;
     /// <summary>How far one key press moves the slider; a held key moves it on by as much, again and again.</summary>
     public float Step = 0.1f;
-    /// <summary>The knob's width (and height) in canvas pixels. It is centred on the value, so at either end it hangs
+    /// <summary>The knob's width (and height) in UI units. It is centred on the value, so at either end it hangs
     /// half over the track's edge; all of it can be grabbed.</summary>
     public float KnobSize = 56;
 

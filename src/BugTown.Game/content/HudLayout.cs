@@ -8,7 +8,7 @@ public static class HudLayout
 
     public static Hud Build(Scene scene, Entity canvas, Entity templates)
     {
-        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, 1280, 720);
+        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, UiKit.Width, UiKit.Height);
         root.SetActive(false);
         var hud = root.Add(new InGameUI());
         // The town's own screen, under every panel and screen opened during play: clicks past its widgets
@@ -20,7 +20,7 @@ public static class HudLayout
         hud.panelCeiling = TopBarBottom;
         hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
         // Markers stay below the top bar.
-        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, TopBarBottom);
+        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, UiKit.Width, TopBarBottom);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
         hud.descriptionPanelMid = DescriptionPanel(scene, root, "DescriptionPanelMid");
@@ -29,7 +29,7 @@ public static class HudLayout
         hud.dialogPanelMid = DialogPanel(scene, root, "DialogPanelMid");
         hud.dialogPanelRight = DialogPanel(scene, root, "DialogPanelRight");
 
-        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, 1280, 720);
+        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, UiKit.Width, UiKit.Height);
         var blackImage = black.Add(new Image { Color = new Color(0, 0, 0, 0) });
         black.Add(new UIModal()); // nothing under the night can be pressed
         black.SetActive(false);
@@ -45,7 +45,7 @@ public static class HudLayout
     }
 
     /// <summary>Bottom of the HUD's top bar: panels stay below it.</summary>
-    public const float TopBarBottom = 720 - 24 - 64;
+    public const float TopBarBottom = UiKit.Height - 24 - 64;
     /// <summary>The next-day button and its caption, bottom right: panels and the character stay clear of it.</summary>
     public static readonly (float x, float y, float w, float h) NextDayArea = (1256 - 132, 24, 132, 164);
 
@@ -57,7 +57,7 @@ public static class HudLayout
         var day = UiKit.Row(scene, bar, "DayPanel", 0, LayoutAlign.Centre, Padding.Sides(28, 0), h: 64);
         day.Get<Layout>()!.MinWidth = 176;
         day.Get<Layout>()!.Along = LayoutAlign.Centre;
-        day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
+        day.Add(new Image { Sprite = new Sprite(UiTheme.PanelFrame), Slice = UiTheme.PanelSlice });
         hud.dayText = UiKit.Text(scene, day, "DayText", UiTexts.Day(1), UiKit.Body, UiKit.Ink, TextAlign.Centre);
         hud.dayText.Values = UiTexts.Days;
 
@@ -121,7 +121,7 @@ public static class HudLayout
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
         // Low over the ground, below the character's feet, so it never covers the one it answers.
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, NoticeY, 0.5f, 0.5f);
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -143,37 +143,43 @@ public static class HudLayout
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 420, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DescriptionUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Name);
-        UiKit.Rule(scene, panel, "Rule", UiKit.PaperEdge.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
+        var ui = new DescriptionUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 420, UiKit.Name, UiKit.PaperEdge, "Description", out ui.objectNameText, out ui.objectDescriptionText);
         ui.fixBugButton = UiKit.Button(scene, buttons, "FixButton", UiTexts.Fix, ui.OnFixBugButton, UiKit.Calm);
         ui.injectBugButton = UiKit.Button(scene, buttons, "InjectButton", UiTexts.Inject, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        panel.SetActive(false);
+        CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
     }
 
     static DialogUI DialogPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 300, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DialogUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Glitch);
-        UiKit.Rule(scene, panel, "Rule", UiKit.Glitch.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Line", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        modal.DefaultFocus = close;
-        panel.SetActive(false);
+        var ui = new DialogUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 300, UiKit.Glitch, UiKit.Glitch, "Line", out ui.objectNameText, out ui.objectDescriptionText);
+        panel.Get<UIModal>()!.DefaultFocus = CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
+    }
+
+    // What both information panels are: a name over a rule, the text, and a row of buttons, their own component first.
+    static (Entity panel, Entity buttons) InfoPanel(Scene scene, Entity root, string name, Component ui, float minWidth, Color title, Color rule,
+        string textName, out Label? nameText, out Label? text)
+    {
+        var panel = UiKit.Panel(scene, root, name, minWidth: minWidth, maxWidth: PanelMaxWidth);
+        panel.Add(ui);
+        panel.Add(new UIModal());
+        nameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, title);
+        UiKit.Rule(scene, panel, "Rule", rule.WithAlpha(0.5f));
+        text = UiKit.Text(scene, panel, textName, "");
+        return (panel, UiKit.Row(scene, panel, "Buttons", 12));
+    }
+
+    // The row's last button, the back action's: it closes the panel and hands control back. The panel then starts hidden.
+    static Button CloseButton(Scene scene, Entity panel, Entity buttons, Action handBack)
+    {
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
+        close.Clicked += () => { panel.SetActive(false); handBack(); };
+        panel.Get<UIModal>()!.CancelButton = close;
+        panel.SetActive(false);
+        return close;
     }
 
     /// <summary>Rows of the report and of the log: two lines of text beside the causes' pictures.</summary>
@@ -184,12 +190,12 @@ public static class HudLayout
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", UiKit.Night);
-        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
         var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
         rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
-        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, UiKit.Width, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPage - 1) / EventUI.RowsPerPage);
         var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
@@ -208,7 +214,7 @@ public static class HudLayout
     static Entity EventRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, LineWidth, LineHeight);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f) });
+        row.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = new Color(1, 1, 1, 0.08f) });
         var button = row.Add(new Button());
         var bar = row.Add(new EventBar());
         // The icons' 24 art pixels at one canvas pixel each: two to an art pixel would not leave six rows a page.
@@ -216,7 +222,7 @@ public static class HudLayout
         bar.text = UiKit.TextBox(scene, row, "Text", "", 72, 0, 660, LineHeight, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var line = row.Add(new CauseLine { button = button });
         var tag = UiKit.Rect(scene, row, "DisasterTag", 740, 19, 80, 36);
-        tag.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Name, RaycastTarget = false });
+        tag.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Name, RaycastTarget = false });
         UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         line.disasterTag = tag;
         for (int i = 0; i < MostCauses; i++)
@@ -236,7 +242,7 @@ public static class HudLayout
     static Entity NightsLog(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "LogUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 1120, spacing: 10).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 1120, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Heading", UiTexts.LogHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
         const float listHeight = LogRowsShown * LineStep;
         var box = UiKit.Rect(scene, panel, "ListBox", 0, 0, LineWidth + 24, listHeight);
@@ -293,7 +299,7 @@ public static class HudLayout
             EndingName = page.name, EndingStory = page.story, dayNightSwitch = nightSwitch,
             EndingScene = page.scene, NewEnding = page.mark, EndingHeading = page.heading, road = page.road,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 20, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(UiKit.CentreX, 20, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -303,8 +309,8 @@ public static class HudLayout
     static Entity Opening(Scene scene, Entity root)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "Opening", UiKit.Night);
-        var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 250, 656, 376, 0.5f, 0);
+        frame.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
@@ -338,7 +344,7 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
         var map = Controls.Of(scene).map;
         var lines = UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines(map)));

@@ -29,7 +29,7 @@ public static class TownBuilder
 
         var world = scene.CreateEntity("InGameScene");
         world.SetActive(false);
-        var canvas = UiKit.Rect(scene, scene.CreateEntity("UI"), "Canvas", 0, 0, 1280, 720);
+        var canvas = UiKit.Rect(scene, scene.CreateEntity("UI"), "Canvas", 0, 0, UiKit.Width, UiKit.Height);
 
         var hud = HudLayout.Build(scene, canvas, templates);
         var street = StreetLayout.Build(scene, world, hud.markers, hud.controls, artSize);

@@ -9,7 +9,7 @@ public sealed class Footprint : Component
     public Vector2 bugged;
     /// <summary>World units from the entity's position down to where the picture stands.</summary>
     public float feetBelow;
-    public float pixelsPerUnit = 16f;
+    public float pixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
 
     public Vector2 Size(bool bug) => bug ? bugged : normal;
 
@@ -20,7 +20,7 @@ public sealed class Footprint : Component
     /// <summary>How wide the thing is to reach in one of its looks.</summary>
     public float Reach(bool bug) => Reach(Size(bug).X, pixelsPerUnit);
 
-    /// <summary>The picture's rectangle on the screen, in canvas pixels (y up).</summary>
+    /// <summary>The picture's rectangle on the screen, in UI units (y up).</summary>
     public (Vector2 min, Vector2 max) OnScreen(Camera camera, bool bug)
     {
         var size = Size(bug) / pixelsPerUnit;

@@ -2,6 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Text;
 using BugTown.Engine.UI;
+using BugTown.Game.Content;
 using EColor = BugTown.Engine.Rendering.Color;
 using RColor = BugTown.Rendering.Color;
 using UiImage = BugTown.Engine.UI.Image;
@@ -11,7 +12,7 @@ namespace BugTown.Rendering;
 /// <summary>Draws the UI canvas in tree order (later is on top). Canvas y grows up; the pixel canvas's grows down.</summary>
 public sealed class UiRenderer
 {
-    public const int Width = 1280, Height = 720;
+    public const int Width = Engine.Rendering.PictureUnits.UiWidth, Height = Engine.Rendering.PictureUnits.UiHeight;
 
     readonly ArtTextures art;
     readonly CanvasPainter painter;
@@ -21,8 +22,6 @@ public sealed class UiRenderer
     readonly Func<int, float>[] advanceBySize = new Func<int, float>[8];
     UISystem? ui;
     float now;
-
-    static readonly RColor FocusRing = new(255, 214, 92, 255);
 
     public UiRenderer(ArtTextures art, CanvasPainter painter, GameFont font, GameFont? display = null)
     {
@@ -103,7 +102,7 @@ public sealed class UiRenderer
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
         if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, WrapWidth(rect), selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
-            DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
+            DrawFrame(UiTheme.FocusRing, UiTheme.FocusSlice, Grow(box, UiTheme.FocusMargin * Unit), RColor.White);
     }
 
     // A frame's pictures for a disabled and a pressed control, looked up once a frame name.
@@ -112,7 +111,7 @@ public sealed class UiRenderer
     (string? off, string? pressed) Variants(string sprite)
     {
         if (variants.TryGetValue(sprite, out var v)) return v;
-        string off = sprite + "_off", pressed = sprite + "_pressed";
+        string off = UiTheme.Off(sprite), pressed = UiTheme.Pressed(sprite);
         v = (art.TryGet(off, out _) ? off : null, art.TryGet(pressed, out _) ? pressed : null);
         variants[sprite] = v;
         return v;
@@ -135,21 +134,16 @@ public sealed class UiRenderer
         float clipTime = animated ? animator!.StateTime : now;
         if (selectable is not null)
         {
-            // A frame has its own pictures for pressed and disabled; a plain picture turns grey, whatever its colour:
-            // a pale purple reads as a colour, not as "cannot be pressed".
+            // A frame has its own pictures for pressed and disabled; a plain picture is tinted as the theme says.
             var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
                 if (variants.off is not null) { sprite = variants.off; c = new EColor(1, 1, 1, c.A); pattern = true; }
-                else
-                {
-                    float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
-                    c = new EColor(grey, grey, grey, c.A);
-                }
+                else c = UiTheme.Disabled(c);
             }
             else if (selectable.Pressed && variants.pressed is not null) sprite = variants.pressed;
-            else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
-            else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = new EColor(MathF.Min(1, c.R * 1.12f + 0.05f), MathF.Min(1, c.G * 1.12f + 0.05f), MathF.Min(1, c.B * 1.12f + 0.05f), c.A);
+            else if (selectable.Pressed) c = UiTheme.PressedTint(c);
+            else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = UiTheme.Hover(c);
         }
         if (c.A <= 0) return;
         var colour = ToColour(c);
@@ -240,12 +234,12 @@ public sealed class UiRenderer
     void DrawSlider(Slider slider, Rectangle box)
     {
         float cy = Snap(box.Y + box.Height / 2);
-        var track = new Rectangle(box.X, cy - 3 * Unit, box.Width, 6 * Unit);
-        DrawFrame("ui_track", 2, track, RColor.White);
+        var track = new Rectangle(box.X, cy - UiTheme.SliderTrackHeight / 2 * Unit, box.Width, UiTheme.SliderTrackHeight * Unit);
+        DrawFrame(UiTheme.SliderTrack, UiTheme.SliderSlice, track, RColor.White);
         float fillW = Snap(box.Width * slider.Value);
-        if (fillW >= 4 * Unit) DrawFrame("ui_track_fill", 2, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
+        if (fillW >= UiTheme.SliderFillMinimum * Unit) DrawFrame(UiTheme.SliderFill, UiTheme.SliderSlice, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
         bool hot = slider.Hovered || slider.Pressed || (slider.Focused && ui!.ShowFocus);
-        if (!art.TryGet(hot ? "ui_knob_hot" : "ui_knob", out var knob)) return;
+        if (!art.TryGet(hot ? UiTheme.SliderKnobHot : UiTheme.SliderKnob, out var knob)) return;
         // As large as the slider takes it to be, so all of what is seen can be grabbed.
         float size = slider.KnobSize;
         float kx = Snap(slider.KnobCentre(box.X, box.Width) - size / 2);
@@ -269,7 +263,7 @@ public sealed class UiRenderer
             _ => box.Y,
         };
         var c = label.Color;
-        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.4f);
+        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * UiTheme.DisabledTextAlpha);
         var colour = ToColour(c);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
