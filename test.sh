@@ -8,10 +8,10 @@ cd "$(dirname "$0")"
 results="$(mktemp -d)"
 trap 'rm -rf "$results"' EXIT
 
-# What the tests need besides the SDK: Xvfb and Mesa for the windows, xprop and xwininfo to read a window's class,
+# What the tests need besides the SDK: Xvfb and Mesa for the windows, xdotool to click and type in them, xprop and xwininfo to read a window's class,
 # desktop-file-validate for the menu entry, zip and unzip for the archives.
 missing_tools() {
-    for tool in xvfb-run xprop xwininfo desktop-file-validate zip unzip; do command -v "$tool" >/dev/null 2>&1 || return 0; done
+    for tool in xvfb-run xdotool xprop xwininfo desktop-file-validate zip unzip; do command -v "$tool" >/dev/null 2>&1 || return 0; done
     [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so -o -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] && return 1
     return 0
 }
@@ -19,7 +19,7 @@ missing_tools() {
 if missing_tools; then
     if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
         echo "installing Xvfb, Mesa and the packaging tools for the tests..."
-        (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1 \
+        (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool libgl1-mesa-dri libglx-mesa0 libgl1 \
             x11-utils desktop-file-utils zip unzip >/dev/null) || echo "could not install them; the tests that need them will fail"
     else
         echo "Xvfb, Mesa or the packaging tools are missing and cannot be installed here; the tests that need them will fail"

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using BugTown.Bench;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
-// The floor the game is measured against: a Raylib-cs window of the game's size presenting cleared frames.
+// The floor the game is measured against: an SDL3 window (its renderer, as the game's) of the game's size presenting cleared frames.
 //   BareWindow [--frames N] [--unlimited] [--measure N] [--texture W H]... [--target W H]... [--present W H]
 // --frames N stops after N frames (default 1); --measure N times N frames after a short warm-up and
 // prints one "frames ..." line (see FrameSamples.Summary).
@@ -32,83 +33,109 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-var flags = ConfigFlags.ResizableWindow;
-if (!unlimited) flags |= ConfigFlags.VSyncHint;
-Raylib.SetConfigFlags(flags);
-Raylib.InitWindow(1280, 720, "bare");
-if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
-Raylib.SetTargetFPS(unlimited ? 0 : 60);
+unsafe
+{
+    if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO)) { Console.Error.WriteLine($"no display: {SDL_GetError()}"); return 3; }
+    var window = SDL_CreateWindow("bare", 1280, 720, SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
+    if (window == null) { Console.Error.WriteLine("no window"); return 3; }
+    var renderer = SDL_CreateRenderer(window, (byte*)null);
+    if (renderer == null) { Console.Error.WriteLine("no renderer"); return 3; }
+    SDL_SetRenderVSync(renderer, unlimited ? 0 : 1);
 
-var loaded = new List<Texture2D>();
-foreach (var (w, h) in textures)
-{
-    var image = Raylib.GenImageColor(w, h, new Color(200, 120, 60, 255));
-    loaded.Add(Raylib.LoadTextureFromImage(image));
-    Raylib.UnloadImage(image);
-}
-var made = targets.Select(t => Raylib.LoadRenderTexture(t.w, t.h)).ToList();
-RenderTexture2D? shown = null;
-if (present is { } size)
-{
-    var canvas = Raylib.LoadRenderTexture(size.w, size.h);
-    Raylib.BeginTextureMode(canvas);
-    Raylib.ClearBackground(new Color(140, 200, 240, 255));
-    Raylib.DrawRectangle(size.w / 4, size.h / 4, size.w / 2, size.h / 2, new Color(200, 120, 60, 255));
-    Raylib.EndTextureMode();
-    shown = canvas;
-}
+    SDL_Texture* Make(int w, int h, SDL_TextureAccess access)
+    {
+        var t = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, access, w, h);
+        SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        return t;
+    }
 
-const int WarmUp = 60;
-var samples = new FrameSamples(Math.Max(measure, 1));
-int total = measure > 0 ? WarmUp + measure : frames;
-double lastCpu = 0, lastWall = 0, lastProcess = 0;
-long lastBytes = 0;
-var wall = Stopwatch.StartNew();
-for (int n = 0; n < total && !Raylib.WindowShouldClose(); n++)
-{
-    if (n >= WarmUp && measure > 0) Sample();
-    lastCpu = CpuClock.ThreadSeconds();
-    lastProcess = CpuClock.ProcessSeconds();
-    lastWall = wall.Elapsed.TotalSeconds;
-    lastBytes = GC.GetAllocatedBytesForCurrentThread();
-    foreach (var target in made)
+    var loaded = new List<nint>();
+    foreach (var (w, h) in textures)
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.Black);
-        foreach (var t in loaded) Raylib.DrawTextureRec(t, new Rectangle(0, 0, 8, 8), Vector2.Zero, Color.White);
-        Raylib.EndTextureMode();
+        var pixels = new uint[w * h];
+        Array.Fill(pixels, 0xFF3C78C8u); // 200, 120, 60, opaque
+        var t = Make(w, h, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
+        fixed (uint* p = pixels) SDL_UpdateTexture(t, null, (nint)p, w * 4);
+        loaded.Add((nint)t);
     }
-    Raylib.BeginDrawing();
-    if (shown is { } canvas)
+    var made = targets.Select(t => (nint)Make(t.w, t.h, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET)).ToList();
+    SDL_Texture* shown = null;
+    if (present is { } size)
     {
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
-            new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        shown = Make(size.w, size.h, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        SDL_SetTextureBlendMode(shown, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetRenderTarget(renderer, shown);
+        SDL_SetRenderDrawColor(renderer, 140, 200, 240, 255);
+        SDL_RenderClear(renderer);
+        var block = new SDL_FRect { x = size.w / 4, y = size.h / 4, w = size.w / 2, h = size.h / 2 };
+        SDL_SetRenderDrawColor(renderer, 200, 120, 60, 255);
+        SDL_RenderFillRect(renderer, &block);
+        SDL_SetRenderTarget(renderer, null);
     }
-    else Raylib.ClearBackground(new Color(18, 14, 22, 255));
-    foreach (var t in loaded) Raylib.DrawTextureRec(t, new Rectangle(0, 0, 8, 8), Vector2.Zero, Color.White);
-    foreach (var target in made) Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, 8, -8), new Vector2(8, 0), Color.White);
-    Raylib.EndDrawing();
-    if (n == 0)
-    {
-        Console.WriteLine("first frame");
-        Console.Out.Flush();
-    }
-}
-if (measure > 0)
-{
-    // The last frame ends where the loop does.
-    Sample();
-    Console.WriteLine(samples.Summary());
-}
-foreach (var t in made) Raylib.UnloadRenderTexture(t);
-if (shown is { } picture) Raylib.UnloadRenderTexture(picture);
-foreach (var t in loaded) Raylib.UnloadTexture(t);
-Raylib.CloseWindow();
-return 0;
 
-void Sample() => samples.Add(CpuClock.ThreadSeconds() - lastCpu, wall.Elapsed.TotalSeconds - lastWall,
-    GC.GetAllocatedBytesForCurrentThread() - lastBytes, CpuClock.ProcessSeconds() - lastProcess);
+    const int WarmUp = 60;
+    var samples = new FrameSamples(Math.Max(measure, 1));
+    int total = measure > 0 ? WarmUp + measure : frames;
+    double lastCpu = 0, lastWall = 0, lastProcess = 0;
+    long lastBytes = 0;
+    var wall = Stopwatch.StartNew();
+    var corner = new SDL_FRect { x = 0, y = 0, w = 8, h = 8 };
+    var next = new SDL_FRect { x = 8, y = 0, w = 8, h = 8 };
+    bool closed = false;
+    double nextFrame = 0;
+    for (int n = 0; n < total && !closed; n++)
+    {
+        if (n >= WarmUp && measure > 0) Sample();
+        lastCpu = CpuClock.ThreadSeconds();
+        lastProcess = CpuClock.ProcessSeconds();
+        lastWall = wall.Elapsed.TotalSeconds;
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        SDL_Event e;
+        while (SDL_PollEvent(&e)) closed |= e.type == (uint)SDL_EventType.SDL_EVENT_QUIT;
+        foreach (var target in made)
+        {
+            SDL_SetRenderTarget(renderer, (SDL_Texture*)target);
+            SDL_SetRenderDrawColor(renderer, 0, 0, 0, 255);
+            SDL_RenderClear(renderer);
+            foreach (var t in loaded) SDL_RenderTexture(renderer, (SDL_Texture*)t, &corner, &corner);
+        }
+        SDL_SetRenderTarget(renderer, null);
+        if (shown != null) SDL_RenderTexture(renderer, shown, null, null);
+        else
+        {
+            SDL_SetRenderDrawColor(renderer, 18, 14, 22, 255);
+            SDL_RenderClear(renderer);
+        }
+        foreach (var t in loaded) SDL_RenderTexture(renderer, (SDL_Texture*)t, &corner, &corner);
+        foreach (var target in made) SDL_RenderTexture(renderer, (SDL_Texture*)target, &corner, &next);
+        SDL_RenderPresent(renderer);
+        if (n == 0)
+        {
+            Console.WriteLine("first frame");
+            Console.Out.Flush();
+        }
+        // Sixty frames a second, as the game keeps, where the display does not hold frames back itself.
+        if (!unlimited)
+        {
+            nextFrame = Math.Max(nextFrame + 1.0 / 60, wall.Elapsed.TotalSeconds - 0.05);
+            double wait = nextFrame - wall.Elapsed.TotalSeconds;
+            if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+        }
+    }
+    if (measure > 0)
+    {
+        // The last frame ends where the loop does.
+        Sample();
+        Console.WriteLine(samples.Summary());
+    }
+    foreach (var t in made) SDL_DestroyTexture((SDL_Texture*)t);
+    if (shown != null) SDL_DestroyTexture(shown);
+    foreach (var t in loaded) SDL_DestroyTexture((SDL_Texture*)t);
+    SDL_DestroyRenderer(renderer);
+    SDL_DestroyWindow(window);
+    SDL_Quit();
+    return 0;
+
+    void Sample() => samples.Add(CpuClock.ThreadSeconds() - lastCpu, wall.Elapsed.TotalSeconds - lastWall,
+        GC.GetAllocatedBytesForCurrentThread() - lastBytes, CpuClock.ProcessSeconds() - lastProcess);
+}

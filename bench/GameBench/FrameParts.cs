@@ -5,7 +5,8 @@ using BugTown.Game.Content;
 using BugTown.Game.Script;
 using BugTown.Platform;
 using BugTown.Rendering;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace BugTown.Bench;
 
@@ -15,7 +16,7 @@ namespace BugTown.Bench;
 /// whole-frame figures in the table come from the program's own loop.
 /// Prints "part NAME MEAN_SECONDS BYTES_PER_FRAME".
 /// </summary>
-public static class FrameParts
+public static unsafe class FrameParts
 {
     const int Frames = 600;
 
@@ -25,14 +26,14 @@ public static class FrameParts
         var content = GameStart.LoadArtAndGlyphs();
         var scene = new Scene();
         TownBuilder.Build(scene, GameStart.ArtSize(content.Art.Library));
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "parts");
-        Raylib.SetTargetFPS(0);
+        if (!Sdl.InitVideo(out string? why)) { Console.WriteLine($"error {why}"); return 1; }
+        var window = SDL_CreateWindow("parts", Letterbox.CanvasWidth, Letterbox.CanvasHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);
+        Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
+        SDL_SetRenderVSync(Gpu.Renderer, 0);
         var drawing = new FrameDrawing(content, scene);
         var box = Letterbox.Fit(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
 
-        string[] names = { "update (Scene.Frame)", "the world and the UI listed", "the list drawn onto the canvas where it changed", "the canvas onto the window", "EndDrawing (the batch drawn, presented)" };
+        string[] names = { "update (Scene.Frame)", "the world and the UI listed", "the list drawn onto the canvas where it changed", "the canvas onto the window", "presenting (the batch drawn, presented)" };
         var cpu = new double[names.Length];
         var bytes = new long[names.Length];
         bool measuring = false;
@@ -72,13 +73,15 @@ public static class FrameParts
             scene.Frame(1f / 60f);
             Lap(0);
             scene.Draw(draw);
-            Raylib.EndDrawing();
+            SDL_RenderPresent(Gpu.Renderer);
             Lap(4);
         }
         for (int i = 0; i < names.Length; i++) Console.WriteLine($"part {cpu[i] / Frames:R} {bytes[i] / (double)Frames:R} {names[i]}");
         // GPU objects go before the window that owns them.
         drawing.Dispose();
-        Raylib.CloseWindow();
+        SDL_DestroyRenderer(Gpu.Renderer);
+        Gpu.Renderer = null;
+        SDL_DestroyWindow(window);
         scene.Unload();
         return 0;
     }

@@ -68,7 +68,7 @@ public static class HeadlessBench
         return GameHost.RunWindow(new Scene(), new FirstFrames(Print), 0, Print, oneByOne: true);
     }
 
-    // Marks the first frame on screen (the second BeforeFrame comes after the first EndDrawing), then ends at 120.
+    // Marks the first frame on screen (the second BeforeFrame comes after the first frame is presented), then ends at 120.
     sealed class FirstFrames(Action<string> stage) : IFrameDriver
     {
         int calls;

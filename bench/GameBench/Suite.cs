@@ -132,7 +132,7 @@ public static class Suite
         rows.Add(Measured("  the NativeAOT bare window with the same textures, against the JIT bare window, ms", M("bare AOT + textures"), M("bare JIT"), "0"));
         rows.Add(Measured("  the NativeAOT bare window with the same textures, against the NativeAOT bare window, ms", M("bare AOT + textures"), M("bare AOT"), "0"));
         rows.Add(Measured("  the player build against the NativeAOT bare window with the same textures, ms", M("game AOT"), M("bare AOT + textures"), "0"));
-        notes.Add($"first frame: wall time from starting the process to its line saying the first frame has been presented (after the first EndDrawing), {runs} runs of each program in turn, the order reversed every other run. Median (range) ms: "
+        notes.Add($"first frame: wall time from starting the process to its line saying the first frame has been presented (after the first SDL_RenderPresent), {runs} runs of each program in turn, the order reversed every other run. Median (range) ms: "
             + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
             + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
     }

@@ -16,7 +16,9 @@ public static class Program
     /// <summary>The exit codes, as the README lists them.</summary>
     public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => StartFailure.Run(args, () => Start(args));
+
+    static int Start(string[] args)
     {
         if (OperatingSystem.IsWindows()) Utf8WhereRedirected();
         var options = Options.Parse(args, out string? error);

@@ -57,7 +57,7 @@ public sealed class BarsTests
         {
             foreach (var screen in new[] { town.hud.EventUI!, town.hud.EndingUI!, town.hud.Opening! })
             {
-                var backdrop = UiRenderer.ToRaylib(screen.Get<BugTown.Engine.UI.Image>()!.Color);
+                var backdrop = UiRenderer.ToColour(screen.Get<BugTown.Engine.UI.Image>()!.Color);
                 Assert.Equal((PixelCanvas.Bars.R, PixelCanvas.Bars.G, PixelCanvas.Bars.B), (backdrop.R, backdrop.G, backdrop.B));
             }
         }

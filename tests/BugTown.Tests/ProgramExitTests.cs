@@ -101,9 +101,9 @@ public sealed class ProgramExitTests : IDisposable
         }
     }
 
-    // raylib crashes on an X display without OpenGL: the game must say so instead.
+    // An X display without OpenGL still shows the game, drawn by SDL's software renderer.
     [Fact]
-    public void A_display_without_opengl_is_no_display()
+    public void A_display_without_opengl_still_plays()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
         var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -115,8 +115,7 @@ public sealed class ProgramExitTests : IDisposable
             string number = xvfb.StandardOutput.ReadLine() ?? "";
             var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"],
                 new() { ["DISPLAY"] = ":" + number.Trim(), ["WAYLAND_DISPLAY"] = null });
-            Assert.True(3 == code, $"exit {code}: {string.Join(" / ", stderr)}");
-            Assert.Contains("offers no OpenGL", Assert.Single(stderr));
+            Assert.True(0 == code, $"exit {code}: {string.Join(" / ", stderr)}");
         }
         finally
         {

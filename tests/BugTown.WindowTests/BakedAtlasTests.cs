@@ -48,9 +48,9 @@ public sealed class BakedAtlasTests
             Assert.Equal(x.Places(), y.Places());
             Assert.Equal(x.BaseAdvances(), y.BaseAdvances());
         }
-        var (p1, p2) = (built.Display.Peek().Image, baked.Display.Peek().Image);
-        Assert.Equal((p1.Width, p1.Height, p1.Format), (p2.Width, p2.Height, p2.Format));
-        Assert.True(new ReadOnlySpan<byte>(p1.Data, p1.Width * p1.Height * 2).SequenceEqual(new ReadOnlySpan<byte>(p2.Data, p2.Width * p2.Height * 2)), "the display face's picture differs");
+        var (p1, p2) = (built.Display.Peek(), baked.Display.Peek());
+        Assert.Equal((p1.PictureWidth, p1.PictureHeight), (p2.PictureWidth, p2.PictureHeight));
+        Assert.True(p1.Picture.AsSpan().SequenceEqual(p2.Picture), "the display face's picture differs");
         built.Art.Dispose();
         baked.Art.Dispose();
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
+using BugTown.Game.Content;
 using BugTown.Rendering;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -8,31 +8,37 @@ namespace BugTown.WindowTests;
 /// what drawing the whole frame afresh gives.</summary>
 public sealed class CanvasPainterTests : IDisposable
 {
-    readonly Texture2D art;
-    readonly SpriteShader shader;
-    readonly RenderTexture2D canvas, fresh;
+    readonly HiddenWindow window = new();
+    readonly byte[] checks = new byte[64 * 64 * 4];
+    readonly Texture2D art, canvas, fresh;
+    readonly SpriteShader shader = new();
+    readonly GameFont font;
 
     public CanvasPainterTests()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "painter");
-        var image = Raylib.GenImageChecked(64, 64, 4, 4, new Color(200, 60, 40, 255), new Color(20, 120, 200, 128));
-        art = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        shader = new SpriteShader();
-        canvas = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
-        fresh = Raylib.LoadRenderTexture(Letterbox.PixelWidth, Letterbox.PixelHeight);
+        // 4×4 squares of an opaque red and a half-clear blue.
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                byte[] c = ((x / 4 + y / 4) % 2 == 0) ? [200, 60, 40, 255] : [20, 120, 200, 128];
+                c.CopyTo(checks, (y * 64 + x) * 4);
+            }
+        art = Gpu.Upload(checks, 64, 64);
+        canvas = Gpu.Create(Letterbox.PixelWidth, Letterbox.PixelHeight, SDL.SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        fresh = Gpu.Create(Letterbox.PixelWidth, Letterbox.PixelHeight, SDL.SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        font = GameFont.Load(GameFont.BundledPath, ["Bug 小镇 town"]);
     }
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(canvas);
-        Raylib.UnloadRenderTexture(fresh);
-        shader.Dispose();
-        Raylib.UnloadTexture(art);
-        Raylib.CloseWindow();
+        font.Dispose();
+        Gpu.Destroy(canvas);
+        Gpu.Destroy(fresh);
+        Gpu.Destroy(art);
+        window.Dispose();
     }
+
+    CanvasPainter Painter() => new(shader);
 
     // One frame of a small scene: a sky, world pictures at ×2 (one through the sprite shader), a particle, and UI
     // in canvas units, text included. Each step of the test changes one thing of it.
@@ -47,27 +53,19 @@ public sealed class CanvasPainterTests : IDisposable
         p.Picture(art, new Rectangle(0, 0, 32, 32), new Rectangle(f.PictureX, 20, 32, 32), Color.White);
         p.Picture(art, new Rectangle(32, 0, -32, 32), new Rectangle(150, 60, 32, 32), new Color(255, 255, 255, 200),
             f.Outline ? new CanvasPainter.Look(true, 0, 0, 0) : null);
-        p.Fill(new Rectangle(100, 100, 1, 1), new Color(255, 240, 0, f.FillAlpha));
+        p.Fill(new Rectangle(100, 100, 1, 1), new Color(255, 240, 0, (byte)f.FillAlpha));
         p.Scale(Letterbox.PixelsPerUnit);
         p.Fill(new Rectangle(0, 600, 1280, 120), new Color(31, 23, 36, 128));
-        p.Text(Raylib.GetFontDefault(), f.Text == "Bug 小镇" ? Hello : Other, new Vector2(60, 620), 40, 200, Color.White);
+        p.Text(font.Font, f.Text == "Bug 小镇" ? Hello : Other, new Vector2(60, 620), 40, 200, Color.White);
         if (f.Extra) p.Picture(art, new Rectangle(0, 0, 64, 64), new Rectangle(900, 300, 256, 256), Color.White);
     }
 
-    static byte[] Pixels(RenderTexture2D target)
-    {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        var bytes = new byte[image.Width * image.Height * 3];
-        unsafe { new Span<byte>(image.Data, bytes.Length).CopyTo(bytes); }
-        Raylib.UnloadImage(image);
-        return bytes;
-    }
+    static byte[] Pixels(Texture2D target) => HiddenWindow.Pixels(target);
 
     [Fact]
     public void A_canvas_painted_only_where_frames_differ_matches_each_frame_drawn_whole()
     {
-        var painter = new CanvasPainter(shader);
+        var painter = Painter();
         Frame[] frames =
         [
             new(),
@@ -85,7 +83,7 @@ public sealed class CanvasPainterTests : IDisposable
         {
             Draw(painter, frames[i]);
             painter.Paint(canvas);
-            var whole = new CanvasPainter(shader);
+            var whole = Painter();
             Draw(whole, frames[i]);
             whole.Paint(fresh);
             Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");

@@ -1,5 +1,4 @@
 using BugTown.Rendering;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -51,28 +50,17 @@ public class FontAtlasTests
         using var atlas = Build(FontSamples.Chinese);
 
         Assert.Empty(atlas.Missing);
-        var image = atlas.Image;
-        Assert.Equal(PixelFormat.UncompressedGrayAlpha, image.Format);
-        var font = atlas.Font;
+        Assert.Equal(atlas.PictureWidth * atlas.PictureHeight * 2, atlas.Picture.Length);
+        var font = atlas.TakeFont(default);
         foreach (int cp in atlas.Requested)
         {
-            var rec = Raylib.GetGlyphAtlasRec(font, cp);
-            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= image.Width
-                && rec.Y + rec.Height <= image.Height, $"U+{cp:X4} lies outside the atlas");
+            var rec = font.GlyphRect(cp);
+            Assert.True(rec.X >= 0 && rec.Y >= 0 && rec.X + rec.Width <= atlas.PictureWidth
+                && rec.Y + rec.Height <= atlas.PictureHeight, $"U+{cp:X4} lies outside the atlas");
         }
 
         // A bitmap font's glyphs have no half-covered pixels.
-        int soft = 0;
-        for (int y = 0; y < image.Height; y++)
-        {
-            for (int x = 0; x < image.Width; x++)
-            {
-                byte alpha = Raylib.GetImageColor(image, x, y).A;
-                if (alpha is not 0 and not 255)
-                    soft++;
-            }
-        }
-        Assert.Equal(0, soft);
+        Assert.Equal(0, Soft(atlas).soft);
     }
 
     [Fact]
@@ -83,14 +71,7 @@ public class FontAtlasTests
         string path = Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
         using var atlas = FontAtlas.Build(File.ReadAllBytes(path), codepoints, GameFont.DisplaySize, crisp: true);
         Assert.Empty(atlas.Missing);
-        int soft = 0, ink = 0;
-        for (int y = 0; y < atlas.Image.Height; y++)
-            for (int x = 0; x < atlas.Image.Width; x++)
-            {
-                byte alpha = Raylib.GetImageColor(atlas.Image, x, y).A;
-                if (alpha is not 0 and not 255) soft++;
-                if (alpha == 255) ink++;
-            }
+        var (soft, ink) = Soft(atlas);
         Assert.Equal(0, soft);
         Assert.True(ink > 1000, "the titles' glyphs are empty");
     }
@@ -102,8 +83,21 @@ public class FontAtlasTests
 
         Assert.Equal([FontSamples.PrivateUse, FontSamples.Emoji], atlas.Missing);
         // Left out of the atlas, so drawing falls back to '?'.
-        var font = atlas.Font;
-        Assert.Equal(Raylib.GetGlyphIndex(font, '?'), Raylib.GetGlyphIndex(font, FontSamples.Emoji));
+        var font = atlas.TakeFont(default);
+        Assert.Equal(font.GlyphIndex('?'), font.GlyphIndex(FontSamples.Emoji));
+    }
+
+    // Pixels of the atlas neither empty nor full, and pixels of full ink.
+    static (int soft, int ink) Soft(FontAtlas atlas)
+    {
+        int soft = 0, ink = 0;
+        for (int i = 1; i < atlas.Picture.Length; i += 2)
+        {
+            byte alpha = atlas.Picture[i];
+            if (alpha is not 0 and not 255) soft++;
+            if (alpha == 255) ink++;
+        }
+        return (soft, ink);
     }
 
     [Fact]
@@ -145,20 +139,4 @@ public class GameFontTests
         }
     }
 
-    sealed class HiddenWindow : IDisposable
-    {
-        public HiddenWindow()
-        {
-            // raylib takes the test host down rather than failing when there is no display.
-            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                Assert.Fail("no display: run the window tests under xvfb-run");
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(64, 64, "font test");
-            Assert.True(Raylib.IsWindowReady(), "no window: run under xvfb-run");
-        }
-
-        public void Dispose() => Raylib.CloseWindow();
-    }
 }

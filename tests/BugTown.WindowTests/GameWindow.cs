@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -70,16 +69,13 @@ public sealed class Shot
         rgba = data;
     }
 
-    public static unsafe Shot Load(string path)
+    public static Shot Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot {path}");
-        var image = Raylib.LoadImage(path);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var data = new byte[image.Width * image.Height * 4];
-        new Span<byte>(image.Data, data.Length).CopyTo(data);
-        var shot = new Shot(image.Width, image.Height, data);
-        Raylib.UnloadImage(image);
-        return shot;
+        var image = BugTown.Rendering.Gpu.LoadPng(path);
+        Assert.True(image is not null, $"the screenshot {path} cannot be read");
+        var (data, w, h) = image.Value;
+        return new Shot(w, h, data);
     }
 
     /// <summary>Pixel at canvas coordinates with y measured up from the bottom, as the game places things.</summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using BugTown.Engine.Graphics;
 using BugTown.Platform;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -73,8 +72,8 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
     {
         string[] needed =
         [
-            "BugTown", "libraylib.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
-            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/raylib-LICENSE.txt", "licences/raylib-cs-LICENSE.txt", "licences/dotnet-LICENSE.txt",
+            "BugTown", "libSDL3.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
+            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/SDL3-LICENSE.txt", "licences/SDL3-CS-LICENSE.txt", "licences/StbTrueTypeSharp-LICENSE.txt", "licences/dotnet-LICENSE.txt",
             "README.txt", "bugtown.desktop", "icons/bugtown-128.png", "install-desktop-entry.sh",
         ];
         foreach (string file in needed)
@@ -123,11 +122,7 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         if (!same)
         {
             string fresh = Path.Combine(Path.GetTempPath(), $"bugtown-icon-{Guid.NewGuid():N}.png");
-            unsafe
-            {
-                fixed (byte* p = expected.Rgba)
-                    Raylib.ExportImage(new Image { Data = p, Width = expected.Width, Height = expected.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, fresh);
-            }
+            BugTown.Rendering.Gpu.SavePng(expected.Rgba, expected.Width, expected.Height, fresh, keepAlpha: true);
             Assert.Fail($"packaging/bugtown.png is not the icon the game draws; the right one is at {fresh}");
         }
     }

@@ -4,7 +4,6 @@ using BugTown.Engine.Text;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Rendering;
-using Raylib_cs;
 
 namespace BugTown.WindowTests;
 
@@ -13,12 +12,10 @@ public sealed class TextFitTests : IDisposable
 {
     readonly GameFont font;
     readonly Scene scene = new();
+    readonly HiddenWindow window = new();
 
     public TextFitTests()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "fit");
         font = GameFont.Load(GameFont.BundledPath, GameTexts.All().Concat(TownBuilder.ExtraTexts()));
         TownBuilder.Build(scene);
         scene.UI.Advance = font.Advance;
@@ -27,7 +24,7 @@ public sealed class TextFitTests : IDisposable
     public void Dispose()
     {
         font.Dispose();
-        Raylib.CloseWindow();
+        window.Dispose();
     }
 
     Label LabelOf(string path)

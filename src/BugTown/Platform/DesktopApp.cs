@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Diagnostics;
 using BugTown.Engine;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
@@ -6,18 +6,21 @@ using BugTown.Engine.Platform;
 using BugTown.Game.Persistence;
 using BugTown.Game.Script;
 using BugTown.Rendering;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace BugTown.Platform;
 
 /// <summary>The game in a real window: one loop, input and update, then drawing.</summary>
-public sealed class DesktopApp : IDisposable
+public sealed unsafe class DesktopApp : IDisposable
 {
     readonly Options options;
     readonly Scene scene;
     readonly IFrameDriver? driver;
-    readonly RaylibInput input = new();
-    InstantClicks? instantClicks;
+    readonly SdlInput input = new();
+    // A driver plays the game itself: the window's events are still taken (so it answers), into nothing.
+    readonly BugTown.Engine.Input.InputState ignored = new();
+    SDL_Window* window;
     string? screenshotOnPress;
     FrameDrawing? drawing;
     SoundDevice? sound;
@@ -34,77 +37,29 @@ public sealed class DesktopApp : IDisposable
         this.driver = driver;
     }
 
-    /// <summary>Opens the window on the display its caller has probed; returns an error message when it cannot.</summary>
+    public SDL_Window* Window => window;
+
+    /// <summary>Opens the window; returns an error message when there is no display to open it on.</summary>
     public string? OpenWindow()
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Unlimited) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        InitWindowWithoutItsScreenshots();
-        if (!Raylib.IsWindowReady()) return "could not open a window on this display";
+        if (!Sdl.InitVideo(out string? why)) return why;
+        var size = WindowPlace.Restore(Host.Preferences);
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        window = SDL_CreateWindow("Bug 小镇", size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
+        if (window == null) return $"could not open a window on this display ({SDL_GetError()})";
         windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetTargetFPS(options.Unlimited ? 0 : 60);
+        Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (Gpu.Renderer == null) return $"could not draw in a window on this display ({SDL_GetError()})";
+        SDL_SetRenderVSync(Gpu.Renderer, options.Unlimited ? 0 : 1);
+        SDL_SetWindowMinimumSize(window, Letterbox.PixelWidth, Letterbox.PixelHeight);
+        WindowPlace.Open(window, Host.Preferences, size);
         // The command line's choice is remembered like the settings screen's.
         if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
         FollowFullscreenChoice();
+        SDL_ShowWindow(window);
         FollowReduceFlashing(PrefKeys.ReduceFlashing);
         Host.Preferences.Changed += FollowReduceFlashing;
         return null;
-    }
-
-    // When the window system refuses the connection (a display that went away, or an X server too busy to answer
-    // between our probe and raylib's own attempt), raylib only warns and goes on into OpenGL calls that crash the
-    // process. Its warning is the last moment to leave with the one line a missing display gets.
-    static unsafe void InitWindowOrSayWhy()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetTraceLogCallback(&WhileOpening);
-        try { Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Bug 小镇"); }
-        finally
-        {
-            Raylib.SetTraceLogCallback(null);
-            // Errors only from here: raylib's warning for its own F12 picture, which has nowhere to go (below), would mislead.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        }
-    }
-
-    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    static unsafe void WhileOpening(int level, sbyte* text, sbyte* args)
-    {
-        string message = new string(text);
-        if ((TraceLogLevel)level >= TraceLogLevel.Error) Log.Write("raylib: " + message);
-        if (!message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)) return;
-        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        Console.Error.WriteLine($"bugtown: could not open a window on the display {display}; run it on a desktop, or use --headless");
-        Environment.Exit(Program.NoDisplay);
-    }
-
-    // raylib saves a picture of its own on every F12, into the folder it was started in, and cannot be told not
-    // to. It writes where the working folder was when the window opened, so open it from a folder made for the
-    // moment and removed straight after: its picture then has nowhere to go, and the game's own (one a press,
-    // in the data folder's screenshots/) is the only one.
-    void InitWindowWithoutItsScreenshots()
-    {
-        string home = Directory.GetCurrentDirectory();
-        string nowhere = Path.Combine(Path.GetTempPath(), "bugtown-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Directory.CreateDirectory(nowhere);
-            Directory.SetCurrentDirectory(nowhere);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full or read-only temporary folder costs only raylib's stray picture, never the window.
-            Log.Problem("could not make a folder for raylib's own screenshots", e);
-        }
-        try { InitWindowOrSayWhy(); }
-        finally
-        {
-            Directory.SetCurrentDirectory(home);
-            try { Directory.Delete(nowhere); } catch (IOException) { }
-        }
     }
 
     /// <summary>Uploads the art and the fonts; the window must be open.</summary>
@@ -112,13 +67,12 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
     /// so the menu shows without waiting for the music.</summary>
-    public Task<IReadOnlyDictionary<string, byte[]>>? Sounds { get; set; }
-    public ISet<string> StreamedSounds { get; set; } = new HashSet<string>();
+    public Task<IReadOnlyDictionary<string, PcmClip>>? Sounds { get; set; }
 
     void OpenSoundWhenReady()
     {
         if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
-        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, StreamedSounds) : null;
+        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate) : null;
         if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
         Sounds = null;
     }
@@ -127,29 +81,32 @@ public sealed class DesktopApp : IDisposable
     {
         bool focused = true;
         int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0, nextFrame = 0;
         while (!scene.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) break;
-            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            var box = Letterbox.Fit(RenderWidth, RenderHeight);
+            input.Poll(driver is null ? scene.Input : ignored, box);
+            if (input.CloseRequested) break;
+            bool nowFocused = input.Focused && !input.Minimised;
             if (nowFocused != focused && driver is null)
             {
                 focused = nowFocused;
                 scene.SetPaused(!focused);
             }
-
-            var box = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (driver is null) input.Poll(scene.Input, box, instantClicks);
             if (driver is not null && !driver.BeforeFrame(scene)) break;
 
             // A long stall (a dragged window, a breakpoint) must not fast-forward the town.
-            float dt = driver is not null ? 1f / 60f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = driver is not null ? 1f / 60f : MathF.Min((float)(now - last), 0.1f);
+            last = now;
             scene.Frame(dt);
             driver?.AfterFrame(scene);
             HandleWindowActions();
             sound?.Update(scene);
             FlushPreferences(false);
 
-            frameBox = box;
+            frameBox = Letterbox.Fit(RenderWidth, RenderHeight);
             scene.Draw(drawFrame ??= DrawFrame);
             if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name, replace: true);
             if (screenshotOnPress is { } shot)
@@ -158,7 +115,7 @@ public sealed class DesktopApp : IDisposable
                 bool saved = SaveScreenshot(shot, replace: false);
                 BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
             }
-            Raylib.EndDrawing();
+            SDL_RenderPresent(Gpu.Renderer);
             frames++;
             if (frames == 1 && reportFirstFrame)
             {
@@ -166,19 +123,35 @@ public sealed class DesktopApp : IDisposable
                 Console.Out.Flush();
             }
             OpenSoundWhenReady();
-            // Nothing can be clicked before the first frame shows, so the listening starts after it, off its path.
-            if (frames == 1) instantClicks = InstantClicks.Open();
             if (options.Frames > 0 && frames >= options.Frames) break;
+            // Sixty frames a second where the display does not hold the frame back itself (no vsync, as under Xvfb).
+            if (!options.Unlimited)
+            {
+                nextFrame = Math.Max(nextFrame + 1.0 / 60, clock.Elapsed.TotalSeconds - 0.05);
+                double wait = nextFrame - clock.Elapsed.TotalSeconds;
+                if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+            }
         }
+        if (fullscreen != true) WindowPlace.Remember(window, Host.Preferences);
         scene.RaiseQuit();
         FlushPreferences(true);
         return driver?.ExitCode ?? 0;
     }
 
+    int RenderWidth
+    {
+        get { int w, h; SDL_GetRenderOutputSize(Gpu.Renderer, &w, &h); return w; }
+    }
+
+    int RenderHeight
+    {
+        get { int w, h; SDL_GetRenderOutputSize(Gpu.Renderer, &w, &h); return h; }
+    }
+
     // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
     void HandleWindowActions()
     {
-        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, IsFullscreen ? 0 : 1);
+        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
     }
@@ -189,13 +162,20 @@ public sealed class DesktopApp : IDisposable
         if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
-    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    // What was last asked of the window: the window system says so in its own time, or (with no window manager)
+    // never.
+    bool? fullscreen;
 
-    // The preference is the one place the choice lives: F11 and the settings screen both write it.
-    static void FollowFullscreenChoice()
+    // The preference is the one place the choice lives: F11 and the settings screen both write it. Fullscreen is
+    // the desktop's own size, borderless, with no change of video mode.
+    void FollowFullscreenChoice()
     {
         bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
-        if (wanted != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (wanted == fullscreen) return;
+        if (wanted && fullscreen is not null) WindowPlace.Remember(window, Host.Preferences);
+        fullscreen = wanted;
+        SDL_SetWindowFullscreen(window, wanted);
+        SDL_SyncWindow(window);
     }
 
     void FlushPreferences(bool force)
@@ -204,6 +184,20 @@ public sealed class DesktopApp : IDisposable
         if (!force && now - lastPrefFlush < 0.5) return;
         lastPrefFlush = now;
         Host.Preferences.Flush();
+        ComeForwardWhenAsked();
+    }
+
+    // A second copy started on the same folder asks this one to show itself (see StartFailure).
+    string? comeForward;
+
+    void ComeForwardWhenAsked()
+    {
+        string asked = comeForward ??= Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
+        if (!File.Exists(asked)) return;
+        try { File.Delete(asked); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if ((SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0) SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
     }
 
     // Drawing is handed to the scene as a cached delegate, so a frame allocates nothing.
@@ -213,14 +207,23 @@ public sealed class DesktopApp : IDisposable
     void DrawFrame() => drawing!.Draw(scene, frameBox);
 
     /// <summary>Saves what the window shows, at the window's size, as every file of the game is written.</summary>
-    unsafe bool SaveScreenshot(string name, bool replace)
+    bool SaveScreenshot(string name, bool replace)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        Rlgl.DrawRenderBatchActive(); // what is drawn so far, before the frame is presented
-        var image = Raylib.LoadImageFromScreen();
         byte[] png;
-        try { png = PngEncoder.EncodeRgba(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height); }
-        finally { Raylib.UnloadImage(image); }
+        try
+        {
+            // What is drawn so far, before the frame is presented; opaque, as on screen, whatever alpha the canvas holds.
+            int w = RenderWidth, h = RenderHeight;
+            var rgba = Gpu.ReadPixels(0, 0, w, h);
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            png = PngEncoder.EncodeRgba(rgba, w, h);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warn($"could not save screenshot {name}: {e.Message}");
+            return false;
+        }
         var result = ScreenshotFile.Save(dir, name, png, SaveManager.RoomToKeep(), replace);
         if (!result.Saved) Log.Warn($"could not save screenshot {name}: {result.Problem}");
         return result.Saved;
@@ -229,11 +232,14 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         sound?.Dispose();
-        instantClicks?.Dispose();
+        input.Dispose();
         if (!windowOpen) return;
         Host.Preferences.Changed -= FollowReduceFlashing;
         drawing?.Dispose();
-        Raylib.CloseWindow();
+        if (Gpu.Renderer != null) SDL_DestroyRenderer(Gpu.Renderer);
+        Gpu.Renderer = null;
+        SDL_DestroyWindow(window);
+        window = null;
         windowOpen = false;
     }
 }

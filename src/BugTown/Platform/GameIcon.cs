@@ -1,6 +1,7 @@
 using BugTown.Engine.Graphics;
 using BugTown.Rendering;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace BugTown.Platform;
 
@@ -30,11 +31,16 @@ public static class GameIcon
     }
 
     /// <summary>Gives the open window the icon.</summary>
-    public static unsafe void SetOnWindow(PackedArt art)
+    public static unsafe void SetOnWindow(SDL_Window* window, PackedArt art)
     {
         var icon = Build(art.Picture(Sprite), WindowScale);
-        if (icon is null) return;
+        if (icon is null || window == null) return;
         fixed (byte* p = icon.Rgba)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        {
+            var surface = SDL_CreateSurfaceFrom(icon.Width, icon.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, (nint)p, icon.Width * 4);
+            if (surface == null) return;
+            SDL_SetWindowIcon(window, surface);
+            SDL_DestroySurface(surface);
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace BugTown.Platform;
 
 /// <summary>How the program brings the game up: the assets, the art, and the window's start and loop.
 /// The benchmarks start the game through here too, so what they measure is what players run.</summary>
-public static class GameStart
+public static unsafe class GameStart
 {
     public static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
 
@@ -41,8 +41,7 @@ public static class GameStart
     public static GameArt BuildArt()
     {
         var art = Task.Run(LoadArt);
-        // The glyph atlas's picture, then the display face, on this one thread: raylib's font and image building is
-        // not made for two threads at once.
+        // The glyph atlas's picture, then the display face, on this one thread while the sprites are read.
         var font = GameFont.Prepare(FontPath, FontTexts());
         var glyphs = font.Picture();
         var display = PrepareDisplayFont();
@@ -86,8 +85,6 @@ public static class GameStart
             Console.Error.WriteLine($"bugtown: --bake {problem}");
             return Program.BadCommandLine;
         }
-        // raylib's notes on each glyph would read as build warnings.
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         var art = BuildArt();
         // The town is built only to be looked at: nothing in it starts before its scene begins.
         var town = new Scene();
@@ -107,14 +104,14 @@ public static class GameStart
         return 0;
     }
 
-    /// <summary>Every clip of the sound bank as a WAV file, rendered side by side on the thread pool.</summary>
-    public static IReadOnlyDictionary<string, byte[]> RenderSounds()
+    /// <summary>Every clip of the sound bank, rendered side by side on the thread pool.</summary>
+    public static IReadOnlyDictionary<string, PcmClip> RenderSounds()
     {
         var clips = SoundBank.All().ToArray();
-        var wavs = new byte[clips.Length][];
-        Parallel.For(0, clips.Length, i => wavs[i] = WavEncoder.Encode(clips[i].render()));
-        var sounds = new Dictionary<string, byte[]>(clips.Length, StringComparer.Ordinal);
-        for (int i = 0; i < clips.Length; i++) sounds[clips[i].name] = wavs[i];
+        var rendered = new PcmClip[clips.Length];
+        Parallel.For(0, clips.Length, i => rendered[i] = clips[i].render());
+        var sounds = new Dictionary<string, PcmClip>(clips.Length, StringComparer.Ordinal);
+        for (int i = 0; i < clips.Length; i++) sounds[clips[i].name] = rendered[i];
         return sounds;
     }
 
@@ -125,7 +122,7 @@ public static class GameStart
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
         // Before any work starts: without a display there is one line to say, and nothing else.
-        if (DisplayProbe.Problem(out var asked) is { } noDisplay)
+        if (!Sdl.InitVideo(out string? noDisplay))
         {
             Console.Error.WriteLine($"bugtown: {noDisplay}");
             return Program.NoDisplay;
@@ -139,13 +136,8 @@ public static class GameStart
         var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
         if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
-        using var app = new DesktopApp(options, scene, driver)
-        {
-            Sounds = sounds,
-            StreamedSounds = SoundBank.All().Where(c => c.music).Select(c => c.name).ToHashSet(),
-        };
+        using var app = new DesktopApp(options, scene, driver) { Sounds = sounds };
         string? error = app.OpenWindow();
-        asked?.Dispose();
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
@@ -155,7 +147,7 @@ public static class GameStart
         if (sounds is null) Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
         var art = content.GetAwaiter().GetResult();
-        GameIcon.SetOnWindow(art.Art);
+        GameIcon.SetOnWindow(app.Window, art.Art);
         town.GetAwaiter().GetResult();
         if (MissingPictures(scene, art.Art.Library) is { } missing)
         {

@@ -1,49 +1,48 @@
+using System.Runtime.InteropServices;
 using BugTown.Engine;
 using BugTown.Engine.Audio;
 using BugTown.Engine.Platform;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace BugTown.Platform;
 
 /// <summary>
-/// Plays the scene's sound sources through raylib's audio device. Without a device the game runs silently:
-/// every call becomes a no-op.
+/// Plays the scene's sound sources: the game's own mixer (<see cref="VoiceMixer"/>) fills an SDL audio stream on
+/// the default playback device whenever it asks for more. Without a device the game runs silently: every call
+/// becomes a no-op.
 /// </summary>
-public sealed class SoundDevice : IDisposable
+public sealed unsafe class SoundDevice : IDisposable
 {
-    readonly Dictionary<string, Sound> effects = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Music> music = new(StringComparer.Ordinal);
-    readonly Dictionary<AudioSource, int> seenPlays = new(ReferenceEqualityComparer.Instance);
-    readonly List<nint> streamBuffers = new();
+    readonly VoiceMixer mixer;
+    SDL_AudioStream* stream;
+    GCHandle self;
+    float[] buffer = new float[4096];
 
-    public bool Ready { get; }
+    public bool Ready => stream != null;
 
-    /// <param name="sounds">WAV files by clip name.</param>
-    public SoundDevice(IReadOnlyDictionary<string, byte[]> sounds, ISet<string> streamed)
+    /// <param name="sounds">The clips by name, all at <paramref name="sampleRate"/>.</param>
+    public SoundDevice(IReadOnlyDictionary<string, PcmClip> sounds, int sampleRate)
     {
+        mixer = new VoiceMixer(sampleRate);
         // Made only once MayExist has said a device may be there: the sounds were not synthesised otherwise.
-        Raylib.InitAudioDevice();
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready)
+        if (!Sdl.InitAudio())
         {
-            Log.Write("no audio device: the game runs silently");
+            Log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
             return;
         }
-        foreach (var (name, wav) in sounds)
+        foreach (var (name, clip) in sounds) mixer.Add(name, clip);
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
+        self = GCHandle.Alloc(this);
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &More, GCHandle.ToIntPtr(self));
+        if (stream == null)
         {
-            if (streamed.Contains(name))
-            {
-                var m = LoadStream(wav);
-                if (Raylib.IsMusicValid(m)) music[name] = m;
-            }
-            else
-            {
-                var wave = Raylib.LoadWaveFromMemory(".wav", wav);
-                var s = Raylib.LoadSoundFromWave(wave);
-                Raylib.UnloadWave(wave);
-                if (Raylib.IsSoundValid(s)) effects[name] = s;
-            }
+            Log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
+            self.Free();
+            Sdl.QuitAudio();
+            return;
         }
+        SDL_ResumeAudioStreamDevice(stream);
     }
 
     /// <summary>False when there is surely no device to play on: a Linux machine with no sound card and no sound
@@ -58,58 +57,33 @@ public sealed class SoundDevice : IDisposable
         return runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    // The stream decodes from its buffer for as long as it plays, so the buffer lives in native memory
-    // (a managed array could move under it) until the device closes.
-    unsafe Music LoadStream(byte[] wav)
-    {
-        var buffer = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(buffer, wav.Length));
-        streamBuffers.Add((nint)buffer);
-        fixed (byte* type = ".wav\0"u8)
-            return Raylib.LoadMusicStreamFromMemory((sbyte*)type, buffer, wav.Length);
-    }
-
     public void Update(Scene scene)
     {
-        if (!Ready) return;
-        var sources = scene.Audio.Sources;
-        for (int i = 0; i < sources.Count; i++)
+        if (Ready) mixer.Update(scene.Audio.Sources);
+    }
+
+    // On the device's thread: as many samples as it wants, straight from the mixer.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void More(nint userdata, SDL_AudioStream* stream, int additional, int total)
+    {
+        if (GCHandle.FromIntPtr(userdata).Target is not SoundDevice device) return;
+        int samples = additional / sizeof(float);
+        while (samples > 0)
         {
-            var src = sources[i];
-            if (src.Clip is null) continue;
-            seenPlays.TryGetValue(src, out int seen);
-            bool newPlay = src.PlayCount != seen;
-            seenPlays[src] = src.PlayCount;
-            float gain = src.EffectiveGain;
-            if (music.TryGetValue(src.Clip, out var m))
-            {
-                m.Looping = src.Loop;
-                music[src.Clip] = m;
-                if (newPlay) Raylib.PlayMusicStream(m);
-                if (!src.IsPlaying && Raylib.IsMusicStreamPlaying(m)) Raylib.StopMusicStream(m);
-                Raylib.SetMusicVolume(m, gain);
-                Raylib.UpdateMusicStream(m);
-            }
-            else if (effects.TryGetValue(src.Clip, out var s))
-            {
-                Raylib.SetSoundVolume(s, gain);
-                if (newPlay) Raylib.PlaySound(s);
-                else if (src.IsPlaying && !src.Loop && !Raylib.IsSoundPlaying(s)) src.MarkFinished();
-                else if (src.IsPlaying && src.Loop && !Raylib.IsSoundPlaying(s)) Raylib.PlaySound(s);
-            }
+            int n = Math.Min(samples, device.buffer.Length);
+            var span = device.buffer.AsSpan(0, n);
+            device.mixer.Mix(span);
+            fixed (float* p = span) SDL_PutAudioStreamData(stream, (nint)p, n * sizeof(float));
+            samples -= n;
         }
     }
 
     public void Dispose()
     {
         if (!Ready) return;
-        foreach (var s in effects.Values) Raylib.UnloadSound(s);
-        foreach (var m in music.Values) Raylib.UnloadMusicStream(m);
-        Raylib.CloseAudioDevice();
-        unsafe
-        {
-            foreach (nint p in streamBuffers) System.Runtime.InteropServices.NativeMemory.Free((void*)p);
-        }
-        streamBuffers.Clear();
+        SDL_DestroyAudioStream(stream);
+        stream = null;
+        self.Free();
+        Sdl.QuitAudio();
     }
 }

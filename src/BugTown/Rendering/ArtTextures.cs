@@ -1,6 +1,5 @@
-using BugTown.Engine.Graphics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
+using BugTown.Engine.Graphics;
 
 namespace BugTown.Rendering;
 
@@ -13,8 +12,8 @@ public readonly record struct ArtSprite(Texture2D Texture, Rectangle Padded)
 
 /// <summary>
 /// The pixel-art library packed into a few large textures, each picture with a one-pixel transparent border so
-/// the outline has room and neighbours never bleed. One texture for nearly everything lets raylib draw a whole
-/// view in a handful of draw calls; a white block in the first page serves the UI's plain shapes too.
+/// the outline has room and neighbours never bleed. One texture for nearly everything lets the renderer draw a
+/// whole view in a handful of draw calls; a white block in the first page is kept clear for plain shapes.
 /// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the packed pages and
 /// the library's decoded pixels, so the art lives only on the GPU.
 /// </summary>
@@ -43,7 +42,7 @@ public sealed class ArtTextures : IDisposable
         using (packed)
         {
             foreach (var (pixels, w, h) in packed.Pages)
-                pages.Add(Upload(pixels, w, h));
+                pages.Add(Gpu.Upload(pixels, w, h));
             foreach (var (name, place) in packed.Places)
                 sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
             if (packed.Extra is { } extra)
@@ -53,8 +52,6 @@ public sealed class ArtTextures : IDisposable
             }
         }
         Library.ReleasePixels();
-        // Shapes (panels, sliders) drawn from the white block batch with the sprites instead of switching textures.
-        Raylib.SetShapesTexture(pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
     }
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
@@ -71,19 +68,9 @@ public sealed class ArtTextures : IDisposable
         return clip.Frames[index];
     }
 
-    static unsafe Texture2D Upload(nint pixels, int w, int h)
-    {
-        var img = new Image { Data = (void*)pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.SetTextureFilter(tex, TextureFilter.Point);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
     public void Dispose()
     {
-        Raylib.SetShapesTexture(default, default);
-        foreach (var t in pages) Raylib.UnloadTexture(t);
+        foreach (var t in pages) Gpu.Destroy(t);
         pages.Clear();
         sprites.Clear();
     }

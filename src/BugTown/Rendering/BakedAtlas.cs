@@ -1,11 +1,10 @@
-using System.IO.Compression;
-using System.Runtime.InteropServices;
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
-using Raylib_cs;
 
 namespace BugTown.Rendering;
 
@@ -221,8 +220,7 @@ public static class BakedAtlas
 
         foreach (var page in packed.Pages)
             body.Write(new ReadOnlySpan<byte>((void*)page.Pixels, page.Width * page.Height * 4));
-        var picture = display.Image;
-        body.Write(new ReadOnlySpan<byte>(picture.Data, picture.Width * picture.Height * 2));
+        body.Write(display.Picture);
     }
 
     static unsafe void WriteFont(BinaryWriter body, FontAtlas atlas, bool withPicture)
@@ -237,10 +235,10 @@ public static class BakedAtlas
             foreach (float v in new[] { g.Rect.X, g.Rect.Y, g.Rect.Width, g.Rect.Height }) body.Write(v);
         }
         Ints(body, atlas.Missing);
-        if (withPicture && atlas.Image.Format != PixelFormat.UncompressedGrayAlpha)
+        if (withPicture && atlas.Picture.Length != atlas.PictureWidth * atlas.PictureHeight * 2)
             throw new InvalidOperationException("the display face's picture is expected in grey and alpha");
-        body.Write(withPicture ? atlas.Image.Width : 0);
-        body.Write(withPicture ? atlas.Image.Height : 0);
+        body.Write(withPicture ? atlas.PictureWidth : 0);
+        body.Write(withPicture ? atlas.PictureHeight : 0);
     }
 
     static void Ints(BinaryWriter body, IReadOnlyList<int> values)
@@ -406,23 +404,14 @@ public static class BakedAtlas
         foreach (var g in places)
             if (g.Rect.X < 0 || g.Rect.Y < 0 || g.Rect.Width < 0 || g.Rect.Height < 0 || g.Rect.X + g.Rect.Width > pw || g.Rect.Y + g.Rect.Height > ph)
                 throw new InvalidDataException("a glyph lies outside its picture");
-        var picture = onPage is not null ? default : new Image
-        {
-            Data = Raylib.MemAlloc((uint)(w * h * 2)),
-            Width = w,
-            Height = h,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedGrayAlpha,
-        };
-        return FontAtlas.FromPlaces(baseSize, requested, places, missing, picture);
+        return FontAtlas.FromPlaces(baseSize, requested, places, missing, onPage is not null ? [] : new byte[w * h * 2], w, h);
     }
 
     static unsafe void ReadPixels(BinaryReader body, PackedArt packed, int[] heights, FontAtlas display)
     {
         foreach (int height in heights)
             body.BaseStream.ReadExactly(new Span<byte>((void*)packed.AddPage(height), ArtTextures.PageSize * height * 4));
-        var picture = display.Image;
-        body.BaseStream.ReadExactly(new Span<byte>(picture.Data, picture.Width * picture.Height * 2));
+        body.BaseStream.ReadExactly(display.Picture);
     }
 
     static int[] Codepoints(BinaryReader body)

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Raylib_cs;
+using SDL;
+using static SDL.SDL3;
 
 namespace BugTown.Rendering;
 
@@ -8,11 +9,11 @@ namespace BugTown.Rendering;
 /// frame to frame, so a frame that would draw just what the last one drew leaves it as it is, and one that differs in
 /// a few places draws again only inside the boxes around them (the rasteriser shades nothing outside them).
 /// </summary>
-public sealed class CanvasPainter
+public sealed class CanvasPainter : IDisposable
 {
     enum Kind : byte { Clear, Picture, Fill, Text }
 
-    /// <summary>How the sprite shader draws a picture; the default is raylib's own shader.</summary>
+    /// <summary>How the sprite shader draws a picture; without one, the picture is drawn as it is, tinted.</summary>
     public readonly record struct Look(bool Outline, float Hue, float Brighten, float Glow);
 
     struct Command
@@ -23,7 +24,7 @@ public sealed class CanvasPainter
         public Rectangle Source, Target;
         public Color Colour;
         public Look? Look;
-        public Font Font;
+        public Font? Font;
         public int[]? Codepoints;
         public float Size;
         // Every canvas pixel the command can touch, in whole canvas pixels.
@@ -33,7 +34,7 @@ public sealed class CanvasPainter
         public readonly bool Same(in Command o) =>
             Kind == o.Kind && Zoom == o.Zoom && Texture.Id == o.Texture.Id && Equal(Source, o.Source) && Equal(Target, o.Target)
             && Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A
-            && Look == o.Look && Font.Texture.Id == o.Font.Texture.Id && Font.BaseSize == o.Font.BaseSize && Font.GlyphCount == o.Font.GlyphCount
+            && Look == o.Look && ReferenceEquals(Font, o.Font)
             && ReferenceEquals(Codepoints, o.Codepoints) && Size == o.Size;
     }
 
@@ -45,6 +46,7 @@ public sealed class CanvasPainter
     static readonly Rectangle Whole = new(0, 0, Letterbox.PixelWidth, Letterbox.PixelHeight);
 
     public CanvasPainter(SpriteShader? shader) => this.shader = shader;
+
 
     /// <summary>From here on, drawing is in units of this many canvas pixels (y down).</summary>
     public void Scale(float pixelsPerUnit) => zoom = pixelsPerUnit;
@@ -84,20 +86,21 @@ public sealed class CanvasPainter
     }
 
     /// <summary>Draws the frame's list onto the canvas where it differs from the last one, and starts the next list.</summary>
-    public void Paint(RenderTexture2D canvas)
+    public unsafe void Paint(Texture2D canvas)
     {
         FindDamage();
         if (damage.Count > 0)
         {
-            Raylib.BeginTextureMode(canvas);
+            WorkOutLooks();
+            SDL_SetRenderTarget(Gpu.Renderer, canvas.Sdl);
             foreach (var box in damage)
             {
-                bool whole = Equal(box, Whole);
-                if (!whole) Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                var clip = new SDL_Rect { x = (int)box.X, y = (int)box.Y, w = (int)box.Width, h = (int)box.Height };
+                SDL_SetRenderClipRect(Gpu.Renderer, &clip);
                 Replay(box);
-                if (!whole) Raylib.EndScissorMode();
             }
-            Raylib.EndTextureMode();
+            SDL_SetRenderClipRect(Gpu.Renderer, null);
+            SDL_SetRenderTarget(Gpu.Renderer, null);
         }
         (drawn, commands) = (commands, drawn);
         commands.Clear();
@@ -169,45 +172,170 @@ public sealed class CanvasPainter
         return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
+    // The pictures drawn with a look this frame, worked out into one picture in rows before any drawing: the
+    // command's index and where its look lies there.
+    const int LooksWidth = 1024, LooksHeight = 512;
+    Texture2D looks;
+    byte[]? lookPixels;
+    readonly Dictionary<int, Rectangle> lookPlaces = new();
+
+    unsafe void WorkOutLooks()
+    {
+        lookPlaces.Clear();
+        if (shader is null) return;
+        int x = 0, y = 0, rowHeight = 0;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var c = ref span[i];
+            if (c.Kind != Kind.Picture || c.Look is not { } look || !Damaged(c.Bounds)) continue;
+            int w = (int)MathF.Abs(c.Source.Width), h = (int)MathF.Abs(c.Source.Height);
+            if (w == 0 || h == 0 || w > LooksWidth) continue;
+            if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }
+            if (y + h > LooksHeight) break; // more than a frame ever holds: the rest are drawn plain
+            var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h, out var block);
+            if (looks.Handle == 0) looks = Gpu.Create(LooksWidth, LooksHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
+            if (lookPixels is null || lookPixels.Length < w * h * 4) lookPixels = new byte[Math.Max(w * h * 4, 64 * 64 * 4)];
+            var into = lookPixels.AsSpan(0, w * h * 4);
+            shader.Apply(texels, block.Width, block.Height, (int)c.Source.X - block.X, (int)c.Source.Y - block.Y, w, h, look, c.Colour, into);
+            var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
+            fixed (byte* p = lookPixels) SDL_UpdateTexture(looks.Sdl, &rect, (nint)p, w * 4);
+            lookPlaces[i] = new Rectangle(x, y, w, h);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+    }
+
+    // A picture's texels with one more all round (the outline looks at its neighbours), where the texture has them:
+    // read back from the texture the first time a look needs them, then kept in one block of memory made once (and
+    // started over when full), so drawing allocates nothing. Only the pictures drawn with a look are kept; the art
+    // itself lives on the GPU alone.
+    readonly record struct TexelBlock(int Offset, int X, int Y, int Width, int Height);
+    const int KeptTexels = 1 << 19; // 2 MB: every picture of the street drawn with a look, many times over
+    readonly Dictionary<(uint, int, int, int, int), TexelBlock> texels = new(256);
+    byte[]? kept;
+    int keptUsed;
+    Texture2D readBack;
+
+    unsafe ReadOnlySpan<byte> Texels(Texture2D texture, int sx, int sy, int w, int h, out TexelBlock block)
+    {
+        var key = (texture.Id, sx, sy, w, h);
+        kept ??= new byte[KeptTexels * 4];
+        if (texels.TryGetValue(key, out block)) return kept.AsSpan(block.Offset, block.Width * block.Height * 4);
+        int x0 = Math.Max(0, sx - 1), y0 = Math.Max(0, sy - 1);
+        int x1 = Math.Min(texture.Width, sx + w + 1), y1 = Math.Min(texture.Height, sy + h + 1);
+        int rw = x1 - x0, rh = y1 - y0;
+        if (keptUsed + rw * rh * 4 > kept.Length)
+        {
+            texels.Clear();
+            keptUsed = 0;
+        }
+        if (readBack.Handle == 0 || readBack.Width < rw || readBack.Height < rh)
+        {
+            Gpu.Destroy(readBack);
+            readBack = Gpu.Create(Math.Max(rw, 256), Math.Max(rh, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        }
+        // A copy texel for texel, unblended and untinted.
+        var previous = SDL_GetRenderTarget(Gpu.Renderer);
+        SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
+        SDL_SetRenderClipRect(Gpu.Renderer, null);
+        SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
+        SDL_SetTextureAlphaMod(texture.Sdl, 255);
+        var src = new SDL_FRect { x = x0, y = y0, w = rw, h = rh };
+        var dst = new SDL_FRect { x = 0, y = 0, w = rw, h = rh };
+        SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+        var into = kept.AsSpan(keptUsed, rw * rh * 4);
+        Gpu.ReadPixels(0, 0, rw, rh, into);
+        SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
+        SDL_SetRenderTarget(Gpu.Renderer, previous);
+        block = new TexelBlock(keptUsed, x0, y0, rw, rh);
+        keptUsed += rw * rh * 4;
+        texels[key] = block;
+        return into;
+    }
+
+    bool Damaged(Rectangle bounds)
+    {
+        foreach (var box in damage)
+            if (Overlap(bounds, box)) return true;
+        return false;
+    }
+
     void Replay(Rectangle box)
     {
-        float mode = 0; // the camera's zoom in force, 0 for none
-        Look? active = null;
-        uint activeTexture = 0;
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands))
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        for (int i = 0; i < span.Length; i++)
         {
+            ref readonly var c = ref span[i];
             if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) continue;
-            // The sprite shader stays on across pictures drawn the same way from the same texture.
-            var look = c.Kind == Kind.Picture && shader is { Ready: true } ? c.Look : null;
-            if (look != active || (look is not null && c.Texture.Id != activeTexture))
-            {
-                if (active is not null) shader!.End();
-                if (look is { } l) shader!.Begin(c.Texture, l.Outline, l.Hue, l.Brighten, l.Glow);
-                active = look;
-                activeTexture = c.Texture.Id;
-            }
-            if (c.Kind != Kind.Clear && c.Zoom != mode)
-            {
-                if (mode != 0) Raylib.EndMode2D();
-                Raylib.BeginMode2D(new Camera2D { Zoom = c.Zoom });
-                mode = c.Zoom;
-            }
             switch (c.Kind)
             {
-                case Kind.Clear: Raylib.ClearBackground(c.Colour); break;
-                case Kind.Picture: Raylib.DrawTexturePro(c.Texture, c.Source, c.Target, Vector2.Zero, 0, c.Colour); break;
-                case Kind.Fill: Raylib.DrawRectangleRec(c.Target, c.Colour); break;
+                case Kind.Clear: FillRect(Whole, c.Colour, SDL_BlendMode.SDL_BLENDMODE_NONE); break;
+                case Kind.Picture:
+                    if (lookPlaces.TryGetValue(i, out var place))
+                    {
+                        var mirrored = c.Source.Width < 0 ? new Rectangle(place.X, place.Y, -place.Width, place.Height) : place;
+                        DrawPicture(looks, mirrored, Zoomed(c.Target, c.Zoom), Color.White);
+                    }
+                    else DrawPicture(c.Texture, c.Source, Zoomed(c.Target, c.Zoom), c.Colour);
+                    break;
+                case Kind.Fill: FillRect(Zoomed(c.Target, c.Zoom), c.Colour, Gpu.Blend); break;
                 case Kind.Text: DrawText(c); break;
             }
         }
-        if (active is not null) shader!.End();
-        if (mode != 0) Raylib.EndMode2D();
     }
 
-    static unsafe void DrawText(in Command c)
+    static Rectangle Zoomed(Rectangle r, float zoom) => new(r.X * zoom, r.Y * zoom, r.Width * zoom, r.Height * zoom);
+
+    static unsafe void FillRect(Rectangle r, Color colour, SDL_BlendMode blend)
     {
-        fixed (int* p = c.Codepoints)
-            Raylib.DrawTextCodepoints(c.Font, p, c.Codepoints!.Length, new Vector2(c.Target.X, c.Target.Y), c.Size, 0, c.Colour);
+        var rect = new SDL_FRect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
+        SDL_SetRenderDrawBlendMode(Gpu.Renderer, blend);
+        SDL_SetRenderDrawColor(Gpu.Renderer, colour.R, colour.G, colour.B, colour.A);
+        SDL_RenderFillRect(Gpu.Renderer, &rect);
+    }
+
+    /// <summary>A texture's source rectangle (mirrored when its width is negative) into a target, tinted.</summary>
+    internal static unsafe void DrawPicture(Texture2D texture, Rectangle source, Rectangle target, Color colour)
+    {
+        bool mirror = source.Width < 0;
+        var src = new SDL_FRect { x = source.X, y = source.Y, w = MathF.Abs(source.Width), h = source.Height };
+        var dst = new SDL_FRect { x = target.X, y = target.Y, w = target.Width, h = target.Height };
+        SDL_SetTextureColorMod(texture.Sdl, colour.R, colour.G, colour.B);
+        SDL_SetTextureAlphaMod(texture.Sdl, colour.A);
+        if (mirror) SDL_RenderTextureRotated(Gpu.Renderer, texture.Sdl, &src, &dst, 0, null, SDL_FlipMode.SDL_FLIP_HORIZONTAL);
+        else SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+    }
+
+    // A line of glyphs from the pen's start: each glyph's picture with its padding, placed by its offset and scaled
+    // from the font's size; blanks only move the pen.
+    static void DrawText(in Command c)
+    {
+        var font = c.Font!;
+        float scale = c.Size / font.BaseSize, pad = font.GlyphPadding;
+        float x = c.Target.X, y = c.Target.Y;
+        foreach (int cp in c.Codepoints!)
+        {
+            ref readonly var g = ref font.Glyph(cp);
+            if (cp != ' ' && cp != '\t')
+            {
+                var src = new Rectangle(g.Rect.X - pad, g.Rect.Y - pad, g.Rect.Width + 2 * pad, g.Rect.Height + 2 * pad);
+                var dst = new Rectangle(x + g.OffsetX * scale - pad * scale, y + g.OffsetY * scale - pad * scale,
+                    (g.Rect.Width + 2 * pad) * scale, (g.Rect.Height + 2 * pad) * scale);
+                DrawPicture(font.Texture, src, Zoomed(dst, c.Zoom), c.Colour);
+            }
+            x += (g.Advance == 0 ? g.Rect.Width : g.Advance) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        Gpu.Destroy(looks);
+        Gpu.Destroy(readBack);
+        looks = readBack = default;
+        texels.Clear();
+        kept = null;
     }
 
     static bool Overlap(Rectangle a, Rectangle b) =>

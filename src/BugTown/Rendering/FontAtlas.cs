@@ -1,5 +1,5 @@
 using System.Text;
-using Raylib_cs;
+using StbTrueTypeSharp;
 
 namespace BugTown.Rendering;
 
@@ -7,33 +7,28 @@ namespace BugTown.Rendering;
 internal readonly record struct GlyphPlace(int Codepoint, int OffsetX, int OffsetY, int Advance, Rectangle Rect);
 
 /// <summary>
-/// The image side of a font: rasterised glyphs packed into one CPU image, with no
-/// texture yet, so it can be built and checked without a window.
+/// The image side of a font: rasterised glyphs packed into one picture in grey and alpha (white, its alpha the ink),
+/// with no texture yet, so it can be built and checked without a window.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed class FontAtlas : IDisposable
 {
-    const int Padding = 2;
+    public const int Padding = 2;
 
-    GlyphInfo* glyphs;
-    Rectangle* recs;
-    int glyphCount;
-    Image image;
+    // A glyph's own picture while the atlas is built: one grey byte a pixel.
+    sealed record GlyphImage(int Codepoint, int OffsetX, int OffsetY, int Advance, int Width, int Height, byte[] Grey);
+
+    List<GlyphImage> images = [];
+    List<GlyphPlace> places = [];
     List<int> missing = [];
 
     public int BaseSize { get; }
     public IReadOnlyList<int> Requested { get; }
     public IReadOnlyList<int> Missing => missing;
-    public Image Image => image;
 
-    /// <summary>A font whose texture is still unset; enough for glyph lookups.</summary>
-    public Font Font => new()
-    {
-        BaseSize = BaseSize,
-        GlyphCount = glyphCount,
-        GlyphPadding = Padding,
-        Glyphs = glyphs,
-        Recs = recs,
-    };
+    /// <summary>The packed picture, two bytes a pixel (grey, alpha); empty when the glyphs are drawn from another texture.</summary>
+    public byte[] Picture { get; private set; } = [];
+    public int PictureWidth { get; private set; }
+    public int PictureHeight { get; private set; }
 
     FontAtlas(int baseSize, IReadOnlyList<int> requested)
     {
@@ -71,30 +66,17 @@ internal sealed unsafe class FontAtlas : IDisposable
             throw new ArgumentException("No codepoints to load.", nameof(codepoints));
 
         var atlas = new FontAtlas(baseSize, codepoints);
-        try
-        {
-            atlas.Rasterise(fontData);
-            if (crisp) atlas.Threshold();
-            atlas.Pack();
-            atlas.missing = atlas.FindMissing();
-            return atlas;
-        }
-        catch
-        {
-            atlas.Dispose();
-            throw;
-        }
+        atlas.Rasterise(fontData);
+        if (crisp) atlas.Threshold();
+        atlas.Pack();
+        atlas.missing = atlas.FindMissing();
+        return atlas;
     }
 
     void Threshold()
     {
-        for (int i = 0; i < glyphCount; i++)
-        {
-            var image = glyphs[i].Image;
-            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
-            var data = (byte*)image.Data;
-            for (int p = 0; p < image.Width * image.Height; p++) data[p] = data[p] >= 128 ? (byte)255 : (byte)0;
-        }
+        foreach (var image in images)
+            for (int p = 0; p < image.Grey.Length; p++) image.Grey[p] = image.Grey[p] >= 128 ? (byte)255 : (byte)0;
     }
 
     /// <summary>An atlas from a bitmap font's glyphs, at the font's own pixel size: no rasterising, no grey edges.</summary>
@@ -104,103 +86,114 @@ internal sealed unsafe class FontAtlas : IDisposable
         if (codepoints.Count == 0)
             throw new ArgumentException("No codepoints to load.", nameof(codepoints));
         var atlas = new FontAtlas(font.PixelSize, codepoints);
-        try
-        {
-            atlas.CopyGlyphs(font);
-            atlas.Pack();
-            atlas.missing = atlas.FindMissing();
-            return atlas;
-        }
-        catch
-        {
-            atlas.Dispose();
-            throw;
-        }
+        atlas.CopyGlyphs(font);
+        atlas.Pack();
+        atlas.missing = atlas.FindMissing();
+        return atlas;
     }
 
-    void Rasterise(byte[] fontData)
+    // Each glyph rasterised at the base size as a pixel height, stood on the face's ascent; its advance in whole
+    // pixels. A glyph the face lacks is left out (drawing shows '?' for it); the space is an empty picture as wide
+    // as its advance, other blanks only an advance.
+    unsafe void Rasterise(byte[] fontData)
     {
-        int[] requested = [.. Requested];
+        var info = new StbTrueType.stbtt_fontinfo();
         fixed (byte* data = fontData)
-        fixed (int* cps = requested)
         {
-            glyphs = Raylib.LoadFontData(data, fontData.Length, BaseSize, cps, requested.Length, FontType.Default);
+            if (StbTrueType.stbtt_InitFont(info, data, 0) == 0)
+                throw new InvalidDataException("the font data cannot be read.");
+            float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize);
+            int ascent, descent, lineGap;
+            StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
+            foreach (int cp in Requested)
+            {
+                if (StbTrueType.stbtt_FindGlyphIndex(info, cp) <= 0) continue;
+                int w = 0, h = 0, ox = 0, oy = 0, advance = 0, bearing;
+                byte[]? grey = null;
+                byte* bitmap = StbTrueType.stbtt_GetCodepointBitmap(info, scale, scale, cp, &w, &h, &ox, &oy);
+                if (bitmap != null)
+                {
+                    grey = new ReadOnlySpan<byte>(bitmap, w * h).ToArray();
+                    StbTrueType.stbtt_FreeBitmap(bitmap, null);
+                    StbTrueType.stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                    advance = (int)(advance * scale);
+                    oy += (int)(ascent * scale);
+                }
+                if (cp == ' ')
+                {
+                    StbTrueType.stbtt_GetCodepointHMetrics(info, cp, &advance, &bearing);
+                    advance = (int)(advance * scale);
+                    (w, h, grey) = (advance, BaseSize, new byte[advance * BaseSize]);
+                }
+                bool blank = IsBlank(cp);
+                if (grey is null && !blank) continue;
+                if (blank && advance == 0) advance = cp == 0x3000 ? BaseSize : BaseSize / 2;
+                images.Add(new GlyphImage(cp, ox, oy, advance, grey is null ? 0 : w, grey is null ? 0 : h, grey ?? []));
+            }
         }
-        if (glyphs == null)
-            throw new InvalidDataException("raylib could not read the font data.");
-        glyphCount = requested.Length;
-
-        // Glyphs the font lacks come back without an image; leave them out of the
-        // atlas so raylib draws its fallback '?' for them instead of nothing.
-        int kept = 0;
-        for (int i = 0; i < glyphCount; i++)
-        {
-            ref GlyphInfo glyph = ref glyphs[i];
-            bool blank = IsBlank(glyph.Value);
-            if (glyph.Image.Data == null && !blank)
-                continue;
-            // raylib only measures ' ' among the empty glyphs; give other spaces a width.
-            if (blank && glyph.AdvanceX == 0)
-                glyph.AdvanceX = glyph.Value == 0x3000 ? BaseSize : BaseSize / 2;
-            glyphs[kept++] = glyph;
-        }
-        glyphCount = kept;
     }
 
-    // Glyph images as raylib's own loader leaves them: one grey byte a pixel, in raylib's memory so it frees them.
     void CopyGlyphs(BitmapFont font)
     {
-        var present = Requested.Where(cp => font.Glyphs.ContainsKey(cp) || IsBlank(cp)).ToList();
-        glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(Math.Max(1, present.Count) * sizeof(GlyphInfo)));
-        glyphCount = present.Count;
-        for (int i = 0; i < present.Count; i++)
+        foreach (int cp in Requested)
         {
-            int cp = present[i];
+            if (!font.Glyphs.ContainsKey(cp) && !IsBlank(cp)) continue;
             font.Glyphs.TryGetValue(cp, out var g);
             int advance = g?.Advance ?? (cp == 0x3000 ? BaseSize : BaseSize / 2);
             int w = Math.Max(1, g?.Width ?? 1), h = Math.Max(1, g?.Height ?? 1);
-            var data = (byte*)Raylib.MemAlloc((uint)(w * h));
+            var grey = new byte[w * h];
             if (g is not null)
-                for (int p = 0; p < g.Width * g.Height; p++) data[p] = g.Pixels[p] ? (byte)255 : (byte)0;
-            glyphs[i] = new GlyphInfo
-            {
-                Value = cp,
-                OffsetX = g?.OffsetX ?? 0,
-                OffsetY = g?.Top ?? 0,
-                AdvanceX = advance,
-                Image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-            };
+                for (int p = 0; p < g.Width * g.Height; p++) grey[p] = g.Pixels[p] ? (byte)255 : (byte)0;
+            images.Add(new GlyphImage(cp, g?.OffsetX ?? 0, g?.Top ?? 0, advance, w, h, grey));
         }
     }
 
+    // Rows of glyphs, each a padding apart, in a power-of-two square (or half of one) grown as tall as they need.
     void Pack()
     {
-        Rectangle* packed = null;
-        image = Raylib.GenImageFontAtlas(glyphs, &packed, glyphCount, BaseSize, Padding, 0);
-        recs = packed;
-        if (image.Data == null || recs == null)
-            throw new InvalidOperationException("raylib could not build the glyph atlas.");
-
-        // As raylib's own loader does: glyph images become grey+alpha cut-outs of the
-        // atlas, which is what CPU-side text drawing expects.
-        for (int i = 0; i < glyphCount; i++)
+        int totalWidth = 0;
+        foreach (var g in images) totalWidth += g.Width + 2 * Padding;
+        float area = totalWidth * (BaseSize + 2 * Padding) * 1.2f;
+        int size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log2(MathF.Max(1, MathF.Sqrt(area)))));
+        int width = Math.Max(size, images.Count == 0 ? 1 : images.Max(g => g.Width) + 2 * Padding);
+        int rowHeight = Math.Max(BaseSize, images.Count == 0 ? 0 : images.Max(g => g.Height)) + 2 * Padding;
+        int x = Padding, y = Padding;
+        var at = new List<(int x, int y)>(images.Count);
+        foreach (var g in images)
         {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            if (x + g.Width + Padding > width && x > Padding) { x = Padding; y += rowHeight; }
+            at.Add((x, y));
+            x += g.Width + 2 * Padding;
         }
+        int height = area < size * size / 2 ? size / 2 : size;
+        height = Math.Max(height, y + rowHeight);
+        var picture = new byte[width * height * 2];
+        for (int i = 0; i < picture.Length; i += 2) picture[i] = 255;
+        places = new List<GlyphPlace>(images.Count);
+        for (int i = 0; i < images.Count; i++)
+        {
+            var g = images[i];
+            var (gx, gy) = at[i];
+            for (int row = 0; row < g.Height; row++)
+                for (int col = 0; col < g.Width; col++)
+                    picture[((gy + row) * width + gx + col) * 2 + 1] = g.Grey[row * g.Width + col];
+            places.Add(new GlyphPlace(g.Codepoint, g.OffsetX, g.OffsetY, g.Advance, new Rectangle(gx, gy, g.Width, g.Height)));
+        }
+        images = [];
+        Picture = picture;
+        PictureWidth = width;
+        PictureHeight = height;
     }
 
-    // raylib may drop glyphs it fails to rasterise or pack, so every requested
-    // codepoint is looked up the way drawing will look it up.
+    // Every requested codepoint looked up the way drawing will look it up.
     List<int> FindMissing()
     {
-        var font = Font;
+        var font = new Font(default, BaseSize, Padding, places);
         var result = new List<int>();
         foreach (int cp in Requested)
         {
-            int index = Raylib.GetGlyphIndex(font, cp);
-            bool found = index >= 0 && index < glyphCount && glyphs[index].Value == cp
-                && (IsBlank(cp) || (recs[index].Width > 0 && recs[index].Height > 0));
+            ref readonly var g = ref font.Glyph(cp);
+            bool found = g.Codepoint == cp && (IsBlank(cp) || (g.Rect.Width > 0 && g.Rect.Height > 0));
             if (!found)
                 result.Add(cp);
         }
@@ -208,69 +201,71 @@ internal sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Where each glyph of the atlas sits in its picture and how it stands against the pen, in atlas order.</summary>
-    public List<GlyphPlace> Places()
-    {
-        var places = new List<GlyphPlace>(glyphCount);
-        for (int i = 0; i < glyphCount; i++)
-            places.Add(new GlyphPlace(glyphs[i].Value, glyphs[i].OffsetX, glyphs[i].OffsetY, glyphs[i].AdvanceX, recs[i]));
-        return places;
-    }
+    public List<GlyphPlace> Places() => [.. places];
 
     /// <summary>An atlas put together from places and a picture made before (the baked atlas) instead of from a font.
-    /// The picture is taken over (it must be in raylib's memory) and may be empty when the glyphs are drawn from
-    /// another texture; the glyphs keep no pictures of their own, which only CPU-side text drawing would read.</summary>
-    public static FontAtlas FromPlaces(int baseSize, IReadOnlyList<int> requested, IReadOnlyList<GlyphPlace> places, IReadOnlyList<int> missing, Image picture)
-    {
-        var atlas = new FontAtlas(baseSize, requested) { image = picture, missing = [.. missing] };
-        int n = Math.Max(1, places.Count);
-        atlas.glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
-        atlas.recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
-        atlas.glyphCount = places.Count;
-        for (int i = 0; i < places.Count; i++)
-        {
-            var p = places[i];
-            atlas.glyphs[i] = new GlyphInfo { Value = p.Codepoint, OffsetX = p.OffsetX, OffsetY = p.OffsetY, AdvanceX = p.Advance };
-            atlas.recs[i] = p.Rect;
-        }
-        return atlas;
-    }
+    /// The picture (grey and alpha) may be empty when the glyphs are drawn from another texture.</summary>
+    public static FontAtlas FromPlaces(int baseSize, IReadOnlyList<int> requested, IReadOnlyList<GlyphPlace> places, IReadOnlyList<int> missing,
+        byte[] picture, int width, int height) =>
+        new(baseSize, requested) { places = [.. places], missing = [.. missing], Picture = picture, PictureWidth = width, PictureHeight = height };
 
     /// <summary>Advance of every glyph in the atlas at the base size.</summary>
     public Dictionary<int, float> BaseAdvances()
     {
-        var advances = new Dictionary<int, float>(glyphCount);
-        for (int i = 0; i < glyphCount; i++)
-        {
-            // Same rule raylib's text drawing uses for a glyph without an advance.
-            float advance = glyphs[i].AdvanceX != 0 ? glyphs[i].AdvanceX : recs[i].Width;
-            advances.TryAdd(glyphs[i].Value, advance);
-        }
+        var advances = new Dictionary<int, float>(places.Count);
+        foreach (var g in places)
+            advances.TryAdd(g.Codepoint, g.Advance != 0 ? g.Advance : g.Rect.Width); // as drawing advances a glyph without one
         return advances;
     }
 
-    /// <summary>Hands the glyph data to a font with an uploaded texture; the atlas keeps only its image.</summary>
-    public Font TakeFont(Texture2D texture)
+    /// <summary>The glyphs as a font drawing from an uploaded texture; the atlas keeps only its picture.</summary>
+    public Font TakeFont(Texture2D texture, System.Numerics.Vector2 origin = default)
     {
-        var font = Font;
-        font.Texture = texture;
-        glyphs = null;
-        recs = null;
-        glyphCount = 0;
-        return font;
+        var moved = places.Select(g => g with { Rect = g.Rect with { X = g.Rect.X + origin.X, Y = g.Rect.Y + origin.Y } }).ToList();
+        places = [];
+        return new Font(texture, BaseSize, Padding, moved);
     }
 
     public void Dispose()
     {
-        if (glyphs != null)
-            Raylib.UnloadFontData(glyphs, glyphCount);
-        if (recs != null)
-            Raylib.MemFree(recs);
-        if (image.Data != null)
-            Raylib.UnloadImage(image);
-        glyphs = null;
-        recs = null;
-        image = default;
+        places = [];
+        Picture = [];
     }
 
     internal static bool IsBlank(int cp) => Rune.IsValid(cp) && Rune.IsWhiteSpace(new Rune(cp));
+}
+
+/// <summary>Glyphs on a texture: where each lies, how it stands against the pen, how far it moves it.</summary>
+public sealed class Font
+{
+    readonly GlyphPlace[] glyphs;
+    readonly Dictionary<int, int> index = new();
+    readonly int fallback;
+
+    public Texture2D Texture { get; }
+    public int BaseSize { get; }
+    /// <summary>Empty texels around each glyph in the texture, drawn with it.</summary>
+    public int GlyphPadding { get; }
+    public int GlyphCount => glyphs.Length;
+
+    internal Font(Texture2D texture, int baseSize, int padding, IReadOnlyList<GlyphPlace> places)
+    {
+        Texture = texture;
+        BaseSize = baseSize;
+        GlyphPadding = padding;
+        glyphs = places.Count == 0 ? [new GlyphPlace('?', 0, 0, 0, default)] : [.. places];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            index.TryAdd(glyphs[i].Codepoint, i);
+            if (glyphs[i].Codepoint == '?') fallback = i;
+        }
+    }
+
+    /// <summary>The glyph of a codepoint; one the font lacks draws as '?'.</summary>
+    internal ref readonly GlyphPlace Glyph(int codepoint) => ref glyphs[GlyphIndex(codepoint)];
+
+    public int GlyphIndex(int codepoint) => index.TryGetValue(codepoint, out int i) ? i : fallback;
+
+    /// <summary>The glyph's rectangle in the texture, without its padding.</summary>
+    public Rectangle GlyphRect(int codepoint) => Glyph(codepoint).Rect;
 }

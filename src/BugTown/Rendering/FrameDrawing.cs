@@ -1,6 +1,5 @@
 using BugTown.Engine;
 using BugTown.Engine.Platform;
-using Raylib_cs;
 
 namespace BugTown.Rendering;
 
@@ -46,14 +45,10 @@ public sealed class FrameDrawing : IDisposable
     /// <summary>Draws the listed frame onto the canvas, where it changed since the last one.</summary>
     public void Paint() => canvas.Paint();
 
-    /// <summary>Begins the window's drawing and shows the canvas in it at the letterbox.</summary>
-    public void Present(Letterbox box)
-    {
-        Raylib.BeginDrawing();
-        canvas.Present(box);
-    }
+    /// <summary>Shows the canvas in the window at the letterbox; the window presents it once the frame is done.</summary>
+    public void Present(Letterbox box) => canvas.Present(box);
 
-    /// <summary>The whole frame, up to the window's end of drawing.</summary>
+    /// <summary>The whole frame, up to the window's presenting it.</summary>
     public void Draw(Scene scene, Letterbox box)
     {
         List(scene);
@@ -65,7 +60,6 @@ public sealed class FrameDrawing : IDisposable
     {
         font.Dispose();
         displayFont.Dispose();
-        shader.Dispose();
         art.Dispose();
         canvas.Dispose();
     }

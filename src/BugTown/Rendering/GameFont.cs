@@ -1,5 +1,4 @@
 using BugTown.Engine.Text;
-using Raylib_cs;
 
 namespace BugTown.Rendering;
 
@@ -15,14 +14,14 @@ public sealed class GameFont : IDisposable
     public const string DisplayFile = "assets/fonts/SmileySans-Oblique.ttf";
     public const int DisplaySize = 32;
 
-    Font font;
+    readonly Font font;
     readonly Dictionary<int, float> baseAdvances;
     readonly float fallbackAdvance;
 
     public Font Font => font;
     public int BaseSize { get; }
 
-    /// <summary>Requested codepoints the atlas cannot draw; raylib shows '?' for them.</summary>
+    /// <summary>Requested codepoints the atlas cannot draw; they show as '?'.</summary>
     public IReadOnlyList<int> Missing { get; }
 
     GameFont(Font font, Dictionary<int, float> baseAdvances, IReadOnlyList<int> missing)
@@ -53,18 +52,12 @@ public sealed class GameFont : IDisposable
 
     /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin
     /// (see <see cref="PreparedAtlas.Picture"/>): text then draws from the same texture as the art.</summary>
-    public static unsafe GameFont LoadShared(PreparedAtlas prepared, Texture2D shared, System.Numerics.Vector2 origin)
+    public static GameFont LoadShared(PreparedAtlas prepared, Texture2D shared, System.Numerics.Vector2 origin)
     {
         using var atlas = prepared.Take();
         var advances = atlas.BaseAdvances();
         var missing = atlas.Missing;
-        var font = atlas.TakeFont(shared);
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            font.Recs[i].X += origin.X;
-            font.Recs[i].Y += origin.Y;
-        }
-        return new GameFont(font, advances, missing) { ownsTexture = false };
+        return new GameFont(atlas.TakeFont(shared, origin), advances, missing) { ownsTexture = false };
     }
 
     bool ownsTexture = true;
@@ -72,15 +65,11 @@ public sealed class GameFont : IDisposable
     /// <summary>Uploads a prepared atlas; needs the open window.</summary>
     public static GameFont Load(PreparedAtlas prepared)
     {
-        if (!Raylib.IsWindowReady())
+        if (!Gpu.Ready)
             throw new InvalidOperationException("GameFont needs an open window to upload its atlas.");
 
         using var atlas = prepared.Take();
-        var texture = Raylib.LoadTextureFromImage(atlas.Image);
-        if (!Raylib.IsTextureValid(texture))
-            throw new InvalidOperationException("Could not upload the glyph atlas texture.");
-        Raylib.SetTextureFilter(texture, TextureFilter.Point);
-
+        var texture = Gpu.Upload(PreparedAtlas.Rgba(atlas), atlas.PictureWidth, atlas.PictureHeight);
         var advances = atlas.BaseAdvances();
         var missing = atlas.Missing;
         return new GameFont(atlas.TakeFont(texture), advances, missing);
@@ -101,21 +90,9 @@ public sealed class GameFont : IDisposable
 
     public void Dispose()
     {
-        unsafe
-        {
-            if (font.Glyphs == null)
-                return;
-            if (!ownsTexture)
-            {
-                // The texture belongs to the art atlas: free only the glyph data.
-                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
-                Raylib.MemFree(font.Recs);
-                font = default;
-                return;
-            }
-        }
-        Raylib.UnloadFont(font);
-        font = default;
+        // A shared texture belongs to the art atlas.
+        if (ownsTexture) Gpu.Destroy(font.Texture);
+        ownsTexture = false;
     }
 }
 
@@ -126,16 +103,23 @@ public sealed class PreparedAtlas
     internal PreparedAtlas(FontAtlas atlas) => this.atlas = atlas;
 
     /// <summary>The atlas picture as straight RGBA, to be copied into a shared texture.</summary>
-    public unsafe BugTown.Engine.Graphics.PixelImage Picture()
+    public BugTown.Engine.Graphics.PixelImage Picture()
     {
-        var source = (atlas ?? throw new InvalidOperationException("this atlas was already loaded")).Image;
-        var copy = Raylib.ImageCopy(source);
-        Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        var rgba = new byte[copy.Width * copy.Height * 4];
-        new Span<byte>(copy.Data, rgba.Length).CopyTo(rgba);
-        var picture = new BugTown.Engine.Graphics.PixelImage("font-atlas", copy.Width, copy.Height, rgba);
-        Raylib.UnloadImage(copy);
-        return picture;
+        var source = atlas ?? throw new InvalidOperationException("this atlas was already loaded");
+        return new BugTown.Engine.Graphics.PixelImage("font-atlas", source.PictureWidth, source.PictureHeight, Rgba(source));
+    }
+
+    // Grey and alpha become straight RGBA.
+    internal static byte[] Rgba(FontAtlas atlas)
+    {
+        var grey = atlas.Picture;
+        var rgba = new byte[grey.Length * 2];
+        for (int i = 0, o = 0; i < grey.Length; i += 2, o += 4)
+        {
+            rgba[o] = rgba[o + 1] = rgba[o + 2] = grey[i];
+            rgba[o + 3] = grey[i + 1];
+        }
+        return rgba;
     }
 
     /// <summary>The atlas, still waiting to be loaded.</summary>

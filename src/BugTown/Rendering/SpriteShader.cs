@@ -1,91 +1,82 @@
-using Raylib_cs;
+using System.Numerics;
 
 namespace BugTown.Rendering;
 
 /// <summary>
-/// The one sprite shader: a one-pixel outline around the sprite's opaque pixels (the highlighted
-/// object's "Shader/PixelOutline" material), a hue rotation for colour-cycling glitches and a brightening pulse.
+/// The one sprite look: a one-pixel outline around the sprite's opaque pixels (the highlighted object's
+/// "Shader/PixelOutline" material), a hue rotation for colour-cycling glitches, a brightening pulse and the
+/// night's lit windows. Worked out texel by texel, with the picture's tint, into a small picture that is then
+/// drawn as it is: every texel of a sprite covers whole canvas pixels, so the look of a texel is the look of
+/// every pixel it covers.
 /// </summary>
-public sealed class SpriteShader : IDisposable
+public sealed class SpriteShader
 {
-    const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec2 texel;
-        uniform vec4 outlineColor;
-        uniform float outlineOn;
-        uniform float hueShift;
-        uniform float brighten;
-        uniform float glow;
-        out vec4 finalColor;
+    // Warm white reads on both the sky and the ground.
+    static readonly Vector4 OutlineColour = new(1f, 0.96f, 0.62f, 1f);
+    static readonly Vector3 Glass1 = new(0.549f, 0.784f, 0.941f), Glass2 = new(0.831f, 0.933f, 0.980f);
 
-        // The art's two glass colours: at night they are lit from within and keep their light.
-        bool isGlass(vec3 c) {
-            return distance(c, vec3(0.549, 0.784, 0.941)) < 0.02 || distance(c, vec3(0.831, 0.933, 0.980)) < 0.02;
-        }
+    public bool Ready => true;
 
-        vec3 rotateHue(vec3 c, float turns) {
-            // Rotation about the grey axis keeps brightness while cycling the colours.
-            float a = turns * 6.2831853;
-            vec3 k = vec3(0.57735);
-            float cs = cos(a);
-            return c * cs + cross(k, c) * sin(a) + k * dot(k, c) * (1.0 - cs);
-        }
-
-        void main() {
-            vec4 t = texture(texture0, fragTexCoord);
-            if (outlineOn > 0.5 && t.a < 0.5) {
-                float n = texture(texture0, fragTexCoord + vec2(texel.x, 0.0)).a
-                        + texture(texture0, fragTexCoord - vec2(texel.x, 0.0)).a
-                        + texture(texture0, fragTexCoord + vec2(0.0, texel.y)).a
-                        + texture(texture0, fragTexCoord - vec2(0.0, texel.y)).a;
-                // Full strength whatever the sprite's own opacity: a see-through look still shows it is the one chosen.
-                if (n > 0.5) { finalColor = outlineColor; return; }
-            }
-            if (hueShift != 0.0) t.rgb = clamp(rotateHue(t.rgb, hueShift), 0.0, 1.0);
-            if (glow > 0.0 && t.a > 0.5 && isGlass(t.rgb)) {
-                vec3 lit = mix(vec3(1.0, 0.85, 0.5), vec3(1.0, 0.95, 0.75), t.r - 0.5);
-                finalColor = vec4(mix(t.rgb * colDiffuse.rgb * fragColor.rgb, lit, glow), t.a * fragColor.a);
-                return;
-            }
-            if (brighten > 0.0) t.rgb = mix(t.rgb, vec3(1.0), brighten);
-            finalColor = t * colDiffuse * fragColor;
-        }
-        """;
-
-    readonly Shader shader;
-    readonly int texelLoc, outlineColorLoc, outlineOnLoc, hueLoc, brightenLoc, glowLoc;
-
-    public bool Ready { get; }
-
-    public SpriteShader()
+    /// <summary>Writes the look of the picture at (<paramref name="sx"/>, <paramref name="sy"/>) of
+    /// <paramref name="page"/> (straight RGBA, <paramref name="stride"/> texels wide, its texels outside it read as
+    /// its nearest edge) into <paramref name="target"/>, one RGBA texel per texel, row by row.</summary>
+    public void Apply(ReadOnlySpan<byte> page, int stride, int rows, int sx, int sy, int w, int h,
+        CanvasPainter.Look look, Color tint, Span<byte> target)
     {
-        shader = Raylib.LoadShaderFromMemory(null, Fragment);
-        Ready = Raylib.IsShaderValid(shader);
-        texelLoc = Raylib.GetShaderLocation(shader, "texel");
-        outlineColorLoc = Raylib.GetShaderLocation(shader, "outlineColor");
-        outlineOnLoc = Raylib.GetShaderLocation(shader, "outlineOn");
-        hueLoc = Raylib.GetShaderLocation(shader, "hueShift");
-        brightenLoc = Raylib.GetShaderLocation(shader, "brighten");
-        glowLoc = Raylib.GetShaderLocation(shader, "glow");
+        var tintV = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
+        float cs = MathF.Cos(look.Hue * 6.2831853f), sn = MathF.Sin(look.Hue * 6.2831853f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = Texel(page, stride, rows, sx + x, sy + y);
+                Vector4 result;
+                if (look.Outline && c.W < 0.5f
+                    && Texel(page, stride, rows, sx + x + 1, sy + y).W + Texel(page, stride, rows, sx + x - 1, sy + y).W
+                     + Texel(page, stride, rows, sx + x, sy + y + 1).W + Texel(page, stride, rows, sx + x, sy + y - 1).W > 0.5f)
+                {
+                    // Full strength whatever the sprite's own opacity: a see-through look still shows it is the one chosen.
+                    result = OutlineColour;
+                }
+                else
+                {
+                    var rgb = new Vector3(c.X, c.Y, c.Z);
+                    if (look.Hue != 0) rgb = Vector3.Clamp(RotateHue(rgb, cs, sn), Vector3.Zero, Vector3.One);
+                    if (look.Glow > 0 && c.W > 0.5f && (Vector3.Distance(rgb, Glass1) < 0.02f || Vector3.Distance(rgb, Glass2) < 0.02f))
+                    {
+                        // The art's two glass colours: at night they are lit from within and keep their light.
+                        var lit = Vector3.Lerp(new Vector3(1f, 0.85f, 0.5f), new Vector3(1f, 0.95f, 0.75f), rgb.X - 0.5f);
+                        var mixed = Vector3.Lerp(rgb * new Vector3(tintV.X, tintV.Y, tintV.Z), lit, look.Glow);
+                        result = new Vector4(mixed, c.W * tintV.W);
+                    }
+                    else
+                    {
+                        if (look.Brighten > 0) rgb = Vector3.Lerp(rgb, Vector3.One, look.Brighten);
+                        result = new Vector4(rgb, c.W) * tintV;
+                    }
+                }
+                int o = (y * w + x) * 4;
+                target[o] = Unorm(result.X);
+                target[o + 1] = Unorm(result.Y);
+                target[o + 2] = Unorm(result.Z);
+                target[o + 3] = Unorm(result.W);
+            }
     }
 
-    public void Begin(Texture2D texture, bool outline, float hue, float brighten, float glow = 0f)
+    // Outside the page reads as its nearest edge, as a clamped sampler does.
+    static Vector4 Texel(ReadOnlySpan<byte> page, int stride, int rows, int x, int y)
     {
-        Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, texelLoc, new System.Numerics.Vector2(1f / texture.Width, 1f / texture.Height), ShaderUniformDataType.Vec2);
-        // Warm white with a dark rim reads on both the sky and the ground.
-        Raylib.SetShaderValue(shader, outlineColorLoc, new System.Numerics.Vector4(1f, 0.96f, 0.62f, 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, outlineOnLoc, outline ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, hueLoc, hue, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, brightenLoc, brighten, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, glowLoc, glow, ShaderUniformDataType.Float);
+        x = Math.Clamp(x, 0, stride - 1);
+        y = Math.Clamp(y, 0, rows - 1);
+        int o = (y * stride + x) * 4;
+        return new Vector4(page[o], page[o + 1], page[o + 2], page[o + 3]) / 255f;
     }
 
-    public void End() => Raylib.EndShaderMode();
+    // Rotation about the grey axis keeps brightness while cycling the colours.
+    static Vector3 RotateHue(Vector3 c, float cs, float sn)
+    {
+        var k = new Vector3(0.57735f);
+        return c * cs + Vector3.Cross(k, c) * sn + k * Vector3.Dot(k, c) * (1f - cs);
+    }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
+    static byte Unorm(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -3,14 +3,13 @@ using BugTown.Engine;
 using BugTown.Engine.Text;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
-using Raylib_cs;
 using EColor = BugTown.Engine.Rendering.Color;
-using RColor = Raylib_cs.Color;
+using RColor = BugTown.Rendering.Color;
 using UiImage = BugTown.Engine.UI.Image;
 
 namespace BugTown.Rendering;
 
-/// <summary>Draws the UI canvas in tree order (later is on top). Canvas y grows up; raylib's grows down.</summary>
+/// <summary>Draws the UI canvas in tree order (later is on top). Canvas y grows up; the pixel canvas's grows down.</summary>
 public sealed class UiRenderer
 {
     public const int Width = Engine.Rendering.PictureUnits.UiWidth, Height = Engine.Rendering.PictureUnits.UiHeight;
@@ -62,7 +61,7 @@ public sealed class UiRenderer
         ui = scene.UI;
         now = (float)scene.Time.UnscaledNow;
         covered = cover is not null;
-        if (cover is not null) painter.Clear(ToRaylib(cover.Get<UiImage>()!.Color));
+        if (cover is not null) painter.Clear(ToColour(cover.Get<UiImage>()!.Color));
         // From here drawing is in canvas units (1280×720, y down).
         painter.Scale(Letterbox.PixelsPerUnit);
         var roots = scene.Roots;
@@ -147,7 +146,7 @@ public sealed class UiRenderer
             else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = UiTheme.Hover(c);
         }
         if (c.A <= 0) return;
-        var colour = ToRaylib(c);
+        var colour = ToColour(c);
         if (sprite is null)
         {
             painter.Fill(box, colour);
@@ -263,7 +262,7 @@ public sealed class UiRenderer
         };
         var c = label.Color;
         if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * UiTheme.DisabledTextAlpha);
-        var colour = ToRaylib(c);
+        var colour = ToColour(c);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
@@ -338,7 +337,7 @@ public sealed class UiRenderer
         return list.ToArray();
     }
 
-    public static RColor ToRaylib(EColor c) => new(
+    public static RColor ToColour(EColor c) => new(
         (byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255),
         (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 

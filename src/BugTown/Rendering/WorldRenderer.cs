@@ -2,8 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Rendering;
-using Raylib_cs;
-using RColor = Raylib_cs.Color;
+using RColor = BugTown.Rendering.Color;
 
 namespace BugTown.Rendering;
 
