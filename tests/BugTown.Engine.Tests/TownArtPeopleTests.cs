@@ -95,6 +95,7 @@ public class TownArtPeopleTests
     [InlineData("Event/7", 24, 24, 24, 24)]
     [InlineData("Event/8", 24, 24, 24, 24)]
     [InlineData("Event/9", 24, 24, 24, 24)]
+    [InlineData("Event/10", 24, 24, 24, 24)]
     public void SpriteExistsAtItsSize(string name, int minWidth, int maxWidth, int minHeight, int maxHeight)
     {
         var image = Art.Image(name);

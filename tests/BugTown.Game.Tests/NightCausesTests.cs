@@ -94,6 +94,19 @@ public sealed class NightCausesTests
         Assert.NotNull(caption.Chosen);
         Assert.True(caption.Chosen!.button!.Focused);
         Assert.Equal(caption.Chosen.Causes, label.Text);
+
+        // Down to the continue button: no line is chosen any more, the clicked one included.
+        town.Press(town.Scene.Actions.Down);
+        Assert.Null(caption.Chosen);
+        Assert.Equal(UiTexts.ChooseLineHint, label.Text);
+
+        // Confirm on a focused line pages the report as the continue button does.
+        town.Press(town.Scene.Actions.Up);
+        Assert.NotNull(caption.Chosen);
+        var report = screen.Get<EventUI>()!;
+        int page = report.currentPage;
+        town.Press(town.Scene.Actions.Confirm);
+        Assert.True(!screen.ActiveInHierarchy || report.currentPage == page + 1);
     }
 
     static TestTown NewGame()
@@ -252,6 +265,20 @@ public sealed class NightCausesTests
         Assert.Equal(EndingTexts.Scene(EndingUI.QuietTown), replay.picture!.Sprite!.Name);
         Assert.True(replay.road!.strip!.ActiveSelf);
         Assert.Equal([7], replay.road.Road!.Changes(1).buggedIds);
+        // Everything on the strip keeps a margin inside its frame, and a day's lines do not touch one another.
+        var strip = replay.road.strip;
+        town.Frame();
+        var (inMin, inMax) = (strip.Get<UIRect>()!.Min + new System.Numerics.Vector2(12), strip.Get<UIRect>()!.Max - new System.Numerics.Vector2(12));
+        var labels = new List<Label>();
+        strip.GetAllInChildren(labels, includeInactive: false);
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            var r = label.Get<UIRect>()!;
+            Assert.True(r.Min.X >= inMin.X && r.Min.Y >= inMin.Y && r.Max.X <= inMax.X && r.Max.Y <= inMax.Y, $"{label.Text} at {r.Min}..{r.Max}");
+        }
+        var day1 = replay.road.days[0].Children.Select(c => c.Get<UIRect>()!).ToList();
+        for (int i = 1; i < day1.Count; i++) Assert.True(day1[i - 1].Min.Y - day1[i].Max.Y >= 2, "a day's lines touch");
 
         // Back (Esc) closes it onto the history; an ending reached before any road was kept shows no strip.
         town.Press(town.Scene.Actions.Back);
@@ -263,19 +290,17 @@ public sealed class NightCausesTests
         Assert.True(replay.road.missing!.Entity.ActiveSelf);
     }
 
-    // A file from elsewhere may name a night's line the game has not: it is no road, kept aside, and the ending opens
+    // A file from elsewhere may name a night's line the game has not: that road is dropped and its ending opens
     // without a strip rather than stopping the game.
     [Theory]
     [InlineData(31)]
     [InlineData(0)]
     [InlineData(-4)]
-    public void A_kept_road_naming_an_event_the_game_has_not_is_refused_and_its_ending_opens_without_it(int eventId)
+    public void A_kept_road_naming_an_event_the_game_has_not_is_dropped_and_its_ending_opens_without_it(int eventId)
     {
         using var town = new AuthoredTown(openingSeen: true);
         History.histories.Add(new HistoryEnding(EndingUI.QuietTown, "2025-03-07 09:05:03"));
-        string row = "[" + string.Join(",", TownRules.InitialRow) + "]";
-        File.WriteAllText(Path.Combine(town.DataDir, NightFiles.RoadsFileName),
-            $$"""{"roads":[{"endname":"{{EndingUI.QuietTown}}","time":"t","rows":[{{row}},{{row}}],"nights":[{"day":1,"row":{{row}},"events":[9,{{eventId}}],"tokensLost":0}],"deciding":[],"disaster":0}]}""");
+        File.WriteAllText(Path.Combine(town.DataDir, NightFiles.RoadsFileName), $$"""{"roads":[{{KeptRoad(EndingUI.QuietTown, eventId)}}]}""");
         town.Town.screens.ShowHistory();
         town.Frame();
         var gallery = town.Town.screens.HistoryUI!.Get<EndingGallery>()!;
@@ -284,7 +309,28 @@ public sealed class NightCausesTests
         town.Frame();
         Assert.Equal(EndingUI.QuietTown, gallery.replay!.name!.Text);
         Assert.False(gallery.replay.road!.strip!.ActiveSelf);
-        Assert.Single(Directory.GetFiles(town.DataDir, NightFiles.RoadsFileName + ".*.damaged"));
+    }
+
+    // One road that does not read (an unknown line, a wrong type, a null, no road at all) costs only itself: the
+    // file stays in place and every other ending keeps its road, and the log says which was dropped.
+    [Fact]
+    public void One_bad_road_is_dropped_and_every_other_road_is_kept()
+    {
+        using var town = new TestTown();
+        string bad = KeptRoad(EndingUI.Onlooker, 31), wrongType = KeptRoad(EndingUI.GodOfRuin, 9).Replace("\"disaster\":0", "\"disaster\":\"x\"");
+        File.WriteAllText(Path.Combine(town.DataDir, NightFiles.RoadsFileName),
+            $$"""{"roads":[{{KeptRoad(EndingUI.QuietTown, 9)}},{{bad}},{{wrongType}},null,7,{{KeptRoad(EndingUI.OrderCage, 12)}}]}""");
+
+        Assert.Equal([EndingUI.QuietTown, EndingUI.OrderCage], NightFiles.LoadRoads().Select(r => r.endname));
+        Assert.Equal([2, 3, 4, 5], town.LogLines.Where(l => l.Contains("is dropped")).Select(l => int.Parse(l.Split(' ')[2])));
+        Assert.Empty(Directory.GetFiles(town.DataDir, "*.damaged"));
+        Assert.Equal([12], NightFiles.RoadTo(EndingUI.OrderCage)!.nights[0].events);
+    }
+
+    static string KeptRoad(string ending, int eventId)
+    {
+        string row = "[" + string.Join(",", TownRules.InitialRow) + "]";
+        return $$"""{"endname":"{{ending}}","time":"t","rows":[{{row}},{{row}}],"nights":[{"day":1,"row":{{row}},"events":[{{eventId}}],"tokensLost":0}],"deciding":[],"disaster":0}""";
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using BugTown.Engine.Platform;
 using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
+using BugTown.Game.Days;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
@@ -200,6 +201,47 @@ public sealed class PanelPlacementTests : IDisposable
             var mine = character.Get<Footprint>()!.OnScreen(scene.MainCamera!, false);
             Assert.False(Overlap(RectOf(notice.Entity), mine), $"by {o.Entity.Name}, the notice {RectOf(notice.Entity)} covers the character {mine}");
         }
+    }
+
+    // Over the town and over the menu, the longest notice keeps clear of every button shown, by a margin: the menu's
+    // buttons reach down to just above it.
+    [Fact]
+    public void The_notice_line_keeps_clear_of_the_buttons_on_screen()
+    {
+        var notice = town.hud.notice!;
+        var longest = UiTexts.Notices.MaxBy(n => n.Length)!;
+        foreach (var screen in new[] { town.hud.Entity, town.screens.MenuUI! })
+        {
+            if (screen == town.screens.MenuUI) town.screens.ShowMenu();
+            t.Frame(2);
+            town.hud.ShowNotice(longest);
+            notice.Entity.Get<Layout>()!.Arrange();
+            var line = RectOf(notice.Entity);
+            Assert.True(line.min.Y >= 0, $"the notice {line} leaves the screen");
+            var buttons = new List<Button>();
+            screen.GetAllInChildren(buttons, includeInactive: false);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var (min, max) = RectOf(b.Entity);
+                var grown = (min - new Vector2(Margin), max + new Vector2(Margin));
+                Assert.False(Overlap(line, grown), $"the notice {line} comes within {Margin} of {b.Entity.Name} {(min, max)}");
+            }
+        }
+    }
+
+    const float Margin = 8;
+
+    // Every night's line has its picture in the art; the lost calf is no longer drawn as the lost cat.
+    [Fact]
+    public void Every_line_has_an_icon_of_its_own_theme_in_the_art()
+    {
+        for (int id = 1; id <= EventTexts.Count; id++)
+        {
+            Assert.True(Art.Size(EventTable.Icon(id)) is not null, $"event {id}");
+            Assert.Equal(EventTable.Icon(id), scene.Resources.Load<Sprite>(EventTable.Icon(id))?.Name);
+        }
+        Assert.NotEqual(EventTable.Icon(26), EventTable.Icon(27));
     }
 
     [Fact]

@@ -116,6 +116,37 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(3, town.hud.BugPanel!.Children.Count);
     }
 
+    // Back pressed while the ladybug flies off (the menu still on top) is the player skipping the opening ahead of
+    // it: the opening skips itself as it shows, once. A second start press meanwhile leaves nothing waiting.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_during_the_menus_start_animation_skips_the_opening_once_it_shows(bool held)
+    {
+        Click(MenuButton("StartButton"));
+        Seconds(0.4f);
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+        if (held)
+        {
+            scene.Hand.Hold(map.Back);
+            Seconds(0.2f);
+            scene.Hand.Release(map.Back);
+        }
+        else Press(map.Back);
+        Click(MenuButton("StartButton"));
+        Seconds(1.2f);
+        Assert.False(town.screens.MenuUI.ActiveSelf);
+        Assert.False(town.hud.Opening!.ActiveSelf);
+        Assert.True(town.hud.HelpUI!.ActiveSelf);
+        Assert.False(town.hud.Opening.Get<OpeningSequence>()!.skipWhenShown);
+
+        // Back on the menu, it waits for the player: no start press is left over in its animation.
+        town.screens.ShowMenu();
+        Seconds(1.5f);
+        Assert.True(town.screens.MenuUI.ActiveSelf);
+        Assert.False(town.hud.Entity.ActiveInHierarchy);
+    }
+
     const float U = PictureUnits.UiUnitsPerWorldUnit;
 
     public static TheoryData<float, string, Vector2, float, float> Placements => new()

@@ -185,9 +185,9 @@ public sealed class TextFitTests : IDisposable
         foreach (string text in new[] { UiTexts.NothingChanged, UiTexts.LastNight, UiTexts.QuietNightBrief, "第 5 天",
                      string.Format(UiTexts.DisasterBriefFormat, 2), string.Format(UiTexts.TokensLostBriefFormat, 5) })
             Assert.True(LineBreaker.Measure(text, cp => font.Advance(cp, UiKit.Body)) <= width, $"{text} is wider than a day's column");
-        AssertFits("legend", UiTexts.RoadLegend, LabelOf("EndingUI/Road/Legend"));
-        AssertFits("road heading", UiTexts.RoadHeading, LabelOf("EndingUI/Road/Title"));
-        Assert.True(LineBreaker.Measure(UiTexts.DecidedByNothing, cp => font.Advance(cp, UiKit.Body)) <= 1168, "the deciding line overflows");
+        AssertFits("legend", UiTexts.RoadLegend, LabelOf("EndingUI/Road/Header/Legend"));
+        AssertFits("road heading", UiTexts.RoadHeading, LabelOf("EndingUI/Road/Header/Title"));
+        Assert.True(LineBreaker.Measure(UiTexts.DecidedByNothing, cp => font.Advance(cp, UiKit.Body)) <= 1152, "the deciding line overflows");
         AssertFits("no road", UiTexts.NoRoadKept, LabelOf("EndingReplay/NoRoad"));
         AssertFits("gallery hint", UiTexts.GalleryHint, LabelOf("HistoryUI/Panel/GalleryHint"));
         AssertFits("log button", UiTexts.Log, LabelOf("LogButton/Text"));

@@ -42,6 +42,9 @@ public sealed class Image : Component
     public int Slice;
     /// <summary>The sprite repeats side by side across the rectangle's width.</summary>
     public bool Tile;
+    /// <summary>A picture larger than its box keeps its pixels readable: it shrinks only until enough of it shows,
+    /// and the rest is cut away around its centre (<see cref="Rendering.PixelFit"/>).</summary>
+    public bool Crop;
     /// <summary>Whether the image stops clicks from reaching what lies under it.</summary>
     public bool RaycastTarget = true;
 }

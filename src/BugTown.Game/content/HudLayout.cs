@@ -113,15 +113,16 @@ public static class HudLayout
         return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
     }
 
-    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
-    public const float NoticeY = 44;
+    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size, and
+    /// clear below the menu's last button.</summary>
+    public const float NoticeY = 34, NoticeHeight = 48;
 
     /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
         // Low over the ground, below the character's feet, so it never covers the one it answers.
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
+        var line = UiKit.Bar(scene, canvas, "Notice", NoticeHeight).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -228,6 +229,8 @@ public static class HudLayout
         for (int i = 0; i < MostCauses; i++)
         {
             var picture = UiKit.Picture(scene, row, $"Cause{i + 1}", "obj01.normal", 64, 64).At(828 + i * 68, 5);
+            // A wide bridge or fence would shrink to a strip: its middle is shown instead, large enough to read.
+            picture.Crop = true;
             line.pictures.Add(picture);
             // The token or egg of the player's change, on the picture's top right corner.
             line.marks.Add(UiKit.Picture(scene, picture.Entity, "Changed", "hud.token", 24, 24).At(64, 64, 1, 1));

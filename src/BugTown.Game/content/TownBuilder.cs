@@ -43,6 +43,7 @@ public static class TownBuilder
         // The files' troubles are told over the town or the menu, whichever is up; those of start-up wait for it.
         FileNotices.ShowIn(hud.ui.ShowNotice);
         var menu = menuRoot.Get<MenuUI>()!;
+        menu.Opening = hud.ui.Opening?.Get<OpeningSequence>();
         menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(MenuUI.NoSaveReason());
         foreach (var slot in history.Get<EndingGallery>()!.buttons) slot.Refused += () => hud.ui.ShowNotice(UiTexts.EndingNotReached);
 
@@ -79,7 +80,7 @@ public static class TownBuilder
 
     static void RegisterResources(Scene scene)
     {
-        for (int i = 0; i <= 9; i++) scene.Resources.Add($"Event/{i}", new Sprite($"Event/{i}"));
+        foreach (int icon in EventTable.Rows.Select(r => r.icon).Distinct()) scene.Resources.Add($"Event/{icon}", new Sprite($"Event/{icon}"));
         scene.Resources.Add(InteractiveObject.OutlineMaterialPath, new Material(InteractiveObject.OutlineMaterialPath));
         scene.Mixer.AddParameter(PrefKeys.BGMVolume);
         scene.Mixer.AddParameter(PrefKeys.SoundEffectVolume);

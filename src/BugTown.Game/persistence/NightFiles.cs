@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace BugTown.Game.Persistence;
 
 /// <summary>The nights of the game in progress as its reports showed them, beside the save: what the save alone
@@ -14,9 +16,14 @@ public sealed class NightsSaveData
 public sealed class EndingRoadsData
 {
     public List<EndingRoad> roads = new();
+}
 
-    public string? Refusal() => roads is null ? "roads is missing"
-        : roads.TrueForAll(r => r is not null && r.IsUsable()) ? null : "a road that is not one of five days";
+/// <summary>The roads file as it is read: each road apart, so that one that does not read costs only itself.</summary>
+public sealed class EndingRoadsFile
+{
+    public List<JsonElement>? roads;
+
+    public string? Refusal() => roads is null ? "roads is missing" : null;
 }
 
 /// <summary>The files of the nights and the endings' roads: written as every file is, and never needed: a save
@@ -45,7 +52,21 @@ public static class NightFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not delete {path}", e); }
     }
 
-    public static List<EndingRoad> LoadRoads() => SaveSystem.ReadFromJson<EndingRoadsData>(RoadsFileName)?.roads ?? new();
+    /// <summary>Every kept road that reads as five days; one that does not is dropped (and logged), the others kept.</summary>
+    public static List<EndingRoad> LoadRoads()
+    {
+        var roads = new List<EndingRoad>();
+        var kept = SaveSystem.ReadFromJson<EndingRoadsFile>(RoadsFileName)?.roads;
+        for (int i = 0; kept is not null && i < kept.Count; i++)
+        {
+            EndingRoad? road;
+            try { road = kept[i].Deserialize(SaveJson.Files.EndingRoad); }
+            catch (JsonException) { road = null; }
+            if (road is not null && road.IsUsable()) roads.Add(road);
+            else Log.Write($"{RoadsFileName}: road {i + 1} is not one of five days: it is dropped");
+        }
+        return roads;
+    }
 
     /// <summary>The road of the last game that reached this ending, if one was kept.</summary>
     public static EndingRoad? RoadTo(string endname) => LoadRoads().LastOrDefault(r => r.endname == endname);

@@ -11,6 +11,7 @@ namespace BugTown.Game.Persistence;
 [JsonSerializable(typeof(PendingEnding))]
 [JsonSerializable(typeof(NightsSaveData))]
 [JsonSerializable(typeof(EndingRoadsData))]
+[JsonSerializable(typeof(EndingRoadsFile))]
 internal sealed partial class SaveJson : JsonSerializerContext
 {
     public static SaveJson Files { get; } = new(new JsonSerializerOptions

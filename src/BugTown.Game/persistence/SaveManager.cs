@@ -74,7 +74,7 @@ public static class SaveSystem
         HistorySaveData h => h.Refusal(),
         PendingEnding p => p.Refusal(),
         NightsSaveData n => n.Refusal(),
-        EndingRoadsData r => r.Refusal(),
+        EndingRoadsFile r => r.Refusal(),
         _ => null,
     };
 

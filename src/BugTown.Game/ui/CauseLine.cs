@@ -4,7 +4,8 @@ namespace BugTown.Game.UI;
 
 /// <summary>One line of a night, beside its sentence: the objects its condition names as small pictures in the look
 /// they had, those the player changed marked with a token or an egg, and a tag on a disaster. Choosing the line
-/// (focus, hover, a click) has its screen's <see cref="CauseCaption"/> name them.</summary>
+/// (focus, hover, a click) has its screen's <see cref="CauseCaption"/> name them. Focus already names them, so confirm
+/// on a focused line does what it does on the screen's own button (the report's 继续, the log's 关闭).</summary>
 public sealed class CauseLine : Component
 {
     public List<Image> pictures = new();
@@ -64,11 +65,23 @@ public sealed class CauseLine : Component
         }
     }
 
-    void Pick() => PickedAt = Time.UnscaledNow;
+    void Pick()
+    {
+        bool byKeys = button is { Focused: true } && Scene.UI.ShowFocus && !Scene.Input.MouseReleased;
+        if (byKeys && Screen()?.DefaultFocus is Button next && next != button) next.Click();
+        else PickedAt = Time.UnscaledNow;
+    }
+
+    UIModal? Screen()
+    {
+        for (var e = Entity; e is not null; e = e.Parent)
+            if (e.Get<UIModal>() is { } screen) return screen;
+        return null;
+    }
 }
 
 /// <summary>Names the causes of the line chosen on its screen: the focused one (on the keys or a pad), else the one
-/// under the pointer, else the one clicked last; a hint while none is.</summary>
+/// under the pointer, else the one clicked last while the pointer leads; a hint while none is.</summary>
 public sealed class CauseCaption : Component
 {
     public Entity? lines;
@@ -93,7 +106,8 @@ public sealed class CauseCaption : Component
             if (line.button is { Hovered: true }) hovered = line;
             if (line.PickedAt > (picked?.PickedAt ?? double.NegativeInfinity)) picked = line;
         }
-        Chosen = focused ?? hovered ?? picked;
+        // Once the keys move the focus off the lines, a line clicked before is no longer the chosen one.
+        Chosen = focused ?? hovered ?? (Scene.UI.ShowFocus ? null : picked);
         // With no line to choose there is nothing to hint at.
         string text = Chosen?.Causes ?? (any ? hint : "");
         if (label.Text != text) label.Text = text;

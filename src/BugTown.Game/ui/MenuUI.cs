@@ -15,13 +15,17 @@ public sealed class MenuUI : Component
     public Label? ContinueCaption;
     /// <summary>The question's text, which names the save it would replace.</summary>
     public Label? OverwriteText;
+    /// <summary>The opening a new game shows, told of a back press made while the menu leaves.</summary>
+    public OpeningSequence? Opening;
     // Set while the start animation plays: a second press must not leave a "Start" waiting in the animator,
     // which would enter the game by itself the next time the menu is shown.
     bool leaving;
+    int leavingFor;
 
     protected override void OnEnable()
     {
         leaving = false;
+        if (Opening is not null) Opening.skipWhenShown = false;
         var saved = SaveManager.Instance.PeekSave();
         bool save = saved is not null;
         Log.Write($"save exists: {save}");
@@ -38,6 +42,9 @@ public sealed class MenuUI : Component
     {
         screen ??= Get<UIModal>();
         if (screen is not null && Scene.UI.TopModal == screen) FileNotices.SayWaiting();
+        // Back while the menu leaves for a new game is the player skipping the opening ahead of it: it is kept for
+        // the opening, and the animation is left alone (a second "Start" would wait in it for the next menu).
+        if (leaving && leavingFor == 0 && Opening is not null && Controls.Of(Scene).map.Back.Consume()) Opening.skipWhenShown = true;
     }
 
     /// <summary>Why continue cannot be pressed: no save, or the one there was set aside.</summary>
@@ -82,6 +89,7 @@ public sealed class MenuUI : Component
     void Leave(int continuing)
     {
         leaving = true;
+        leavingFor = continuing;
         Host.Preferences.SetInt(PrefKeys.Continue, continuing);
         MenuStartAni?.SetTrigger("Start");
     }

@@ -14,6 +14,9 @@ public sealed class OpeningSequence : Component
     public IReadOnlyList<string> pictures = Array.Empty<string>();
     /// <summary>Seconds before a panel turns by itself; 0 waits for the player however long they read.</summary>
     public float secondsPerPanel;
+    /// <summary>Back was pressed before the opening could hear it (while the menu left for a new game): the opening
+    /// skips itself the first frame it is on top. Set and cleared by the menu; cleared when it skips.</summary>
+    public bool skipWhenShown;
     /// <summary>Drawn over <see cref="picture"/>: the panel going away, fading out as the next one shows through.</summary>
     public Image? fadingPicture;
     public float crossFadeTime = 0.6f;
@@ -37,6 +40,12 @@ public sealed class OpeningSequence : Component
     protected override void Update()
     {
         if (screen is not null && Scene.UI.TopModal != screen) return;
+        if (skipWhenShown)
+        {
+            skipWhenShown = false;
+            Skip();
+            return;
+        }
         var controls = Controls.Of(Scene);
         bool next = controls.map.Confirm.Consume() | controls.NextPage.Consume() | Scene.UI.ClickedBackground;
         bool timeUp = secondsPerPanel > 0 && Time.UnscaledNow - shownAt >= secondsPerPanel;

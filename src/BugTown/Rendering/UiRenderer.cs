@@ -175,12 +175,10 @@ public sealed class UiRenderer
             }
             return;
         }
-        // The largest whole number of canvas pixels to an art pixel that fits, centred: pictures never go soft. A
-        // picture larger than its box (a town object beside a night's line) shows every second, third... art pixel,
-        // still one to a canvas pixel.
+        // Whole canvas pixels to an art pixel, centred: pictures never go soft (a larger one shows every k-th pixel).
         float pixel = 1 / Letterbox.PixelsPerUnit;
-        float fit = MathF.Min(box.Width / (src.Width * pixel), box.Height / (src.Height * pixel));
-        float n = fit >= 1 ? MathF.Floor(fit + 0.001f) : 1 / MathF.Ceiling(1 / fit - 0.001f);
+        var (n, cx, cy, cw, ch) = BugTown.Engine.Rendering.PixelFit.Place(src.Width, src.Height, box.Width / pixel, box.Height / pixel, image.Crop);
+        src = new Rectangle(src.X + cx, src.Y + cy, cw, ch);
         float dw = MathF.Round(src.Width * n) * pixel, dh = MathF.Round(src.Height * n) * pixel;
         float dx = Snap(box.X + (box.Width - dw) / 2 + fx.Offset.X * pixel * n);
         float dy = Snap(box.Y + (box.Height - dh) / 2 - fx.Offset.Y * pixel * n);
