@@ -61,7 +61,7 @@ public sealed class PromptTests
         Assert.Equal("用 A/D 或 ←/→ 沿着街道走，手柄可以用摇杆。", lines[0]);
         Assert.Equal("走到东西旁边，按 E 或空格查看，手柄按 A。", lines[1]);
         Assert.Equal("键盘按 N、手柄按 X 也能结束今天。", lines[9]);
-        Assert.Equal("按 Esc 打开设置。", lines[11]);
+        Assert.Equal("按 Esc 打开设置，按 L 重读以往的每一夜。", lines[11]);
         Assert.Equal("走到东西旁边，按 E 或空格查看，手柄按 Cross。", HelpText.Lines(Controls.Of(new Scene()).map, PadStyle.PlayStation)[1]);
     }
 

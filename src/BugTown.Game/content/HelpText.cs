@@ -26,7 +26,7 @@ public static partial class HelpText
         "按“下一天”结束今天，夜里小镇会有所反应。",
         "键盘按 {key:next day}、手柄按 {pad:next day} 也能结束今天。",
         "第五天过后，小镇的命运就会揭晓。",
-        "按 {key:back} 打开设置。",
+        "按 {key:back} 打开设置，按 {key:log} 重读以往的每一夜。",
     ];
 
     /// <summary>The help's lines for these controls, the pad named in its own style.</summary>
