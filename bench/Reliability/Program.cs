@@ -152,14 +152,14 @@ string Faults(int rounds)
         // A full disk keeps 0 to 12 KB free, so a write may fail at any point of its file, or fit.
         int free = fault == SaveFaults.Fault.FullDisk && random.Next(3) > 0 ? random.Next(12_000) : 0;
         var (written, log) = SaveFaults.Run(fault, folder.Path, free);
-        if (written.Count > 0) partial++;
+        if (written.Count > 0 && !SaveFaults.MovedAside(fault)) partial++;
         string key = fault + (free > 0 ? " (some room)" : "");
         tally[key] = tally.GetValueOrDefault(key) + 1;
         if (i < kinds.Length)
-            Console.WriteLine($"  {fault}: {log.FirstOrDefault(l => l.StartsWith("could not", StringComparison.Ordinal))?.Split('\n')[0] ?? "every save fitted in the room left"}");
+            Console.WriteLine($"  {fault}: {log.FirstOrDefault(l => l.StartsWith("could not", StringComparison.Ordinal))?.Split('\n')[0] ?? (SaveFaults.MovedAside(fault) ? "the folders in the way were moved aside whole and every save went through" : "every save fitted in the room left")}");
     }
     return $"{rounds} rounds ({string.Join(", ", tally.Select(t => $"{t.Value} {t.Key}"))}); in {partial} the disk still had room for some files, "
-        + "each whole (so did every file whose folder flush failed after its rename); every failed save was logged and told once in the town, left the previous file byte for byte and no temporary file, and the game played on and saved once the fault was gone";
+        + "each whole (so did every file whose folder flush failed after its rename); a folder at a file's name or its backup's was moved aside whole and every save went through; every failed save was logged and told once in the town, left the previous file byte for byte and no temporary file, and the game played on and saved once the fault was gone";
 }
 
 string RunMonkey(long frames)

@@ -10,6 +10,8 @@ public static class Program
 {
     const string Name = "bugtown";
     public const string JitProfile = "bugtown.jitprofile";
+    /// <summary>The list a start writes is some 30 KB; anything near this is no list of ours.</summary>
+    public const long MaxJitProfileBytes = 1 << 20;
 
     /// <summary>The exit codes, as the README lists them.</summary>
     public const int ScriptFailed = 1, BadCommandLine = 2, NoDisplay = 3, DataFolderUnusable = 4, AlreadyRunning = 5, Crashed = 70;
@@ -18,11 +20,11 @@ public static class Program
 
     static int Start(string[] args)
     {
+        if (OperatingSystem.IsWindows()) Utf8WhereRedirected();
         var options = Options.Parse(args, out string? error);
         if (error is not null)
         {
-            Console.Error.WriteLine($"{Name}: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"{Name}: {error} (BugTown --help lists the options)");
             return BadCommandLine;
         }
         if (options.Help)
@@ -30,8 +32,14 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Bug 小镇 (Bug Town) {GameVersion.Number}");
+            return 0;
+        }
         // Made by the build from the assets beside the program: no data folder, no window.
-        if (options.Bake is not null) return GameStart.Bake(Path.GetFullPath(options.Bake));
+        if (options.Bake is not null) return GameStart.Bake(options.Bake);
+        if (options.Icons is not null) return IconFiles.Write(Path.GetFullPath(options.Icons), GameStart.LoadArt());
         if (options.Headless && options.Script is null && options.Frames == 0)
         {
             Console.Error.WriteLine($"{Name}: --headless needs --script FILE or --frames N");
@@ -40,11 +48,6 @@ public static class Program
 
         // Relative paths are taken from the folder the game was started in.
         if (options.ScreenshotDir is not null) options.ScreenshotDir = Path.GetFullPath(options.ScreenshotDir);
-        if (options.DataDir is { } given && string.IsNullOrWhiteSpace(given))
-        {
-            Console.Error.WriteLine($"{Name}: --data-dir names no folder (an empty name)");
-            return DataFolderUnusable;
-        }
         string dataDir = DataDirectory.Resolve(options.DataDir);
         if (DataDirectory.Ensure(dataDir) is { } dirError)
         {
@@ -76,8 +79,9 @@ public static class Program
         }
 
         var scene = new Scene();
-        // Ctrl+C, a closed terminal or a polite kill end the game as closing the window does: saved first.
+        // Ctrl+C, Ctrl+\, a closed terminal or a polite kill end the game as closing the window does: saved first.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
+        using var quit = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGQUIT, Stop);
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Stop);
         using var hangup = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, Stop);
         void Stop(System.Runtime.InteropServices.PosixSignalContext context)
@@ -107,6 +111,15 @@ public static class Program
         }
     }
 
+    /// <summary>Windows writes a redirected stream in the console's code page, which has no 小镇 in it: a pipe or a
+    /// file gets UTF-8. A console keeps its own way of showing the text.</summary>
+    static void Utf8WhereRedirected()
+    {
+        var utf8 = new System.Text.UTF8Encoding(false);
+        if (Console.IsOutputRedirected) Console.SetOut(new StreamWriter(Console.OpenStandardOutput(), utf8) { AutoFlush = true });
+        if (Console.IsErrorRedirected) Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
+    }
+
     /// <summary>A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS
     /// builds) keeps the list of methods its start compiled in the data folder, and at the next start compiles them
     /// on other cores while the window opens instead of one by one on the way to the first frame. The runtime reads
@@ -114,8 +127,9 @@ public static class Program
     static void RecordCompiledMethods(string dataDir)
     {
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
-        try { AtomicFile.RemoveOddNode(Path.Combine(dataDir, JitProfile)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        // The runtime reads the whole file and rewrites it in place: one larger than any list it writes, or one
+        // with other names (a hard link) it would write through, is removed first.
+        if (!AtomicFile.PrepareInPlace(Path.Combine(dataDir, JitProfile), MaxJitProfileBytes)) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
         System.Runtime.ProfileOptimization.StartProfile(JitProfile);
     }

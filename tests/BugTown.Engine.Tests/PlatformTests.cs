@@ -56,7 +56,6 @@ public sealed class PlatformTests : IDisposable
     [InlineData("")]
     [InlineData("{\"Continue\":")]
     [InlineData("[1,2]")]
-    [InlineData("{\"Continue\":{\"int\":\"x\"}}")]
     [InlineData("{\"Continue\":{\"int\":1},\"Continue\":{\"int\":0}}")]
     [InlineData("{\"Continue\":{\"int\":1,\"int\":-1}}")]
     public void A_damaged_preference_file_gives_defaults_and_is_kept_aside(string content)
@@ -69,6 +68,27 @@ public sealed class PlatformTests : IDisposable
         store.SetInt("Continue", 0);
         store.Flush();
         Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));
+    }
+
+    // One key of the wrong type takes its default; the others read as written, and the file is no damage.
+    [Theory]
+    [InlineData("{\"float\":1e39}")]
+    [InlineData("{\"int\":\"1\"}")]
+    [InlineData("{\"int\":1.0}")]
+    [InlineData("{\"int\":\"x\"}")]
+    [InlineData("{\"int\":true}")]
+    [InlineData("7")]
+    [InlineData("{}")]
+    [InlineData("{\"int\":1,\"float\":0.5}")]
+    public void A_preference_of_the_wrong_type_takes_only_its_own_default(string entry)
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        File.WriteAllText(path, """{"firstTimeGame":{"int":1},"Continue":""" + entry + ""","BGMVolume":{"float":0.25}}""");
+        var store = new PreferenceStore(path);
+        Assert.False(store.HasKey("Continue"));
+        Assert.Equal(1, store.GetInt("firstTimeGame"));
+        Assert.Equal(0.25f, store.GetFloat("BGMVolume", 1f));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged"));
     }
 
     [Fact]
@@ -85,11 +105,48 @@ public sealed class PlatformTests : IDisposable
     [Fact]
     public void A_failed_atomic_write_leaves_the_old_file_byte_identical()
     {
-        string path = Path.Combine(dir, "blocked");
-        Directory.CreateDirectory(path); // a folder where the file should be
-        Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new"));
-        Assert.True(Directory.Exists(path));
-        Assert.Empty(Directory.GetFiles(dir));
+        string path = Path.Combine(dir, "kept");
+        AtomicFile.WriteAllText(path, "old");
+        AtomicFile.Hold(path, "it could not be read"); // a file the game must not write over
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(dir));
+        AtomicFile.ForgetHolds();
+    }
+
+    // A folder at a file's name (or its backup's) is moved aside as a damaged copy is, never emptied, and a folder
+    // already at the next copy's number is stepped over.
+    [Fact]
+    public void A_folder_at_a_files_name_is_moved_aside_whole_and_the_file_written()
+    {
+        string path = Path.Combine(dir, "save.xdata");
+        foreach (var at in new[] { path, path + ".bak", path + ".1.damaged" })
+        {
+            Directory.CreateDirectory(at);
+            File.WriteAllText(Path.Combine(at, "inside"), at);
+        }
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path, "two");
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Equal("one", File.ReadAllText(path + ".bak"));
+        Assert.Equal(path + ".1.damaged", File.ReadAllText(Path.Combine(path + ".1.damaged", "inside")));
+        Assert.Equal(path, File.ReadAllText(Path.Combine(path + ".2.damaged", "inside")));
+        Assert.Equal(path + ".bak", File.ReadAllText(Path.Combine(path + ".bak.1.damaged", "inside")));
+    }
+
+    // Numbers at the end of the range neither wrap nor overwrite, and a number too large to be the game's is left alone.
+    [Theory]
+    [InlineData("2147483647", "2147483648")]
+    [InlineData("999999999998", "999999999999")]
+    [InlineData("99999999999999999999", "1")]
+    public void Damaged_copies_count_on_without_wrapping(string highest, string next)
+    {
+        string path = Path.Combine(dir, "save.xdata");
+        File.WriteAllText($"{path}.{highest}.damaged", "before");
+        File.WriteAllText(path, "damaged");
+        Assert.Equal($"{path}.{next}.damaged", AtomicFile.KeepAside(path));
+        Assert.Equal("before", File.ReadAllText($"{path}.{highest}.damaged"));
+        Assert.Equal("damaged", File.ReadAllText($"{path}.{next}.damaged"));
     }
 
     [Theory]
@@ -115,7 +172,7 @@ public sealed class PlatformTests : IDisposable
             _ = new PreferenceStore(path);
         }
         var kept = AtomicFile.DamagedCopies(path);
-        Assert.Equal(Enumerable.Range(3, AtomicFile.DamagedCopiesKept), kept.Select(k => k.number));
+        Assert.Equal(Enumerable.Range(3, AtomicFile.DamagedCopiesKept), kept.Select(k => (int)k.number));
         Assert.All(kept, k => Assert.Equal($"damaged {k.number}", File.ReadAllText(k.path)));
     }
 

@@ -272,4 +272,64 @@ public class SynthTests
         Assert.Equal(261.626f, SynthPitch.Hz(60), 1e-2f);
         Assert.Equal(880f, SynthPitch.Hz(81), 1e-3f);
     }
+
+    static float[] Tone(double hz, float amplitude, double seconds, int rate = 48000)
+    {
+        var s = new float[(int)(seconds * rate)];
+        for (int i = 0; i < s.Length; i++) s[i] = amplitude * (float)Math.Sin(2 * Math.PI * hz * i / rate);
+        return s;
+    }
+
+    [Theory]
+    // A 997 Hz sine at full scale reads -3.01 LUFS on a mono meter; the weighting barely touches 1 kHz, lifts the top
+    // by about 4 dB and drops the bottom.
+    [InlineData(997.0, 1.0f, -3.01, 0.05)]
+    [InlineData(997.0, 0.1f, -23.01, 0.05)]
+    [InlineData(8000.0, 0.1f, -19.5, 0.5)]
+    [InlineData(40.0, 0.1f, -29.5, 1.5)]
+    public void LoudnessReadsAsABroadcastMeterDoes(double hz, float amplitude, double lufs, double within)
+    {
+        Assert.InRange(Loudness.Integrated(Tone(hz, amplitude, 5), 48000), lufs - within, lufs + within);
+        Assert.InRange(Loudness.MaxMomentary(Tone(hz, amplitude, 1, 44100), 44100), lufs - within - 0.05, lufs + within + 0.05);
+    }
+
+    [Fact]
+    public void IntegratedLoudnessGatesOutSilenceAndQuietPassages()
+    {
+        // Five seconds of tone, then five of silence and five 20 dB down: the gates leave the tone alone.
+        var s = Tone(997, 0.1f, 15);
+        Array.Clear(s, 5 * 48000, 5 * 48000);
+        for (int i = 10 * 48000; i < s.Length; i++) s[i] *= 0.1f;
+        Assert.InRange(Loudness.Integrated(s, 48000), -23.2, -22.9);
+        Assert.Equal(Loudness.Silent, Loudness.Integrated(new float[48000], 48000));
+    }
+
+    [Fact]
+    public void TheLimiterHoldsOnlyThePeaksAndThoseWithoutACorner()
+    {
+        var s = Tone(440, 0.3f, 1, 44100);
+        for (int i = 20000; i < 20100; i++) s[i] *= 3f;
+        var before = (float[])s.Clone();
+        SynthMix.LimitLooped(s, 0.4f, 220);
+        Assert.True(SynthMix.Peak(s) <= 0.4f + 1e-6f);
+        // Far from the burst nothing changed; next to it the gain ramps rather than steps.
+        Assert.Equal(before.AsSpan(0, 19000).ToArray(), s.AsSpan(0, 19000).ToArray());
+        Assert.Equal(before.AsSpan(21000).ToArray(), s.AsSpan(21000).ToArray());
+        float worstStep = 0;
+        for (int i = 19500; i < 20600; i++) worstStep = MathF.Max(worstStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(worstStep < 0.1f, $"a step of {worstStep}");
+    }
+
+    [Fact]
+    public void TheTwoPoleLowPassFallsAwayAtTheTopOfTheBand()
+    {
+        // Where a one-pole filter at 5 kHz still lets a tenth of a 20 kHz tone through, the two-pole one lets almost none.
+        var top = Tone(20000, 1f, 0.5, 44100);
+        var lp = SynthBiquad.LowPass(5000, 44100);
+        lp.Apply(top);
+        Assert.True(SynthMix.Rms(top.AsSpan(4410)) < 0.02f, $"rms {SynthMix.Rms(top.AsSpan(4410))}");
+        var pass = Tone(1000, 1f, 0.5, 44100);
+        SynthBiquad.LowPass(5000, 44100).Apply(pass);
+        Assert.InRange(SynthMix.Rms(pass.AsSpan(4410)), 0.69f, 0.72f);
+    }
 }

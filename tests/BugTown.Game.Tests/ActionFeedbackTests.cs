@@ -1,16 +1,18 @@
+using System.Numerics;
 using BugTown.Engine;
+using BugTown.Engine.Graphics;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Core;
-using System.Numerics;
-using BugTown.Engine.Rendering;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
+using SoundBench;
 
 namespace BugTown.Game.Tests;
 
@@ -49,7 +51,7 @@ public sealed class ActionFeedbackTests : IDisposable
         return scene.FindAll<DescriptionUI>(includeInactive: false).Single();
     }
 
-    int[] Counts() => Array.ConvertAll(SoundBank.Cues, c => Audio.cues[(int)c]!.PlayCount);
+    int[] Counts() => Array.ConvertAll(SoundBank.Cues, Audio.Plays);
 
     /// <summary>The cues heard since <paramref name="before"/>, each as many times as it played.</summary>
     List<SoundCue> HeardSince(int[] before)
@@ -64,7 +66,7 @@ public sealed class ActionFeedbackTests : IDisposable
     int FirstId(bool bugged) => Enumerable.Range(1, 29).First(id => Object(id).hasBug == bugged);
 
     [Fact]
-    public void A_fix_and_an_injection_each_sound_once_and_so_does_what_follows_them()
+    public void A_fix_and_an_injection_each_sound_once_with_no_click_or_swish_over_them()
     {
         EnterTown();
         Seconds(1.5f); // the day's tokens are in
@@ -73,14 +75,15 @@ public sealed class ActionFeedbackTests : IDisposable
         var before = Counts();
         panel.injectBugButton!.Click();
         Seconds(1f);
-        Assert.Equal([SoundCue.Click, SoundCue.Inject, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+        // One press, one cue: the panel closing behind it and the button's click are left out.
+        Assert.Equal([SoundCue.Inject], HeardSince(before).Where(c => c != SoundCue.Footstep));
 
         panel = OpenPanel(FirstId(bugged: true));
         before = Counts();
         panel.fixBugButton!.Click();
         Seconds(1f);
-        // The egg is heard as it lands in the nest, once.
-        Assert.Equal([SoundCue.Click, SoundCue.Fix, SoundCue.EggLaid, SoundCue.PanelClose], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
+        // The egg is heard as it lands in the nest, once, after the fix.
+        Assert.Equal([SoundCue.Fix, SoundCue.EggLaid], HeardSince(before).Where(c => c != SoundCue.Footstep).Order());
     }
 
     [Fact]
@@ -112,10 +115,12 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal([SoundCue.PanelOpen], HeardSince(before).Where(c => c != SoundCue.Footstep));
         before = Counts();
         scene.FindAll<DescriptionUI>(includeInactive: false).Single().Entity.FindChild("CloseButton")!.Get<Button>()!.Click();
-        Assert.Equal([SoundCue.Click, SoundCue.PanelClose], HeardSince(before).Order());
+        // The close button's own cue stands for its click.
+        Assert.Equal([SoundCue.PanelClose], HeardSince(before));
 
         before = Counts();
         town.hud.ShowHelp();
+        Frame();
         town.hud.CloseHelp();
         Assert.Equal([SoundCue.PanelOpen, SoundCue.PanelClose], HeardSince(before).Order());
     }
@@ -148,31 +153,98 @@ public sealed class ActionFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Walking_steps_by_the_distance_and_standing_is_silent()
+    public void Steps_land_with_the_contact_poses_take_turns_and_standing_or_pushing_at_the_end_is_silent()
     {
         EnterTown();
-        var steps = Audio.cues[(int)SoundCue.Footstep]!;
-        int before = steps.PlayCount;
+        var feet = town.street.character.Get<Footsteps>()!;
+        int before = Audio.Plays(SoundCue.Footstep);
         Seconds(1f);
-        Assert.Equal(before, steps.PlayCount);
+        Assert.Equal(before, Audio.Plays(SoundCue.Footstep));
 
+        // Each pose with a foot down, as the picture shows it, and each step, by frame.
+        var poses = new List<int>();
+        var steps = new List<int>();
+        int last = -1, plays = before;
         scene.Input.SetKey(Key.D, true);
-        Seconds(1.2f); // 6 units at 5 a second: four strides, the first as the walk starts
+        for (int f = 0; f < 150; f++)
+        {
+            Frame();
+            int frame = feet.Frame;
+            if (frame != last && StreetLayout.WalkContacts.Contains(frame)) poses.Add(f);
+            last = frame;
+            if (Audio.Plays(SoundCue.Footstep) != plays) steps.Add(f);
+            plays = Audio.Plays(SoundCue.Footstep);
+        }
         scene.Input.SetKey(Key.D, false);
+        Assert.True(poses.Count >= 9, $"{poses.Count} contact poses in 2.5 s");
+        Assert.Equal(poses.Count, steps.Count);
+        Assert.All(poses.Zip(steps), p => Assert.InRange(p.Second - p.First, 0, 1));
+        // The clips take turns: no two steps in a row sound alike.
+        var clips = Audio.cues[(int)SoundCue.Footstep];
+        Assert.All(clips, c => Assert.True(c!.PlayCount >= 2, $"{c.Clip} played {c.PlayCount} times"));
+
+        // Walking into the start of the street: the legs move, the body does not, and the feet make no sound.
         Seconds(0.5f);
-        Assert.InRange(steps.PlayCount - before, 4, 5);
+        var body = town.street.character;
+        body.Position = new Vector3(body.Get<BugTown.Engine.Physics.Rigidbody2D>()!.MinX, body.Position.Y, body.Position.Z);
+        Frame(2);
+        int atWall = Audio.Plays(SoundCue.Footstep);
+        scene.Input.SetKey(Key.A, true);
+        bool legsMoved = false;
+        for (int f = 0; f < 90; f++)
+        {
+            Frame();
+            legsMoved |= feet.Frame >= 0;
+        }
+        scene.Input.SetKey(Key.A, false);
+        Assert.True(legsMoved);
+        Assert.Equal(atWall, Audio.Plays(SoundCue.Footstep));
     }
 
     [Fact]
-    public void A_night_falls_with_its_cue_and_music_then_the_eggs_hatch_one_by_one_at_dawn()
+    public void The_walk_as_drawn_plants_a_foot_on_the_frames_the_steps_follow()
+    {
+        // A frame with a foot planted shows two feet apart on the bottom row; between them, one foot is lifted.
+        var art = PixelArtLibrary.LoadFolder(SpriteFolder());
+        var walk = art.Clip("character.walk")!;
+        Assert.Equal(StreetLayout.WalkFps, walk.Fps);
+        Assert.Equal(StreetLayout.WalkFrames, walk.Frames.Count);
+        var planted = Enumerable.Range(0, walk.Frames.Count).Where(i => FeetOnTheGround(art.Image(walk.Frames[i])!) == 2);
+        Assert.Equal(StreetLayout.WalkContacts, planted);
+    }
+
+    static int FeetOnTheGround(PixelImage image)
+    {
+        int runs = 0;
+        bool inRun = false;
+        int y = image.Height - 1;
+        for (int x = 0; x < image.Width; x++)
+        {
+            bool solid = image.Rgba[(y * image.Width + x) * 4 + 3] > 0;
+            if (solid && !inRun) runs++;
+            inRun = solid;
+        }
+        return runs;
+    }
+
+    static string SpriteFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "assets", "sprites");
+    }
+
+    [Fact]
+    public void A_night_falls_with_its_cue_and_music_then_five_eggs_hatch_each_its_own_play_a_step_higher()
     {
         EnterTown();
         Seconds(1.5f);
         Assert.Equal(MusicTheme.Town, Audio.Theme);
-        var panel = OpenPanel(FirstId(bugged: true));
-        panel.fixBugButton!.Click();
-        panel = OpenPanel(FirstId(bugged: true));
-        panel.fixBugButton!.Click();
+        for (int k = 0; k < TownRules.NestSlots; k++)
+        {
+            OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
+            Seconds(0.5f);
+        }
         Seconds(1f);
 
         var before = Counts();
@@ -183,11 +255,89 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.True(town.hud.EventUI!.ActiveSelf);
         while (town.hud.EventUI.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
         Assert.Equal(MusicTheme.Town, Audio.Theme);
-        Seconds(4f);
+
+        // Each hatch is a play of its own clip, so none cuts another off: the k-th egg plays the k-th, a step higher.
+        var clips = Audio.cues[(int)SoundCue.Hatch];
+        var started = new int[clips.Length];
+        int[] counts = Array.ConvertAll(clips, c => c!.PlayCount);
+        for (int f = 0; f < 300; f++)
+        {
+            Frame();
+            for (int k = 0; k < clips.Length; k++)
+                if (clips[k]!.PlayCount != counts[k]) { started[k] = f; counts[k] = clips[k]!.PlayCount; }
+        }
         var heard = HeardSince(before);
         Assert.Equal(1, heard.Count(c => c == SoundCue.Nightfall));
-        Assert.Equal(2, heard.Count(c => c == SoundCue.Hatch));
-        Assert.Equal(2, town.hud.BugPanel!.Children.Count);
+        Assert.Equal(TownRules.NestSlots, heard.Count(c => c == SoundCue.Hatch));
+        Assert.Equal(TownRules.NestSlots, town.hud.BugPanel!.Children.Count(c => c.ActiveSelf));
+        for (int k = 1; k < clips.Length; k++)
+            Assert.InRange((started[k] - started[k - 1]) / 60f, InGameUI.TokenDelay - 0.05f, InGameUI.TokenDelay + 0.05f);
+        // Each is heard whole: the next starts before the last has ended, on a source of its own.
+        Assert.True(SoundMoments.Clip(SoundCue.Hatch).Seconds > InGameUI.TokenDelay);
+    }
+
+    [Fact]
+    public void The_town_tune_rests_on_its_section_edges_keeps_its_place_through_the_night_and_has_a_last_day_of_its_own()
+    {
+        EnterTown();
+        var tune = Audio.music[(int)MusicTheme.Town]!;
+        var street = Audio.ambience[(int)Ambience.Street]!;
+        float section = (float)AudioManager.SectionSeconds(MusicTheme.Town);
+        // Two sections heard, the third left to the street.
+        Seconds(section * 1.5f);
+        Assert.Equal(1f, tune.Volume, 3);
+        Assert.True(street.IsPlaying);
+        Seconds(section);
+        Assert.Equal(0f, tune.Volume);
+        Assert.True(tune.IsPlaying);
+        Assert.True(street.Volume > 0.9f);
+        Seconds(section);
+        Assert.Equal(1f, tune.Volume, 3);
+
+        // Through the night it runs on, silent, and the street with it falls quiet; at dawn it waits for an edge.
+        int plays = tune.PlayCount;
+        town.hud.nextDayButton!.Click();
+        Seconds(2.5f);
+        Assert.Equal(0f, tune.Volume);
+        Assert.Equal(0f, street.Volume);
+        while (town.hud.EventUI!.ActiveSelf) { town.hud.EventUI.FindChild("NextButton")!.Get<Button>()!.Click(); Frame(); }
+        Seconds(section + 1f);
+        Assert.Equal(plays, tune.PlayCount);
+        Assert.True(tune.Volume > 0.99f, $"back at {tune.Volume}");
+
+        // The last day has its own piece, from its start.
+        town.game.currentDay = TownRules.LastDay;
+        Seconds(2f);
+        Assert.Equal(MusicTheme.Town, Audio.Theme);
+        Assert.Equal(MusicTheme.TownLastDay, Audio.Playing);
+        Assert.True(Audio.music[(int)MusicTheme.TownLastDay]!.IsPlaying);
+        Assert.False(tune.IsPlaying);
+    }
+
+    [Fact]
+    public void The_smithys_hammer_is_louder_at_its_door_and_falls_nearly_silent_when_its_tools_never_break()
+    {
+        EnterTown();
+        Seconds(1.5f);
+        var smithy = Object(StreetLayout.SmithyId);
+        if (smithy.hasBug) { town.game.availableNest = 1; smithy.ToggleBugState(false); }
+        var hammer = Audio.ambience[(int)Ambience.Smithy]!;
+        var body = town.street.character;
+        body.Position = smithy.Entity.Position;
+        Seconds(2f);
+        float atDoor = hammer.Volume;
+        body.Position = smithy.Entity.Position + new Vector3(30f, 0, 0);
+        Seconds(2f);
+        float farAway = hammer.Volume;
+        Assert.True(atDoor > 0.9f, $"at the door {atDoor}");
+        Assert.InRange(farAway, 0.05f, atDoor / 3);
+
+        body.Position = smithy.Entity.Position;
+        town.game.availableInjects = 1;
+        smithy.ToggleBugState(true);
+        Seconds(2f);
+        Assert.InRange(hammer.Volume, 0.05f, atDoor / 3);
+        Assert.True(Audio.ambience[(int)Ambience.Street]!.Volume > 0.5f);
     }
 
     [Fact]
@@ -219,9 +369,9 @@ public sealed class ActionFeedbackTests : IDisposable
         scene.Mixer.SetFloat(PrefKeys.SoundEffectVolume, -80f);
         Seconds(1f);
         Assert.Equal(0.5f, night.EffectiveGain, 2);
-        Assert.Equal(0f, Audio.cues[(int)SoundCue.Fix]!.EffectiveGain);
+        Assert.Equal(0f, Audio.cues[(int)SoundCue.Fix][0]!.EffectiveGain);
         Assert.All(Audio.music, m => Assert.Equal(PrefKeys.BGMVolume, m!.Group));
-        Assert.All(Audio.cues, c => Assert.Equal(PrefKeys.SoundEffectVolume, c!.Group));
+        Assert.All(Audio.cues.SelectMany(c => c).Concat(Audio.ambience), c => Assert.Equal(PrefKeys.SoundEffectVolume, c!.Group));
     }
 
     /// <summary>Plays a game to its end without a change: the onlooker's ending, told in the sad colour.</summary>
@@ -259,6 +409,8 @@ public sealed class ActionFeedbackTests : IDisposable
         Assert.Equal(1f, ending.EndingName.Color.A);
         Assert.Equal(1f, ending.NewEnding.Color.A);
         Assert.Equal(1, HeardSince(before).Count(c => c == SoundCue.EndingReveal));
+        // Revealed in the sad ending's colour.
+        Assert.Equal(1, Audio.cues[(int)SoundCue.EndingReveal][1]!.PlayCount);
         Assert.Equal(MusicTheme.EndingSad, Audio.Theme);
 
         LeaveTheEnding();
@@ -330,7 +482,7 @@ public sealed class ActionFeedbackTests : IDisposable
         EnterTown();
         Seconds(1.5f);
         OpenPanel(FirstId(bugged: true)).fixBugButton!.Click();
-        Assert.Equal(1, town.hud.BugNest!.Children.Count); // the egg is laid at once, as before
+        Assert.Single(town.hud.BugNest!.Children); // the egg is laid at once, as before
         Frame();
         var egg = town.hud.BugNest.Children[0];
         float slot = town.hud.BugNest.Get<StackLayout>()!.Origin.Y;
@@ -378,7 +530,7 @@ public sealed class ActionFeedbackTests : IDisposable
         town.hud.InitBugs(3);
         Seconds(2f);
 
-        var tokens = town.hud.BugPanel.Children;
+        var tokens = town.hud.BugPanel!.Children;
         Assert.Contains(halfway, tokens);
         foreach (var token in tokens)
         {

@@ -16,7 +16,8 @@ namespace BugTown.Game.Tests;
 /// must play on; once the fault is gone the next save must go through.
 /// The full disk and the read-only folder are small tmpfs mounts, so they need root; failed flushes and renames
 /// go through the file system seam. A failed folder flush comes after the rename: the new file is in place, and
-/// the failure is still logged and told.
+/// the failure is still logged and told. A folder at a file's name (or its backup's) is no fault for long: it is
+/// moved aside whole, as a damaged copy is, and the save goes through.
 /// </summary>
 public static class SaveFaults
 {
@@ -49,6 +50,9 @@ public static class SaveFaults
     public const string NeedsRoot = "needs root with permission to mount a small tmpfs (full disk, read-only folder); skipped";
 
     static readonly string[] Files = { SaveManager.SaveFileName, SaveManager.HistoryFileName, "preferences.json" };
+
+    /// <summary>A folder in the way: moved aside, so the saves go through.</summary>
+    public static bool MovedAside(Fault fault) => fault is Fault.DirectoryAtFile or Fault.DirectoryAtBackup;
 
 
     /// <summary>One round of a fault. <paramref name="freeBytes"/> is what a full disk keeps free (0: nothing).
@@ -115,7 +119,7 @@ public static class SaveFaults
                 bool changed = before.TryGetValue(f, out var old) ? !File.Exists(path) || !File.ReadAllBytes(path).AsSpan().SequenceEqual(old) : File.Exists(path);
                 if (!changed) continue;
                 // Only a disk with room left may take a write (or a folder flush fail after it), and then it must be the whole new file.
-                if (fault != Fault.FailedFolderFlush && (fault != Fault.FullDisk || freeBytes == 0)) throw new InvalidDataException($"{fault}: {f} changed although its save failed");
+                if (fault != Fault.FailedFolderFlush && !MovedAside(fault) && (fault != Fault.FullDisk || freeBytes == 0)) throw new InvalidDataException($"{fault}: {f} changed although its save failed");
                 written.Add(f);
             }
             if (written.Count < Files.Length && !log.Lines.Exists(l => l.StartsWith("could not write", StringComparison.Ordinal)))
@@ -124,6 +128,8 @@ public static class SaveFaults
                 throw new InvalidDataException($"{fault}: temporary files left: {string.Join(", ", Directory.GetFiles(dir, "*.tmp").Select(Path.GetFileName))}");
             if (fault != Fault.FullDisk && Directory.GetFiles(dir, "*.damaged").Length > 0)
                 throw new InvalidDataException($"{fault}: a good file was kept aside");
+            if (MovedAside(fault) && (written.Count != Files.Length || Directory.GetDirectories(dir, "*.damaged").Length != Files.Length))
+                throw new InvalidDataException($"{fault}: the folders in the way were not all moved aside, or not every file was saved");
             if (written.Contains(SaveManager.SaveFileName) && LoadedSave() != expected)
                 throw new InvalidDataException($"{fault}: the save that went through holds {LoadedSave()}");
 
@@ -142,12 +148,6 @@ public static class SaveFaults
             {
                 case Fault.FullDisk: File.Delete(Path.Combine(dir, "filler")); break;
                 case Fault.ReadOnlyFolder: mount!.Remount("rw"); break;
-                case Fault.DirectoryAtFile:
-                    foreach (var f in Files) Directory.Delete(Path.Combine(dir, f));
-                    break;
-                case Fault.DirectoryAtBackup:
-                    foreach (var f in Files) Directory.Delete(Path.Combine(dir, f + ".bak"));
-                    break;
             }
             log.Clear();
             SaveAll(scene);
@@ -277,6 +277,12 @@ public sealed class ReliabilityFaultTests
     {
         using var folder = new ReliabilityFolder();
         var (written, log) = SaveFaults.Run(fault, folder.Path);
+        if (SaveFaults.MovedAside(fault))
+        {
+            Assert.Equal(3, written.Count);
+            Assert.DoesNotContain(log, l => l.StartsWith("could not write", StringComparison.Ordinal));
+            return;
+        }
         if (fault != SaveFaults.Fault.FailedFolderFlush) Assert.Empty(written);
         Assert.Contains(log, l => l.StartsWith("could not write", StringComparison.Ordinal));
     }

@@ -120,7 +120,8 @@ public static class HostileFolder
     }
 
     // The menu, a new game, a pause, an ending, quitting: every road by which the game writes its files.
-    static bool Play(string dir, List<string> notices)
+    // <paramref name="alsoLog"/> more bytes of log lines are written on the way (rotating the log).
+    internal static bool Play(string dir, List<string> notices, long alsoLog = 0)
     {
         Log.OpenFile(Path.Combine(dir, "bugtown.log"));
         DataDirectory.TryLock(dir, out _);
@@ -138,6 +139,7 @@ public static class HostileFolder
             scene.SetPaused(false);
             Host.Preferences.Flush();
             Log.Write(new string('x', 4000));
+            for (long logged = 0; logged < alsoLog; logged += 1000) Log.Write(new string('y', 999));
             bool recorded = SaveManager.Instance.RecordEnding(town.game, EndingTexts.Names[6]);
             scene.RaiseQuit();
             Host.Preferences.Flush();
@@ -156,7 +158,7 @@ public static class HostileFolder
     static Dictionary<string, string> Snapshot(string dir) =>
         Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllText(f));
 
-    static void MakeNode(string path, string type, string numbers = "")
+    internal static void MakeNode(string path, string type, string numbers = "")
     {
         var psi = new ProcessStartInfo(type == "p" ? "mkfifo" : "mknod") { UseShellExecute = false, RedirectStandardError = true };
         psi.ArgumentList.Add(path);

@@ -37,7 +37,9 @@ public sealed class SaveTests : IDisposable
         var bytes = File.ReadAllBytes(town.SavePath);
         Assert.Equal((byte)'{', bytes[0]);
         Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
-        Assert.Contains(expected, town.LogLines);
+        // One line a file written, never its content.
+        Assert.Contains($"saved {SaveManager.SaveFileName} ({bytes.Length} bytes)", town.LogLines);
+        Assert.DoesNotContain(town.LogLines, l => l.Contains("\"BugStatelist\""));
         Assert.Equal("""{"histories":[]}""", File.ReadAllText(town.HistoryPath));
 
         var savedRows = Game.BugStatelist.Select(r => r.ToList()).ToList();
@@ -315,15 +317,15 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_the_way_of_the_history_does_not_stop_the_save()
+    public void A_folder_in_the_way_of_the_history_is_moved_aside_and_the_save_goes_through()
     {
         Directory.CreateDirectory(town.HistoryPath);
         Game.InitGameState();
         Game.QuitGame();
 
         Assert.Equal(NewGame, File.ReadAllText(town.SavePath));
-        Assert.Contains(town.LogLines, l => l.StartsWith("could not write " + town.HistoryPath));
-        Assert.True(Directory.Exists(town.HistoryPath));
+        Assert.Equal("""{"histories":[]}""", File.ReadAllText(town.HistoryPath));
+        Assert.True(Directory.Exists(town.HistoryPath + ".1.damaged"));
     }
 
     [Fact]

@@ -298,13 +298,13 @@ public sealed class ScreensTests : IDisposable
         scene.NotifyLoaded();
         var settings = MenuButton("SettingButton");
         Assert.Equal(2, settings.HandlerCount); // its own action and the click sound
-        var click = AudioManager.Instance!.cues[(int)SoundCue.Click]!;
-        int plays = click.PlayCount;
+        var audio = AudioManager.Instance!;
+        int plays = audio.Plays(SoundCue.Click);
         var disabled = MenuButton("ContinueButton");
         Click(disabled);
-        Assert.Equal(plays, click.PlayCount);
+        Assert.Equal(plays, audio.Plays(SoundCue.Click));
         Click(settings);
-        Assert.Equal(plays + 1, click.PlayCount);
+        Assert.Equal(plays + 1, audio.Plays(SoundCue.Click));
     }
 
     [Fact]

@@ -13,16 +13,16 @@ public sealed class ProgramExitTests : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    static Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = root };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
 
-    static (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
     {
         using var p = Start(args, env);
         var err = p.StandardError.ReadToEndAsync();
@@ -33,8 +33,11 @@ public sealed class ProgramExitTests : IDisposable
 
     public static TheoryData<string, int, string> Edges => new()
     {
-        { "empty data folder", 4, "--data-dir names no folder" },
+        { "empty data folder", 2, "--data-dir needs a folder, not an empty name" },
+        { "empty screenshots folder", 2, "--screenshots needs a folder, not an empty name" },
+        { "an option for a folder", 2, "--data-dir needs a folder before '--fullscreen'" },
         { "data folder is a file", 4, "cannot use data folder" },
+        { "no usable home folder", 4, "no home folder to keep the game's files in" },
         { "script of endless zeros", 2, "larger than 4 MB" },
         { "binary script", 2, "not a text file" },
         { "script with escape codes", 2, "unknown command '?[2J?[31mEVIL'" },
@@ -52,7 +55,15 @@ public sealed class ProgramExitTests : IDisposable
         switch (edge)
         {
             case "empty data folder": args[2] = ""; break;
+            case "empty screenshots folder": args.AddRange(["--screenshots", ""]); break;
+            case "an option for a folder": args = ["--data-dir", "--fullscreen", "--frames", "5"]; break;
             case "data folder is a file": File.WriteAllText(data, "x"); break;
+            case "no usable home folder":
+                args = ["--headless", "--script", script];
+                env["HOME"] = "not/a/full/path";
+                env["XDG_DATA_HOME"] = null;
+                env["BUGTOWN_DATA_DIR"] = null;
+                break;
             case "script of endless zeros": args[4] = "/dev/zero"; break;
             case "binary script": File.WriteAllBytes(script, [0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0]); break;
             case "script with escape codes": File.WriteAllText(script, "\u001b[2J\u001b[31mEVIL\n"); break;
@@ -64,9 +75,30 @@ public sealed class ProgramExitTests : IDisposable
         }
         var (got, stderr) = Run(args, env);
         Assert.True(code == got, $"exit {got}: {string.Join(" / ", stderr)}");
-        string only = Assert.Single(stderr, l => !l.StartsWith("usage:"));
+        string only = Assert.Single(stderr);
         Assert.Contains(line, only);
         Assert.DoesNotContain('\u001b', only);
+        // Nothing was made of a value that was no value.
+        Assert.False(Directory.Exists(Path.Combine(root, "--fullscreen")));
+    }
+
+    // The version is set once, in Directory.Build.props; the program says that one, and --help lists --version.
+    [Fact]
+    public async Task The_program_says_the_builds_version()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) dir = dir.Parent;
+        string version = System.Xml.Linq.XDocument.Load(Path.Combine(dir!.FullName, "Directory.Build.props"))
+            .Descendants("Version").Single().Value;
+        foreach (var (option, said) in new[] { ("--version", $"Bug 小镇 (Bug Town) {version}\n"), ("--help", "  --version ") })
+        {
+            using var p = Start([option]);
+            var output = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal((0, ""), (p.ExitCode, await err));
+            Assert.Contains(said, await output);
+        }
     }
 
     // An X display without OpenGL still shows the game, drawn by SDL's software renderer.
@@ -135,17 +167,21 @@ public sealed class ProgramExitTests : IDisposable
         Assert.False(File.Exists(outside));
     }
 
-    // An ordinary failed save is one line on stderr; the stack trace goes to the log.
+    // A folder at a file's name is moved aside as a damaged copy would be, with all it holds, and the game's file
+    // takes the name; a run that goes well says nothing on stderr.
     [Fact]
-    public void A_failed_save_is_one_line_on_stderr_and_the_detail_in_the_log()
+    public void A_folder_at_a_files_name_is_moved_aside_whole_and_the_save_goes_through()
     {
         string data = Path.Combine(root, "data"), script = Path.Combine(root, "script.txt");
-        Directory.CreateDirectory(Path.Combine(data, "lumavelhistorysavev1.xdata"));
+        string history = Path.Combine(data, "lumavelhistorysavev1.xdata");
+        Directory.CreateDirectory(history);
+        File.WriteAllText(Path.Combine(history, "keep.txt"), "mine");
         File.WriteAllText(script, "await menu 5\nquit\n");
         var (code, stderr) = Run(["--headless", "--data-dir", data, "--script", script]);
         Assert.Equal(0, code);
-        Assert.Contains(stderr, l => l.StartsWith("could not write") && l.Contains("lumavelhistorysavev1.xdata"));
-        Assert.DoesNotContain(stderr, l => l.TrimStart().StartsWith("at "));
-        Assert.Contains("   at ", File.ReadAllText(Path.Combine(data, "bugtown.log")));
+        Assert.Empty(stderr);
+        Assert.True(File.Exists(history), "the history was not written");
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, "lumavelhistorysavev1.xdata.1.damaged", "keep.txt")));
+        Assert.Contains("was a folder: moved aside", File.ReadAllText(Path.Combine(data, "bugtown.log")));
     }
 }

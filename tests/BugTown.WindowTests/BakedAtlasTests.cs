@@ -55,6 +55,72 @@ public sealed class BakedAtlasTests
         baked.Art.Dispose();
     }
 
+    // Read as the data files are: anything but a regular file within the bound is refused at once, never waited on.
+    [Theory]
+    [InlineData("a FIFO", "not a regular file")]
+    [InlineData("a folder", "not a regular file")]
+    [InlineData("a link to a device", "not a regular file")]
+    [InlineData("huge", "larger than")]
+    [InlineData("missing", "is missing")]
+    public void An_atlas_that_is_no_plain_file_of_its_size_is_refused_without_a_wait(string what, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("bugtown-atlas-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, BakedAtlas.FileName);
+            switch (what)
+            {
+                case "a FIFO": System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit(); break;
+                case "a folder": Directory.CreateDirectory(path); break;
+                case "a link to a device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "huge":
+                    using (var f = File.Create(path)) f.SetLength(BakedAtlas.MaxFileBytes + 1);
+                    break;
+            }
+            string? why = null;
+            var read = Task.Run(() => BakedAtlas.TryRead(path, Fingerprint, out why));
+            Assert.True(read.Wait(TimeSpan.FromSeconds(10)), $"reading {what} hung");
+            Assert.Null(read.Result);
+            Assert.Contains(said, why);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    // The program itself, with a FIFO where its baked atlas should be: it opens its window and plays from the art built
+    // from the assets, and its log says why, instead of waiting on the pipe before its first frame.
+    [Fact]
+    public void A_program_whose_baked_atlas_is_a_fifo_still_opens_and_plays()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var copy = Directory.CreateTempSubdirectory("bugtown-program-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                string to = Path.Combine(copy.FullName, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            string atlas = Path.Combine(copy.FullName, "assets", BakedAtlas.FileName), data = Path.Combine(copy.FullName, "data");
+            File.Delete(atlas);
+            System.Diagnostics.Process.Start("mkfifo", [atlas])!.WaitForExit();
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(copy.FullName, "BugTown.dll"), "--data-dir", data, "--frames", "30" }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            bool ended = p.WaitForExit(90_000);
+            if (!ended) p.Kill(entireProcessTree: true);
+            Assert.True(ended, "the program hung on its baked atlas");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+            string log = File.ReadAllText(Path.Combine(data, "bugtown.log"));
+            Assert.Contains("is not a regular file (a FIFO)", log);
+            Assert.Contains("building the art from the assets", log);
+        }
+        finally { copy.Delete(recursive: true); }
+    }
+
     // The deflated part of the file, and the file made again around a changed one.
     static int Head => BakedAtlas.HeadBytes;
     static byte[] Body()

@@ -5,12 +5,16 @@ using BugTown.Platform;
 
 namespace BugTown.WindowTests;
 
-/// <summary>The Linux player build from release.sh: test.sh makes it once and names its folder in
-/// BUGTOWN_PLAYER_BUILD; run alone, the fixture makes it in a temporary folder.</summary>
+/// <summary>The player builds from release.sh, all four: test.sh makes them once and names their folder in
+/// BUGTOWN_PLAYER_BUILDS; run alone, the fixture makes them in a temporary folder. <see cref="Folder"/> is the
+/// Linux build's, the one that runs here.</summary>
 public sealed class PlayerBuild : IDisposable
 {
+    public static readonly string[] Systems = ["linux-x64", "win-x64", "osx-arm64", "osx-x64"];
     public string Repo { get; }
-    public string Folder { get; }
+    /// <summary>Where release.sh put the builds and their archives.</summary>
+    public string Dist { get; }
+    public string Folder => Path.Combine(Dist, "linux-x64");
     public string Executable => Path.Combine(Folder, "BugTown");
     readonly string? made;
 
@@ -19,21 +23,20 @@ public sealed class PlayerBuild : IDisposable
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BugTown.slnx"))) dir = dir.Parent;
         Repo = dir?.FullName ?? throw new DirectoryNotFoundException("no BugTown.slnx above " + AppContext.BaseDirectory);
-        string? given = Environment.GetEnvironmentVariable("BUGTOWN_PLAYER_BUILD");
+        string? given = Environment.GetEnvironmentVariable("BUGTOWN_PLAYER_BUILDS");
         if (!string.IsNullOrEmpty(given))
         {
-            Folder = given;
+            Dist = given;
             return;
         }
-        made = Directory.CreateTempSubdirectory("bugtown-release-").FullName;
+        Dist = made = Directory.CreateTempSubdirectory("bugtown-release-").FullName;
         var psi = new ProcessStartInfo(Path.Combine(Repo, "release.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--out", made, "linux-x64" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--out", made }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"release.sh failed ({p.ExitCode}): {output}{err.Result}");
-        Folder = Path.Combine(made, "linux-x64");
     }
 
     public void Dispose()
@@ -70,8 +73,8 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         string[] needed =
         [
             "BugTown", "libSDL3.so", "assets/fonts/wenquanyi_12pt.bdf.gz", "assets/sprites/palette.txt", "assets/sprites/hud.sprite",
-            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/SDL3-LICENSE.txt", "licences/SDL3-CS-LICENCE.txt", "licences/StbTrueTypeSharp-LICENCE.txt", "licences/dotnet-LICENSE.txt",
-            "README.txt", "bugtown.desktop", "bugtown.png", "install-desktop-entry.sh",
+            "licences/LICENSE-wenquanyi.txt", "licences/LICENSE-smiley-sans.txt", "licences/SDL3-LICENSE.txt", "licences/SDL3-CS-LICENSE.txt", "licences/StbTrueTypeSharp-LICENSE.txt", "licences/dotnet-LICENSE.txt",
+            "README.txt", "bugtown.desktop", "icons/bugtown-128.png", "install-desktop-entry.sh",
         ];
         foreach (string file in needed)
             Assert.True(File.Exists(Path.Combine(build.Folder, file)), $"the build lacks {file}");
@@ -82,14 +85,14 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         Assert.Equal("\u007fELF"u8.ToArray(), head);
         Assert.True(File.GetUnixFileMode(build.Executable).HasFlag(UnixFileMode.UserExecute));
 
-        string archive = Path.Combine(Path.GetDirectoryName(build.Folder)!, "BugTown-linux-x64.tar.gz");
+        string archive = Path.Combine(build.Dist, $"BugTown-{ShippedBuildsTests.Version(build)}-linux-x64.tar.gz");
         Assert.True(File.Exists(archive), "no archive beside the folder");
         var list = Process.Start(new ProcessStartInfo("tar", ["-tzvf", archive]) { RedirectStandardOutput = true })!;
         string listing = list.StandardOutput.ReadToEnd();
         list.WaitForExit();
         foreach (string file in needed)
-            Assert.Contains("BugTown-linux-x64/" + file, listing);
-        Assert.Matches(@"(?m)^-rwx.* BugTown-linux-x64/BugTown$", listing);
+            Assert.Contains($"BugTown-{ShippedBuildsTests.Version(build)}-linux-x64/" + file, listing);
+        Assert.Matches(@"(?m)^-rwx.* BugTown-[0-9.]+-linux-x64/BugTown$", listing);
 
         string desktop = File.ReadAllText(Path.Combine(build.Folder, "bugtown.desktop"));
         Assert.Contains("Type=Application", desktop);
@@ -100,7 +103,7 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
     public void The_menu_icon_is_the_games_own_art()
     {
         var expected = GameIcon.Build(PixelArtLibrary.LoadFolder(Path.Combine(build.Repo, "assets", "sprites")).Image(GameIcon.Sprite), GameIcon.FileScale)!;
-        string file = Path.Combine(build.Repo, "packaging", "bugtown.png");
+        string file = Path.Combine(build.Folder, "icons", "bugtown-128.png");
         var shot = File.Exists(file) ? Shot.Load(file) : null;
         bool same = shot is not null && shot.Width == expected.Width && shot.Height == expected.Height;
         for (int y = 0; same && y < expected.Height; y++)
@@ -136,6 +139,9 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         var jitDone = await jitRun;
         Assert.True(nativeRun.code == 0, $"the player build failed the script ({nativeRun.code}): {nativeRun.stderr}");
         Assert.True(jitDone.code == 0, $"the JIT build failed the script: {jitDone.stderr}");
+        // A run that goes well says nothing on stderr, in the window as headless; what a developer needs is in the log.
+        Assert.Equal("", nativeRun.stderr);
+        Assert.Equal("", jitDone.stderr);
 
         var names = Directory.GetFiles(jit.Shots, "*.png").Select(Path.GetFileNameWithoutExtension).Order().ToList();
         Assert.True(names.Count >= 6, "the script took too few screenshots");
@@ -175,7 +181,9 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         var jitDone = await jitRun;
         Assert.True(nativeRun.code == 0, $"the player build failed the games: {nativeRun.stderr}");
         Assert.True(jitDone.code == 0, $"the JIT build failed the games: {jitDone.stderr}");
-        // The log holds the JSON of every file the game wrote, in order.
+        Assert.Equal("", nativeRun.stderr);
+        Assert.Equal("", jitDone.stderr);
+        // The log holds a line for every file the game wrote, in order.
         string Log(GameWindow w) => Clock.Replace(File.ReadAllText(Path.Combine(w.DataDir, "bugtown.log")), "TIME");
         Assert.Equal(3, Regex.Matches(History(native), "endname").Count);
         Assert.Equal(Log(jit), Log(native));

@@ -104,6 +104,33 @@ public static class SynthMix
         for (; i < samples.Length; i++) samples[i] *= gain;
     }
 
+    /// <summary>
+    /// Holds a looping buffer under <paramref name="ceiling"/>: around each sample over it the gain dips just enough,
+    /// ramping down and back up over <paramref name="rampSamples"/> on either side, so only the few loudest attacks
+    /// are touched and none of them with a corner.
+    /// </summary>
+    public static void LimitLooped(float[] loop, float ceiling, int rampSamples)
+    {
+        int n = loop.Length;
+        if (n == 0 || ceiling <= 0f) return;
+        float[]? gain = null;
+        int ramp = Math.Max(1, rampSamples);
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Abs(loop[i]);
+            if (a <= ceiling) continue;
+            if (gain is null) { gain = new float[n]; Array.Fill(gain, 1f); }
+            float depth = 1f - ceiling / a;
+            for (int d = -ramp; d <= ramp; d++)
+            {
+                int j = ((i + d) % n + n) % n;
+                float g = 1f - depth * (1f - Math.Abs(d) / (float)ramp);
+                if (g < gain[j]) gain[j] = g;
+            }
+        }
+        if (gain is not null) Multiply(loop, gain);
+    }
+
     /// <summary>Scales so the loudest sample sits at <paramref name="peak"/>; silence stays silent.</summary>
     public static void ScaleToPeak(Span<float> samples, float peak)
     {

@@ -38,7 +38,8 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="keepBackup">False for a file made again from elsewhere (the baked atlas): no NAME.bak is kept.</param>
+    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup = true)
     {
         path = Path.GetFullPath(path);
         if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
@@ -53,9 +54,14 @@ public static class AtomicFile
                 Fs.Write(file, bytes);
                 Fs.Flush(file);
             }
-            // The current file is already durable; renaming it keeps it as the backup without copying. Anything
-            // else at the name (a link, a FIFO) is no file of ours: the new file replaces it, and the backup stays.
-            if (Fs.KindAt(path) == FileKind.Regular) Fs.Rename(path, BackupPath(path));
+            // A folder at either name is moved aside; a link, a FIFO or a device is removed (never followed).
+            ClearOddEntry(path);
+            // The current file is already durable; renaming it keeps it as the backup without copying.
+            if (keepBackup && Fs.KindAt(path) == FileKind.Regular)
+            {
+                ClearOddEntry(BackupPath(path));
+                Fs.Rename(path, BackupPath(path));
+            }
             Fs.Rename(temp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,13 +79,14 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>Deletes a file and its backup, then flushes the folder. True when something was deleted.</summary>
-    public static bool Delete(string path)
+    /// <summary>Deletes a file and (unless told not to) its backup, then flushes the folder. True when something
+    /// was deleted.</summary>
+    public static bool Delete(string path, bool withBackup = true)
     {
         path = Path.GetFullPath(path);
         if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
         bool any = false;
-        foreach (var p in new[] { path, BackupPath(path) })
+        foreach (var p in withBackup ? new[] { path, BackupPath(path) } : [path])
         {
             if (Fs.KindAt(p) == FileKind.Missing) continue;
             Fs.Delete(p);
@@ -89,13 +96,46 @@ public static class AtomicFile
         return any;
     }
 
-    /// <summary>A link, FIFO or device at one of the game's own names is removed (the name, never what it leads
-    /// to), so the game's file can take its place.</summary>
-    public static void RemoveOddNode(string path)
+    /// <summary>Makes room for the game's own file at one of its names. A link, FIFO, device or socket there is
+    /// removed (the name, never what it leads to); a folder is moved aside as a damaged copy, its contents untouched.
+    /// Throws when the name cannot be cleared.</summary>
+    public static void ClearOddEntry(string path)
     {
+        path = Path.GetFullPath(path);
         var kind = Fs.KindAt(path);
-        if (kind is FileKind.Missing or FileKind.Regular or FileKind.Directory) return;
-        Fs.Delete(path);
+        if (kind is FileKind.Missing or FileKind.Regular) return;
+        if (kind != FileKind.Directory)
+        {
+            Fs.Delete(path);
+            Log.Write($"{path} was {Posix.Describe(kind)}, not a file of the game: removed, never followed");
+            return;
+        }
+        if (KeepAside(path) is not { } aside) throw new IOException($"{path} is a folder, and it could not be moved aside");
+        Log.Write($"{path} was a folder: moved aside as {Path.GetFileName(aside)}, with all it holds");
+    }
+
+    /// <summary>For a file the game (or the runtime) writes in place rather than by renaming: clears the name as
+    /// <see cref="ClearOddEntry"/> does, and also removes a file there that has other names (a hard link, which a
+    /// write in place would go through to the file outside) or that is larger than <paramref name="maxBytes"/>.
+    /// True when a file of ours, fit to be written in place, or nothing, is left at the name.</summary>
+    public static bool PrepareInPlace(string path, long maxBytes)
+    {
+        try
+        {
+            ClearOddEntry(path);
+            if (!Posix.Supported || Posix.StatAt(path) is not { Kind: FileKind.Regular } info) return true;
+            if (info.Links <= 1 && info.Size <= maxBytes) return true;
+            Fs.Delete(path); // our name only: the other names keep their file
+            Log.Write(info.Links > 1
+                ? $"{path} had other names (hard links): removed, so nothing is written through it"
+                : $"{path} was larger than {maxBytes} bytes: removed");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not make room for {path}", e);
+            return false;
+        }
     }
 
     public static bool Exists(string path) => Fs.KindAt(path) != FileKind.Missing;
@@ -143,9 +183,14 @@ public static class AtomicFile
         lock (gate) { held.Clear(); swept.Clear(); }
     }
 
-    /// <summary>Moves a damaged file aside as NAME.N.damaged, N one more than any kept before, and drops the oldest
-    /// copies beyond <see cref="DamagedCopiesKept"/>. Returns the copy's name, or null when it could not be moved
-    /// (the name is then held, so the damaged file is not written over).</summary>
+    /// <summary>Copy numbers beyond this were not given by the game: such names are left alone, and counting on
+    /// from the highest of the others can never wrap.</summary>
+    public const long MaxCopyNumber = 999_999_999_999;
+
+    /// <summary>Moves a damaged file (or a folder at a file's name) aside as NAME.N.damaged, N one more than any
+    /// kept before and never a name already taken, and drops the oldest files beyond <see cref="DamagedCopiesKept"/>
+    /// (a folder is never dropped). Returns the copy's name, or null when it could not be moved (the name is then
+    /// held, so the damaged file is not written over).</summary>
     public static string? KeepAside(string path)
     {
         path = Path.GetFullPath(path);
@@ -153,8 +198,11 @@ public static class AtomicFile
         try
         {
             var copies = DamagedCopies(path);
-            int next = copies.Count == 0 ? 1 : copies[^1].number + 1;
-            string aside = Path.Combine(Folder(path), $"{name}.{next}.damaged");
+            long next = copies.Count == 0 ? 1 : copies[^1].number + 1;
+            string aside;
+            // Something at the next number that the listing does not count (a folder, a link) is stepped over.
+            for (int tries = 0; Fs.KindAt(aside = Path.Combine(Folder(path), $"{name}.{next}.damaged")) != FileKind.Missing; tries++, next++)
+                if (tries >= 1000 || next >= MaxCopyNumber) throw new IOException($"no free name to keep {name} aside under");
             Fs.Rename(path, aside);
             copies.Add((next, aside));
             foreach (var (_, old) in copies.Take(Math.Max(0, copies.Count - DamagedCopiesKept))) TryDelete(old);
@@ -169,16 +217,18 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>The kept-aside copies of a file, oldest first.</summary>
-    public static List<(int number, string path)> DamagedCopies(string path)
+    /// <summary>The kept-aside copies of a file (regular files only), oldest first.</summary>
+    public static List<(long number, string path)> DamagedCopies(string path)
     {
         path = Path.GetFullPath(path);
         string name = Path.GetFileName(path);
-        var list = new List<(int, string)>();
+        var list = new List<(long, string)>();
         foreach (var f in Fs.List(Folder(path), $"{name}.*.damaged"))
         {
             string middle = Path.GetFileName(f)[(name.Length + 1)..^".damaged".Length];
-            if (int.TryParse(middle, System.Globalization.NumberStyles.None, null, out int n)) list.Add((n, f));
+            if (long.TryParse(middle, System.Globalization.NumberStyles.None, null, out long n) && n <= MaxCopyNumber
+                && Fs.KindAt(f) == FileKind.Regular)
+                list.Add((n, f));
         }
         list.Sort((a, b) => a.Item1.CompareTo(b.Item1));
         return list;

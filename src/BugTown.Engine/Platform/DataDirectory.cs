@@ -17,11 +17,13 @@ public static class DataDirectory
         return Path.Combine(PlatformDefault(env), Folder);
     }
 
+    // The folder is only named here; making it (and saying why it cannot be made) is Ensure's. No home folder at
+    // all gives a relative name, which Ensure refuses.
     static string PlatformDefault(Func<string, string?> env)
     {
         if (OperatingSystem.IsWindows())
-            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.Create);
+            return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support");
         string? xdg = env("XDG_DATA_HOME");
         return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
@@ -29,35 +31,45 @@ public static class DataDirectory
 
     public const string LockFileName = "bugtown.lock";
 
-    // Held open for the whole run; the system lets go of it however the process ends.
-    static IDisposable? heldLock;
+    // Held open for the whole run; the system lets go of them however the process ends.
+    static readonly List<IDisposable> heldLocks = new();
 
     /// <summary>Takes the data folder for this process: one game a folder. False when another copy holds it;
-    /// <paramref name="error"/> is set when the lock file itself cannot be used.</summary>
+    /// <paramref name="error"/> is set when the folder or its lock file cannot be used.</summary>
+    /// <remarks>On Linux and macOS the lock is on the folder itself, which another copy cannot delete or replace
+    /// from under this one as it could a lock file; the lock file is locked as well, for builds that lock only it.
+    /// On Windows an open file cannot be deleted, so the lock file alone holds.</remarks>
     public static bool TryLock(string folder, out string? error)
     {
         error = null;
         string path = Path.Combine(folder, LockFileName);
         try
         {
-            AtomicFile.RemoveOddNode(path);
             if (Posix.Supported)
             {
+                if (Posix.TryLockFolder(folder) is not { } folderLock) return false;
+                heldLocks.Add(folderLock);
+                AtomicFile.ClearOddEntry(path);
                 SafeHandle? handle;
                 try { handle = Posix.TryLock(path); }
                 catch (IOException e) when (e.HResult == Posix.EROFS && Files.Current.KindAt(path) == FileKind.Missing)
                 {
-                    // Nothing can be written in a read-only folder with no lock file, by this copy or another:
-                    // the game runs, and each save says it failed.
-                    Log.Write($"the data folder {folder} is read-only: nothing can be saved in it");
+                    // Nothing can be written in a read-only folder, by this copy or another: the game runs, and each
+                    // save says it failed.
+                    Log.Warn($"the data folder {folder} is read-only: nothing can be saved in it");
                     return true;
                 }
-                if (handle is null) return false;
-                heldLock = handle;
+                if (handle is null)
+                {
+                    Unlock();
+                    return false;
+                }
+                heldLocks.Add(handle);
                 return true;
             }
+            AtomicFile.ClearOddEntry(path);
             if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link");
-            heldLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            heldLocks.Add(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             return true;
         }
         catch (IOException) when (!Posix.Supported && File.Exists(path))
@@ -66,6 +78,7 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Unlock();
             error = $"cannot use data folder {folder}: {e.Message}";
             return false;
         }
@@ -73,13 +86,15 @@ public static class DataDirectory
 
     public static void Unlock()
     {
-        heldLock?.Dispose();
-        heldLock = null;
+        foreach (var held in heldLocks) held.Dispose();
+        heldLocks.Clear();
     }
 
     /// <summary>Creates the folder when missing; returns an error message instead of throwing.</summary>
     public static string? Ensure(string path)
     {
+        if (!Path.IsPathRooted(path))
+            return $"no home folder to keep the game's files in (HOME is unset or not a full path): use --data-dir DIR or {EnvironmentVariable}";
         try
         {
             Directory.CreateDirectory(path);

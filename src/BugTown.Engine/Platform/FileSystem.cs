@@ -124,11 +124,20 @@ public sealed class RealFileSystem : IFileSystem
 
     public void Flush(Stream file)
     {
-        if (file is FileStream fs) fs.Flush(flushToDisk: true);
-        else file.Flush();
+        file.Flush();
+        if (file is not FileStream fs) return;
+        // Through a call whose failure is seen: FileStream.Flush(true) returns normally when fsync fails.
+        if (Posix.Supported) Posix.FlushFile(fs.SafeFileHandle);
+        else if (OperatingSystem.IsWindows()) WindowsFiles.FlushFile(fs.SafeFileHandle);
+        else fs.Flush(flushToDisk: true);
     }
 
-    public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Rename(string from, string to)
+    {
+        // A folder moves only to a free name (a damaged copy's); a file replaces what is at the new name.
+        if (KindAt(from) == FileKind.Directory) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: true);
+    }
 
     public void Delete(string path) => File.Delete(path);
 
@@ -151,5 +160,45 @@ public sealed class RealFileSystem : IFileSystem
     {
         try { return Directory.GetFiles(folder, pattern); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+}
+
+/// <summary>Files read as data from outside the data folder (the assets beside the program): regular files only,
+/// bounded, never a wait on a FIFO or a device.</summary>
+public static class RegularFile
+{
+    /// <summary>Opens the file for reading, following a link to a regular file. Throws an IOException saying what is
+    /// there instead, or that it is larger than <paramref name="maxBytes"/>.</summary>
+    public static FileStream OpenForReading(string path, long maxBytes)
+    {
+        FileStream stream;
+        if (Posix.Supported) stream = new FileStream(Posix.OpenRegularFollowingLinks(path), FileAccess.Read, bufferSize: 1 << 16);
+        else
+        {
+            if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+        }
+        if (stream.Length > maxBytes)
+        {
+            stream.Dispose();
+            throw new IOException($"{path} is larger than {maxBytes} bytes");
+        }
+        return stream;
+    }
+}
+
+/// <summary>Windows' own flush, whose failure is seen.</summary>
+static class WindowsFiles
+{
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", EntryPoint = "FlushFileBuffers", SetLastError = true)]
+    static extern bool FlushFileBuffers(Microsoft.Win32.SafeHandles.SafeFileHandle handle);
+
+    public static void FlushFile(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!FlushFileBuffers(handle))
+        {
+            int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+            throw new IOException($"cannot flush the file to the disk: {System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)}", error);
+        }
     }
 }

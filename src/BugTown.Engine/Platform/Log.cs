@@ -4,31 +4,49 @@ using Microsoft.Win32.SafeHandles;
 namespace BugTown.Engine.Platform;
 
 /// <summary>
-/// The debug log: plain lines to stderr and, once opened, to a log file in the data directory. The file is never
-/// written through a link, is written line by line with no buffer to lose or to fail at exit, and is rotated by
-/// size while running (one older file kept), so the logs stay within about twice <see cref="RotateBytes"/>.
-/// Nothing here throws: a log that cannot be written is given up.
+/// The debug log: plain lines to a log file in the data directory, for whoever looks into what happened. A run that
+/// goes well says nothing on stderr; a failure the player should hear of is one line there too
+/// (<see cref="Problem"/>, <see cref="Warn"/>). The file is never written through a link or a name with other hard
+/// links, is written line by line with no buffer to lose or to fail at exit, and is rotated by size while running
+/// (one older file kept, whatever sat at its name), so the logs stay within about twice <see cref="RotateBytes"/>.
+/// Nothing here throws: a log that cannot be written is given up, and said so once.
 /// </summary>
 public static class Log
 {
     public const long RotateBytes = 1 << 20;
 
+    /// <summary>The most one call writes: a line is a line, never a file's content.</summary>
+    public const int MaxLineChars = 16 * 1024;
+
     static readonly object gate = new();
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    static readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
     static string? path;
     static SafeFileHandle? unixFile;
     static FileStream? otherFile;
     static long size;
+    // Lines written before the file opens (the start-up's own), kept for it up to a few.
+    static readonly Queue<string> early = new();
+    const int EarlyLines = 64;
+    static bool everOpened;
 
     /// <summary>Every line written, for tests and tools that watch the log.</summary>
     public static event Action<string>? Written;
+
+    /// <summary>Whether failures are also said on stderr (the program: yes; tests: no).</summary>
     public static bool ToStderr { get; set; } = true;
+
+    public static string? FilePath
+    {
+        get { lock (gate) return path; }
+    }
 
     public static void OpenFile(string logPath)
     {
         lock (gate)
         {
             CloseLocked();
+            saidOnce.Clear();
             path = Path.GetFullPath(logPath);
             if (Length(path) > RotateBytes) Rotate();
             else OpenLocked();
@@ -46,7 +64,8 @@ public static class Log
         if (path is null) return;
         try
         {
-            AtomicFile.RemoveOddNode(path);
+            // Appended to in place: a hard link at the name would carry the lines into a file outside.
+            if (!AtomicFile.PrepareInPlace(path, long.MaxValue)) throw new IOException($"{path} cannot be cleared for the log");
             if (Posix.Supported) unixFile = Posix.OpenRegularForAppending(path);
             else
             {
@@ -54,20 +73,37 @@ public static class Log
                 otherFile = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             }
             size = Length(path);
+            everOpened = true;
+            while (early.TryDequeue(out var line)) ToFile(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             CloseLocked();
-            StderrLine($"log file unavailable: {e.Message}");
+            SayOnce("unavailable", $"log file unavailable: {e.Message}");
         }
     }
 
-    // Keeps one older log. A link at the older name is replaced, never written through.
+    // Keeps one older log, whatever sat at its name (a folder there is moved aside, a link removed). Should the
+    // rename fail all the same, the log starts over, so it stays within its bound; that is said once.
     static void Rotate()
     {
         CloseLocked();
-        try { Files.Current.Rename(path!, path + ".old"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { StderrLine($"log file not rotated: {e.Message}"); }
+        string old = path + ".old";
+        try
+        {
+            AtomicFile.ClearOddEntry(old);
+            Files.Current.Rename(path!, old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SayOnce("rotate", $"log file not rotated ({e.Message}): it starts over instead");
+            try { if (Files.Current.KindAt(path!) != FileKind.Missing) Files.Current.Delete(path!); }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                SayOnce("unavailable", $"log file unavailable: it can neither be rotated nor started over ({inner.Message})");
+                return;
+            }
+        }
         OpenLocked();
     }
 
@@ -84,8 +120,18 @@ public static class Log
         lock (gate) { CloseLocked(); path = null; }
     }
 
+    /// <summary>A line for the log file only.</summary>
     public static void Write(string line)
     {
+        line = Bounded(line);
+        lock (gate) ToFile(line);
+        Written?.Invoke(line);
+    }
+
+    /// <summary>Something the player should hear of: one line on stderr, and in the log.</summary>
+    public static void Warn(string line)
+    {
+        line = Bounded(line);
         lock (gate)
         {
             StderrLine(line);
@@ -97,13 +143,24 @@ public static class Log
     /// <summary>A failure: one line on stderr, the full detail in the log file.</summary>
     public static void Problem(string summary, Exception e)
     {
-        string line = $"{summary}: {e.Message}";
+        string line = Bounded($"{summary}: {e.Message}");
+        string detail = Bounded($"{line}\n{e}");
         lock (gate)
         {
             StderrLine(line.ReplaceLineEndings(" "));
-            ToFile($"{line}\n{e}");
+            ToFile(detail);
         }
-        Written?.Invoke($"{line}\n{e}");
+        Written?.Invoke(detail);
+    }
+
+    static string Bounded(string line) => line.Length <= MaxLineChars ? line : line[..MaxLineChars] + $" … ({line.Length - MaxLineChars} more characters)";
+
+    // A trouble of the log itself is said once a run, not at every line.
+    static void SayOnce(string what, string line)
+    {
+        if (!saidOnce.Add(what)) return;
+        StderrLine(line);
+        Written?.Invoke(line);
     }
 
     static void StderrLine(string line)
@@ -115,7 +172,11 @@ public static class Log
 
     static void ToFile(string line)
     {
-        if (unixFile is null && otherFile is null) return;
+        if (unixFile is null && otherFile is null)
+        {
+            if (!everOpened && early.Count < EarlyLines) early.Enqueue(line);
+            return;
+        }
         byte[] bytes = Utf8NoBom.GetBytes(line + "\n");
         try
         {

@@ -87,18 +87,27 @@ public sealed class PreferenceStore
 
     sealed record Values(Dictionary<string, int> ints, Dictionary<string, float> floats);
 
+    // One key of the wrong type (a float too large for one, a number written as text, 1.0 for an integer) is left
+    // out, so it reads as its default; every key that reads is kept. Only a file that is no object of entries at all
+    // is damage.
     static Values Parse(byte[] bytes)
     {
         var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not an object");
         var newInts = new Dictionary<string, int>();
         var newFloats = new Dictionary<string, float>();
+        var dropped = new List<string>();
         foreach (var (key, value) in node)
         {
-            if (value is not JsonObject entry) throw new InvalidDataException($"bad entry {key}");
-            if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) newInts[key] = i;
-            else if (entry["float"] is JsonValue fv && fv.TryGetValue(out float f) && float.IsFinite(f)) newFloats[key] = f;
-            else throw new InvalidDataException($"bad entry {key}");
+            if (value is JsonObject entry && entry.Count == 1 && entry["int"] is JsonValue iv
+                && iv.GetValueKind() == System.Text.Json.JsonValueKind.Number && iv.TryGetValue(out int i))
+                newInts[key] = i;
+            else if (value is JsonObject fentry && fentry.Count == 1 && fentry["float"] is JsonValue fv
+                && fv.GetValueKind() == System.Text.Json.JsonValueKind.Number && fv.TryGetValue(out float f) && float.IsFinite(f))
+                newFloats[key] = f;
+            else dropped.Add(key);
         }
+        if (dropped.Count > 0)
+            Log.Write($"preferences: {string.Join(", ", dropped.Take(8).Select(k => k.Length > 40 ? k[..40] + "…" : k))}{(dropped.Count > 8 ? $" and {dropped.Count - 8} more" : "")} could not be read and take their defaults");
         return new Values(newInts, newFloats);
     }
 }

@@ -94,6 +94,7 @@ public static class ScreenLayouts
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
         UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
+        UiKit.Text(scene, panel, "Version", GameVersion.Caption, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
         modal.ToggleAction = Controls.Of(scene).Settings;

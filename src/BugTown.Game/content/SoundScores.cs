@@ -23,7 +23,11 @@ public sealed class TuneScore
     public float PadGain = 0.045f;
     /// <summary>First bar of the counter voice; past the end for none.</summary>
     public int CounterFrom = int.MaxValue;
-    public float Peak = 0.72f;
+    /// <summary>Level of the counter voice: loud enough to be heard as a voice of its own, under the melody.</summary>
+    public float CounterGain = 0.14f;
+    /// <summary>The melody's level in each section of <see cref="SoundScores.TownSectionBars"/> bars, so a piece
+    /// breathes rather than holding one level throughout; none for an even level.</summary>
+    public float[]? SectionLevels;
 
     public const int BeatsPerBar = 4;
     public float BeatSeconds => 60f / Bpm;
@@ -63,6 +67,8 @@ public sealed class TuneScore
         "Am" => new(45, 52, [57, 60, 64]),
         "A" => new(45, 52, [57, 61, 64]),
         "Bb" => new(46, 53, [58, 62, 65]),
+        "Eb" => new(51, 46, [58, 63, 67]),
+        "Gm7" => new(43, 50, [58, 62, 65]),
         _ => throw new FormatException($"unknown chord {name}"),
     };
 
@@ -98,7 +104,13 @@ public sealed class TuneScore
     {
         int semitone = char.ToLowerInvariant(name[0]) switch
         {
-            'c' => 0, 'd' => 2, 'e' => 4, 'f' => 5, 'g' => 7, 'a' => 9, 'b' => 11,
+            'c' => 0,
+            'd' => 2,
+            'e' => 4,
+            'f' => 5,
+            'g' => 7,
+            'a' => 9,
+            'b' => 11,
             _ => throw new FormatException($"bad note {name}"),
         };
         int i = 1;
@@ -112,33 +124,43 @@ public sealed class TuneScore
 /// <summary>The game's pieces: the menu's, the town's by day, the night's and the two colours of an ending.</summary>
 public static class SoundScores
 {
-    /// <summary>F major, 96 bpm: A, B, A again with a second voice, and a quieter C that leads home, about 80 s.</summary>
+    // The town tune's four sections of eight bars, 20 s each at 96 bpm.
+    const string TownA =
+        "c5/1 a4/.5 c5/.5 f5/1.5 e5/.5 | d5/1 c5/.5 a4/.5 d5/2 | bb4/1 d5/.5 bb4/.5 g4/1 a4/.5 bb4/.5 | c5/1.5 bb4/.5 a4/1 g4/1 |" +
+        "c5/1 a4/.5 c5/.5 f5/1.5 g5/.5 | a5/1 g5/.5 f5/.5 e5/2 | d5/1 f5/1 e5/1 g5/.5 e5/.5 | f5/3 r/1 |";
+    // Climbs away from home, then turns back towards the top.
+    const string TownB =
+        "d5/1.5 f5/.5 d5/1 bb4/1 | c5/1.5 e5/.5 g5/2 | a5/1.5 g5/.5 e5/1 c5/1 | d5/3 a4/1 |" +
+        "bb4/1 d5/1 f5/1 d5/1 | e5/1 g5/1 c6/1.5 bb5/.5 | a5/1 g5/1 f5/1 d5/1 | e5/2 g5/1 bb4/1 |";
+    // A again, lifted: the melody answers itself higher, and its close turns towards the C section.
+    const string TownA2 =
+        "c5/1 a4/.5 c5/.5 f5/1.5 e5/.5 | d5/1 c5/.5 a4/.5 d5/1 f5/1 | g5/1 f5/.5 d5/.5 bb4/1 c5/.5 d5/.5 | c5/1.5 bb4/.5 a4/1 g4/1 |" +
+        "c5/1 f5/.5 a5/.5 c6/1.5 bb5/.5 | a5/1 g5/.5 f5/.5 e5/2 | d5/1 f5/1 e5/1 g5/.5 e5/.5 | f5/1 c5/1 a4/1 c5/1 |";
+    // Lower and longer-breathed, then home to the top of the tune.
+    const string TownC =
+        "f4/1.5 g4/.5 a4/1 bb4/1 | c5/2 a4/1 e4/1 | g4/1.5 a4/.5 bb4/1 d5/1 | c5/3 r/1 |" +
+        "d5/1 f5/1 e5/1 d5/1 | d5/1.5 c5/.5 bb4/2 | a4/1 bb4/1 c5/1 e5/1 | f5/2 e5/1 g4/1 |";
+
+    /// <summary>Bars in each section of the town tune; the game brings it in and lets it rest on their edges.</summary>
+    public const int TownSectionBars = 8;
+
+    /// <summary>F major, 96 bpm: A, B, A again lifted and with a second voice, and a quieter C that leads home, 80 s.</summary>
     public static readonly TuneScore Town = new()
     {
         Name = "town",
         Bpm = 96,
         Shaker = true,
         CounterFrom = 16,
-        Melody =
-            // A: statement, answer, home
-            "c5/1 a4/.5 c5/.5 f5/1.5 e5/.5 | d5/1 c5/.5 a4/.5 d5/2 | bb4/1 d5/.5 bb4/.5 g4/1 a4/.5 bb4/.5 | c5/1.5 bb4/.5 a4/1 g4/1 |" +
-            "c5/1 a4/.5 c5/.5 f5/1.5 g5/.5 | a5/1 g5/.5 f5/.5 e5/2 | d5/1 f5/1 e5/1 g5/.5 e5/.5 | f5/3 r/1 |" +
-            // B: climbs away from home, then turns back towards the top
-            "d5/1.5 f5/.5 d5/1 bb4/1 | c5/1.5 e5/.5 g5/2 | a5/1.5 g5/.5 e5/1 c5/1 | d5/3 a4/1 |" +
-            "bb4/1 d5/1 f5/1 d5/1 | e5/1 g5/1 c6/1.5 bb5/.5 | a5/1 g5/1 f5/1 d5/1 | e5/2 g5/1 bb4/1 |" +
-            // A again, its close turned towards the C section
-            "c5/1 a4/.5 c5/.5 f5/1.5 e5/.5 | d5/1 c5/.5 a4/.5 d5/2 | bb4/1 d5/.5 bb4/.5 g4/1 a4/.5 bb4/.5 | c5/1.5 bb4/.5 a4/1 g4/1 |" +
-            "c5/1 a4/.5 c5/.5 f5/1.5 g5/.5 | a5/1 g5/.5 f5/.5 e5/2 | d5/1 f5/1 e5/1 g5/.5 e5/.5 | f5/1 c5/1 a4/1 c5/1 |" +
-            // C: lower and longer-breathed, then home to the top of the tune
-            "f4/1.5 g4/.5 a4/1 bb4/1 | c5/2 a4/1 e4/1 | g4/1.5 a4/.5 bb4/1 d5/1 | c5/3 r/1 |" +
-            "d5/1 f5/1 e5/1 d5/1 | d5/1.5 c5/.5 bb4/2 | a4/1 bb4/1 c5/1 e5/1 | f5/2 e5/1 g4/1 |",
+        CounterGain = 0.16f,
+        SectionLevels = [1f, 0.95f, 1.08f, 0.78f],
+        Melody = TownA + TownB + TownA2 + TownC,
         // Broken chords under the long melody notes, so the tune never thins to one dying tone.
         Fill =
             "r/4 | r/2 a4/.5 d4/.5 f4/.5 a4/.5 | r/4 | r/4 |" +
             "r/4 | r/2 c5/.5 a4/.5 e4/.5 a4/.5 | r/4 | r/1 c5/.5 a4/.5 f4/.5 a4/.5 c5/.5 e5/.5 |" +
             "r/4 | r/2 e5/.5 c5/.5 g4/.5 c5/.5 | r/4 | r/1 a4/.5 f4/.5 d4/.5 f4/.5 r/1 |" +
             "r/4 | r/4 | r/4 | r/1 c5/.5 g4/.5 r/2 |" +
-            "r/4 | r/2 a4/.5 d4/.5 f4/.5 a4/.5 | r/4 | r/4 |" +
+            "r/4 | r/4 | r/4 | r/4 |" +
             "r/4 | r/2 c5/.5 a4/.5 e4/.5 a4/.5 | r/4 | r/4 |" +
             "r/4 | r/2 c5/.5 e5/.5 a4/.5 c5/.5 | r/4 | r/1 e4/.5 g4/.5 c5/.5 e5/.5 g5/.5 e5/.5 |" +
             "r/4 | r/2 f4/.5 bb4/.5 d5/.5 f5/.5 | r/4 | r/4 |",
@@ -150,7 +172,23 @@ public static class SoundScores
             "Bb Bb Am Am Gm Gm C C Dm Dm Bb Bb Gm C F C7",
     };
 
-    /// <summary>The menu: the town's first phrase slowed to a music box and a pad, about 27 s.</summary>
+    /// <summary>The last day: the town's A and C sections slower, without the shaker, the second voice throughout and
+    /// the harmony leaning towards the minor, 48 s.</summary>
+    public static readonly TuneScore TownLastDay = new()
+    {
+        Name = "town.last-day",
+        Bpm = 80,
+        CounterFrom = 0,
+        CounterGain = 0.13f,
+        WalkingBass = false,
+        PadGain = 0.06f,
+        Melody = TownA + TownC,
+        Chords =
+            "F F Dm Dm Gm Gm C C Dm Dm Am Am Bb C F F " +
+            "Bb Bb Am Am Gm Gm Eb C Dm Dm Bb Bb Gm7 C F C7",
+    };
+
+    /// <summary>The menu: an invitation in F of its own, slow, on the music box over a pad, about 27 s.</summary>
     public static readonly TuneScore Menu = new()
     {
         Name = "menu",
@@ -159,33 +197,31 @@ public static class SoundScores
         WalkingBass = false,
         PadGain = 0.06f,
         LeadGain = 0.36f,
-        Peak = 0.62f,
         Melody =
-            "c5/2 a4/1 c5/1 | d5/2 f5/2 | d5/1.5 c5/.5 bb4/2 | c5/3 r/1 |" +
-            "a4/1 c5/1 f5/2 | e5/2 c5/2 | d5/1 bb4/1 g4/1 bb4/1 | c5/3 e5/1 |",
+            "f5/2 e5/1 c5/1 | d5/3 a4/1 | bb4/2 c5/1 d5/1 | c5/4 |" +
+            "a4/1 bb4/1 c5/1 f5/1 | e5/2 d5/1 c5/1 | d5/1.5 e5/.5 g5/1 e5/1 | f5/3 r/1 |",
         Fill =
-            "r/4 | r/4 | r/4 | r/2 g4/.5 c5/.5 e5/.5 c5/.5 |" +
-            "r/4 | r/4 | r/4 | r/2 g4/.5 bb4/.5 r/1 |",
-        Chords = "F F Dm Dm Bb Bb C C F F Am Am Bb Gm C C7",
+            "r/4 | r/2 f4/.5 bb4/.5 d5/.5 bb4/.5 | r/4 | r/2 g4/.5 c5/.5 e5/.5 c5/.5 |" +
+            "r/4 | r/4 | r/4 | r/2 a4/.5 c5/.5 f5/.5 c5/.5 |",
+        Chords = "F F Bb Bb Gm Gm C C F F C C Bb C F F",
     };
 
-    /// <summary>Night: D minor at a walking pace of sixty, sparse bells over a pad, about 32 s.</summary>
+    /// <summary>Night: a lullaby in D, rocking between D minor and C at 66, bells and soft keys over a low pad, the
+    /// keys answering on the off-beats, about 29 s.</summary>
     public static readonly TuneScore Night = new()
     {
         Name = "night",
-        Bpm = 60,
-        Keys = false,
+        Bpm = 66,
         WalkingBass = false,
-        PadGain = 0.07f,
+        PadGain = 0.06f,
         LeadGain = 0.3f,
-        Peak = 0.58f,
         Melody =
-            "a5/2 f5/2 | d5/4 | g5/2 f5/1 e5/1 | e5/4 |" +
-            "a5/2 f5/1 d5/1 | bb4/2 d5/2 | g4/1 bb4/1 d5/1 f5/1 | e5/3 r/1 |",
+            "a5/1.5 g5/.5 f5/1 e5/1 | d5/2 e5/1 c5/1 | d5/1.5 c5/.5 bb4/1 a4/1 | c5/3 r/1 |" +
+            "a5/1.5 g5/.5 f5/1 a5/1 | g5/2 e5/1 c5/1 | d5/1 f5/1 e5/1 c#5/1 | d5/3 r/1 |",
         Fill =
-            "r/4 | r/2 a4/.5 d5/.5 f5/.5 r/.5 | r/4 | r/2 e4/.5 a4/.5 c#5/.5 r/.5 |" +
-            "r/4 | r/4 | r/4 | r/2 a4/.5 c#5/.5 r/1 |",
-        Chords = "Dm Dm Bb Bb Gm Gm A A Dm Dm Bb Bb Gm Gm A A",
+            "r/4 | r/2 a4/.5 d5/.5 e5/.5 r/.5 | r/4 | r/2 e4/.5 g4/.5 c5/.5 r/.5 |" +
+            "r/4 | r/2 c5/.5 e5/.5 g5/.5 r/.5 | r/4 | r/2 a4/.5 d5/.5 r/1 |",
+        Chords = "Dm Dm C C Bb Bb C C Dm Dm C C Bb A Dm Dm",
     };
 
     /// <summary>A happy ending: F major, warm and unhurried, about 25 s.</summary>
@@ -205,19 +241,21 @@ public static class SoundScores
         Chords = "F F C C Dm Dm Bb Bb F F C C Bb C F F",
     };
 
-    /// <summary>A sad ending: D minor, slow, the melody falling to the leading note before it rests, about 34 s.</summary>
+    /// <summary>A sad ending: D minor, slow, a lament with a second voice under it from the fifth bar, the harmony
+    /// sinking through F and Eb before the dominant, the melody falling to the leading note before it rests, about 37 s.</summary>
     public static readonly TuneScore EndingSad = new()
     {
         Name = "ending.sad",
-        Bpm = 56,
+        Bpm = 52,
         Keys = false,
         WalkingBass = false,
         PadGain = 0.075f,
         LeadGain = 0.32f,
-        Peak = 0.6f,
+        CounterFrom = 4,
+        CounterGain = 0.12f,
         Melody =
             "d5/2 e5/1 f5/1 | g5/2 f5/2 | f5/1 e5/1 d5/1 c5/1 | c#5/4 |" +
             "d5/2 a4/2 | bb4/2 g4/2 | f4/1 g4/1 a4/1 c#5/1 | d5/3 r/1 |",
-        Chords = "Dm Dm Gm Gm Bb Bb A A Dm Dm Gm Gm Bb A Dm Dm",
+        Chords = "Dm Dm Gm Gm F F A A Dm Dm Eb Eb Gm A Dm Dm",
     };
 }

@@ -94,8 +94,9 @@ public static class StreetLayout
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });
-        body.Add(new Footsteps());
+        body.Add(new Footsteps { animator = animator, framesPerSecond = WalkFps, frameCount = WalkFrames, contactFrames = WalkContacts });
         controls.character = character;
+        street.Add(new StreetAmbience { smithy = objects[SmithyId - 1], listener = body });
 
         follow.target = body;
         follow.minBounds = new Vector2(-6f + ViewHalfWidth - 0.5f, CameraY);
@@ -137,6 +138,14 @@ public static class StreetLayout
         m.SetActive(false);
         return m;
     }
+
+    /// <summary>The character's walk as drawn: four frames at eight a second, a foot planted in the first and the third.</summary>
+    public const float WalkFps = 8f;
+    public const int WalkFrames = 4;
+    public static readonly int[] WalkContacts = [0, 2];
+
+    /// <summary>The smithy, whose hammer is the street's background sound.</summary>
+    public const int SmithyId = 6;
 
     static AnimatorController CharacterAnimations() => new()
     {

@@ -59,15 +59,19 @@ public static class TownBuilder
         return new Town(game, screens, hud.ui, street);
     }
 
-    // Every cue through the effects level, every piece through the music level.
+    // Every cue and the street's sounds through the effects level, every piece through the music level.
     static void Sounds(Scene scene, Entity managers, AudioManager audio)
     {
         foreach (var cue in SoundBank.Cues)
-            audio.cues[(int)cue] = scene.CreateEntity(cue.ToString(), managers)
-                .Add(new AudioSource { Clip = SoundBank.ClipName(cue), Group = PrefKeys.SoundEffectVolume });
+            for (int v = 0; v < SoundBank.Variants(cue); v++)
+                audio.cues[(int)cue][v] = scene.CreateEntity(v == 0 ? cue.ToString() : $"{cue}{v + 1}", managers)
+                    .Add(new AudioSource { Clip = SoundBank.ClipName(cue, v), Group = PrefKeys.SoundEffectVolume });
         foreach (var theme in SoundBank.Themes)
             audio.music[(int)theme] = scene.CreateEntity(theme + "BGM", managers)
                 .Add(new AudioSource { Clip = SoundBank.ClipName(theme), Group = PrefKeys.BGMVolume, Loop = true, Volume = 0f });
+        foreach (var sound in SoundBank.Ambiences)
+            audio.ambience[(int)sound] = scene.CreateEntity(sound + "Ambience", managers)
+                .Add(new AudioSource { Clip = SoundBank.ClipName(sound), Group = PrefKeys.SoundEffectVolume, Loop = true, Volume = 0f });
     }
 
     static void RegisterResources(Scene scene)

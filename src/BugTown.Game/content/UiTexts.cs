@@ -27,6 +27,7 @@ public static class UiTexts
     public const string ReduceFlashing = "减少闪烁";
     public const string On = "开";
     public const string Off = "关";
+    public const string Version = "版本";
 
     // Opening
     public const string Skip = "跳过";
@@ -47,6 +48,7 @@ public static class UiTexts
     public const string NothingToFix = "它没有Bug，无需修复";
     public const string AlreadyBugged = "它已经有Bug了";
     public const string ScreenshotSaved = "截图已保存";
+    public const string ScreenshotFailed = "截图没能保存";
 
     // Night report
     public const string ReportTitle = "今夜发生的事";
@@ -79,9 +81,9 @@ public static class UiTexts
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
         Skip, WatchOpening,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
-        NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved,
+        NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory,
-        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord,
+        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
     ];
 }

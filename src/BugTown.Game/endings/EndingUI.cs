@@ -53,8 +53,10 @@ public sealed class EndingUI : Component
         // Recorded at once, in one step as the next start sees it: an ending reached survives a crash, and the
         // finished game cannot be continued. Should the files refuse it, the game stays saved, to be finished again.
         SaveManager.Instance.RecordEnding(game, name);
-        AudioManager.Instance?.Play(SoundCue.EndingReveal);
-        AudioManager.Instance?.PlayMusic(Content.EndingTexts.IsHappy(name) ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
+        // The reveal in the colour of the ending it opens: its first clip happy, its second sad.
+        bool happy = Content.EndingTexts.IsHappy(name);
+        AudioManager.Instance?.Play(SoundCue.EndingReveal, happy ? 0 : 1);
+        AudioManager.Instance?.PlayMusic(happy ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
         if (EndingName is not null) EndingName.Text = name;
         if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
         if (EndingScene is not null) EndingScene.Sprite = new Sprite(Content.EndingTexts.Scene(name));

@@ -37,7 +37,8 @@ public static class SaveSystem
         {
             Directory.CreateDirectory(Host.DataDirectory);
             AtomicFile.WriteAllText(path, json);
-            Log.Write(json);
+            // One line a file: the content itself may be megabytes (a long history).
+            Log.Write($"saved {fileName} ({Encoding.UTF8.GetByteCount(json)} bytes)");
             return WriteResult.Written;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -171,11 +172,13 @@ public sealed class SaveManager
     /// Records an ending so that the next start, however this run ends, holds either the game in progress with the
     /// ending not recorded, or the ending recorded and no game to continue:
     /// 1. the save takes the game as it stood at the last press, so an interrupted recording can be played again;
-    /// 2. the pending-ending file names the history entry that will record the ending (its index and content);
+    /// 2. the pending-ending file names the history entry that will record the ending (its index and content), and
+    ///    the finished game by the stamps of the save and its backup;
     /// 3. the history is written with that entry: from here on the ending is recorded;
     /// 4. the save and its backup are deleted, then the pending-ending file.
-    /// At start-up <see cref="SettlePendingEnding"/> finishes step 4 when the history holds the entry, and
-    /// otherwise drops the pending file, so the game stays in progress. False when the ending could not be
+    /// At start-up <see cref="SettlePendingEnding"/> finishes step 4 when the history holds the entry (removing only
+    /// the files that are still that finished game), and otherwise drops the pending file, so the game stays in
+    /// progress. False when the ending could not be
     /// recorded; the game then stays in progress (and saved) and nothing is added to the history.
     /// </summary>
     public bool RecordEnding(MainGameManager game, string name)
@@ -184,7 +187,12 @@ public sealed class SaveManager
         if (game.InProgress) SaveGame(game);
         History.histories.Add(entry);
         string historyJson = FitHistory();
-        var pending = new PendingEnding { entries = History.histories.Count - 1, endname = entry.endname, time = entry.time };
+        string savePath = Host.DataPath(SaveFileName);
+        var pending = new PendingEnding
+        {
+            entries = History.histories.Count - 1, endname = entry.endname, time = entry.time,
+            save = StampOf(savePath), backup = StampOf(AtomicFile.BackupPath(savePath)),
+        };
         if (SaveSystem.Write(PendingEndingFileName, pending) == WriteResult.NotWritten) return Undo();
         if (SaveSystem.WriteJson(HistoryFileName, historyJson) == WriteResult.NotWritten)
         {
@@ -210,10 +218,11 @@ public sealed class SaveManager
     public bool SettlePendingEnding()
     {
         string pendingPath = Host.DataPath(PendingEndingFileName);
-        // Only the game's own file says anything; a link or a FIFO planted there is removed, never followed.
+        // Only the game's own file says anything; a link or a FIFO planted there is removed, never followed, and a
+        // folder is moved aside.
         if (Files.Current.KindAt(pendingPath) is not (FileKind.Regular or FileKind.Missing))
         {
-            try { AtomicFile.RemoveOddNode(pendingPath); }
+            try { AtomicFile.ClearOddEntry(pendingPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not remove {pendingPath}", e); }
         }
         if (!SaveSystem.Exists(PendingEndingFileName)) return true;
@@ -227,9 +236,80 @@ public sealed class SaveManager
         Log.Write(recorded
             ? $"the ending {pending.endname} of {pending.time} was recorded; its finished game is removed"
             : $"the ending {pending.endname} of {pending.time} was not recorded; its game stays in progress");
-        if (recorded && !SaveSystem.DeleteSaveFile(SaveFileName)) return false;
+        if (recorded && !RemoveFinishedGame(pending)) return false;
         return SaveSystem.DeleteSaveFile(PendingEndingFileName);
     }
+
+    /// <summary>Removes the save file and its backup where they are still the game whose ending the record
+    /// recorded: a game started after it (the record outlived a failed delete) is kept. False when a file cannot be
+    /// read or deleted, so it is not known to be gone.</summary>
+    static bool RemoveFinishedGame(PendingEnding pending)
+    {
+        string path = Host.DataPath(SaveFileName), backup = AtomicFile.BackupPath(path);
+        var main = Files.Current.Read(path, SaveSystem.MaxFileBytes);
+        if (main.Status == ReadStatus.Unreadable) return false;
+        bool legacy = pending.save is null;
+        bool mainFinished = main.Status == ReadStatus.Read && (legacy ? SavedWithEnding(main.Bytes!, pending.time) : IsFinished(main.Bytes!, pending));
+        // A record from a build without stamps is judged as that build would have, once its save is known to be the
+        // finished game (saved in the moment the ending was reached) or gone.
+        bool backupFinished;
+        if (legacy) backupFinished = mainFinished || main.Status == ReadStatus.Missing;
+        else
+        {
+            var old = Files.Current.Read(backup, SaveSystem.MaxFileBytes);
+            if (old.Status == ReadStatus.Unreadable) return false;
+            backupFinished = old.Status == ReadStatus.Read && IsFinished(old.Bytes!, pending);
+        }
+        if (main.Status != ReadStatus.Missing && !mainFinished) Log.Write($"{SaveFileName} holds a game started after the ending: it is kept");
+        try
+        {
+            if (mainFinished || backupFinished) Log.Write("delete");
+            if (mainFinished) AtomicFile.Delete(path, withBackup: false);
+            if (backupFinished) AtomicFile.Delete(backup, withBackup: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Problem($"could not delete {path}", e);
+            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            return false;
+        }
+    }
+
+    static bool IsFinished(byte[] bytes, PendingEnding pending)
+    {
+        string stamp = Stamp(bytes);
+        return stamp == pending.save || stamp == pending.backup;
+    }
+
+    // An older build saved the game in the same second as it stamped the ending, or the next.
+    static bool SavedWithEnding(byte[] bytes, string endingTime)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (!doc.RootElement.TryGetProperty("saveTime", out var t) || t.ValueKind != JsonValueKind.String) return false;
+            var style = System.Globalization.DateTimeStyles.None;
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            if (!DateTime.TryParseExact(t.GetString(), "yyyy-MM-dd HH:mm:ss", culture, style, out var saved)
+                || !DateTime.TryParseExact(endingTime, "yyyy-MM-dd HH:mm:ss", culture, style, out var ended)) return false;
+            double seconds = (saved - ended).TotalSeconds;
+            return seconds >= 0 && seconds <= 2;
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>The identity of a file's content: its length and a 64-bit FNV-1a hash of its bytes. Two saves of
+    /// different moments differ at least in their save time.</summary>
+    public static string Stamp(ReadOnlySpan<byte> bytes)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in bytes) h = (h ^ b) * 1099511628211UL;
+        return $"{bytes.Length}-{h:x16}";
+    }
+
+    static string? StampOf(string path) =>
+        Files.Current.Read(path, SaveSystem.MaxFileBytes) is { Status: ReadStatus.Read, Bytes: { } bytes } ? Stamp(bytes) : null;
 
     /// <summary>The history file's text, after dropping the oldest endings should it not fit the reader's limit:
     /// the game never writes a history it would refuse to read.</summary>
@@ -247,6 +327,24 @@ public sealed class SaveManager
             History.histories.RemoveRange(0, drop);
             Log.Write($"the history is full: its {drop} oldest endings are dropped");
         }
+    }
+
+    /// <summary>The free room the disk keeps for the game's own files, which nothing else the game writes may take
+    /// (a screenshot): a megabyte, and twice what the save, the history and the preferences hold now, since each is
+    /// written as a new file beside the old.</summary>
+    public static long RoomToKeep()
+    {
+        long bytes = 0;
+        foreach (string name in new[] { SaveFileName, HistoryFileName, "preferences.json" })
+        {
+            try
+            {
+                var file = new FileInfo(Host.DataPath(name));
+                if (file.Exists) bytes += file.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return (1 << 20) + 2 * bytes;
     }
 
     /// <summary>A new record holding the game state as it is now.</summary>

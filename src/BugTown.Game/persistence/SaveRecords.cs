@@ -106,12 +106,17 @@ public sealed class SaveData
     ];
 }
 
-/// <summary>Written while an ending is recorded: the history entry, at index <see cref="entries"/>, that records it.</summary>
+/// <summary>Written while an ending is recorded: the history entry, at index <see cref="entries"/>, that records it,
+/// and the finished game it belongs to: the stamps (<see cref="SaveManager.Stamp"/>) of the save file and of its
+/// backup as they stood when the ending was reached, so that finishing the record removes that game and never one
+/// started after it. A record from a build that wrote no stamps has null there.</summary>
 public sealed class PendingEnding
 {
     public int entries;
     public string endname = "";
     public string time = "";
+    public string? save;
+    public string? backup;
 
     public string? Refusal() => entries < 0 ? $"entries {entries} is negative" : endname is null ? "endname is missing" : time is null ? "time is missing" : null;
 }

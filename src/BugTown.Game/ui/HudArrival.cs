@@ -90,7 +90,8 @@ public sealed class HudArrival : Component
                     {
                         cracked = true;
                         image.Sprite = ownLook;
-                        AudioManager.Instance?.Play(SoundCue.Hatch);
+                        // Each egg of the row its own play, a step higher than the one before.
+                        AudioManager.Instance?.Play(SoundCue.Hatch, PlaceInRow());
                     }
                     scale = Ease.OutBack((age - CrackAt) / (HatchSeconds - CrackAt));
                 }
@@ -105,6 +106,19 @@ public sealed class HudArrival : Component
         }
         rect.Size = size * scale;
         if (offset != Vector2.Zero) Entity.LocalPosition += new Vector3(offset, 0f);
+    }
+
+    // Counted among the row's shown members: spares waiting hidden do not count.
+    int PlaceInRow()
+    {
+        if (Entity.Parent is not { } row) return 0;
+        int place = 0;
+        foreach (var other in row.Children)
+        {
+            if (other == Entity) return place;
+            if (other.ActiveSelf) place++;
+        }
+        return place;
     }
 }
 

@@ -118,11 +118,12 @@ public sealed unsafe class DesktopApp : IDisposable
             if (presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds) || shotName is not null || screenshotOnPress is not null)
             {
                 drawing.Present(frameBox);
-                if (shotName is not null) SaveScreenshot(shotName);
+                if (shotName is not null) SaveScreenshot(shotName, replace: true);
                 if (screenshotOnPress is { } shot)
                 {
                     screenshotOnPress = null;
-                    if (SaveScreenshot(shot)) BugTown.Game.UI.InGameUI.Instance?.ShowNotice(BugTown.Game.Content.UiTexts.ScreenshotSaved);
+                    bool saved = SaveScreenshot(shot, replace: false);
+                    BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
                 }
                 SDL_RenderPresent(Gpu.Renderer);
                 presented++;
@@ -220,31 +221,27 @@ public sealed unsafe class DesktopApp : IDisposable
 
     void DrawFrame() => drawing!.Draw(scene);
 
-    /// <summary>Saves what the window shows, at the window's size.</summary>
-    bool SaveScreenshot(string name)
+    /// <summary>Saves what the window shows, at the window's size, as every file of the game is written.</summary>
+    bool SaveScreenshot(string name, bool replace)
     {
         string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Problem($"could not save screenshot {name}", e);
-            return false;
-        }
-        string path = Path.Combine(dir, name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
-        bool saved;
+        byte[] png;
         try
         {
-            // What is drawn so far, before the frame is presented; opaque on screen whatever alpha the blending left behind.
+            // What is drawn so far, before the frame is presented; opaque, as on screen, whatever alpha the canvas holds.
             int w = RenderWidth, h = RenderHeight;
-            saved = Gpu.SavePng(Gpu.ReadPixels(0, 0, w, h), w, h, path);
+            var rgba = Gpu.ReadPixels(0, 0, w, h);
+            for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+            png = PngEncoder.EncodeRgba(rgba, w, h);
         }
         catch (InvalidOperationException e)
         {
-            Log.Problem($"could not save screenshot {path}", e);
+            Log.Warn($"could not save screenshot {name}: {e.Message}");
             return false;
         }
-        if (!saved) Log.Write($"could not save screenshot {path}: {SDL_GetError()}");
-        return saved;
+        var result = ScreenshotFile.Save(dir, name, png, SaveManager.RoomToKeep(), replace);
+        if (!result.Saved) Log.Warn($"could not save screenshot {name}: {result.Problem}");
+        return result.Saved;
     }
 
     public void Dispose()

@@ -66,11 +66,22 @@ public static unsafe class GameStart
         return built;
     }
 
-    /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code.</summary>
-    public static int Bake(string path)
+    /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code:
+    /// 2, with one line, when the file cannot be written there (nothing is left behind).</summary>
+    public static int Bake(string file)
     {
+        if (BakedAtlas.TargetProblem(file, out string path) is { } problem)
+        {
+            Console.Error.WriteLine($"bugtown: --bake {problem}");
+            return Program.BadCommandLine;
+        }
         var art = BuildArt();
-        BakedAtlas.Write(path, art, Fingerprint());
+        try { BakedAtlas.Write(path, art, Fingerprint()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"bugtown: cannot write the baked atlas {path}: {e.Message}");
+            return Program.BadCommandLine;
+        }
         Console.WriteLine($"baked the art and glyphs into {path}");
         return 0;
     }

@@ -4,6 +4,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using BugTown.Engine.Graphics;
+using BugTown.Engine.Platform;
 
 namespace BugTown.Rendering;
 
@@ -134,13 +135,34 @@ public static class BakedAtlas
         }
     }
 
-    /// <summary>Writes the atlas with its fingerprint (to a file beside, then moved over the old one).</summary>
+    /// <summary>No atlas of the game comes near this; a larger file is not read.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
+    /// <summary>Why the atlas cannot be written at <paramref name="file"/>, or null, with its full path. It may go
+    /// where a file is, or nothing yet, or a link (which is replaced, not followed), in a folder that is there; a
+    /// folder, a device or a FIFO at the name is left as it is.</summary>
+    public static string? TargetProblem(string file, out string path)
+    {
+        path = "";
+        if (string.IsNullOrWhiteSpace(file)) return "names no file (an empty name)";
+        try { path = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{file}: not a file name ({e.Message})"; }
+        string folder = Path.GetDirectoryName(path) ?? "";
+        if (path.EndsWith(Path.DirectorySeparatorChar)) return $"{file}: names a folder, not a file";
+        if (!Directory.Exists(folder)) return $"{file}: no folder {folder} to write it in";
+        var kind = Files.Current.KindAt(path);
+        if (kind is FileKind.Missing or FileKind.Regular or FileKind.Link) return null;
+        string what = kind switch { FileKind.Directory => "a folder", FileKind.Device => "a device", FileKind.Fifo => "a FIFO", _ => "not a file" };
+        return $"{file}: {what} is there; it is left as it is";
+    }
+
+    /// <summary>Writes the atlas with its fingerprint as every file of the game is written: a new temporary file
+    /// beside it, flushed, then moved over the old one.</summary>
     public static void Write(string path, GameArt art, byte[] fingerprint)
     {
-        string temporary = path + ".new";
-        using (var file = File.Create(temporary))
-            Write(file, art, fingerprint);
-        File.Move(temporary, path, overwrite: true);
+        var bytes = new MemoryStream();
+        Write(bytes, art, fingerprint);
+        AtomicFile.WriteAllBytes(path, bytes.ToArray(), keepBackup: false);
     }
 
     public static unsafe void Write(Stream stream, GameArt art, byte[] fingerprint)
@@ -238,7 +260,8 @@ public static class BakedAtlas
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
+            // Read as the data files are: a regular file only (never a wait on a FIFO), and bounded.
+            using var file = RegularFile.OpenForReading(path, MaxFileBytes);
             return TryRead(file, fingerprint, out why);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
