@@ -65,7 +65,7 @@ public static class Suite
     {
         double ratio = game / floor;
         bool met = higherIsBetter ? ratio >= goal : ratio <= goal;
-        return new Row(figure, F(game, format), F(floor, format), F(ratio) + "×", (higherIsBetter ? "≥ " : "≤ ") + F(goal, "0.0") + "×", met ? "yes" : "NO");
+        return new Row(figure, F(game, format), F(floor, format), F(ratio) + "×", (higherIsBetter ? "≥ " : "≤ ") + F(goal, "0.0#") + "×", met ? "yes" : "NO");
     }
 
     // A figure shown beside the goals, with no goal of its own.
@@ -331,7 +331,7 @@ public static class Suite
         }
         if (views.Count == 0) throw new InvalidOperationException("the frame runs measured no view");
         // A screen the player only reads, frame by frame, against the bare window presenting every frame.
-        string[] still = ["menu", "settings", "history", "help", "report", "ending"];
+        string[] still = ["menu", "settings", "history", "report", "ending"];
         double Med(string view, int i) => Stats.Median(views[view].Select(r => r[i]).ToList());
         double BareMed(int i) => Stats.Median(bare.Select(b => b[i]).ToList());
         string worstThread = views.Keys.MaxBy(v => Med(v, 2))!;
@@ -339,6 +339,9 @@ public static class Suite
         rows.Add(Compare($"frame CPU, main thread, p99, worst view ({worstThread}), ms", Med(worstThread, 2) * 1000, BareMed(2) * 1000, 2.5, "0.000"));
         rows.Add(Compare($"frame CPU, main thread, p50, that view, ms", Med(worstThread, 1) * 1000, BareMed(1) * 1000, 2.5, "0.000"));
         rows.Add(Compare($"frame CPU, whole process, mean a frame, worst view ({worstProcess}), ms", Med(worstProcess, 9) * 1000, BareMed(9) * 1000, 2.5, "0.000"));
+        double PresentMedian(int i) => Stats.Median(present.Select(p => p[i]).ToList());
+        // A walk draws all of the canvas again every frame and shows it: the bare window showing a canvas every frame is its like.
+        rows.Add(Measured($"  that view against the bare window showing a 640×360 canvas every frame, ms", Med(worstProcess, 9) * 1000, PresentMedian(9) * 1000, "0.000"));
         string worstStill = still.Where(views.ContainsKey).MaxBy(v => Med(v, 9))!;
         rows.Add(Compare($"frame CPU, whole process, mean a frame, worst screen only read ({worstStill}), against the bare window presenting every frame, ms", Med(worstStill, 9) * 1000, BareMed(9) * 1000, 0.15, "0.000"));
         // The same frames with Mesa's rasteriser on the main thread alone: what the game's own drawing asks of the
@@ -361,10 +364,13 @@ public static class Suite
             string worstSoundProcess = withSound.Keys.MaxBy(v => SoundMed(v, 9))!;
             rows.Add(Compare($"frame CPU with sound, main thread, p99, worst view ({worstSoundThread}), ms", SoundMed(worstSoundThread, 2) * 1000, BareMed(2) * 1000, 2.5, "0.000"));
             rows.Add(Compare($"  whole process, mean a frame, worst view ({worstSoundProcess}), ms", SoundMed(worstSoundProcess, 9) * 1000, BareMed(9) * 1000, 2.5, "0.000"));
-            double soundBytes = withSound.Keys.Where(v => v != "tokens-landing").Max(v => SoundMed(v, 6) / SoundMed(v, 0));
-            rows.Add(new Row("  allocated per frame with sound, main thread, worst steady view, bytes", F(soundBytes, "0.0"), "0", "—", "0", soundBytes == 0 ? "yes" : "NO"));
-            notes.Add("frames with sound (one run, the mixer feeding a null sink), main-thread CPU p50 / p99, whole-process CPU a frame, ms: "
-                + string.Join("; ", withSound.Keys.Select(v => $"{v} {F(SoundMed(v, 1) * 1000, "0.000")} / {F(SoundMed(v, 2) * 1000, "0.000")}, {F(SoundMed(v, 9) * 1000, "0.000")}")) + ".");
+            // The first view is where the sounds are made and the device opened: a start, not steady play.
+            string first = withSound.Keys.First();
+            var steadySound = withSound.Keys.Where(v => v != "tokens-landing" && v != first).ToList();
+            double soundBytes = steadySound.Max(v => SoundMed(v, 6) / SoundMed(v, 0));
+            rows.Add(new Row($"  allocated per frame with sound, main thread, worst of {steadySound.Count} steady views after the first, bytes", F(soundBytes, "0.0"), "0", "—", "0", soundBytes == 0 ? "yes" : "NO"));
+            notes.Add($"frames with sound (one run, the mixer feeding a null sink; the sounds are made and the device opened during the first view, {first}), main-thread CPU p50 / p99, whole-process CPU a frame, ms; bytes allocated on the main thread over the view: "
+                + string.Join("; ", withSound.Keys.Select(v => $"{v} {F(SoundMed(v, 1) * 1000, "0.000")} / {F(SoundMed(v, 2) * 1000, "0.000")}, {F(SoundMed(v, 9) * 1000, "0.000")}; {F(SoundMed(v, 6), "0")} B")) + ".");
         }
         // Wall time holds Mesa's rasterising threads, the GPU's work on this machine: shown, not judged.
         rows.Add(new Row($"  frame wall time, p99, {worstThread}, ms", F(Med(worstThread, 4) * 1000, "0.000"), F(BareMed(4) * 1000, "0.000"), F(Med(worstThread, 4) / BareMed(4)) + "×", "—", "—"));

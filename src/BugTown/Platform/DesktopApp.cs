@@ -71,8 +71,16 @@ public sealed unsafe class DesktopApp : IDisposable
     /// so the menu shows without waiting for the music.</summary>
     public Task<IReadOnlyDictionary<string, PcmClip>>? Sounds { get; set; }
 
+    /// <summary>What makes the sounds, started on the thread pool once the first frame is on screen.</summary>
+    public Func<IReadOnlyDictionary<string, PcmClip>>? MakeSounds { get; set; }
+
     void OpenSoundWhenReady()
     {
+        if (MakeSounds is { } make)
+        {
+            Sounds = Task.Run(make);
+            MakeSounds = null;
+        }
         if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
         sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate) : null;
         if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
@@ -204,10 +212,13 @@ public sealed unsafe class DesktopApp : IDisposable
         ComeForwardWhenAsked();
     }
 
-    // A second copy started on the same folder asks this one to show itself (see StartFailure).
+    // A second copy started on the same folder asks this one to show itself (see StartFailure). The name is made once:
+    // the check runs twice a second in a loop that allocates nothing.
+    string? comeForward;
+
     void ComeForwardWhenAsked()
     {
-        string asked = Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
+        string asked = comeForward ??= Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
         if (!File.Exists(asked)) return;
         try { File.Delete(asked); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
