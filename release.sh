@@ -78,10 +78,10 @@ licences() { # folder rid build
 
 # The lowest system each build runs on, as its binaries declare it: the highest glibc symbol version any ELF file
 # needs, the highest macOS version any Mach-O file declares. The README says the same; a test keeps both true.
-macos_minimum() { case "$1" in osx-*) echo 15.0 ;; esac; }
+macos_minimum() { case "$1" in osx-*) echo 12.0 ;; esac; }
 runs_on() {
     case "$1" in
-        linux-x64) echo "Linux on x64 with glibc 2.35 or later (Ubuntu 22.04, Debian 12, Fedora 36 and later)" ;;
+        linux-x64) echo "Linux on x64 with glibc 2.34 or later (Ubuntu 22.04, Debian 12, Fedora 35, RHEL 9 and later)" ;;
         win-x64) echo "Windows 10 or later on x64" ;;
         osx-arm64) echo "macOS $(macos_minimum "$1") or later on Apple silicon" ;;
         osx-x64) echo "macOS $(macos_minimum "$1") or later on Intel" ;;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
-using BugTown.Platform;
 using BugTown.Game.Content;
+using BugTown.Platform;
 using BugTown.Rendering;
 using BugTown.Script;
 using SDL;

@@ -1,8 +1,8 @@
-using BugTown.Platform;
 using System.Diagnostics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Platform;
 using BugTown.Script;
 
 namespace BugTown.Bench;

@@ -105,7 +105,8 @@ public sealed class EndingTests : IDisposable
         Assert.False(game.InProgress);
         string history = $$"""{"histories":[{"endname":"{{ending}}","time":"2025-03-07 09:05:03"}]}""";
         Assert.Equal(history, File.ReadAllText(town.HistoryPath));
-        Assert.Equal(["lumavelhistorysavev1.xdata", "lumavelhistorysavev1.xdata.bak"], Directory.GetFiles(town.DataDir).Select(Path.GetFileName).Order());
+        // Beside the history, the road the game took to its ending, for the gallery; its nights went with its save.
+        Assert.Equal(["ending-roads.json", "lumavelhistorysavev1.xdata", "lumavelhistorysavev1.xdata.bak"], Directory.GetFiles(town.DataDir).Select(Path.GetFileName).Order());
 
         town.PressNextDay();
         town.RunFor(0.5f);

@@ -162,6 +162,7 @@ public static class KillAtEveryStep
         // The next save of that start leaves no temporary file of the killed run behind.
         SaveManager.Instance.SaveHistory();
         SaveSystem.SaveByJson(SaveManager.SaveFileName, SaveManager.Instance.sett ?? LastDay());
+        NightFiles.SaveNights([], int.MaxValue);
         prefs.SetFloat(PrefKeys.SoundEffectVolume, 0.5f);
         prefs.Flush();
         string[] temps = Directory.GetFiles(dir, "*.tmp").Where(f => !f.Contains(SaveManager.PendingEndingFileName)).ToArray();

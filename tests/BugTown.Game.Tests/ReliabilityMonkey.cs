@@ -296,6 +296,8 @@ public static class Monkey
                 awaitingContinue = null;
             }
 
+            // Off the town the tokens seen are forgotten: the next game shows the same token objects again, new to it.
+            if (!hud.Entity.ActiveInHierarchy) tokensSeen.Clear();
             if (!game.InProgress || !hud.Entity.ActiveInHierarchy) return;
             if (game.currentDay < 1 || game.currentDay > TownRules.LastDay) Fail($"day {game.currentDay}");
             if (game.BugStatelist.Count != game.currentDay) Fail($"{game.BugStatelist.Count} rows on day {game.currentDay}");

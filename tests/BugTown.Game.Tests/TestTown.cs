@@ -1,3 +1,4 @@
+using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Animation;
 using BugTown.Engine.Physics;
@@ -10,7 +11,6 @@ using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
-using System.Numerics;
 using Color = BugTown.Engine.Rendering.Color;
 using Image = BugTown.Engine.UI.Image;
 

@@ -28,6 +28,13 @@ public sealed unsafe class PadTests : IDisposable
         return id;
     }
 
+    [Fact]
+    public void Every_key_the_game_knows_is_read_from_the_keyboard()
+    {
+        var read = SdlInput.KeysRead.ToHashSet();
+        Assert.All(Enum.GetValues<Key>().Where(k => k is not Key.None and not Key.Count), k => Assert.Contains(k, read));
+    }
+
     public static TheoryData<ushort, ushort, PadStyle> Makers => new()
     {
         { 0x045E, 0x02EA, PadStyle.Xbox },        // Xbox One

@@ -1,6 +1,6 @@
 using System.Numerics;
-using BugTown.Rendering;
 using BugTown.Game.Content;
+using BugTown.Rendering;
 
 namespace BugTown.WindowTests;
 

@@ -95,18 +95,22 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(report.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the report's night background is missing");
         Assert.True(report.Count(Bright, 0, 100, 1280, 620) > 2_000, "the report shows no rows");
 
-        // The ending's scene comes first, alone: a many-coloured picture over the top of the screen, no words yet.
+        // The ending's scene comes first, alone: a many-coloured picture at the top left, no words yet, nor the days.
         var scene = game.Load("ending-scene");
         Assert.True(scene.Count(c => Near(c, 18, 13, 31, 10)) > 1280 * 720 / 3, "the ending screen is missing");
-        Assert.True(scene.Colours(330, 350, 950, 700) > 12, "the ending's scene is not drawn");
-        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 330, 350, 950, 700) > 620 * 350 * 9 / 10,
+        Assert.True(scene.Colours(48, 512, 368, 692) > 12, "the ending's scene is not drawn");
+        Assert.True(scene.Count(c => !Near(c, 18, 13, 31, 10) && !Near(c, 31, 23, 36, 4), 48, 512, 368, 692) > 320 * 180 * 9 / 10,
             "the ending's scene does not fill its frame");
-        Assert.True(scene.Count(Bright, 0, 112, 1280, 300) < 50, "the ending's words came before its scene");
+        Assert.True(scene.Count(Bright, 400, 440, 1240, 700) < 50, "the ending's words came before its scene");
+        Assert.True(scene.Count(c => Near(c, 244, 239, 230, 6), 40, 92, 1240, 440) < 1_000, "the five days came before the story");
 
+        // Then its name and story beside the scene, and the five days that led there under them.
         var ending = game.Load("ending");
-        Assert.True(ending.Count(Bright, 0, 240, 1280, 300) > 500, "the ending has no name");
-        Assert.True(ending.Count(Bright, 190, 112, 1090, 236) > 1_500, "the ending has no story");
-        Assert.True(ending.Difference(scene, 330, 350, 950, 700) < 0.5, "the scene did not stay while the words came");
+        Assert.True(ending.Count(Bright, 400, 600, 1000, 664) > 500, "the ending has no name");
+        Assert.True(ending.Count(Bright, 400, 440, 1240, 596) > 1_500, "the ending has no story");
+        Assert.True(ending.Count(c => Near(c, 244, 239, 230, 6), 40, 92, 1240, 440) > 200_000, "the five days are not shown under the story");
+        Assert.True(ending.Colours(40, 92, 1240, 440) > 12, "the five days show no pictures");
+        Assert.True(ending.Difference(scene, 48, 512, 368, 692) < 0.5, "the scene did not stay while the words came");
     }
 
     [Fact]

@@ -94,6 +94,46 @@ public sealed class TextFitTests : IDisposable
     }
 
     [Fact]
+    public void Every_night_note_cause_and_day_of_the_road_fits_its_box()
+    {
+        // The most a report can say beside its lines: a full nest of tokens lost, every disaster of four nights.
+        var notes = LabelOf("EventUI/Notes");
+        AssertFits("report notes", ReportFooter.Notes(new BugTown.Game.Days.NightRecord { tokensLost = 5 }, 8), notes);
+        // Every line's causes, each object said in either look and as changed by the player.
+        var causes = LabelOf("EventUI/Causes");
+        var logCauses = LabelOf("LogUI/Panel/Causes");
+        for (int id = 1; id <= EventTexts.Count; id++)
+        {
+            var objects = BugTown.Game.Days.EventTable.Causes(id).Select(c => c.objectId).ToList();
+            string longest = string.Format(UiTexts.CausesFormat, string.Join(UiTexts.ListSeparator,
+                objects.Select(o => new[] { ObjectLooks.Name(o, false), ObjectLooks.Name(o, true) }.MaxBy(n => n.Length) + UiTexts.ChangedByYou)));
+            AssertFits($"causes of event {id}", longest, causes);
+            AssertFits($"causes of event {id} in the log", longest, logCauses);
+            AssertFits($"event {id} in the log", EventTexts.Sentence(id), LabelOf("LogPref/Text"));
+        }
+        AssertFits("hint", UiTexts.ChooseLineHint, causes);
+        // A night's heading in the log, with the most it can say.
+        var worst = new BugTown.Game.Days.NightRecord { day = 4, events = [16, 17], tokensLost = 5 };
+        AssertFits("night heading", BugTown.Game.UI.NightsLogUI.Rows([worst]).First().text, LabelOf("NightPref/Night"));
+        AssertFits("quiet night", UiTexts.QuietNight, LabelOf("NightPref/Night"));
+
+        // The road's words, in a column a day (a Fit label takes the column's width) and in its title line.
+        var column = scene.Find("EndingUI", includeInactive: true)!.FindChild("Road")!.FindChild("Days")!.FindChild("Day1")!;
+        float width = column.Get<UIRect>()!.Size.X;
+        foreach (string text in new[] { UiTexts.NothingChanged, UiTexts.LastNight, UiTexts.QuietNightBrief, "第 5 天",
+                     string.Format(UiTexts.DisasterBriefFormat, 2), string.Format(UiTexts.TokensLostBriefFormat, 5) })
+            Assert.True(LineBreaker.Measure(text, cp => font.Advance(cp, UiKit.Body)) <= width, $"{text} is wider than a day's column");
+        AssertFits("legend", UiTexts.RoadLegend, LabelOf("EndingUI/Road/Legend"));
+        AssertFits("road heading", UiTexts.RoadHeading, LabelOf("EndingUI/Road/Title"));
+        Assert.True(LineBreaker.Measure(UiTexts.DecidedByNothing, cp => font.Advance(cp, UiKit.Body)) <= 1168, "the deciding line overflows");
+        AssertFits("no road", UiTexts.NoRoadKept, LabelOf("EndingReplay/NoRoad"));
+        AssertFits("gallery hint", UiTexts.GalleryHint, LabelOf("HistoryUI/Panel/GalleryHint"));
+        AssertFits("log button", UiTexts.Log, LabelOf("LogButton/Text"));
+        AssertFits("log heading", UiTexts.LogHeading, LabelOf("LogUI/Panel/Heading"));
+        AssertFits("empty log", UiTexts.EmptyLog, LabelOf("LogUI/Panel/ListBox/Empty"));
+    }
+
+    [Fact]
     public void Every_glyph_the_game_uses_is_in_the_atlas()
     {
         Assert.Empty(font.Missing);

@@ -5,7 +5,7 @@ namespace BugTown.Engine.Input;
 public enum Key
 {
     None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
-    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, Count
+    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, L, Count
 }
 
 public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }

@@ -64,7 +64,7 @@ static class Posix
     static extern int FstatX64(int fd, byte[] buffer);
 
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
-    
+
     static int Errno => Marshal.GetLastPInvokeError();
 
     public static IOException Error(string what, int errno) => errno == ENOENT

@@ -12,6 +12,8 @@ public static class GameTexts
         yield return UiTexts.Settings;
         yield return UiTexts.HistoryHeading;
         yield return UiTexts.ReportTitle;
+        yield return UiTexts.LogHeading;
+        yield return UiTexts.RoadHeading;
         yield return UiTexts.Paused;
         yield return HelpText.Title;
         foreach (var name in EndingTexts.Names) yield return name;

@@ -37,6 +37,7 @@ public static class HudLayout
         controls.nightSwitch = nightSwitch;
 
         hud.EventUI = Report(scene, root, templates, nightSwitch);
+        hud.LogUI = NightsLog(scene, root, hud);
         hud.EndingUI = Ending(scene, root, nightSwitch);
         hud.Opening = Opening(scene, root);
         hud.HelpUI = Help(scene, root, hud);
@@ -83,6 +84,8 @@ public static class HudLayout
 
         UiKit.IconButton(scene, root, "HelpButton", "hud_help", 48, 48, hud.ShowHelp).At(1184, 692, 1, 1);
         var settings = UiKit.IconButton(scene, root, "SettingsButton", "hud_settings", 48, 48, hud.ShowSetting).At(1256, 692, 1, 1);
+        // The nights' log, bottom left: the street's far corner from the next-day button.
+        UiKit.Button(scene, root, "LogButton", UiTexts.Log, hud.ShowLog, UiKit.Paper, 112).At(24, 24);
 
         var next = UiKit.Rect(scene, root, "NextDayButton", 1256, 24, 112, 112, 1, 0);
         next.Add(new Image { Sprite = new Sprite("hud.nextday") });
@@ -156,51 +159,123 @@ public static class HudLayout
         return ui;
     }
 
+    /// <summary>Rows of the report and of the log: two lines of text beside the causes' pictures.</summary>
+    public const float LineHeight = 74, LineStep = 78, LineWidth = 1040;
+    /// <summary>The most objects an event's condition names.</summary>
+    public const int MostCauses = 3;
+
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 620, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 110, 1040, 500);
-        rows.Add(new StackLayout { Origin = new Vector2(0, 500 - 80), Step = new Vector2(0, -84) });
+        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
+        var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
+        var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
+        rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
-        var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 300, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
         // No back action here: going back never pages the night forward.
         modal.DefaultFocus = next;
-        screen.Add(new ReportFooter { events = events, empty = empty.Entity, page = page });
+        screen.Add(new ReportFooter { events = events, empty = empty.Entity, page = page, notes = notes });
+        screen.Add(new CauseCaption { lines = rows, label = caption, hint = UiTexts.ChooseLineHint });
         screen.SetActive(false);
         return screen;
     }
 
+    /// <summary>A line of a night: its icon, its sentence, a disaster's tag and the pictures of its causes. A button,
+    /// so that focus, the pointer and a click can choose it.</summary>
     static Entity EventRow(Scene scene, Entity templates)
     {
-        var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, 1040, 80);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f), RaycastTarget = false });
+        var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, LineWidth, LineHeight);
+        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f) });
+        var button = row.Add(new Button());
         var bar = row.Add(new EventBar());
         // The icons' 24 art pixels at one canvas pixel each: two to an art pixel would not leave six rows a page.
-        bar.image = UiKit.Picture(scene, row, "Icon", "Event/0", 48, 48).At(16, 16);
-        bar.text = UiKit.TextBox(scene, row, "Text", "", 84, 0, 940, 80, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        bar.image = UiKit.Picture(scene, row, "Icon", "Event/0", 48, 48).At(12, 13);
+        bar.text = UiKit.TextBox(scene, row, "Text", "", 72, 0, 660, LineHeight, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        var line = row.Add(new CauseLine { button = button });
+        var tag = UiKit.Rect(scene, row, "DisasterTag", 740, 19, 80, 36);
+        tag.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Name, RaycastTarget = false });
+        UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        line.disasterTag = tag;
+        for (int i = 0; i < MostCauses; i++)
+        {
+            var picture = UiKit.Picture(scene, row, $"Cause{i + 1}", "obj01.normal", 64, 64).At(828 + i * 68, 5);
+            line.pictures.Add(picture);
+            // The token or egg of the player's change, on the picture's top right corner.
+            line.marks.Add(UiKit.Picture(scene, picture.Entity, "Changed", "hud.token", 24, 24).At(64, 64, 1, 1));
+        }
+        return row;
+    }
+
+    /// <summary>Lines of the log shown at once; the list scrolls through the rest.</summary>
+    public const int LogRowsShown = 5;
+
+    // Every past night of this game with its lines and their causes, oldest first, scrolled like the history.
+    static Entity NightsLog(Scene scene, Entity root, InGameUI hud)
+    {
+        var (screen, modal) = UiKit.Screen(scene, root, "LogUI", UiKit.Dim);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 1120, spacing: 10).At(640, 360, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Heading", UiTexts.LogHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        const float listHeight = LogRowsShown * LineStep;
+        var box = UiKit.Rect(scene, panel, "ListBox", 0, 0, LineWidth + 24, listHeight);
+        var list = UiKit.Rect(scene, box, "LogPanel", 0, 0, LineWidth, listHeight);
+        var stack = list.Add(new StackLayout { Origin = new Vector2(0, listHeight - LineHeight), Step = new Vector2(0, -LineStep), MaxVisible = LogRowsShown });
+        var track = UiKit.Rect(scene, box, "ScrollTrack", LineWidth + 24, 0, 12, listHeight, 1, 0);
+        track.Add(new Image { Color = UiKit.PaperEdge.WithAlpha(0.25f), RaycastTarget = false });
+        var thumb = UiKit.Rect(scene, track, "ScrollThumb", 0, 0, 12, listHeight);
+        thumb.Add(new Image { Color = UiKit.PaperEdge, RaycastTarget = false });
+        var empty = UiKit.TextBox(scene, box, "Empty", UiTexts.EmptyLog, 0, 0, LineWidth, listHeight, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
+        var caption = UiKit.TextBox(scene, panel, "Causes", "", 0, 0, LineWidth, 72, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+        var buttons = UiKit.Row(scene, panel, "Buttons");
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseLog, UiKit.Accent, 220);
+        screen.Add(new EmptyHint { list = list, hint = empty.Entity });
+        screen.Add(new ScrollList { stack = stack, track = track, thumb = thumb });
+        // After the scroll list: up and down move the chosen line, and the list follows it.
+        screen.Add(new NightsLogUI { list = list, stack = stack, linePref = LogLine(scene, screen), headerPref = LogHeader(scene, screen) });
+        screen.Add(new CauseCaption { lines = list, label = caption, hint = UiTexts.ChooseLineHint });
+        modal.CancelButton = close;
+        modal.DefaultFocus = close;
+        modal.ToggleAction = Controls.Of(scene).Log;
+        screen.SetActive(false);
+        return screen;
+    }
+
+    // The log's lines are the report's, on paper.
+    static Entity LogLine(Scene scene, Entity screen)
+    {
+        var templates = scene.CreateEntity("LogTemplates", screen);
+        templates.SetActive(false);
+        var row = EventRow(scene, templates);
+        row.Name = "LogPref";
+        row.Get<Image>()!.Color = UiKit.Light.WithAlpha(0.7f);
+        row.Get<EventBar>()!.text!.Color = UiKit.Ink;
+        return row;
+    }
+
+    static Entity LogHeader(Scene scene, Entity screen)
+    {
+        var templates = screen.FindChild("LogTemplates")!;
+        var row = UiKit.Rect(scene, templates, "NightPref", 0, 0, LineWidth, LineHeight);
+        UiKit.TextBox(scene, row, "Night", "", 12, 0, LineWidth - 24, LineHeight, UiKit.Body, UiKit.Name, TextAlign.Left, TextVAlign.Bottom);
         return row;
     }
 
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        // The scene first, at the opening's size, then the words under it.
-        var frame = UiKit.Rect(scene, screen, "Frame", 640, 712, 656, 376, 0.5f, 1);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
-        var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 640, 360).At(8, 8);
-        var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 0, 300, 1280, 36, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
-        var name = UiKit.TextBox(scene, screen, "EndingName", "", 0, 236, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
-        var mark = UiKit.TextBox(scene, screen, "NewEnding", UiTexts.NewEnding, 860, 238, 240, 60, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
-        var story = UiKit.TextBox(scene, screen, "EndingStory", "", 190, 112, 900, 124, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Top);
+        // The scene first, then the words beside it, then the five days under them.
+        var page = EndingPage.Build(scene, screen);
         var ending = screen.Add(new EndingUI
         {
-            EndingName = name, EndingStory = story, dayNightSwitch = nightSwitch,
-            EndingScene = picture, NewEnding = mark, EndingHeading = heading,
+            EndingName = page.name, EndingStory = page.story, dayNightSwitch = nightSwitch,
+            EndingScene = page.scene, NewEnding = page.mark, EndingHeading = page.heading, road = page.road,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 30, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 20, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -266,12 +341,29 @@ public sealed class FreeSlotsLabel : Component
     }
 }
 
-/// <summary>The report's page number, and its line for a night when nothing happened.</summary>
+/// <summary>The report's page number, its line for a night when nothing happened, and its notes: the tokens lost at
+/// nightfall and the disasters the town has had.</summary>
 public sealed class ReportFooter : Component
 {
     public EventUI? events;
     public Entity? empty;
     public Label? page;
+    public Label? notes;
+
+    protected override void OnEnable()
+    {
+        if (notes is null || MainGameManager.Instance is not { } game) return;
+        notes.Text = Notes(game.nights.Count > 0 ? game.nights[^1] : null, game.disaster);
+    }
+
+    /// <summary>What the report says of a night besides its lines.</summary>
+    public static string Notes(NightRecord? night, int disasters)
+    {
+        var parts = new List<string>();
+        if (night is { tokensLost: > 0 }) parts.Add(string.Format(UiTexts.TokensLostFormat, night.tokensLost));
+        if (disasters > 0) parts.Add(string.Format(UiTexts.DisastersFormat, disasters));
+        return string.Join(UiTexts.NoteSeparator, parts);
+    }
 
     int shownPage = -1, shownPages = -1;
 

@@ -119,11 +119,14 @@ public static class ScreenLayouts
             if (i % 4 == 0) line = UiKit.Row(scene, grid, $"EndingRow{i / 4 + 1}", 16);
             var slot = UiKit.Rect(scene, line!, $"Ending{i + 1}", 0, 0, 224, 60);
             slot.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light, RaycastTarget = false });
+            // A reached ending opens again: its scene, name, story and the five days of the last game that reached it.
+            gallery.buttons.Add(slot.Add(new Button()));
             // A small picture of the ending's scene beside its name, once it is reached.
             gallery.pictures.Add(UiKit.Picture(scene, slot, "Scene", EndingTexts.SmallScene(EndingTexts.Names[i]), 80, 44).At(6, 8));
             gallery.slots.Add(UiKit.TextBox(scene, slot, "Name", UiTexts.HiddenEnding, 88, 0, 132, 60, UiKit.Body, UiKit.Ink, TextAlign.Centre, TextVAlign.Middle));
         }
 
+        UiKit.Text(scene, panel, "GalleryHint", UiTexts.GalleryHint, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
         UiKit.Text(scene, panel, "ListHeading", UiTexts.History, UiKit.Body, UiKit.PaperEdge);
         const float rowStep = 50, listHeight = HistoryRowsShown * rowStep;
         var box = UiKit.Rect(scene, panel, "ListBox", 0, 0, 944, listHeight);
@@ -142,8 +145,24 @@ public static class ScreenLayouts
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
+        gallery.replay = Replay(scene, root);
         root.SetActive(false);
         return root;
+    }
+
+    // A reached ending told again over the history.
+    static EndingReplay Replay(Scene scene, Entity historyRoot)
+    {
+        var (root, modal) = UiKit.Screen(scene, historyRoot, "EndingReplay", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var page = EndingPage.Build(scene, root);
+        page.heading.Text = UiTexts.EndingHeading;
+        page.mark.Entity.SetActive(false);
+        var replay = root.Add(new EndingReplay { picture = page.scene, name = page.name, story = page.story, road = page.road });
+        var close = UiKit.Button(scene, root, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220).At(640, 20, 0.5f, 0);
+        modal.CancelButton = close;
+        modal.DefaultFocus = close;
+        root.SetActive(false);
+        return replay;
     }
 
     static Entity HistoryRow(Scene scene, Entity templates)

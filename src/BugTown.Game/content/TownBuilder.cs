@@ -42,6 +42,7 @@ public static class TownBuilder
         FileNotices.ShowIn(hud.ui.ShowNotice);
         var menu = menuRoot.Get<MenuUI>()!;
         menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(MenuUI.NoSaveReason());
+        foreach (var slot in history.Get<EndingGallery>()!.buttons) slot.Refused += () => hud.ui.ShowNotice(UiTexts.EndingNotReached);
 
         game.dayNightSwitch = hud.nightSwitch;
         hud.nightSwitch.townLight = street.camera.Entity.Get<WorldLight>();

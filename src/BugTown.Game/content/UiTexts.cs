@@ -55,6 +55,21 @@ public static class UiTexts
     public const string EmptyReport = "今夜无事发生。";
     public const string NextPage = "继续";
     public const string PageFormat = "{0}/{1}";
+    public const string CausesFormat = "起因：{0}";
+    public const string ChangedByYou = "（你改过）";
+    public const string ListSeparator = "、";
+    public const string ChooseLineHint = "选中一行，看看是什么引起的";
+    public const string DisasterTag = "灾难";
+    public const string DisastersFormat = "小镇已遭遇 {0} 场灾难，灾难会左右结局";
+    public const string TokensLostFormat = "没用完的 {0} 只小虫在夜里飞走了";
+    public const string NoteSeparator = " · ";
+
+    // The nights' log
+    public const string Log = "日志";
+    public const string LogHeading = "夜晚日志";
+    public const string NightFormat = "第 {0} 天的夜里";
+    public const string QuietNight = "那一夜无事发生。";
+    public const string EmptyLog = "还没有度过一个夜晚";
 
     // Ending and history
     public const string EndingHeading = "结局";
@@ -62,6 +77,21 @@ public static class UiTexts
     public const string HistoryHeading = "已达成的结局";
     public const string HiddenEnding = "？？？";
     public const string EmptyHistory = "暂无记录";
+    public const string GalleryHint = "选一个达成过的结局，再看一遍";
+    public const string EndingNotReached = "还没有达成这个结局";
+
+    // The five days, at the ending and in the gallery
+    public const string RoadHeading = "你的五天";
+    public const string NothingChanged = "什么也没改";
+    public const string RoadLegend = "绿线：修复　紫线：注入 Bug　亮底：决定了结局";
+    public const string NightDisastersFormat = "{0} 场灾难";
+    public const string DisasterBriefFormat = "灾难 {0} 场";
+    public const string TokensLostBriefFormat = "飞走 {0} 只小虫";
+    public const string QuietNightBrief = "夜里无事";
+    public const string LastNight = "然后，结局";
+    public const string DecidedBy = "决定这个结局的：";
+    public const string DecidedByNothing = "你什么也没改，小镇自己走到了这里";
+    public const string NoRoadKept = "那一次的五天没有留下记录";
 
     // The game's files
     public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
@@ -83,7 +113,11 @@ public static class UiTexts
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
         NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
         ReportTitle, EmptyReport, NextPage, PageFormat,
-        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory,
+        CausesFormat, ChangedByYou, ListSeparator, ChooseLineHint, DisasterTag, DisastersFormat, TokensLostFormat, NoteSeparator,
+        Log, LogHeading, NightFormat, QuietNight, EmptyLog,
+        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory, GalleryHint, EndingNotReached,
+        RoadHeading, RoadLegend, NothingChanged, NightDisastersFormat, DisasterBriefFormat, TokensLostBriefFormat, QuietNightBrief, LastNight,
+        DecidedBy, DecidedByNothing, NoRoadKept,
         SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
     ];
 }

@@ -20,6 +20,11 @@ public sealed class MainGameManager : Component
 
     // The game as it stood when the next-day button was pressed; what a save keeps until the new day begins.
     SaveData? evening;
+    // Tokens still unspent when the day ended: they are lost at nightfall.
+    int leftAtNightfall = NightRecord.Unknown;
+
+    /// <summary>The nights of this game as their reports showed them, oldest first.</summary>
+    public readonly List<NightRecord> nights = new();
 
     /// <summary>From a new game or a restore until its ending is recorded.</summary>
     public bool InProgress { get; private set; }
@@ -60,6 +65,7 @@ public sealed class MainGameManager : Component
         BugStatelist.Add(new List<int>(TownRules.InitialRow));
         RefreshObjects();
         EventUI.EventsHappened = new List<int>();
+        nights.Clear();
         PlaceCharacter();
         dayNightSwitch?.Daylight();
         evening = null;
@@ -94,6 +100,8 @@ public sealed class MainGameManager : Component
         BugStatelist.Clear();
         foreach (var row in saved.BugStatelist) BugStatelist.Add(new List<int>(row.a));
         EventUI.EventsHappened = new List<int>(saved.EventsHappened);
+        nights.Clear();
+        nights.AddRange(NightLog.Rebuild(BugStatelist, currentDay, EventUI.EventsHappened, NightFiles.LoadNights()));
         RefreshObjects();
         PlaceCharacter();
         dayNightSwitch?.Daylight();
@@ -154,6 +162,7 @@ public sealed class MainGameManager : Component
             dayNightSwitch?.StartEndingNight();
             return;
         }
+        leftAtNightfall = availableInjects;
         currentDay += 1;
         InGameUI.Instance?.SetDayText(currentDay);
         CopyBugState();
@@ -164,6 +173,14 @@ public sealed class MainGameManager : Component
     {
         if (BugStatelist.Count == 0) return;
         BugStatelist.Add(new List<int>(BugStatelist[^1]));
+    }
+
+    /// <summary>Called by the report as it shows a night: the events of the day just ended, kept for the log.</summary>
+    public void NightShown(List<int> row, List<int> events)
+    {
+        int day = currentDay - 1;
+        nights.RemoveAll(n => n.day >= day);
+        nights.Add(new NightRecord { day = day, row = new List<int>(row), events = events, tokensLost = leftAtNightfall });
     }
 
     /// <summary>Called by the night transition once the new day's tokens are handed out.</summary>

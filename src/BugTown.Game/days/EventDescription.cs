@@ -31,7 +31,7 @@ public sealed class EventBar : Component
 }
 
 /// <summary>The 30 scripted events in evaluation order: id, icon number ("Event/N") and object conditions (id, state).</summary>
-static class EventTable
+public static class EventTable
 {
     public static readonly (int id, int icon, (int objectId, int state)[] conditions)[] Rows =
     [
@@ -76,4 +76,13 @@ static class EventTable
             table.Add(new EventDescription(id, resources.Load<Sprite>("Event/" + icon), Content.EventTexts.Sentence(id), map));
         }
     }
+
+    /// <summary>The row of an event id, 1..30.</summary>
+    public static (int id, int icon, (int objectId, int state)[] conditions) Row(int id) => Rows[id - 1];
+
+    /// <summary>The picture of an event's line.</summary>
+    public static string Icon(int id) => "Event/" + Row(id).icon;
+
+    /// <summary>The objects whose states an event's condition names, in the order it names them: what causes it.</summary>
+    public static IReadOnlyList<(int objectId, int state)> Causes(int id) => Row(id).conditions;
 }

@@ -52,6 +52,7 @@ public sealed class EventUI : Component
             }
         }
         eventsNum = EventsHappen.Count;
+        if (row is not null) game?.NightShown(row, EventsHappen.ConvertAll(e => e.id));
         bool disastrous = EventsHappen.Exists(e => IsDisaster(e.id));
         if (disastrous) AudioManager.Instance?.Play(SoundCue.Disaster);
         if (Get<Image>() is { } backdrop)
@@ -72,7 +73,8 @@ public sealed class EventUI : Component
         return rows is not null && dayEnded >= 0 && dayEnded < rows.Count ? rows[dayEnded] : null;
     }
 
-    static bool Matches(EventDescription e, List<int> row)
+    /// <summary>Every pair of the event's condition holds in the row.</summary>
+    public static bool Matches(EventDescription e, List<int> row)
     {
         foreach (var (objectId, state) in e.objectid)
         {
@@ -104,6 +106,7 @@ public sealed class EventUI : Component
             var row = Scene.Instantiate(EventPref, EventPanel);
             row.SetActive(true);
             row.Get<EventBar>()?.SetEventBar(EventsHappen[i].icon, EventsHappen[i].description);
+            if (RowOfTheDayEnded() is { } town) row.Get<CauseLine>()?.Show(EventsHappen[i].id, town);
         }
     }
 

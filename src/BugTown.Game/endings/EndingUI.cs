@@ -26,6 +26,8 @@ public sealed class EndingUI : Component
     /// <summary>"新结局！", shown beside the name the first time an ending is reached.</summary>
     public Label? NewEnding;
     public Label? EndingHeading;
+    /// <summary>The five days that led here, shown under the story once it is in.</summary>
+    public RoadView? road;
     /// <summary>Seconds the scene is shown alone before the words come; then they fade in over as long again.</summary>
     public float revealDelay = 1.2f, revealTime = 0.8f;
 
@@ -50,9 +52,14 @@ public sealed class EndingUI : Component
         if (game is null) return;
         string name = ChooseEnding(game.actions, game.disaster, game.BugStatelist);
         isNew = !History.histories.Exists(h => h.endname == name);
+        Road = RoadOf(game, name);
         // Recorded at once, in one step as the next start sees it: an ending reached survives a crash, and the
         // finished game cannot be continued. Should the files refuse it, the game stays saved, to be finished again.
-        SaveManager.Instance.RecordEnding(game, name);
+        if (SaveManager.Instance.RecordEnding(game, name))
+        {
+            NightFiles.DeleteNights();
+            NightFiles.KeepRoad(Road);
+        }
         // The reveal in the colour of the ending it opens: its first clip happy, its second sad.
         bool happy = Content.EndingTexts.IsHappy(name);
         AudioManager.Instance?.Play(SoundCue.EndingReveal, happy ? 0 : 1);
@@ -61,9 +68,39 @@ public sealed class EndingUI : Component
         if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
         if (EndingScene is not null) EndingScene.Sprite = new Sprite(Content.EndingTexts.Scene(name));
         NewEnding?.Entity.SetActive(isNew);
+        if (road is not null)
+        {
+            road.showWhen = () => Revealed;
+            road.Show(Road);
+        }
         shownFor = 0f;
         Reveal(0f);
     }
+
+    /// <summary>The five days that led to the ending just shown.</summary>
+    public EndingRoad? Road { get; private set; }
+
+    /// <summary>The name and story are fully shown.</summary>
+    public bool Revealed => shownFor >= revealDelay + revealTime;
+
+    EndingRoad RoadOf(MainGameManager game, string name) => new()
+    {
+        endname = name,
+        time = Clock.Stamp(),
+        rows = game.BugStatelist.ConvertAll(r => new List<int>(r)),
+        nights = new List<NightRecord>(game.nights),
+        deciding = EndingRoad.Deciding(name, game.BugStatelist, game.nights, PatternOf(name)),
+        disaster = game.disaster,
+    };
+
+    /// <summary>The target pattern of an ending chosen by one, else null.</summary>
+    public IReadOnlyList<int>? PatternOf(string name) => name switch
+    {
+        EternalGift => end1,
+        ChaosCarnival => end2,
+        OrderCage => end3,
+        _ => null,
+    };
 
     /// <summary>Whether the ending just shown was reached for the first time.</summary>
     public bool IsNewEnding => isNew;

@@ -9,6 +9,8 @@ namespace BugTown.Game.Persistence;
 [JsonSerializable(typeof(SaveData))]
 [JsonSerializable(typeof(HistorySaveData))]
 [JsonSerializable(typeof(PendingEnding))]
+[JsonSerializable(typeof(NightsSaveData))]
+[JsonSerializable(typeof(EndingRoadsData))]
 internal sealed partial class SaveJson : JsonSerializerContext
 {
     public static SaveJson Files { get; } = new(new JsonSerializerOptions

@@ -73,6 +73,8 @@ public static class SaveSystem
         SaveData s => s.Refusal(),
         HistorySaveData h => h.Refusal(),
         PendingEnding p => p.Refusal(),
+        NightsSaveData n => n.Refusal(),
+        EndingRoadsData r => r.Refusal(),
         _ => null,
     };
 
@@ -139,7 +141,11 @@ public sealed class SaveManager
     /// <summary>True exactly when the save file (or its last good copy) can be restored.</summary>
     public bool HasSave() => SettlePendingEnding() && SaveSystem.ReadFromJson<SaveData>(SaveFileName) is not null;
 
-    public void DeleteSave() => SaveSystem.DeleteSaveFile(SaveFileName);
+    public void DeleteSave()
+    {
+        SaveSystem.DeleteSaveFile(SaveFileName);
+        NightFiles.DeleteNights();
+    }
 
     /// <summary>Writes the game in progress, if there is one, then the history.</summary>
     public void SaveGameset()
@@ -162,7 +168,11 @@ public sealed class SaveManager
         }
         data.saveTime = Clock.Stamp();
         var written = SaveSystem.Write(SaveFileName, data);
-        if (written != WriteResult.NotWritten) FileNotices.Rewritten(SaveFileName);
+        if (written != WriteResult.NotWritten)
+        {
+            FileNotices.Rewritten(SaveFileName);
+            NightFiles.SaveNights(game.nights, data.currentDay);
+        }
         return written;
     }
 

@@ -17,6 +17,7 @@ public sealed class Controls
     public readonly InputAction Help;
     public readonly InputAction Settings;
     public readonly InputAction NextDay;
+    public readonly InputAction Log;
 
     /// <summary>The controls of a scene, bound the first time they are asked for.</summary>
     public static Controls Of(Scene scene) => bound.GetValue(scene.Actions, map => new Controls(map));
@@ -41,6 +42,7 @@ public sealed class Controls
         Help = map.Add("help").Add(Key.H).Add(PadButton.Y);
         Settings = map.Add("settings").Add(PadButton.Start);
         NextDay = map.Add("next day").Add(Key.N).Add(PadButton.X);
+        Log = map.Add("log").Add(Key.L).Add(PadButton.Back);
     }
 
     /// <summary>How the README and the help name a binding: "Esc", "Shift+Tab", "←", "pad A".</summary>
@@ -49,13 +51,21 @@ public sealed class Controls
         if (b.IsPad)
             return b.Pad switch
             {
-                PadButton.DPadLeft => "d-pad ←", PadButton.DPadRight => "d-pad →", PadButton.DPadUp => "d-pad ↑", PadButton.DPadDown => "d-pad ↓",
-                PadButton.LeftBumper => "LB", PadButton.RightBumper => "RB",
+                PadButton.DPadLeft => "d-pad ←",
+                PadButton.DPadRight => "d-pad →",
+                PadButton.DPadUp => "d-pad ↑",
+                PadButton.DPadDown => "d-pad ↓",
+                PadButton.LeftBumper => "LB",
+                PadButton.RightBumper => "RB",
                 _ => b.Pad.ToString(),
             };
         string key = b.Key switch
         {
-            Key.Escape => "Esc", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
+            Key.Escape => "Esc",
+            Key.Left => "←",
+            Key.Right => "→",
+            Key.Up => "↑",
+            Key.Down => "↓",
             _ => b.Key.ToString(),
         };
         return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")

@@ -1,3 +1,5 @@
+using BugTown.Game.Content;
+
 namespace BugTown.Game.UI;
 
 /// <summary>The seven endings above the history list: the ones reached by name, the others hidden.</summary>
@@ -6,10 +8,22 @@ public sealed class EndingGallery : Component
     public List<Label> slots = new();
     /// <summary>Each ending's small scene, beside its slot; shown only once the ending is reached.</summary>
     public List<Image> pictures = new();
+    /// <summary>Each slot as a button: a reached ending opens again in <see cref="replay"/>.</summary>
+    public List<Button> buttons = new();
+    public EndingReplay? replay;
     public IReadOnlyList<string> names = Array.Empty<string>();
     public string hidden = "？？？";
     public Color reachedColour = Color.Black;
     public Color hiddenColour = new(0.5f, 0.45f, 0.5f);
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < buttons.Count && i < names.Count; i++)
+        {
+            string name = names[i];
+            buttons[i].Clicked += () => replay?.Show(name);
+        }
+    }
 
     protected override void OnEnable() => Refresh();
 
@@ -21,6 +35,30 @@ public sealed class EndingGallery : Component
             slots[i].Text = reached ? names[i] : hidden;
             slots[i].Color = reached ? reachedColour : hiddenColour;
             if (i < pictures.Count) pictures[i].Entity.SetActive(reached);
+            if (i < buttons.Count) buttons[i].Interactable = reached;
         }
+    }
+}
+
+/// <summary>A reached ending told again: its scene, name and story, and the five days of the last game that reached
+/// it when they were kept.</summary>
+public sealed class EndingReplay : Component
+{
+    public Image? picture;
+    public Label? name;
+    public Label? story;
+    public RoadView? road;
+
+    public string? Shown { get; private set; }
+
+    public void Show(string ending)
+    {
+        Shown = ending;
+        if (picture is not null) picture.Sprite = new Sprite(Content.EndingTexts.Scene(ending));
+        if (name is not null) name.Text = ending;
+        if (story is not null) story.Text = Content.EndingTexts.Story(ending);
+        Entity.SetActive(true);
+        road?.Show(NightFiles.RoadTo(ending));
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
     }
 }

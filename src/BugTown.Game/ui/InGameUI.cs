@@ -24,6 +24,8 @@ public sealed partial class InGameUI : Component
     public Entity? EndingUI;
     public Entity? Opening;
     public Entity? HelpUI;
+    /// <summary>The nights' log, opened from the HUD.</summary>
+    public Entity? LogUI;
     public Label? dayText;
     /// <summary>The line that answers a refused action or reports a failed save.</summary>
     public HudNotice? notice;
@@ -225,6 +227,20 @@ public sealed partial class InGameUI : Component
     public void CloseHelp()
     {
         HelpUI?.SetActive(false);
+        AudioManager.Instance?.Play(SoundCue.PanelClose);
+        InputController.EnableMovement();
+    }
+
+    public void ShowLog()
+    {
+        LogUI?.SetActive(true);
+        AudioManager.Instance?.Play(SoundCue.PanelOpen);
+        InputController.DisableMovement();
+    }
+
+    public void CloseLog()
+    {
+        LogUI?.SetActive(false);
         AudioManager.Instance?.Play(SoundCue.PanelClose);
         InputController.EnableMovement();
     }

@@ -35,6 +35,7 @@ public sealed class PlayerControls : Component
         if (controls.Inspect.Consume() && !Scene.UI.SubmitHandled) character?.TryInteract();
         else if (controls.Settings.Consume()) hud!.ShowSetting();
         else if (controls.Help.Consume()) hud!.ShowHelp();
+        else if (controls.Log.Consume()) hud!.ShowLog();
         // The next-day button, pressed as a click would press it (so it sounds and obeys the same rules).
         else if (controls.NextDay.Consume()) hud!.nextDayButton?.Click();
     }

@@ -212,8 +212,7 @@ public sealed unsafe class DesktopApp : IDisposable
         ComeForwardWhenAsked();
     }
 
-    // A second copy started on the same folder asks this one to show itself (see StartFailure). The name is made once:
-    // the check runs twice a second in a loop that allocates nothing.
+    // A second copy started on the same folder asks this one to show itself (see StartFailure).
     string? comeForward;
 
     void ComeForwardWhenAsked()

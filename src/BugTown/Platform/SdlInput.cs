@@ -17,7 +17,7 @@ public sealed unsafe class SdlInput : IDisposable
     {
         [SDL_Scancode.SDL_SCANCODE_A] = Key.A, [SDL_Scancode.SDL_SCANCODE_D] = Key.D, [SDL_Scancode.SDL_SCANCODE_E] = Key.E,
         [SDL_Scancode.SDL_SCANCODE_W] = Key.W, [SDL_Scancode.SDL_SCANCODE_S] = Key.S, [SDL_Scancode.SDL_SCANCODE_H] = Key.H,
-        [SDL_Scancode.SDL_SCANCODE_N] = Key.N, [SDL_Scancode.SDL_SCANCODE_SPACE] = Key.Space,
+        [SDL_Scancode.SDL_SCANCODE_N] = Key.N, [SDL_Scancode.SDL_SCANCODE_L] = Key.L, [SDL_Scancode.SDL_SCANCODE_SPACE] = Key.Space,
         [SDL_Scancode.SDL_SCANCODE_RETURN] = Key.Enter, [SDL_Scancode.SDL_SCANCODE_KP_ENTER] = Key.Enter,
         [SDL_Scancode.SDL_SCANCODE_ESCAPE] = Key.Escape, [SDL_Scancode.SDL_SCANCODE_TAB] = Key.Tab,
         [SDL_Scancode.SDL_SCANCODE_LEFT] = Key.Left, [SDL_Scancode.SDL_SCANCODE_RIGHT] = Key.Right,
@@ -28,6 +28,9 @@ public sealed unsafe class SdlInput : IDisposable
         [SDL_Scancode.SDL_SCANCODE_F11] = Key.F11, [SDL_Scancode.SDL_SCANCODE_F12] = Key.F12,
         [SDL_Scancode.SDL_SCANCODE_BACKSPACE] = Key.Backspace,
     };
+
+    /// <summary>The game's keys the keyboard's events are read into.</summary>
+    internal static IEnumerable<Key> KeysRead => Keys.Values;
 
     // By place, as the bindings are: the bottom face button is A whatever it is called.
     static readonly Dictionary<SDL_GamepadButton, PadButton> Pad = new()

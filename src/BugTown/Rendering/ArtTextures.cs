@@ -1,5 +1,5 @@
-using BugTown.Engine.Graphics;
 using System.Runtime.InteropServices;
+using BugTown.Engine.Graphics;
 
 namespace BugTown.Rendering;
 

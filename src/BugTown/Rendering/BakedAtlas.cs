@@ -1,7 +1,7 @@
-using System.IO.Compression;
-using System.Runtime.InteropServices;
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;

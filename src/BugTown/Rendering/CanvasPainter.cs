@@ -200,11 +200,11 @@ public sealed class CanvasPainter : IDisposable
             if (w == 0 || h == 0 || w > LooksWidth) continue;
             if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }
             if (y + h > LooksHeight) break; // more than a frame ever holds: the rest are drawn plain
-            var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h);
+            var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h, out var block);
             if (looks.Handle == 0) looks = Gpu.Create(LooksWidth, LooksHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
             if (lookPixels is null || lookPixels.Length < w * h * 4) lookPixels = new byte[Math.Max(w * h * 4, 64 * 64 * 4)];
             var into = lookPixels.AsSpan(0, w * h * 4);
-            shader.Apply(texels.Pixels, texels.Width, texels.Height, (int)c.Source.X - texels.X, (int)c.Source.Y - texels.Y, w, h, look, c.Colour, into);
+            shader.Apply(texels, block.Width, block.Height, (int)c.Source.X - block.X, (int)c.Source.Y - block.Y, w, h, look, c.Colour, into);
             var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
             fixed (byte* p = lookPixels) SDL_UpdateTexture(looks.Sdl, &rect, (nint)p, w * 4);
             lookPlaces[i] = new Rectangle(x, y, w, h);
@@ -214,19 +214,29 @@ public sealed class CanvasPainter : IDisposable
     }
 
     // A picture's texels with one more all round (the outline looks at its neighbours), where the texture has them:
-    // read back from the texture the first time a look needs them, then kept. Only the few pictures ever drawn with
-    // a look are kept; the art itself lives on the GPU alone.
-    readonly record struct TexelBlock(byte[] Pixels, int X, int Y, int Width, int Height);
-    readonly Dictionary<(uint, int, int, int, int), TexelBlock> texels = new();
+    // read back from the texture the first time a look needs them, then kept in one block of memory made once (and
+    // started over when full), so drawing allocates nothing. Only the pictures drawn with a look are kept; the art
+    // itself lives on the GPU alone.
+    readonly record struct TexelBlock(int Offset, int X, int Y, int Width, int Height);
+    const int KeptTexels = 1 << 19; // 2 MB: every picture of the street drawn with a look, many times over
+    readonly Dictionary<(uint, int, int, int, int), TexelBlock> texels = new(256);
+    byte[]? kept;
+    int keptUsed;
     Texture2D readBack;
 
-    unsafe TexelBlock Texels(Texture2D texture, int sx, int sy, int w, int h)
+    unsafe ReadOnlySpan<byte> Texels(Texture2D texture, int sx, int sy, int w, int h, out TexelBlock block)
     {
         var key = (texture.Id, sx, sy, w, h);
-        if (texels.TryGetValue(key, out var known)) return known;
+        kept ??= new byte[KeptTexels * 4];
+        if (texels.TryGetValue(key, out block)) return kept.AsSpan(block.Offset, block.Width * block.Height * 4);
         int x0 = Math.Max(0, sx - 1), y0 = Math.Max(0, sy - 1);
         int x1 = Math.Min(texture.Width, sx + w + 1), y1 = Math.Min(texture.Height, sy + h + 1);
         int rw = x1 - x0, rh = y1 - y0;
+        if (keptUsed + rw * rh * 4 > kept.Length)
+        {
+            texels.Clear();
+            keptUsed = 0;
+        }
         if (readBack.Handle == 0 || readBack.Width < rw || readBack.Height < rh)
         {
             Gpu.Destroy(readBack);
@@ -242,13 +252,14 @@ public sealed class CanvasPainter : IDisposable
         var src = new SDL_FRect { x = x0, y = y0, w = rw, h = rh };
         var dst = new SDL_FRect { x = 0, y = 0, w = rw, h = rh };
         SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
-        var pixels = Gpu.ReadPixels(0, 0, rw, rh);
+        var into = kept.AsSpan(keptUsed, rw * rh * 4);
+        Gpu.ReadPixels(0, 0, rw, rh, into);
         SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
-
         SDL_SetRenderTarget(Gpu.Renderer, previous);
-        var read = new TexelBlock(pixels, x0, y0, rw, rh);
-        texels[key] = read;
-        return read;
+        block = new TexelBlock(keptUsed, x0, y0, rw, rh);
+        keptUsed += rw * rh * 4;
+        texels[key] = block;
+        return into;
     }
 
     bool Damaged(Rectangle bounds)
@@ -331,6 +342,7 @@ public sealed class CanvasPainter : IDisposable
         Gpu.Destroy(readBack);
         looks = readBack = default;
         texels.Clear();
+        kept = null;
     }
 
     static bool Overlap(Rectangle a, Rectangle b) =>

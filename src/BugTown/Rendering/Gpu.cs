@@ -70,6 +70,14 @@ public static unsafe class Gpu
     /// <summary>Reads the target's pixels in a rectangle as straight RGBA, row 0 at the top.</summary>
     public static byte[] ReadPixels(int x, int y, int width, int height)
     {
+        var pixels = new byte[width * height * 4];
+        ReadPixels(x, y, width, height, pixels);
+        return pixels;
+    }
+
+    /// <summary>Reads the target's pixels in a rectangle into a buffer of width × height straight RGBA texels.</summary>
+    public static void ReadPixels(int x, int y, int width, int height, Span<byte> into)
+    {
         var rect = new SDL_Rect { x = x, y = y, w = width, h = height };
         var surface = SDL_RenderReadPixels(Renderer, &rect);
         if (surface == null) throw new InvalidOperationException($"could not read the picture back: {SDL_GetError()}");
@@ -79,10 +87,9 @@ public static unsafe class Gpu
             if (rgba == null) throw new InvalidOperationException($"could not convert the picture: {SDL_GetError()}");
             try
             {
-                var pixels = new byte[rgba->w * rgba->h * 4];
-                for (int row = 0; row < rgba->h; row++)
-                    new ReadOnlySpan<byte>((byte*)rgba->pixels + row * rgba->pitch, rgba->w * 4).CopyTo(pixels.AsSpan(row * rgba->w * 4));
-                return pixels;
+                int w = Math.Min(width, rgba->w);
+                for (int row = 0; row < Math.Min(height, rgba->h); row++)
+                    new ReadOnlySpan<byte>((byte*)rgba->pixels + row * rgba->pitch, w * 4).CopyTo(into.Slice(row * width * 4));
             }
             finally { SDL_DestroySurface(rgba); }
         }

@@ -163,7 +163,8 @@ public sealed class UiRenderer
         }
         string? frame = art.Frame(sprite, clipTime, out var clip);
         if (frame is null || !art.TryGet(frame, out var tex)) return;
-        var fx = Effects.Evaluate(clip, now, image.GetHashCode());
+        // A picture's shake is seeded by where it is, so that a frame is drawn the same by every build.
+        var fx = Effects.Evaluate(clip, now, (int)(box.X * 7 + box.Y * 13));
         colour.A = (byte)(colour.A * Math.Clamp(fx.Alpha, 0, 1));
         var src = tex.Inner;
         if (image.Tile)
@@ -178,10 +179,13 @@ public sealed class UiRenderer
             }
             return;
         }
-        // The largest whole number of canvas pixels to an art pixel that fits, centred: pictures never go soft.
+        // The largest whole number of canvas pixels to an art pixel that fits, centred: pictures never go soft. A
+        // picture larger than its box (a town object beside a night's line) shows every second, third... art pixel,
+        // still one to a canvas pixel.
         float pixel = 1 / Letterbox.PixelsPerUnit;
-        float n = MathF.Max(1, MathF.Floor(MathF.Min(box.Width / (src.Width * pixel), box.Height / (src.Height * pixel)) + 0.001f));
-        float dw = src.Width * pixel * n, dh = src.Height * pixel * n;
+        float fit = MathF.Min(box.Width / (src.Width * pixel), box.Height / (src.Height * pixel));
+        float n = fit >= 1 ? MathF.Floor(fit + 0.001f) : 1 / MathF.Ceiling(1 / fit - 0.001f);
+        float dw = MathF.Round(src.Width * n) * pixel, dh = MathF.Round(src.Height * n) * pixel;
         float dx = Snap(box.X + (box.Width - dw) / 2 + fx.Offset.X * pixel * n);
         float dy = Snap(box.Y + (box.Height - dh) / 2 - fx.Offset.Y * pixel * n);
         painter.Picture(tex.Texture, src, new Rectangle(dx, dy, dw, dh), colour);

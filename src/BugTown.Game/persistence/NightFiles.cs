@@ -1,0 +1,61 @@
+namespace BugTown.Game.Persistence;
+
+/// <summary>The nights of the game in progress as its reports showed them, beside the save: what the save alone
+/// cannot tell again (the tokens lost at each nightfall).</summary>
+public sealed class NightsSaveData
+{
+    public List<NightRecord> nights = new();
+
+    public string? Refusal() => nights is null ? "nights is missing"
+        : nights.TrueForAll(n => n?.row is not null && n.events is not null) ? null : "a night without its row or events";
+}
+
+/// <summary>For each ending, the five days of the last game that reached it.</summary>
+public sealed class EndingRoadsData
+{
+    public List<EndingRoad> roads = new();
+
+    public string? Refusal() => roads is null ? "roads is missing"
+        : roads.TrueForAll(r => r is not null && r.IsUsable()) ? null : "a road that is not one of five days";
+}
+
+/// <summary>The files of the nights and the endings' roads: written as every file is, and never needed: a save
+/// without its nights file loads, and an ending without its road shows its scene, name and story.</summary>
+public static class NightFiles
+{
+    public const string NightsFileName = "nights.json";
+    public const string RoadsFileName = "ending-roads.json";
+
+    /// <summary>The nights kept beside the save, or null when there is no usable file.</summary>
+    public static List<NightRecord>? LoadNights() => SaveSystem.ReadFromJson<NightsSaveData>(NightsFileName)?.nights;
+
+    /// <summary>Keeps the nights before <paramref name="day"/>: those of the game the save holds.</summary>
+    public static void SaveNights(IEnumerable<NightRecord> nights, int day)
+    {
+        var record = new NightsSaveData();
+        record.nights.AddRange(nights.Where(n => n.day < day));
+        SaveSystem.Write(NightsFileName, record);
+    }
+
+    /// <summary>Goes with the save it was kept beside (and quietly: only the save's deletion is logged).</summary>
+    public static void DeleteNights()
+    {
+        string path = Host.DataPath(NightsFileName);
+        try { AtomicFile.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not delete {path}", e); }
+    }
+
+    public static List<EndingRoad> LoadRoads() => SaveSystem.ReadFromJson<EndingRoadsData>(RoadsFileName)?.roads ?? new();
+
+    /// <summary>The road of the last game that reached this ending, if one was kept.</summary>
+    public static EndingRoad? RoadTo(string endname) => LoadRoads().LastOrDefault(r => r.endname == endname);
+
+    /// <summary>Keeps a road in place of the one kept for the same ending.</summary>
+    public static void KeepRoad(EndingRoad road)
+    {
+        var record = new EndingRoadsData();
+        record.roads.AddRange(LoadRoads().Where(r => r.endname != road.endname));
+        record.roads.Add(road);
+        SaveSystem.Write(RoadsFileName, record);
+    }
+}
