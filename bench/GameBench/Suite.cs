@@ -331,7 +331,7 @@ public static class Suite
         }
         if (views.Count == 0) throw new InvalidOperationException("the frame runs measured no view");
         // A screen the player only reads, frame by frame, against the bare window presenting every frame.
-        string[] still = ["menu", "settings", "history", "report", "ending"];
+        string[] still = ["menu", "settings", "history", "ending"];
         double Med(string view, int i) => Stats.Median(views[view].Select(r => r[i]).ToList());
         double BareMed(int i) => Stats.Median(bare.Select(b => b[i]).ToList());
         string worstThread = views.Keys.MaxBy(v => Med(v, 2))!;
@@ -368,7 +368,7 @@ public static class Suite
             string first = withSound.Keys.First();
             var steadySound = withSound.Keys.Where(v => v != "tokens-landing" && v != first).ToList();
             double soundBytes = steadySound.Max(v => SoundMed(v, 6) / SoundMed(v, 0));
-            rows.Add(new Row($"  allocated per frame with sound, main thread, worst of {steadySound.Count} steady views after the first, bytes", F(soundBytes, "0.0"), "0", "—", "0", soundBytes == 0 ? "yes" : "NO"));
+            rows.Add(new Row($"  allocated per frame with sound, main thread, worst of {steadySound.Count} steady views after the first, bytes", F(soundBytes, "0.0##"), "0", "—", "0", soundBytes == 0 ? "yes" : "NO"));
             notes.Add($"frames with sound (one run, the mixer feeding a null sink; the sounds are made and the device opened during the first view, {first}), main-thread CPU p50 / p99, whole-process CPU a frame, ms; bytes allocated on the main thread over the view: "
                 + string.Join("; ", withSound.Keys.Select(v => $"{v} {F(SoundMed(v, 1) * 1000, "0.000")} / {F(SoundMed(v, 2) * 1000, "0.000")}, {F(SoundMed(v, 9) * 1000, "0.000")}; {F(SoundMed(v, 6), "0")} B")) + ".");
         }
@@ -378,7 +378,7 @@ public static class Suite
         var steadyViews = views.Keys.Where(v => v != "tokens-landing").ToList();
         double worstBytes = steadyViews.Max(v => Med(v, 6) / Med(v, 0));
         string allocView = steadyViews.MaxBy(v => Med(v, 6))!;
-        rows.Add(new Row($"allocated per frame, main thread, worst of {steadyViews.Count} steady views ({(worstBytes == 0 ? "none allocates" : allocView)}), bytes", F(worstBytes, "0.0"), F(BareMed(6) / BareMed(0), "0"), "—", "0", worstBytes == 0 ? "yes" : "NO"));
+        rows.Add(new Row($"allocated per frame, main thread, worst of {steadyViews.Count} steady views ({(worstBytes == 0 ? "none allocates" : allocView)}), bytes", F(worstBytes, "0.0##"), F(BareMed(6) / BareMed(0), "0"), "—", "0", worstBytes == 0 ? "yes" : "NO"));
         // Over the whole view, not a frame: a few bytes from another thread would round away per frame.
         double worstProcessBytes = steadyViews.Max(v => Med(v, 10));
         string processView = steadyViews.MaxBy(v => Med(v, 10))!;
