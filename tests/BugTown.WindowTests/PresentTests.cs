@@ -9,7 +9,7 @@ public sealed class PresentTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Fact]
-    public void A_still_menu_is_not_presented_frame_after_frame()
+    public async Task A_still_menu_is_not_presented_frame_after_frame()
     {
         Directory.CreateDirectory(game.DataDir);
         string script = Path.Combine(game.DataDir, "script.txt");
@@ -21,9 +21,9 @@ public sealed class PresentTests : IDisposable
         psi.Environment["BUGTOWN_REPORT_PRESENTED"] = "1";
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
+        string stdout = await p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the game did not finish its script");
-        Assert.True(p.ExitCode == 0, $"script failed ({p.ExitCode}): {stderr.Result}");
+        Assert.True(p.ExitCode == 0, $"script failed ({p.ExitCode}): {await stderr}");
         var line = stdout.Split('\n').Single(l => l.StartsWith("presented ") && l.EndsWith(" frames")).Split(' ');
         int presented = int.Parse(line[1]), frames = int.Parse(line[3]);
         // Five still seconds are 300 frames; the slide-in and the press are shown, the still frames are not.
