@@ -2,9 +2,9 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
 using BugTown.Platform;
 using BugTown.Rendering;
-using BugTown.Script;
 using SDL;
 using static SDL.SDL3;
 

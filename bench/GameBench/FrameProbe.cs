@@ -4,9 +4,9 @@ using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Rendering;
 using BugTown.Game.Core;
+using BugTown.Game.Script;
 using BugTown.Game.UI;
 using BugTown.Platform;
-using BugTown.Script;
 
 namespace BugTown.Bench;
 
@@ -37,7 +37,7 @@ public sealed class FrameProbe : IFrameDriver
         // Five tokens appearing and landing every 2 s: the town's busiest moment, though not steady play (the tokens are new entities).
         new("tokens landing", "wait 0.1", Respawn: true),
         new("panel", "interact\nwait 2"),
-        new("help", "close\nawait playing 5\npress H\nawait help 5\nwait 0.5"),
+        new("help", "close\nawait playing 5\nact help\nawait help 5\nwait 0.5"),
         new("walk", "close\nawait playing 5", Walk: true),
         new("report", "nextday\nawait report 10\nwait 2"),
         new("ending", "page\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait report 10\npage\nnextday\nawait ending 20\nwait 2.5"),
@@ -151,8 +151,9 @@ public sealed class FrameProbe : IFrameDriver
         {
             // Two seconds each way along the street, passing objects and their highlights.
             bool left = frame / 120 % 2 == 1;
-            scene.Input.SetKey(Key.Left, left);
-            scene.Input.SetKey(Key.Right, !left);
+            var (walk, stop) = left ? (scene.Actions.WalkLeft, scene.Actions.WalkRight) : (scene.Actions.WalkRight, scene.Actions.WalkLeft);
+            scene.Hand.Release(stop);
+            scene.Hand.Hold(walk);
         }
         if (!warming && !measuring)
         {
@@ -171,7 +172,7 @@ public sealed class FrameProbe : IFrameDriver
         {
             long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesAtStart;
             output.WriteLine($"view {current.Name.Replace(' ', '-')} {samples.Summary()} {processBytes} {GameView.State(scene)}");
-            if (current.Walk) scene.Input.ReleaseAll();
+            if (current.Walk) scene.Hand.ReleaseAll();
             measuring = false;
             NextView();
             return view < Views.Length;

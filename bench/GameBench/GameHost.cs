@@ -1,5 +1,6 @@
 using BugTown.Engine;
 using BugTown.Engine.Platform;
+using BugTown.Game.Script;
 using BugTown.Platform;
 
 namespace BugTown.Bench;

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
 using BugTown.Platform;
-using BugTown.Script;
 
 namespace BugTown.Bench;
 
@@ -69,7 +69,7 @@ public static class HeadlessBench
     }
 
     // Marks the first frame on screen (the second BeforeFrame comes after the first frame is presented), then ends at 120.
-    sealed class FirstFrames(Action<string> stage) : BugTown.Platform.IFrameDriver
+    sealed class FirstFrames(Action<string> stage) : IFrameDriver
     {
         int calls;
         public int ExitCode => 0;

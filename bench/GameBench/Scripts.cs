@@ -1,5 +1,5 @@
+using BugTown.Game.Script;
 using BugTown.Platform;
-using BugTown.Script;
 
 namespace BugTown.Bench;
 

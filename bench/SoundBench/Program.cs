@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using BugTown.Engine;
 using BugTown.Engine.Audio;
-using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
@@ -205,7 +204,7 @@ sealed class HeadlessTown
         var feet = town.street.character.Get<Footsteps>()!;
         var lags = new List<int>();
         int contactAt = -1, lastFrame = -1, plays = Audio.Plays(SoundCue.Footstep);
-        scene.Input.SetKey(Key.D, true);
+        scene.Hand.Hold(scene.Actions.WalkRight);
         for (int f = 0; f < seconds * 60; f++)
         {
             scene.Frame(Dt);
@@ -216,7 +215,7 @@ sealed class HeadlessTown
             if (now != plays && contactAt >= 0) lags.Add(f - contactAt);
             plays = now;
         }
-        scene.Input.SetKey(Key.D, false);
+        scene.Hand.Release(scene.Actions.WalkRight);
         Seconds(0.5f);
         return lags;
     }

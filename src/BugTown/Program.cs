@@ -1,8 +1,8 @@
 using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
 using BugTown.Platform;
-using BugTown.Script;
 
 namespace BugTown;
 
@@ -136,32 +136,15 @@ public static class Program
 
     static int RunHeadless(Scene scene, ScriptRunner? script, Options options)
     {
-        TownBuilder.Build(scene, GameStart.ArtSize(GameStart.LoadArt()));
+        var art = GameStart.LoadArt();
+        TownBuilder.Build(scene, GameStart.ArtSize(art));
+        if (GameStart.MissingPictures(scene, art) is { } missing)
+        {
+            Console.Error.WriteLine($"{Name}: {missing}");
+            return Crashed;
+        }
         return HeadlessApp.Run(scene, script, options.Frames);
     }
 
     static int RunWindow(Scene scene, ScriptRunner? script, Options options) => GameStart.RunWindow(scene, options, script);
-}
-
-/// <summary>The same game loop without a window: a fixed 1/60 s frame and no sleeping.</summary>
-public static class HeadlessApp
-{
-    public const float FrameTime = 1f / 60f;
-
-    public static int Run(Scene scene, IFrameDriver? driver, int frames)
-    {
-        int n = 0;
-        while (!scene.QuitRequested)
-        {
-            if (driver is not null && !driver.BeforeFrame(scene)) break;
-            scene.Frame(FrameTime);
-            driver?.AfterFrame(scene);
-            driver?.TakeScreenshotRequest();
-            n++;
-            if (frames > 0 && n >= frames) break;
-        }
-        scene.RaiseQuit();
-        Host.Preferences.Flush();
-        return driver?.ExitCode ?? 0;
-    }
 }

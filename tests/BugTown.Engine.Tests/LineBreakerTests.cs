@@ -68,6 +68,24 @@ public class LineBreakerTests
         Assert.Equal(expected, WrapJoined(text, maxWidth));
     }
 
+    static readonly WordList Listed = new(["一会儿", "魔法", "灵感", "绿油油", "小镇", "那就是你", "这是", "Bug吗？", "长颈鹿"]);
+
+    [Theory]
+    // A break between words where one fits the line; inside a listed word only where none does.
+    [InlineData("就坐一会儿吧", 64, "就坐|一会儿吧")]
+    [InlineData("说不定是魔法。", 80, "说不定是|魔法。")]
+    [InlineData("画家的家。那灵感呢？", 80, "画家的家。|那灵感呢？")]
+    [InlineData("四季都绿油油的", 80, "四季都|绿油油的")]
+    [InlineData("来到了镇上。那就是你。", 144, "来到了镇上。|那就是你。")]
+    [InlineData("很好。这是Bug吗？……", 160, "很好。这是|Bug吗？……")]
+    [InlineData("长颈鹿", 32, "长颈|鹿")]
+    [InlineData("一会儿", 16, "一|会|儿")]
+    [InlineData("一会儿一会儿", 64, "一会儿|一会儿")]
+    public void ListedWordsStayWholeWhereABreakBetweenWordsFits(string text, float maxWidth, string expected)
+    {
+        Assert.Equal(expected, string.Join("|", LineBreaker.Wrap(text, maxWidth, Advance, Listed)));
+    }
+
     [Fact]
     public void RandomTextKeepsEveryGlyphAndFitsTheLine()
     {

@@ -91,6 +91,51 @@ public sealed class PlatformTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.damaged"));
     }
 
+    // The program flushes the preferences twice a second while they are unwritten: a disk that keeps failing is
+    // told once, and the values reach the file as soon as it can be written again.
+    [Fact]
+    public void Preferences_that_keep_failing_to_be_written_are_told_once_and_written_once_they_can_be()
+    {
+        string folder = Path.Combine(dir, "data"), path = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(folder, "a file where the folder should be");
+        var store = new PreferenceStore(path);
+        var told = new List<string>();
+        int troubles = 0;
+        FileTrouble.Listen((kind, at) => troubles += kind == FileTroubleKind.WriteFailed && at == path ? 1 : 0);
+        bool toStderr = Log.ToStderr;
+        Log.ToStderr = false;
+        Log.Written += told.Add;
+        try
+        {
+            store.SetInt("Continue", 1);
+            for (int i = 0; i < 5; i++) store.Flush();
+            Assert.Single(told, l => l.StartsWith("could not write preferences"));
+            Assert.Equal(1, troubles);
+            Assert.True(store.Dirty);
+
+            File.Delete(folder);
+            Directory.CreateDirectory(folder);
+            store.Flush();
+            Assert.False(store.Dirty);
+            Assert.Equal(1, new PreferenceStore(path).GetInt("Continue"));
+
+            // A new failure after a good write is a new trouble.
+            Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "in the way again");
+            store.SetInt("Continue", 0);
+            store.Flush();
+            store.Flush();
+            Assert.Equal(2, told.Count(l => l.StartsWith("could not write preferences")));
+            Assert.Equal(2, troubles);
+        }
+        finally
+        {
+            Log.Written -= told.Add;
+            Log.ToStderr = toStderr;
+            FileTrouble.Reset();
+        }
+    }
+
     [Fact]
     public void Atomic_write_keeps_the_previous_file_as_backup_and_leaves_no_temporary_file()
     {

@@ -24,6 +24,119 @@ public class WidgetTests
         Assert.Equal(0.2f, slider.Value);
     }
 
+    // A slider 400 wide on an opaque screen, its track from x = 100 at y = 300.
+    static (Scene scene, Slider slider) SliderScene(float value)
+    {
+        var scene = BoundScene();
+        var screen = scene.CreateEntity("screen");
+        screen.Add(new UIRect { Size = new Vector2(1280, 720), Pivot = Vector2.Zero });
+        screen.Add(new UIModal());
+        var e = scene.CreateEntity("slider", screen);
+        e.LocalPosition = new Vector3(100, 300, 0);
+        e.Add(new UIRect { Size = new Vector2(400, 48), Pivot = new Vector2(0, 0.5f) });
+        var slider = e.Add(new Slider());
+        slider.SetValueWithoutNotify(value);
+        scene.Begin();
+        scene.Frame(0.016f);
+        return (scene, slider);
+    }
+
+    public static TheoryData<float> KnobValues => new() { 0f, 0.5f, 1f };
+
+    [Theory]
+    [MemberData(nameof(KnobValues))]
+    public void Every_point_of_the_knob_grabs_it_without_a_jump_and_a_drag_moves_it(float value)
+    {
+        for (float dx = -27; dx <= 27; dx += 3)
+            for (float dy = -27; dy <= 27; dy += 9)
+            {
+                var (scene, slider) = SliderScene(value);
+                float cx = 100 + 400 * value;
+                scene.Input.MousePosition = new Vector2(cx + dx, 300 + dy);
+                scene.Input.MouseMoved = true;
+                scene.Frame(0.016f);
+                scene.Input.SetMouseButton(true);
+                scene.Frame(0.016f);
+                Assert.True(slider.Pressed, $"at {value}, the knob's point ({dx}, {dy}) did not take the press");
+                Assert.Equal(value, slider.Value, 3);
+                Assert.Same(slider, scene.UI.Focused);
+                // Dragged 100 px toward the middle, it follows by a quarter of the track.
+                float toward = value < 0.5f ? 100 : -100;
+                scene.Input.MousePosition += new Vector2(toward, 0);
+                scene.Input.MouseMoved = true;
+                scene.Frame(0.016f);
+                Assert.Equal(value + toward / 400, slider.Value, 3);
+                scene.Input.SetMouseButton(false);
+                scene.Frame(0.016f);
+            }
+    }
+
+    [Fact]
+    public void A_press_on_the_track_away_from_the_knob_takes_the_knob_there()
+    {
+        var (scene, slider) = SliderScene(1f);
+        Click(scene, new Vector2(200, 300));
+        Assert.Equal(0.25f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void A_held_arrow_moves_a_focused_slider_on_and_on_and_a_tap_moves_it_one_step()
+    {
+        var (scene, slider) = SliderScene(0f);
+        scene.UI.Focus(slider);
+        scene.Input.SetKey(Key.Right, true);
+        scene.Frame(0.016f);
+        Assert.Equal(0.1f, slider.Value, 3);
+        // Nothing more until the key has been held a moment, then a step every little while.
+        for (double t = 0.016; t < UISystem.RepeatDelay - 0.02; t += 0.016) scene.Frame(0.016f);
+        Assert.Equal(0.1f, slider.Value, 3);
+        for (int i = 0; i < 60; i++) scene.Frame(0.016f);
+        Assert.Equal(1f, slider.Value, 3);
+        scene.Input.SetKey(Key.Right, false);
+        scene.Frame(0.016f);
+
+        scene.Input.SetKey(Key.Left, true);
+        scene.Frame(0.016f);
+        scene.Input.SetKey(Key.Left, false);
+        for (int i = 0; i < 60; i++) scene.Frame(0.016f);
+        Assert.Equal(0.9f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void The_arrows_stop_at_every_edge_and_the_focus_keys_go_round()
+    {
+        var scene = BoundScene();
+        var screen = scene.CreateEntity("screen");
+        screen.Add(new UIRect { Size = new Vector2(1280, 720), Pivot = Vector2.Zero });
+        screen.Add(new UIModal());
+        // A column of two, and a row of two under it.
+        var top = AddButton(scene, screen, "top", new Vector2(600, 500));
+        var middle = AddButton(scene, screen, "middle", new Vector2(600, 400));
+        var left = AddButton(scene, screen, "left", new Vector2(540, 300));
+        var right = AddButton(scene, screen, "right", new Vector2(660, 300));
+        scene.Begin();
+        void Press(Key k)
+        {
+            scene.Input.SetKey(k, true);
+            scene.Frame(0.016f);
+            scene.Input.SetKey(k, false);
+            scene.Frame(0.016f);
+        }
+        scene.UI.Focus(top);
+        Press(Key.Up);
+        Assert.Same(top, scene.UI.Focused);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        Press(Key.Down);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        scene.UI.Focus(right);
+        Press(Key.Right);
+        Assert.Same(right, scene.UI.Focused);
+        Press(Key.Tab);
+        Assert.Same(top, scene.UI.Focused);
+    }
+
     // A scene whose widgets answer the usual keys; the game binds its own map the same way.
     internal static Scene BoundScene()
     {
@@ -56,13 +169,8 @@ public class WidgetTests
 
     static void Click(Scene scene, Vector2 at)
     {
-        scene.Input.MousePosition = at;
-        scene.Input.MouseMoved = true;
-        scene.Frame(0.016f);
-        scene.Input.SetMouseButton(true);
-        scene.Frame(0.016f);
-        scene.Input.SetMouseButton(false);
-        scene.Frame(0.016f);
+        scene.Hand.Click(at);
+        scene.Hand.Finish(0.016f);
     }
 
     [Fact]

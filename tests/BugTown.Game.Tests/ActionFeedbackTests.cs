@@ -165,7 +165,7 @@ public sealed class ActionFeedbackTests : IDisposable
         var poses = new List<int>();
         var steps = new List<int>();
         int last = -1, plays = before;
-        scene.Input.SetKey(Key.D, true);
+        scene.Hand.Hold(scene.Actions.WalkRight);
         for (int f = 0; f < 150; f++)
         {
             Frame();
@@ -175,7 +175,7 @@ public sealed class ActionFeedbackTests : IDisposable
             if (Audio.Plays(SoundCue.Footstep) != plays) steps.Add(f);
             plays = Audio.Plays(SoundCue.Footstep);
         }
-        scene.Input.SetKey(Key.D, false);
+        scene.Hand.Release(scene.Actions.WalkRight);
         Assert.True(poses.Count >= 9, $"{poses.Count} contact poses in 2.5 s");
         Assert.Equal(poses.Count, steps.Count);
         Assert.All(poses.Zip(steps), p => Assert.InRange(p.Second - p.First, 0, 1));
@@ -189,14 +189,14 @@ public sealed class ActionFeedbackTests : IDisposable
         body.Position = new Vector3(body.Get<BugTown.Engine.Physics.Rigidbody2D>()!.MinX, body.Position.Y, body.Position.Z);
         Frame(2);
         int atWall = Audio.Plays(SoundCue.Footstep);
-        scene.Input.SetKey(Key.A, true);
+        scene.Hand.Hold(scene.Actions.WalkLeft);
         bool legsMoved = false;
         for (int f = 0; f < 90; f++)
         {
             Frame();
             legsMoved |= feet.Frame >= 0;
         }
-        scene.Input.SetKey(Key.A, false);
+        scene.Hand.Release(scene.Actions.WalkLeft);
         Assert.True(legsMoved);
         Assert.Equal(atWall, Audio.Plays(SoundCue.Footstep));
     }
@@ -388,7 +388,9 @@ public sealed class ActionFeedbackTests : IDisposable
 
     void LeaveTheEnding()
     {
-        town.hud.EndingUI!.Get<EndingUI>()!.OnNextClick();
+        var ending = town.hud.EndingUI!.Get<EndingUI>()!;
+        while (!ending.Revealed) Frame();
+        ending.OnNextClick();
         Frame();
     }
 
@@ -520,6 +522,24 @@ public sealed class ActionFeedbackTests : IDisposable
     }
 
     [Fact]
+    public void A_token_is_never_drawn_full_grown_before_it_has_arrived()
+    {
+        // At dawn, from the very frame it is added, it is its egg.
+        var token = FirstTokenOfTheNextDay();
+        Assert.Equal("hud.egg", token.Get<Image>()!.Sprite!.Name);
+
+        // In a new game it pops in from nothing: the frame it is added, it has no size yet.
+        while (town.game.dayNightSwitch!.Running) Frame();
+        Seconds(1f);
+        town.hud.InitBugs(1);
+        var popped = town.hud.BugPanel!.Children[^1];
+        Assert.False(popped.Get<HudArrival>()!.Arrived);
+        Assert.Equal(Vector2.Zero, popped.Get<UIRect>()!.Size);
+        Seconds(HudArrival.PopSeconds + 0.1f);
+        Assert.Equal(town.hud.BugPref!.Get<UIRect>()!.Size, popped.Get<UIRect>()!.Size);
+    }
+
+    [Fact]
     public void Tokens_taken_off_the_row_halfway_through_arriving_come_back_whole()
     {
         var halfway = FirstTokenOfTheNextDay();
@@ -555,7 +575,7 @@ public sealed class ActionFeedbackTests : IDisposable
         var black = town.game.dayNightSwitch!.blackScreen!;
         while (black.Color.A < 0.3f) Frame();
         Assert.Equal(1f, light.Darkness);
-        Assert.Equal(disaster, light.Storm);
+        Assert.Equal(disaster, light.Flickering);
         var calm = light.Tint(0f);
         Assert.True(disaster ? calm.R > calm.B : calm.B > calm.R, $"the night's colour is {calm}");
         Seconds(1f);

@@ -2,16 +2,19 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.UI;
 using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
-/// <summary>The authored town in a temporary data folder, played frame by frame through the keys and mouse a player
-/// uses. Tests of the real screens build on it rather than setting the program up themselves.</summary>
+/// <summary>The authored town in a temporary data folder, played frame by frame through the player's hand: actions
+/// pressed through the map of controls, buttons clicked. Tests of the real screens build on it rather than setting the
+/// program up themselves.</summary>
 public sealed class AuthoredTown : IDisposable
 {
     public const float Dt = 1f / 60f;
@@ -20,7 +23,8 @@ public sealed class AuthoredTown : IDisposable
     public readonly Scene Scene = new();
     public readonly TownBuilder.Town Town;
 
-    public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null)
+    /// <summary><paramref name="rebind"/> may change the controls' map before the town is built from it.</summary>
+    public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null, Action<Scene>? rebind = null)
     {
         Directory.CreateDirectory(DataDir);
         Host.DataDirectory = DataDir;
@@ -28,6 +32,7 @@ public sealed class AuthoredTown : IDisposable
         if (openingSeen) Prefs.SetInt(PrefKeys.FirstTimeGame, 1);
         InputController.EnableMovement();
         EventUI.EventsHappened = new List<int>();
+        rebind?.Invoke(Scene);
         Town = TownBuilder.Build(Scene, artSize);
         Scene.Begin();
         Frame();
@@ -40,23 +45,25 @@ public sealed class AuthoredTown : IDisposable
 
     public void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
 
-    public void Press(Key key)
+    public Controls Controls => Controls.Of(Scene);
+
+    /// <summary>Presses the action as a player would, by its first key (or gamepad button), and lets go.</summary>
+    public void Press(InputAction action, bool pad = false)
     {
-        Scene.Input.SetKey(key, true);
-        Frame();
-        Scene.Input.SetKey(key, false);
-        Frame();
+        Scene.Hand.Press(action, pad);
+        Scene.Hand.Finish(Dt);
     }
 
     public void Click(Vector2 at)
     {
-        Scene.Input.MousePosition = at;
-        Scene.Input.MouseMoved = true;
-        Frame();
-        Scene.Input.SetMouseButton(true);
-        Frame();
-        Scene.Input.SetMouseButton(false);
-        Frame();
+        Scene.Hand.Click(at);
+        Scene.Hand.Finish(Dt);
+    }
+
+    public void Click(Selectable target)
+    {
+        Scene.Hand.Click(target);
+        Scene.Hand.Finish(Dt);
     }
 
     /// <summary>A child of that name, else the first one further down, inactive ones included.</summary>

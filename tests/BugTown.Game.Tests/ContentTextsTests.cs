@@ -1,4 +1,5 @@
 using BugTown.Game.Content;
+using BugTown.Game.UI;
 
 namespace BugTown.Game.Tests;
 
@@ -120,11 +121,24 @@ public class ContentTextsTests
             .Concat(EndingTexts.Names.Select(EndingTexts.Story))
             .Concat(Townsfolk.All.SelectMany(p => new[] { p.Name, p.Line }))
             .Append(HelpText.Title)
-            .Concat(HelpText.Lines)
+            .Concat(HelpText.Template)
+            .Concat(Controls.EveryLabel())
             .Concat(OpeningText.Panels)
             .Concat(typeof(UiTexts).GetFields().Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!));
         Assert.All(expected, text => Assert.Contains(text, all));
         Assert.Equal(4, OpeningText.Panels.Count);
-        Assert.InRange(HelpText.Lines.Count, 7, 12);
+        Assert.InRange(HelpText.Template.Count, 7, 12);
+    }
+
+    [Fact]
+    public void Every_character_of_the_help_and_the_prompts_is_in_the_glyph_source()
+    {
+        var glyphs = string.Concat(GameTexts.All()).ToHashSet();
+        var map = Controls.Of(new BugTown.Engine.Scene()).map;
+        var shown = Enum.GetValues<BugTown.Engine.Input.PadStyle>().SelectMany(style => HelpText.Lines(map, style))
+            .Concat(PromptLabel.Devices().Select(input => UiTexts.WithKey(UiTexts.InspectHint, Controls.Prompt(map.Find("inspect")!, input))))
+            .Concat(PromptLabel.Devices().Select(input => UiTexts.WithKey(UiTexts.PageTurnHint, Controls.Prompt(map.Find("next page")!, input))));
+        foreach (string text in shown)
+            Assert.All(text, c => Assert.True(glyphs.Contains(c), $"'{c}' of {text} is not in the glyph source"));
     }
 }

@@ -110,7 +110,7 @@ public sealed class EndingTests : IDisposable
 
         town.PressNextDay();
         town.RunFor(0.5f);
-        town.EndingNext.Click();
+        town.LeaveEnding();
         Assert.False(town.EndingScreen.ActiveSelf);
         Assert.False(town.BlackScreen.Entity.ActiveSelf);
         Assert.Equal(Color.Clear, town.BlackScreen.Color);
@@ -137,7 +137,8 @@ public sealed class EndingTests : IDisposable
         town.Now = new DateTime(2025, 12, 31, 23, 59, 58);
         town.EndingScreen.SetActive(false);
         town.EndingScreen.SetActive(true);
-        town.EndingNext.Click();
+        town.LeaveEnding();
+        town.ShowTown();
         town.Now = new DateTime(2026, 1, 1, 0, 0, 1);
         PlayUntouched();
 

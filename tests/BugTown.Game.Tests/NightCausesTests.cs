@@ -78,21 +78,19 @@ public sealed class NightCausesTests
         Assert.Contains(string.Format(UiTexts.TokensLostFormat, 3), AuthoredTown.Find(screen, "Notes").Get<Label>()!.Text);
 
         // The pointer over a line.
-        town.Scene.Input.MousePosition = bridge.Get<UIRect>()!.Centre;
-        town.Scene.Input.MouseMoved = true;
+        town.Scene.Hand.PointAt(bridge.Get<UIRect>()!.Centre);
         town.Frame();
         Assert.Equal(bridge, caption.Chosen);
         Assert.Equal(string.Format(UiTexts.CausesFormat, "碰撞丢失的小木桥" + UiTexts.ChangedByYou), label.Text);
 
         // A click keeps it named once the pointer leaves.
         town.Click(bridge.Get<UIRect>()!.Centre);
-        town.Scene.Input.MousePosition = new System.Numerics.Vector2(5, 5);
-        town.Scene.Input.MouseMoved = true;
+        town.Scene.Hand.PointAt(new System.Numerics.Vector2(5, 5));
         town.Frame();
         Assert.Equal(bridge, caption.Chosen);
 
         // The keys: up from the continue button reaches the lines, and the focused one is named.
-        town.Press(Engine.Input.Key.Up);
+        town.Press(town.Scene.Actions.Up);
         Assert.NotNull(caption.Chosen);
         Assert.True(caption.Chosen!.button!.Focused);
         Assert.Equal(caption.Chosen.Causes, label.Text);
@@ -256,13 +254,37 @@ public sealed class NightCausesTests
         Assert.Equal([7], replay.road.Road!.Changes(1).buggedIds);
 
         // Back (Esc) closes it onto the history; an ending reached before any road was kept shows no strip.
-        town.Press(Engine.Input.Key.Escape);
+        town.Press(town.Scene.Actions.Back);
         Assert.False(replay.Entity.ActiveSelf);
         Assert.True(history.ActiveSelf);
         town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.OrderCage)].Rect!.Centre);
         Assert.Equal(EndingUI.OrderCage, replay.name!.Text);
         Assert.False(replay.road.strip.ActiveSelf);
         Assert.True(replay.road.missing!.Entity.ActiveSelf);
+    }
+
+    // A file from elsewhere may name a night's line the game has not: it is no road, kept aside, and the ending opens
+    // without a strip rather than stopping the game.
+    [Theory]
+    [InlineData(31)]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void A_kept_road_naming_an_event_the_game_has_not_is_refused_and_its_ending_opens_without_it(int eventId)
+    {
+        using var town = new AuthoredTown(openingSeen: true);
+        History.histories.Add(new HistoryEnding(EndingUI.QuietTown, "2025-03-07 09:05:03"));
+        string row = "[" + string.Join(",", TownRules.InitialRow) + "]";
+        File.WriteAllText(Path.Combine(town.DataDir, NightFiles.RoadsFileName),
+            $$"""{"roads":[{"endname":"{{EndingUI.QuietTown}}","time":"t","rows":[{{row}},{{row}}],"nights":[{"day":1,"row":{{row}},"events":[9,{{eventId}}],"tokensLost":0}],"deciding":[],"disaster":0}]}""");
+        town.Town.screens.ShowHistory();
+        town.Frame();
+        var gallery = town.Town.screens.HistoryUI!.Get<EndingGallery>()!;
+
+        town.Click(gallery.buttons[EndingTexts.Names.ToList().IndexOf(EndingUI.QuietTown)].Rect!.Centre);
+        town.Frame();
+        Assert.Equal(EndingUI.QuietTown, gallery.replay!.name!.Text);
+        Assert.False(gallery.replay.road!.strip!.ActiveSelf);
+        Assert.Single(Directory.GetFiles(town.DataDir, NightFiles.RoadsFileName + ".*.damaged"));
     }
 
     [Fact]

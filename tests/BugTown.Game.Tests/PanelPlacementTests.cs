@@ -2,6 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
+using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Persistence;
@@ -106,9 +107,11 @@ public sealed class PanelPlacementTests : IDisposable
         Assert.InRange(marker.min.Y, expected, expected + 16);
         Assert.True(marker.max.Y <= HudLayout.TopBarBottom, $"object {id}: the marker {marker} is under the HUD");
 
-        town.street.character.Get<Character>()!.TryInteract();
+        var me = town.street.character.Get<Character>()!;
+        me.TryInteract();
         var panel = OpenPanel();
         AssertClear($"object {id} {(bugged ? "bugged" : "normal")}", o, panel);
+        AssertDrawnInFront(o, me);
         // Its size comes from its text: a short text leaves no empty paper below it.
         var description = panel.FindChild("Description")!.Get<UIRect>()!;
         var buttons = panel.FindChild("Buttons")!.Get<UIRect>()!;
@@ -134,8 +137,68 @@ public sealed class PanelPlacementTests : IDisposable
             var theirs = npc.Get<Footprint>()!.OnScreen(camera, false);
             Assert.False(mine.min.X < theirs.max.X - 0.5f && theirs.min.X < mine.max.X - 0.5f, $"the character stands on {npc.NPCname}");
             Assert.Same(npc, me.CurrentInteractable);
+            AssertDrawnInFront(npc, me);
+            Assert.NotNull(me.InFront);
+            int inFront = npc.Get<SpriteRenderer>()!.Layer;
             panel.FindChild("Buttons")!.FindChild("CloseButton")!.Get<Button>()!.Click();
             scene.Frame(1f / 60f);
+            // Back in its place in the street once the talk is over.
+            Assert.Null(me.InFront);
+            Assert.True(npc.Get<SpriteRenderer>()!.Layer < inFront);
+        }
+    }
+
+    // The one inspected is drawn over the character where they overlap, unless it is far taller (a house the character
+    // stands in front of).
+    void AssertDrawnInFront(InteractiveObject o, Character me)
+    {
+        var theirs = o.Get<SpriteRenderer>()!;
+        var mine = me.Get<SpriteRenderer>()!;
+        float tall = o.Get<Footprint>()!.Size(o.hasBug).Y, own = me.Get<Footprint>()!.normal.Y;
+        if (tall <= own * Character.InFrontUpTo)
+            Assert.True(theirs.Layer > mine.Layer, $"{o.Entity.Name} ({tall} px tall) is drawn behind the character ({own} px)");
+        else
+            Assert.True(theirs.Layer < mine.Layer, $"{o.Entity.Name} ({tall} px tall) hides the character");
+    }
+
+    [Theory]
+    [MemberData(nameof(ObjectsInBothLooks))]
+    public void Each_object_is_reached_along_the_whole_picture_it_shows(int id, bool bugged)
+    {
+        var o = town.game.interactiveObjects[id - 1];
+        o.hasBug = bugged;
+        o.OnBugStateChanged();
+        var f = o.Get<Footprint>()!;
+        float half = f.Size(bugged).X / f.pixelsPerUnit / 2;
+        var character = town.street.character;
+        var me = character.Get<Character>()!;
+        // From one edge of the picture to the other, a pixel in from each: the object, or a neighbour nearer still.
+        for (float dx = -half + 1 / 16f; dx <= half - 1 / 16f; dx += 1 / 16f)
+        {
+            character.Position = new Vector3(o.Entity.Position.X + dx, character.Position.Y, 0);
+            scene.Frame(1f / 60f);
+            var found = me.CurrentInteractable;
+            Assert.True(found is not null, $"object {id} {(bugged ? "bugged" : "normal")}: nothing to inspect {dx:0.00} from its middle");
+            if (found != o)
+                Assert.True(MathF.Abs(found.Entity.Position.X - character.Position.X) < MathF.Abs(dx),
+                    $"object {id}: {found.Entity.Name} is highlighted {dx:0.00} from its middle, though farther");
+        }
+    }
+
+    [Fact]
+    public void The_notice_line_clears_the_character_wherever_it_stands()
+    {
+        var character = town.street.character;
+        var notice = town.hud.notice!;
+        var longest = UiTexts.Notices.MaxBy(n => n.Length)!;
+        foreach (var o in town.game.interactiveObjects)
+        {
+            character.Position = new Vector3(o.Entity.Position.X, character.Position.Y, 0);
+            for (int i = 0; i < 3; i++) scene.Frame(1f / 60f);
+            town.hud.ShowNotice(longest);
+            notice.Entity.Get<Layout>()!.Arrange();
+            var mine = character.Get<Footprint>()!.OnScreen(scene.MainCamera!, false);
+            Assert.False(Overlap(RectOf(notice.Entity), mine), $"by {o.Entity.Name}, the notice {RectOf(notice.Entity)} covers the character {mine}");
         }
     }
 

@@ -59,7 +59,8 @@ public static class Monkey
 
         // What the checks remember between frames.
         List<(string, string)> history = new();
-        HashSet<Entity> tokensSeen = new();
+        // Tokens are pooled, so a token put away and shown again is the same object: the row's count is what moves.
+        int tokensShown = -1;
         double lastTokenAdded;
         int movementOffFrames;
         bool wasInProgress;
@@ -111,7 +112,7 @@ public static class Monkey
             town = TownBuilder.Build(scene);
             quitAsked = false;
             action = null;
-            tokensSeen.Clear();
+            tokensShown = -1;
             wasInProgress = false;
             movementOffFrames = 0;
         }
@@ -193,12 +194,17 @@ public static class Monkey
             for (int i = 0; i < n; i++) yield return i;
         }
 
+        // Presses and clicks go through the player's hand, one of its frames a step; the keys are raw on purpose:
+        // bound or not, whatever a player's fingers find.
+        IEnumerable<int> ByHand()
+        {
+            for (int i = 0; scene.Hand.Busy; i++) yield return i;
+        }
+
         IEnumerable<int> Tap(Key key)
         {
-            scene.Input.SetKey(key, true);
-            yield return 0;
-            scene.Input.SetKey(key, false);
-            yield return 1;
+            scene.Hand.Press([key]);
+            return ByHand();
         }
 
         IEnumerable<int> Hold(Key key, int n)
@@ -213,27 +219,18 @@ public static class Monkey
 
         IEnumerable<int> Click(Vector2 at)
         {
-            var input = scene.Input;
-            input.MousePosition = at;
-            input.MouseMoved = true;
-            yield return 0;
-            input.SetMouseButton(true);
-            yield return 1;
-            input.SetMouseButton(false);
-            yield return 2;
+            scene.Hand.Click(at);
+            return ByHand();
         }
 
         IEnumerable<int> Drag(Vector2 at, int n)
         {
-            var input = scene.Input;
-            input.MousePosition = at;
-            input.MouseMoved = true;
             for (int i = 0; i < n; i++)
             {
-                input.SetMouseButton(true);
+                scene.Hand.HoldPointer(at);
                 yield return i;
             }
-            input.SetMouseButton(false);
+            scene.Hand.ReleasePointer();
         }
 
         IEnumerable<int> ClickSomeButton()
@@ -257,10 +254,8 @@ public static class Monkey
             }
             var b = Pads[random.Next(Pads.Length)];
             Note($"pad {b}", Idle(0));
-            input.SetPad(b, true);
-            yield return 0;
-            input.SetPad(b, false);
-            yield return 1;
+            scene.Hand.Press(Binding.Of(b));
+            foreach (int f in ByHand()) yield return f;
         }
 
         IEnumerable<int> Pause(int n)
@@ -296,8 +291,8 @@ public static class Monkey
                 awaitingContinue = null;
             }
 
-            // Off the town the tokens seen are forgotten: the next game shows the same token objects again, new to it.
-            if (!hud.Entity.ActiveInHierarchy) tokensSeen.Clear();
+            // Off the town the row is forgotten: back in it, whatever it shows counts as just arrived.
+            if (!hud.Entity.ActiveInHierarchy) tokensShown = -1;
             if (!game.InProgress || !hud.Entity.ActiveInHierarchy) return;
             if (game.currentDay < 1 || game.currentDay > TownRules.LastDay) Fail($"day {game.currentDay}");
             if (game.BugStatelist.Count != game.currentDay) Fail($"{game.BugStatelist.Count} rows on day {game.currentDay}");
@@ -308,9 +303,8 @@ public static class Monkey
             bool night = game.NightRunning || (nightSwitch?.Running ?? false);
             var shown = hud.BugPanel?.Children ?? (IReadOnlyList<Entity>)Array.Empty<Entity>();
             int tokens = shown.Count;
-            foreach (var t in shown)
-                if (!tokensSeen.Contains(t)) lastTokenAdded = scene.Time.Now;
-            tokensSeen = new HashSet<Entity>(shown);
+            if (tokens != tokensShown) lastTokenAdded = scene.Time.Now;
+            tokensShown = tokens;
             if (night) return;
             // Tokens arrive one every TokenDelay; once none has come for longer, the row is complete.
             if (scene.Time.Now - lastTokenAdded > InGameUI.TokenDelay + 2 * Dt && tokens != game.availableInjects)

@@ -82,15 +82,11 @@ public sealed class SavedFilesTests : IDisposable
 
     Button MenuButton(string name) => town.screens.MenuUI!.FindChild(name)!.Get<Button>()!;
 
+    // Clicked through the player's hand, each of its frames watched for notices.
     void Press(Button b)
     {
-        scene.Input.MousePosition = b.Rect!.Centre;
-        scene.Input.MouseMoved = true;
-        Frame();
-        scene.Input.SetMouseButton(true);
-        Frame();
-        scene.Input.SetMouseButton(false);
-        Frame();
+        scene.Hand.Click(b);
+        while (scene.Hand.Busy) Frame();
     }
 
     static string Row(IEnumerable<int> row) => "{\"a\":[" + string.Join(",", row) + "]}";

@@ -12,7 +12,7 @@ using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
-/// <summary>The authored town and its screens, driven through the same keys, mouse and buttons a player uses.</summary>
+/// <summary>The authored town and its screens, driven through the player's hand: actions pressed, buttons clicked.</summary>
 public sealed class ScreensTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-screens-" + Guid.NewGuid().ToString("N"));
@@ -51,26 +51,27 @@ public sealed class ScreensTests : IDisposable
 
     void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
 
-    void Press(Key key)
+    Controls controls => Controls.Of(scene);
+    ActionMap map => scene.Actions;
+
+    void Press(InputAction action, bool pad = false)
     {
-        scene.Input.SetKey(key, true);
-        Frame();
-        scene.Input.SetKey(key, false);
-        Frame();
+        scene.Hand.Press(action, pad);
+        scene.Hand.Finish(1f / 60f);
     }
 
-    void Click(Vector2 at)
+    void Click(Button b)
     {
-        scene.Input.MousePosition = at;
-        scene.Input.MouseMoved = true;
-        Frame();
-        scene.Input.SetMouseButton(true);
-        Frame();
-        scene.Input.SetMouseButton(false);
-        Frame();
+        scene.Hand.Click(b);
+        scene.Hand.Finish(1f / 60f);
     }
 
-    void Click(Button b) => Click(b.Rect!.Centre);
+    void Walk(InputAction walk, float seconds)
+    {
+        scene.Hand.Hold(walk);
+        Seconds(seconds);
+        scene.Hand.Release(walk);
+    }
 
     Button MenuButton(string name) => town.screens.MenuUI!.FindChild(name)!.Get<Button>()!;
 
@@ -100,14 +101,14 @@ public sealed class ScreensTests : IDisposable
         Assert.False(MenuButton("ContinueButton").Interactable);
         EnterTown(seenOpening: false);
         Assert.True(town.hud.Opening!.ActiveSelf);
-        Press(Key.Enter); // turns one panel; nothing is skipped by it
+        Press(map.Confirm); // turns one panel; nothing is skipped by it
         Assert.True(town.hud.Opening.ActiveSelf);
         Assert.False(prefs.HasKey(PrefKeys.FirstTimeGame));
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.False(town.hud.Opening.ActiveSelf);
         Assert.True(town.hud.HelpUI!.ActiveSelf);
         Assert.True(prefs.HasKey(PrefKeys.FirstTimeGame));
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.False(town.hud.HelpUI.ActiveSelf);
         Assert.True(InputController.MovementEnabled);
         Assert.Equal(1, town.game.currentDay);
@@ -115,16 +116,18 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(3, town.hud.BugPanel!.Children.Count);
     }
 
+    const float U = PictureUnits.UiUnitsPerWorldUnit;
+
     public static TheoryData<float, string, Vector2, float, float> Placements => new()
     {
-        // On a screen 1000 px wide, the object's offset from the camera (a whole number of 64ths, so the
-        // projection is exact) → panel, pivot, and the panel's offset from the object on screen.
-        { -300f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = 200
-        { -540f / 64, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = -40, off the left edge
-        { -170f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },     // x = 330, exactly 0.33 of the width
+        // On a screen 1000 units wide, the object's offset from the camera (whole UI units, so the projection is
+        // exact) → panel, pivot, and the panel's offset from the object on screen.
+        { -300f / U, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = 200
+        { -540f / U, "Right", new Vector2(0, 0.5f), 50f, 0f },   // x = -40, off the left edge
+        { -170f / U, "Mid", new Vector2(0.5f, 0), 0f, 50f },     // x = 330, exactly 0.33 of the width
         { 0f, "Mid", new Vector2(0.5f, 0), 0f, 50f },             // x = 500
-        { 160f / 64, "Mid", new Vector2(0.5f, 0), 0f, 50f },      // x = 660, exactly 0.66
-        { 300f / 64, "Left", new Vector2(1, 0.5f), -50f, 0f },    // x = 800
+        { 160f / U, "Mid", new Vector2(0.5f, 0), 0f, 50f },      // x = 660, exactly 0.66
+        { 300f / U, "Left", new Vector2(1, 0.5f), -50f, 0f },    // x = 800
     };
 
     [Theory]
@@ -168,7 +171,7 @@ public sealed class ScreensTests : IDisposable
         town.game.availableNest = nest;
         town.game.availableInjects = tokens;
         StandAt(obj.objectId);
-        Press(Key.E);
+        Press(controls.Inspect);
         var panel = new[] { town.hud.descriptionPanelLeft!, town.hud.descriptionPanelMid!, town.hud.descriptionPanelRight! }.Single(d => d.Entity.ActiveSelf);
         Assert.Equal(fix, panel.fixBugButton!.Interactable);
         Assert.Equal(inject, panel.injectBugButton!.Interactable);
@@ -184,7 +187,7 @@ public sealed class ScreensTests : IDisposable
     {
         EnterTown();
         StandAt(3);
-        Press(Key.E);
+        Press(controls.Inspect);
         Assert.False(InputController.MovementEnabled);
         var panel = town.hud.descriptionPanelMid!.Entity.ActiveSelf ? town.hud.descriptionPanelMid : town.hud.descriptionPanelLeft!.Entity.ActiveSelf ? town.hud.descriptionPanelLeft : town.hud.descriptionPanelRight!;
         Click(panel!.fixBugButton!);
@@ -192,10 +195,10 @@ public sealed class ScreensTests : IDisposable
         Assert.False(town.game.interactiveObjects[2].hasBug);
         Assert.Single(town.hud.BugNest!.Children);
 
-        Press(Key.H);
+        Press(controls.Help);
         Assert.True(town.hud.HelpUI!.ActiveSelf);
         Assert.False(InputController.MovementEnabled);
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.True(InputController.MovementEnabled);
 
         Click(town.hud.nextDayButton!);
@@ -203,14 +206,14 @@ public sealed class ScreensTests : IDisposable
         Assert.False(InputController.MovementEnabled);
         Seconds(2.2f);
         Assert.True(town.hud.EventUI!.ActiveSelf);
-        Press(Key.Enter);
-        Press(Key.Enter);
+        Press(map.Confirm);
+        Press(map.Confirm);
         Seconds(2.2f);
         Assert.True(InputController.MovementEnabled);
         Assert.Equal(2, town.game.currentDay);
         Assert.Equal(1, town.game.availableInjects);
 
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.True(town.screens.SettingUI!.ActiveSelf);
         Click(town.screens.SettingUI.FindChild("BackButton")!.Get<Button>()!);
         Assert.True(town.screens.MenuUI!.ActiveSelf);
@@ -223,13 +226,11 @@ public sealed class ScreensTests : IDisposable
     {
         EnterTown();
         StandAt(3);
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.True(town.screens.SettingUI!.ActiveSelf);
         var before = town.street.character.Position;
-        Press(Key.E);
-        scene.Input.SetKey(Key.D, true);
-        Seconds(0.5f);
-        scene.Input.SetKey(Key.D, false);
+        Press(controls.Inspect);
+        Walk(map.WalkRight, 0.5f);
         Click(town.hud.nextDayButton!);
         Assert.False(town.hud.descriptionPanelMid!.Entity.ActiveSelf || town.hud.descriptionPanelLeft!.Entity.ActiveSelf || town.hud.descriptionPanelRight!.Entity.ActiveSelf);
         Assert.Equal(before, town.street.character.Position);
@@ -238,32 +239,21 @@ public sealed class ScreensTests : IDisposable
 
         Click(town.screens.SettingUI.FindChild("ConfirmButton")!.Get<Button>()!);
         Assert.False(town.screens.SettingUI.ActiveSelf);
-        scene.Input.SetKey(Key.D, true);
-        Seconds(0.3f);
-        scene.Input.SetKey(Key.D, false);
+        Walk(map.WalkRight, 0.3f);
         Assert.True(town.street.character.Position.X > before.X);
     }
 
     [Fact]
-    public void The_gamepad_ends_the_day_with_X_but_not_through_an_open_panel()
+    public void The_gamepad_ends_the_day_but_not_through_an_open_panel()
     {
         EnterTown();
         StandAt(3);
-        Press(Key.E);
-        scene.Input.SetPad(PadButton.X, true);
-        Frame();
-        scene.Input.SetPad(PadButton.X, false);
-        Frame();
+        Press(controls.Inspect);
+        Press(controls.NextDay, pad: true);
         Assert.False(town.game.dayNightSwitch!.Running);
-        scene.Input.SetPad(PadButton.B, true);
-        Frame();
-        scene.Input.SetPad(PadButton.B, false);
-        Frame();
-        Assert.True(InputController.MovementEnabled); // B closed the panel and handed control back
-        scene.Input.SetPad(PadButton.X, true);
-        Frame();
-        scene.Input.SetPad(PadButton.X, false);
-        Frame();
+        Press(map.Back, pad: true);
+        Assert.True(InputController.MovementEnabled); // back closed the panel and handed control back
+        Press(controls.NextDay, pad: true);
         Assert.True(town.game.dayNightSwitch.Running);
         Assert.Equal(2, town.game.currentDay);
     }
@@ -310,23 +300,36 @@ public sealed class ScreensTests : IDisposable
     [Fact]
     public void Keyboard_alone_reaches_every_menu_button_and_the_history_gallery()
     {
-        Press(Key.Tab);
+        Press(map.FocusNext);
         var focused = new HashSet<Selectable>();
         for (int i = 0; i < 6; i++)
         {
             focused.Add(scene.UI.Focused!);
-            Press(Key.Down);
+            Press(map.Down);
         }
+        // The arrows stop at the edge, as on every screen: ↓ from 退出 stays there, ↑ from the top stays there.
+        Assert.Same(MenuButton("QuitButton"), scene.UI.Focused);
+        for (int i = 0; i < 6; i++)
+        {
+            Press(map.Up);
+            focused.Add(scene.UI.Focused!);
+        }
+        Assert.Same(MenuButton("StartButton"), scene.UI.Focused);
         Assert.Contains(MenuButton("StartButton"), focused);
         Assert.Contains(MenuButton("QuitButton"), focused);
-        Assert.DoesNotContain(MenuButton("ContinueButton"), focused); // not pressable without a save
+        // Grey without a save, it is reached all the same, and says why.
+        Assert.Contains(MenuButton("ContinueButton"), focused);
+        scene.UI.Focus(MenuButton("StartButton"));
+        Press(map.Down);
+        Assert.Same(MenuButton("ContinueButton"), scene.UI.Focused);
+        Assert.Equal(UiTexts.NoSave, town.hud.notice!.Text);
 
         scene.UI.Focus(MenuButton("HistoryButton"));
-        Press(Key.Enter);
+        Press(map.Confirm);
         Assert.True(town.screens.HistoryUI!.ActiveSelf);
         var gallery = town.screens.HistoryUI.Get<EndingGallery>()!;
         Assert.All(gallery.slots, s => Assert.Equal("？？？", s.Text));
-        Press(Key.Escape);
+        Press(map.Back);
         Assert.False(town.screens.HistoryUI.ActiveSelf);
     }
 
@@ -340,7 +343,7 @@ public sealed class ScreensTests : IDisposable
         StandAt(22);
         Assert.True(far.interactionUI!.ActiveSelf);
         Assert.NotEqual(plain, far.Get<SpriteRenderer>()!.Material);
-        Press(Key.Escape);
+        Press(map.Back);
         Click(town.screens.SettingUI!.FindChild("BackButton")!.Get<Button>()!);
         Assert.True(town.screens.MenuUI!.ActiveSelf);
 
@@ -353,11 +356,31 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal(plain, far.Get<SpriteRenderer>()!.Material);
 
         // Inspect opens what is near the start, not the far object's panel.
-        Press(Key.E);
+        Press(controls.Inspect);
         var panel = town.hud.descriptionPanelMid!;
         Assert.NotEqual(far, panel.CurrentObject);
         Assert.NotEqual(far, town.hud.descriptionPanelLeft!.CurrentObject);
         Assert.NotEqual(far, town.hud.descriptionPanelRight!.CurrentObject);
+    }
+
+    [Fact]
+    public void A_next_day_pressed_while_the_night_passes_says_why_it_waits_and_ends_no_second_day()
+    {
+        EnterTown();
+        Press(controls.NextDay);
+        Assert.True(town.game.NightRunning);
+        Press(controls.NextDay); // as the town fades out
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice!.Text);
+        for (int i = 0; i < 600 && !town.hud.EventUI!.ActiveSelf; i++) Frame();
+        while (town.hud.EventUI!.ActiveSelf) Press(map.Confirm);
+        town.hud.notice.Entity.SetActive(false);
+        Press(controls.NextDay); // as the new day fades in
+        Assert.True(town.hud.notice.Entity.ActiveSelf);
+        Assert.Equal(UiTexts.WaitForDawn, town.hud.notice.Text);
+        for (int i = 0; i < 600 && town.game.NightRunning; i++) Frame();
+        Seconds(1f);
+        Assert.Equal(2, town.game.currentDay);
+        Assert.False(town.game.NightRunning);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
     public void Dispose() => t.Dispose();
 
     void Frame(int n = 1) => t.Frame(n);
-    void Press(Key key) => t.Press(key);
+    void Press(InputAction action, bool pad = false) => t.Press(action, pad);
     static Entity Find(Entity root, string name) => AuthoredTown.Find(root, name);
 
     [Fact]
@@ -54,6 +54,28 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void Back_to_the_menu_is_offered_over_a_game_only()
+    {
+        var settings = town.screens.SettingUI!;
+        var back = Find(settings, "BackButton");
+        town.screens.ShowSetting();
+        Frame();
+        Assert.False(back.ActiveSelf); // over the menu, 确定 already returns there
+        Press(scene.Actions.Back);
+        Assert.False(settings.ActiveSelf);
+
+        prefs.SetInt(PrefKeys.FirstTimeGame, 1);
+        Find(town.screens.MenuUI!, "StartButton").Get<Button>()!.Click();
+        t.Seconds(1.5f);
+        Press(scene.Actions.Back);
+        Assert.True(settings.ActiveSelf);
+        Assert.True(back.ActiveSelf);
+        back.Get<Button>()!.Click();
+        Frame();
+        Assert.True(town.screens.MenuUI!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_history_scrolls_to_every_entry_and_shows_where_it_is()
     {
         for (int i = 1; i <= 9; i++) History.histories.Add(new HistoryEnding($"结局{i}", $"2025-03-0{i} 09:00:00"));
@@ -70,18 +92,38 @@ public sealed class SettingsAndHistoryScreenTests : IDisposable
         float newestThumb = thumb.Entity.LocalPosition.Y;
         Assert.Equal(0, newestThumb);
 
-        for (int i = 0; i < 10; i++) Press(Key.Up); // more than there is: it stops at the oldest
+        for (int i = 0; i < 10; i++) Press(scene.Actions.Up); // more than there is: it stops at the oldest
         Assert.Equal(["结局1", "结局2", "结局3", "结局4", "结局5"], Visible());
         Assert.Equal(track.Get<UIRect>()!.Size.Y, thumb.Entity.LocalPosition.Y + thumb.Size.Y, 1);
 
-        scene.Input.MouseWheel = -1;
-        Frame();
+        scene.Hand.Scroll(-1);
+        scene.Hand.Finish(AuthoredTown.Dt);
         Assert.Equal("结局2", Visible()[0]);
-        scene.Input.SetPad(PadButton.DPadDown, true);
-        Frame();
-        scene.Input.SetPad(PadButton.DPadDown, false);
-        Frame();
+        Press(scene.Actions.Down, pad: true);
         Assert.Equal("结局3", Visible()[0]);
+    }
+
+    [Fact]
+    public void A_row_keeps_each_name_and_time_on_one_line_in_its_box_however_long()
+    {
+        string longName = string.Concat(Enumerable.Repeat("很长的名字", 40)), longTime = "2026-12-25 17:38:33" + new string('9', 200);
+        History.histories.Add(new HistoryEnding("平静小镇", "2025-03-01 09:00:00"));
+        History.histories.Add(new HistoryEnding(longName, longTime));
+        History.histories.Add(new HistoryEnding("两行\n的名字", "2025-03-01 09:00:00"));
+        town.screens.ShowHistory();
+        Frame(2);
+        var bars = Find(town.screens.HistoryUI!, "HistoryPanel").Children.Select(c => c.Get<HistoryBar>()!).ToArray();
+
+        foreach (var label in bars.SelectMany(b => new[] { b.endName!, b.time! }))
+        {
+            var size = scene.UI.MeasureText(label, label.Get<UIRect>()!.Size.X);
+            Assert.True(size.X <= label.Get<UIRect>()!.Size.X && size.Y <= label.FontSize, $"{label.Text} leaves its box");
+        }
+        Assert.Equal(("平静小镇", "2025-03-01 09:00:00"), (bars[0].endName!.Text, bars[0].time!.Text));
+        Assert.EndsWith("…", bars[1].endName!.Text);
+        Assert.StartsWith("很长的名字很长", bars[1].endName!.Text);
+        Assert.StartsWith("2026-12-25 17:38:33", bars[1].time!.Text);
+        Assert.Equal("两行 的名字", bars[2].endName!.Text);
     }
 
     [Fact]

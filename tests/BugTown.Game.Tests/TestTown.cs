@@ -1,31 +1,28 @@
-using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Animation;
-using BugTown.Engine.Physics;
 using BugTown.Engine.Platform;
-using BugTown.Engine.Rendering;
 using BugTown.Engine.UI;
+using BugTown.Game.Content;
 using BugTown.Game.Core;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
 using BugTown.Game.World;
-using Color = BugTown.Engine.Rendering.Color;
 using Image = BugTown.Engine.UI.Image;
 
 namespace BugTown.Game.Tests;
 
 /// <summary>
-/// A small town for tests: the game state, 29 town objects with ids 1..29, the HUD with its containers and
-/// templates, the night switch with its black image, the report and ending screens, the history and a menu root.
-/// Each town gets a fresh data folder, an in-memory preference store and a fixed clock; dispose it at the end.
+/// The town for tests of the rules, as the program builds it, shown without a game started: the game state, the 29
+/// town objects, the HUD, the night switch with its black image, the report and ending screens, the history and the
+/// menu, each named. Each town gets a fresh data folder, an in-memory preference store and a fixed clock; dispose
+/// it at the end.
 /// <see cref="Restart"/> ends the program and starts it again on the same folder and preferences.
 /// </summary>
 public sealed class TestTown : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public const int InteractableLayer = 8;
     public static readonly DateTime DefaultNow = new(2025, 3, 7, 9, 5, 3);
 
     public readonly string DataDir;
@@ -91,7 +88,21 @@ public sealed class TestTown : IDisposable
         InputController.EnableMovement();
     }
 
-    public void Begin() => Scene.Begin();
+    /// <summary>Starts the scene and shows the town as entering a game does, without starting one: the tests start
+    /// it (or restore it) themselves.</summary>
+    public void Begin()
+    {
+        Scene.Begin();
+        Frame();
+        ShowTown();
+    }
+
+    /// <summary>Leaves the menu for the town, as entering a game does, without starting one.</summary>
+    public void ShowTown()
+    {
+        Menu.SetActive(false);
+        screens.ShowInGame();
+    }
 
     /// <summary>Ends the program (quit hooks and all) and starts a new one on the same data folder.</summary>
     public void Restart(bool quit = true)
@@ -146,130 +157,49 @@ public sealed class TestTown : IDisposable
         return EndingName.Text;
     }
 
+    /// <summary>Once the ending's words are in, presses its button (a press before that only shows them whole).</summary>
+    public void LeaveEnding()
+    {
+        RunUntil(() => Ending.Revealed);
+        EndingNext.Click();
+    }
+
     public string[] ReportTexts() => EventPanel.Children.Select(r => r.Get<EventBar>()!.text!.Text).ToArray();
 
+    // The town as the program builds it; the properties name its parts for the tests.
     void Build()
     {
         var scene = Scene = new Scene();
-        for (int i = 0; i <= 9; i++) scene.Resources.Add("Event/" + i, new Sprite("Event/" + i));
-        scene.Resources.Add(InteractiveObject.OutlineMaterialPath, new Material(InteractiveObject.OutlineMaterialPath));
-
-        var camera = scene.CreateEntity("Camera");
-        camera.Add(new Camera());
-
-        var canvas = scene.CreateEntity("Canvas");
-        var templates = scene.CreateEntity("Templates", canvas);
-        templates.SetActive(false);
-        var bugPref = Widget("BugPref", templates, 40, 40);
-        bugPref.Add(new Image());
-        var eggPref = Widget("BugEggPref", templates, 40, 40);
-        eggPref.Add(new Image());
-        var eventPref = Widget("EventPref", templates, 800, 80);
-        var eventBar = eventPref.Add(new EventBar());
-        eventBar.image = Widget("Icon", eventPref, 64, 64).Add(new Image());
-        eventBar.text = Widget("Text", eventPref, 700, 64).Add(new Label());
-        var historyPref = Widget("HistoryPref", templates, 800, 60);
-        var historyBar = historyPref.Add(new HistoryBar());
-        historyBar.endName = Widget("EndName", historyPref, 300, 48).Add(new Label());
-        historyBar.time = Widget("Time", historyPref, 300, 48).Add(new Label());
-
-        Menu = Widget("Menu", canvas, 1280, 720);
-
-        // The town and the HUD.
-        var town = scene.CreateEntity("InGameScene");
-        var overlay = Widget("Markers", canvas, 1280, 720);
-        Objects = new SceneObject[TownRules.ObjectCount];
-        for (int id = 1; id <= TownRules.ObjectCount; id++)
-        {
-            var o = scene.CreateEntity("Object" + id, town);
-            o.LocalPosition = new Vector3(id * 3f, 0, 0);
-            o.Add(new SpriteRenderer());
-            o.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", $"object{id}", $"object{id}.bug") });
-            o.Add(new Collider2D { Layer = InteractableLayer });
-            var marker = Widget("Marker" + id, overlay, 40, 40);
-            marker.Add(new Image());
-            marker.SetActive(false);
-            Objects[id - 1] = o.Add(new SceneObject { objectId = id, interactionUI = marker });
-        }
-        Bornpoint = scene.CreateEntity("bornpoint", town);
-        Bornpoint.LocalPosition = new Vector3(-4, 0, 0);
-        Character = scene.CreateEntity("character", town);
-        Character.LocalPosition = new Vector3(40, 0, 0);
-
-        var hudRoot = Widget("InGameUI", canvas, 1280, 720);
-        Hud = hudRoot.Add(new InGameUI());
-        DayText = Widget("DayText", hudRoot, 200, 48).Add(new Label());
-        var next = Widget("NextDayButton", hudRoot, 120, 60);
-        NextDayButton = next.Add(new Button());
-        NextDayAnimator = next.Add(new Animator { Controller = AnimatorController.TwoState("HighLight", "button", "button.glow") });
-        BugPanel = Widget("BugPanel", hudRoot, 400, 48);
-        BugNest = Widget("BugNest", hudRoot, 400, 48);
-        var opening = Widget("Opening", canvas, 1280, 720);
-        opening.SetActive(false);
-        var help = Widget("HelpUI", canvas, 800, 600);
-        help.SetActive(false);
-
-        // The night: its black image over everything but the screens it opens.
-        var nightRoot = scene.CreateEntity("DayNight", canvas);
-        Night = nightRoot.Add(new DayNightSwitch());
-        var black = Widget("BlackScreen", canvas, 1280, 720);
-        BlackScreen = black.Add(new Image { Color = Color.Black.WithAlpha(0) });
-        black.SetActive(false);
-
-        ReportScreen = Widget("EventUI", canvas, 1000, 600);
-        ReportScreen.SetActive(false);
-        Report = ReportScreen.Add(new EventUI { dayNightSwitch = Night });
-        EventPanel = Widget("EventPanel", ReportScreen, 900, 500);
-        ReportNext = Widget("Next", ReportScreen, 120, 60).Add(new Button());
-        ReportNext.Clicked += Report.OnNextClick;
-        Report.EventPanel = EventPanel;
-        Report.EventPref = eventPref;
-
-        EndingScreen = Widget("EndingUI", canvas, 1000, 600);
-        EndingScreen.SetActive(false);
-        Ending = EndingScreen.Add(new EndingUI { dayNightSwitch = Night });
-        EndingName = Ending.EndingName = Widget("Name", EndingScreen, 600, 64).Add(new Label());
-        EndingStory = Ending.EndingStory = Widget("Story", EndingScreen, 900, 400).Add(new Label());
-        EndingNext = Widget("Next", EndingScreen, 120, 60).Add(new Button());
-        EndingNext.Clicked += Ending.OnNextClick;
-
-        HistoryScreen = Widget("HistoryUI", canvas, 1000, 600);
-        HistoryScreen.SetActive(false);
-        HistoryList = HistoryScreen.Add(new HistoryUI());
-        HistoryPanel = HistoryList.HistoryPanel = Widget("HistoryPanel", HistoryScreen, 900, 500);
-        HistoryList.HistoryPref = historyPref;
-
-        Night.blackScreen = BlackScreen;
-        Hud.dayText = DayText;
-        Hud.nextDayButton = NextDayButton;
-        Hud.BugPref = bugPref;
-        Hud.BugEggPref = eggPref;
-        Hud.BugPanel = BugPanel;
-        Hud.BugNest = BugNest;
-        Hud.EventUI = ReportScreen;
-        Hud.EndingUI = EndingScreen;
-        Hud.Opening = opening;
-        Hud.HelpUI = help;
-        NextDayButton.Clicked += Hud.OnNextDayButton;
-
-        var systems = scene.CreateEntity("Systems");
-        Game = systems.Add(new MainGameManager
-        {
-            dayNightSwitch = Night,
-            interactiveObjects = Objects.ToList(),
-            character = Character,
-            bornpoint = Bornpoint,
-        });
-        systems.Add(new History());
-        systems.Add(new UIManager { MenuUI = Menu, HistoryUI = HistoryScreen });
+        var town = TownBuilder.Build(scene);
+        Game = town.game;
+        Objects = town.game.interactiveObjects.ToArray();
+        Character = town.street.character;
+        Bornpoint = town.street.bornpoint;
+        Hud = town.hud;
+        DayText = Hud.dayText!;
+        NextDayButton = Hud.nextDayButton!;
+        NextDayAnimator = NextDayButton.Entity.Get<Animator>()!;
+        BugPanel = Hud.BugPanel!;
+        BugNest = Hud.BugNest!;
+        Night = town.game.dayNightSwitch!;
+        BlackScreen = Night.blackScreen!;
+        ReportScreen = Hud.EventUI!;
+        Report = ReportScreen.Get<EventUI>()!;
+        EventPanel = Report.EventPanel!;
+        ReportNext = ReportScreen.FindChild("NextButton")!.Get<Button>()!;
+        EndingScreen = Hud.EndingUI!;
+        Ending = EndingScreen.Get<EndingUI>()!;
+        EndingName = Ending.EndingName!;
+        EndingStory = Ending.EndingStory!;
+        EndingNext = AuthoredTown.Find(EndingScreen, "EndingButton").Get<Button>()!;
+        Menu = town.screens.MenuUI!;
+        HistoryScreen = town.screens.HistoryUI!;
+        HistoryList = HistoryScreen.Get<HistoryUI>()!;
+        HistoryPanel = HistoryList.HistoryPanel!;
+        screens = town.screens;
     }
 
-    Entity Widget(string name, Entity parent, float w, float h)
-    {
-        var e = Scene.CreateEntity(name, parent);
-        e.Add(new UIRect { Size = new Vector2(w, h) });
-        return e;
-    }
+    UIManager screens = null!;
 
     public void Dispose()
     {

@@ -4,9 +4,9 @@ using BugTown.Game.Content;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.Script;
 using BugTown.Game.World;
 using BugTown.Rendering;
-using BugTown.Script;
 
 namespace BugTown.Tests;
 
@@ -46,7 +46,7 @@ public sealed class CanvasCoverTests : IDisposable
         { "settings over the menu", "await menu 5\nsettings\nawait settings 5", "MenuUI" },
         { "the history over the menu", "await menu 5\nhistory\nawait history 5", "MenuUI" },
         { "the town", InTown, null },
-        { "help over the town", InTown + "press H\nawait help 5", null },
+        { "help over the town", InTown + "act help\nawait help 5", null },
         { "a panel in the town", InTown + "walkto 3\ninteract\nwait 0.3", null },
         { "the night's report", InTown + "nextday\nawait report 10", "EventUI" },
         { "the ending", InTown + "nextday\nawait report 10\nadvance\nadvance\nadvance\nawait playing 20\n"

@@ -1,5 +1,4 @@
 using BugTown.Platform;
-using BugTown.Script;
 
 namespace BugTown.Tests;
 
@@ -47,27 +46,5 @@ public class CommandLineTests
         static string[] Lines(string text) => text.Split('\n').Where(l => l.StartsWith("  -")).Select(l => l.TrimEnd()).ToArray();
         Assert.NotEmpty(Lines(Options.Usage));
         Assert.Equal(Lines(block), Lines(Options.Usage));
-    }
-
-    [Theory]
-    [InlineData("new\nawait playing 10\n# comment\n\nwalkto 5  # trailing\nexpect bug 5 1\n", null)]
-    [InlineData("new\nfly away\n", "line 2: unknown command 'fly'")]
-    [InlineData("await sleeping\n", "line 1: await needs a state (menu, confirm, opening, help, playing, panel, report, ending, settings, history)")]
-    [InlineData("walkto 30\n", "line 1: walkto needs an object id 1..29")]
-    [InlineData("hold E\n", "line 1: hold needs a key and seconds")]
-    [InlineData("wait -1\n", "line 1: wait needs seconds")]
-    [InlineData("expect day\n", "line 1: expect needs a name and a value")]
-    public void Scripts_are_checked_before_anything_runs(string text, string? error)
-    {
-        var runner = ScriptRunner.Parse(text, headless: true, out string? got);
-        Assert.Equal(error, got);
-        Assert.Equal(error is null, runner is not null);
-    }
-
-    [Fact]
-    public void A_missing_script_file_is_a_clear_error()
-    {
-        Assert.Null(ScriptRunner.Load("/nonexistent/script.txt", true, out string? error));
-        Assert.StartsWith("cannot read script /nonexistent/script.txt", error);
     }
 }

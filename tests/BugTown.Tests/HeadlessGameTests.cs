@@ -49,7 +49,7 @@ public sealed class HeadlessGameTests : IDisposable
             if (day < 5)
                 s.AppendLine("await report 10").AppendLine("advance").AppendLine("advance").AppendLine("advance").AppendLine("await playing 20");
         }
-        s.AppendLine("await ending 20").AppendLine("advance").AppendLine("await menu 10").AppendLine("quit");
+        s.AppendLine("await ending 20").AppendLine("wait 2.5").AppendLine("advance").AppendLine("await menu 10").AppendLine("quit");
         return s.ToString();
     }
 
@@ -98,7 +98,7 @@ public sealed class HeadlessGameTests : IDisposable
             await playing 5
             close
             await settings 5
-            click 640 183
+            press-button 返回菜单
             await menu 5
             continue
             await playing 10
@@ -114,18 +114,18 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
-    public void A_double_press_a_chord_or_a_stray_key_never_throws_the_save_away_and_a_tap_on_the_caption_ends_the_day()
+    public void A_double_press_a_chord_or_a_stray_press_never_throws_the_save_away_and_a_tap_on_the_caption_ends_the_day()
     {
         var (code, stderr) = Play("""
             await menu 5
-            press enter
-            press enter
+            advance
+            advance
             await opening 10
-            press enter
+            advance
             expect screen opening
             close
             await help 10
-            press h
+            act help
             await playing 5
             walkto 3
             interact
@@ -133,26 +133,26 @@ public sealed class HeadlessGameTests : IDisposable
             await playing 5
             close
             await settings 5
-            click 640 183
+            press-button 返回菜单
             await menu 5
             wait 1.5
             expect screen menu
             press alt+enter
             expect screen menu
             wait 0.2
-            press space
+            act inspect
             expect screen menu
-            click 640 300
+            new
             await confirm 5
-            press enter
+            advance
             await menu 5
-            press enter
+            advance
             await playing 10
             expect bug 3 0
             expect actions 1
             tap 1200 160
             await report 10
-            press esc
+            close
             expect screen report
             quit
             """);

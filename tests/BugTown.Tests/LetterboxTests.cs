@@ -43,3 +43,24 @@ public sealed class LetterboxTests
         Assert.Equal(new System.Numerics.Vector2(0, 720), barred.ToCanvas(new(barred.X, barred.Y)));
     }
 }
+
+/// <summary>The window's bars against the screens they frame.</summary>
+[Collection(TownStatics.Name)]
+public sealed class BarsTests
+{
+    [Fact]
+    public void The_bars_are_the_colour_of_every_dark_screen_so_none_shows_a_frame()
+    {
+        var scene = new BugTown.Engine.Scene();
+        var town = BugTown.Game.Content.TownBuilder.Build(scene);
+        try
+        {
+            foreach (var screen in new[] { town.hud.EventUI!, town.hud.EndingUI!, town.hud.Opening! })
+            {
+                var backdrop = UiRenderer.ToColour(screen.Get<BugTown.Engine.UI.Image>()!.Color);
+                Assert.Equal((PixelCanvas.Bars.R, PixelCanvas.Bars.G, PixelCanvas.Bars.B), (backdrop.R, backdrop.G, backdrop.B));
+            }
+        }
+        finally { scene.Unload(); }
+    }
+}

@@ -35,17 +35,19 @@ public sealed unsafe class PadTests : IDisposable
         Assert.All(Enum.GetValues<Key>().Where(k => k is not Key.None and not Key.Count), k => Assert.Contains(k, read));
     }
 
-    public static TheoryData<ushort, ushort, PadStyle> Makers => new()
+    // The pad's maker, and what the prompt for inspecting then says.
+    public static TheoryData<ushort, ushort, PadStyle, string> Makers => new()
     {
-        { 0x045E, 0x02EA, PadStyle.Xbox },        // Xbox One
-        { 0x054C, 0x0CE6, PadStyle.PlayStation }, // DualSense
-        { 0x057E, 0x2009, PadStyle.Nintendo },    // Switch Pro
+        { 0x045E, 0x02EA, PadStyle.Xbox, "A" },              // Xbox One
+        { 0x054C, 0x0CE6, PadStyle.PlayStation, "Cross" },   // DualSense
+        { 0x057E, 0x2009, PadStyle.Nintendo, "B" },          // Switch Pro
     };
 
     [Theory]
     [MemberData(nameof(Makers))]
-    public void A_pad_plugged_in_while_playing_is_named_and_every_press_counts(ushort vendor, ushort product, PadStyle style)
+    public void A_pad_plugged_in_while_playing_is_named_and_every_press_counts(ushort vendor, ushort product, PadStyle style, string inspect)
     {
+        var inspecting = BugTown.Game.UI.Controls.Of(new BugTown.Engine.Scene()).map.Find("inspect")!;
         using var input = new SdlInput();
         var state = new InputState { PadStyle = style == PadStyle.Xbox ? PadStyle.Nintendo : PadStyle.Xbox };
         var box = Letterbox.Fit(1280, 720);
@@ -66,6 +68,7 @@ public sealed unsafe class PadTests : IDisposable
             Assert.True(state.Pressed(PadButton.A), "a press between two frames was lost");
             Assert.False(state.IsDown(PadButton.A));
             Assert.True(state.PadInUse);
+            Assert.Equal(inspect, BugTown.Game.UI.Controls.Prompt(inspecting, state));
             state.EndFrame();
 
             // Start, held across a frame.

@@ -81,11 +81,27 @@ public sealed class GameScreenshotTests : IDisposable
         Assert.True(menu.Count(Dark, 460, 364, 820, 440) > 300, "no title text on the menu");
 
         var bugged = game.Load("bugged");
+        // The sky's gradient reaches the very top and left edges: its top row, not the flat colour under it.
+        foreach (var (x, y) in new[] { (0, 719), (2, 717), (0, 712), (640, 719) })
+            Assert.True(Near(bugged.At(x, y), 0x74, 0xb0, 0xe4, 8), $"the sky at ({x}, {y}) is {bugged.At(x, y)}, not its top row");
         // The highlighted object's one-pixel outline in its warm light colour (4×4 canvas pixels per art pixel).
         Assert.True(bugged.Count(c => Near(c, 255, 245, 158, 12), 0, 100, 1280, 600) > 200, "no outline around the highlighted object");
 
         var panel = game.Load("panel");
         Assert.True(panel.Count(c => Near(c, 244, 239, 230, 6)) > 60_000, "no description panel");
+        // The grey inject button's hatch repeats at the art's scale: its light pixels come one art pixel (4 screen pixels)
+        // wide, never stretched into bars.
+        int hatch = 0, widest = 0;
+        for (int y = 0; y < panel.Height; y++)
+            for (int x = 0, run = 0; x <= panel.Width; x++)
+            {
+                bool light = x < panel.Width && Near(panel.At(x, y), 0xda, 0xda, 0xda, 2);
+                if (light) { run++; hatch++; continue; }
+                widest = Math.Max(widest, run);
+                run = 0;
+            }
+        Assert.True(hatch > 200, "no grey button on the panel");
+        Assert.True(widest <= 4, $"the grey button's hatch is stretched: a light bar {widest} pixels wide");
         Assert.True(panel.Difference(bugged, 0, 0, 1280, 720) > 0.05, "the panel did not change the screen");
 
         var fixedLook = game.Load("fixed");
@@ -126,8 +142,8 @@ public sealed class GameScreenshotTests : IDisposable
         var shot = game.Load("refused");
         // 继续游戏 without a save: a grey face, every channel alike.
         Assert.True(shot.Count(c => Math.Abs(c.r - c.g) < 8 && Math.Abs(c.g - c.b) < 8 && c.r > 120, 500, 212, 780, 256) > 8_000, "the disabled button is not grey");
-        // The notice line over the street, in its light yellow.
-        Assert.True(shot.Count(c => Near(c, 255, 243, 168, 30), 280, 110, 1000, 170) > 150, "no notice said why");
+        // The notice line low over the ground, in its light yellow.
+        Assert.True(shot.Count(c => Near(c, 255, 243, 168, 30), 280, 16, 1000, 72) > 150, "no notice said why");
     }
 
     [Fact]

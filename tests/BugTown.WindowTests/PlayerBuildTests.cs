@@ -78,6 +78,10 @@ public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
         ];
         foreach (string file in needed)
             Assert.True(File.Exists(Path.Combine(build.Folder, file)), $"the build lacks {file}");
+        // The note beside the game speaks both the game's language and English.
+        string readme = File.ReadAllText(Path.Combine(build.Folder, "README.txt"));
+        Assert.Contains("启动", readme);
+        Assert.Contains("Start it", readme);
         // Compiled to native code: no managed assemblies for a runtime to load, and nothing to install first.
         Assert.Empty(Directory.GetFiles(build.Folder, "*.dll"));
         var head = new byte[4];

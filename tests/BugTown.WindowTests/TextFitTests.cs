@@ -1,3 +1,4 @@
+using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Text;
 using BugTown.Engine.UI;
@@ -53,7 +54,7 @@ public sealed class TextFitTests : IDisposable
             float room = (inTown ? HudLayout.TopBarBottom : 720) - 24;
             Assert.True(panel.Size.Y <= room && panel.Size.X <= 1280 - 24, $"{what} makes its panel {panel.Size} larger than its screen: {text}");
         }
-        var lines = LineBreaker.Wrap(text, rect.Size.X, cp => font.Advance(cp, label.FontSize));
+        var lines = LineBreaker.Wrap(text, rect.Size.X, cp => font.Advance(cp, label.FontSize), scene.UI.Words);
         float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
         Assert.True(height <= rect.Size.Y + 0.5f, $"{what} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box: {text}");
         foreach (string line in lines)
@@ -88,9 +89,70 @@ public sealed class TextFitTests : IDisposable
             AssertFits($"name of {person.Key}", person.Name, who);
             AssertFits($"line of {person.Key}", person.Line, line);
         }
-        AssertFits("help", string.Join("\n", HelpText.Lines), LabelOf("HelpUI/Panel/Lines"));
+        foreach (var style in Enum.GetValues<BugTown.Engine.Input.PadStyle>())
+            AssertFits("help", string.Join("\n", HelpText.Lines(BugTown.Game.UI.Controls.Of(scene).map, style)), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
+    }
+
+    // Labels whose text changes but which size themselves to each one (a notice is as wide as its line).
+    static readonly Dictionary<string, IReadOnlyList<string>> Shown = new()
+    {
+        ["Notice/Text"] = UiTexts.Notices,
+        ["ContinueButton/Text"] = [UiTexts.Continue, .. Saves().Select(save => UiTexts.Continue + "\n" + save)],
+        ["NewGameConfirm/Panel/Question"] = [UiTexts.OverwriteQuestion, .. Saves().Select(save => string.Format(UiTexts.OverwriteQuestionFormat, save))],
+    };
+
+    // The widest saves: every day, saved at the year's widest time.
+    static IEnumerable<string> Saves() => Enumerable.Range(1, 5).Select(day => UiTexts.SavedGame(day, "2026-12-28 20:08:08"));
+
+    static string PathOf(Entity e) => e.Parent is null || e.Parent.Get<UIRect>() is null ? e.Name : PathOf(e.Parent) + "/" + e.Name;
+
+    /// <summary>Every label on every screen, against every text it can show: each stays within its box on as many lines
+    /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>
+    [Fact]
+    public void Every_label_fits_every_value_it_can_show()
+    {
+        var labels = scene.FindAll<Label>(includeInactive: true);
+        foreach (var label in labels)
+        {
+            string path = PathOf(label.Entity);
+            string key = Shown.Keys.FirstOrDefault(k => path.EndsWith(k)) ?? "";
+            var values = label.Values ?? (Shown.TryGetValue(key, out var shown) ? shown : label.Text.Length > 0 ? [label.Text] : []);
+            var rect = label.Entity.Get<UIRect>()!;
+            Layout? outer = null;
+            for (var e = label.Entity.Parent; e is not null; e = e.Parent)
+                if (e.Get<Layout>() is { } l) outer = l;
+            Vector2? first = null;
+            foreach (string value in values)
+            {
+                label.Text = value;
+                outer?.Arrange();
+                if (label.Values is not null)
+                {
+                    first ??= rect.Size;
+                    Assert.True(first == rect.Size, $"{path} changes its size for {value}: {rect.Size} after {first}");
+                }
+                float width = UiRenderer.WrapWidth(rect);
+                var advance = (Func<int, float>)(cp => font.Advance(cp, label.FontSize));
+                var lines = label.Wrap ? LineBreaker.Wrap(value, width, advance, scene.UI.Words) : [.. value.Split('\n')];
+                // A label that fits its text in a row, or one that does not wrap, keeps the text's own lines.
+                if (label.Fit || !label.Wrap)
+                    Assert.True(lines.Count <= value.Split('\n').Length || outer?.Axis == LayoutAxis.Column,
+                        $"{path} breaks {value} onto {lines.Count} lines at {width} px");
+                float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
+                Assert.True(height <= rect.Size.Y + 0.5f, $"{path}: {value} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box");
+                foreach (string line in lines)
+                    Assert.True(LineBreaker.Measure(line, advance) <= width + 0.5f, $"{path}: a line overflows its {width} px: {line}");
+            }
+        }
+    }
+
+    [Fact]
+    public void PlayStation_buttons_are_drawn_as_symbols_exactly_when_the_body_font_has_all_four()
+    {
+        using var probe = GameFont.Load(GameFont.BundledPath, ["✕○□△"]);
+        Assert.Equal(BugTown.Game.UI.Controls.PlayStationGlyphs, probe.Missing.Count == 0);
     }
 
     [Fact]

@@ -16,9 +16,9 @@ public sealed class UiAnimationTests : IDisposable
         wait 0.5
         screenshot liftoff
         await opening 10
-        press esc
+        close
         await help 10
-        press esc
+        close
         await playing 10
         walkto 4
         interact

@@ -18,7 +18,7 @@ public sealed class Entity
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>Position relative to the parent's origin. For UI entities the units are canvas pixels, y up.</summary>
+    /// <summary>Position relative to the parent's origin. For UI entities the units are UI units, y up.</summary>
     public Vector3 LocalPosition;
 
     internal Entity(Scene scene, string name)

@@ -28,14 +28,16 @@ public sealed class Scene
     /// <summary>Every action of the game, each bound once to its keys and buttons.</summary>
     public Input.ActionMap Actions { get; }
     public Input.MoveAction Move { get; }
+    /// <summary>The hand scripts, tests and benchmarks play with; idle for a player at the keys.</summary>
+    public Input.PlayerHand Hand { get; }
     public UISystem UI { get; }
     public Resources Resources { get; } = new();
     public AudioMixer Mixer { get; } = new();
     public AudioRegistry Audio { get; } = new();
     public Camera? MainCamera { get; set; }
     /// <summary>The size of the UI canvas in pixels; the screen the game speaks of.</summary>
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 720;
+    public int ScreenWidth { get; set; } = Rendering.PictureUnits.UiWidth;
+    public int ScreenHeight { get; set; } = Rendering.PictureUnits.UiHeight;
 
     public bool Begun { get; private set; }
     public ScenePhase Phase { get; internal set; }
@@ -54,6 +56,7 @@ public sealed class Scene
         Physics = new Physics2D(this);
         Actions = new Input.ActionMap(Input);
         Move = new Input.MoveAction(Input, Actions);
+        Hand = new Input.PlayerHand(this);
         UI = new UISystem(this);
     }
 
@@ -337,6 +340,7 @@ public sealed class Scene
         Phase = ScenePhase.Update;
         try
         {
+            Hand.Step();
             Time.Advance(deltaSeconds);
             Actions.Evaluate(Time.UnscaledNow);
             Move.Evaluate();

@@ -47,6 +47,13 @@ public sealed class InputAction
         return this;
     }
 
+    /// <summary>Drops every binding, for the action to be bound anew.</summary>
+    public InputAction Clear()
+    {
+        bindings.Clear();
+        return this;
+    }
+
     /// <summary>Takes the press for whoever answered it; later readers this frame see none.</summary>
     public bool Consume()
     {

@@ -8,14 +8,16 @@ public enum Key
     LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, L, Count
 }
 
+/// <summary>Gamepad buttons by position, named as on an Xbox pad: A is the bottom face button, B the right, X the left,
+/// Y the top.</summary>
 public enum PadButton { A, B, X, Y, Start, Back, DPadLeft, DPadRight, DPadUp, DPadDown, LeftBumper, RightBumper, Count }
 
-/// <summary>Whose buttons a pad has: the same places, other names (the bottom face button is A, ✕ or B).</summary>
+/// <summary>Whose labels the pad in use prints on its buttons.</summary>
 public enum PadStyle { Xbox, PlayStation, Nintendo }
 
 /// <summary>
 /// The state of keyboard, mouse and gamepad for the current frame, written by the host (a real device
-/// or a script) before the frame and aged at its end. Mouse positions are canvas pixels, y up.
+/// or a script) before the frame and aged at its end. Mouse positions are UI units (see PictureUnits), y up.
 /// A press the host saw come and go between two frames (a fast tap, an instant click) is latched with
 /// <see cref="Tap(Key)"/>: it reads as pressed for one frame although the key is never seen down.
 /// </summary>
@@ -36,20 +38,49 @@ public sealed class InputState
     public float MouseWheel;
     public Vector2 LeftStick;
     public bool GamepadConnected;
-    /// <summary>The style of the pad in use, for the prompts to name its buttons.</summary>
+    /// <summary>The style of the pad in use, for the labels of its buttons (Xbox until the host knows better).</summary>
     public PadStyle PadStyle;
-    /// <summary>True once the last press came from a pad; false again after a key, a click or a move of the mouse.</summary>
+    /// <summary>True once the last press came from a pad; false after a key, a click or a mouse move. Prompts name the
+    /// pad's buttons while it is set, the keys otherwise.</summary>
     public bool PadInUse;
 
-    public void SetKey(Key key, bool down) => keys[(int)key] = down;
-    public void SetPad(PadButton button, bool down) => pad[(int)button] = down;
-    public void SetMouseButton(bool down) => mouseDown = down;
+    public void SetKey(Key key, bool down)
+    {
+        if (down && !keys[(int)key]) PadInUse = false;
+        keys[(int)key] = down;
+    }
+
+    public void SetPad(PadButton button, bool down)
+    {
+        if (down && !pad[(int)button]) PadInUse = true;
+        pad[(int)button] = down;
+    }
+
+    public void SetMouseButton(bool down)
+    {
+        if (down) PadInUse = false;
+        mouseDown = down;
+    }
 
     /// <summary>A press that happened since the last frame, whether or not the key is still down.</summary>
-    public void Tap(Key key) => tappedKeys[(int)key] = true;
-    public void Tap(PadButton button) => tappedPad[(int)button] = true;
+    public void Tap(Key key)
+    {
+        tappedKeys[(int)key] = true;
+        PadInUse = false;
+    }
+
+    public void Tap(PadButton button)
+    {
+        tappedPad[(int)button] = true;
+        PadInUse = true;
+    }
+
     /// <summary>A click that happened since the last frame: pressed and, unless the button is still down, released.</summary>
-    public void TapMouse() => mouseTapped = true;
+    public void TapMouse()
+    {
+        mouseTapped = true;
+        PadInUse = false;
+    }
 
     public bool IsDown(Key key) => keys[(int)key];
     public bool Pressed(Key key) => (keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key];
@@ -73,6 +104,7 @@ public sealed class InputState
     /// <summary>Everything pressed this frame becomes "held" for the next.</summary>
     public void EndFrame()
     {
+        if (MouseMoved) PadInUse = false;
         Array.Copy(keys, previousKeys, keys.Length);
         Array.Copy(pad, previousPad, pad.Length);
         Array.Clear(tappedKeys);
@@ -109,43 +141,5 @@ public sealed class InputState
             case "ctrl": key = Key.LeftControl; return true;
         }
         return Enum.TryParse(name, ignoreCase: true, out key) && key is not Key.None and not Key.Count;
-    }
-}
-
-/// <summary>The move action: the walk actions and the stick folded into one 2D value; listeners hear every change.</summary>
-public sealed class MoveAction
-{
-    const float Deadzone = 0.25f;
-    readonly InputState input;
-    readonly ActionMap actions;
-
-    public Vector2 Value { get; private set; }
-    /// <summary>A walk asked for by pointing (the mouse held on the street), -1..1; keys and pad win over it.</summary>
-    public float PointerX { get; set; }
-    /// <summary>When false the action reads as zero (a screen is holding the keys for itself).</summary>
-    public bool Enabled { get; set; } = true;
-    public event Action<Vector2>? Changed;
-
-    internal MoveAction(InputState input, ActionMap actions)
-    {
-        this.input = input;
-        this.actions = actions;
-    }
-
-    internal void Evaluate()
-    {
-        Vector2 v = Vector2.Zero;
-        if (Enabled)
-        {
-            float x = 0;
-            if (actions.WalkLeft.Down) x -= 1;
-            if (actions.WalkRight.Down) x += 1;
-            if (x == 0 && MathF.Abs(input.LeftStick.X) >= Deadzone) x = Math.Clamp(input.LeftStick.X, -1, 1);
-            if (x == 0) x = Math.Clamp(PointerX, -1, 1);
-            v = new Vector2(x, 0);
-        }
-        if (v == Value) return;
-        Value = v;
-        Changed?.Invoke(v);
     }
 }

@@ -56,7 +56,11 @@ public sealed class PreferenceStore
     /// <summary>Anything larger was not written by this game.</summary>
     public const long MaxFileBytes = 256 * 1024;
 
-    /// <summary>Writes pending changes. A failed write is logged; the values stay in memory and dirty.</summary>
+    // A write failed and none has succeeded since: the next failures are the same trouble, already told.
+    bool failing;
+
+    /// <summary>Writes pending changes. The values stay in memory and dirty when a write fails, so a later flush
+    /// tries again; a run of failed writes is told once, and a write that succeeds after them is logged.</summary>
     public void Flush()
     {
         if (!Dirty || path is null) return;
@@ -67,9 +71,13 @@ public sealed class PreferenceStore
         {
             AtomicFile.WriteAllText(path, root.ToJsonString());
             Dirty = false;
+            if (failing) Log.Write($"preferences {path} written again");
+            failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (failing) return;
+            failing = true;
             Log.Problem($"could not write preferences {path}", e);
             FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
         }

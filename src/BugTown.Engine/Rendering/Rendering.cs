@@ -61,8 +61,8 @@ public sealed class SpriteRenderer : Component
     public bool ScreenFixed;
     /// <summary>Shift from the entity's position, in world pixels.</summary>
     public Vector2 PixelOffset;
-    /// <summary>Its glass lights up as the world darkens (the windows of a house).</summary>
-    public bool LitWindows;
+    /// <summary>Its light parts glow as the world darkens (a house's windows at night).</summary>
+    public bool GlowsInTheDark;
     /// <summary>Whitens the picture, 0 to 1: a flash.</summary>
     public float Flash;
     /// <summary>Turns the picture's colours round the colour wheel, in turns: a glitch.</summary>
@@ -124,14 +124,14 @@ public sealed class ParticleBurst : Component
 }
 
 /// <summary>The light over the world, kept on the camera: by day nothing; as <see cref="Darkness"/> rises the world
-/// takes the night's colour and lit windows glow. <see cref="Storm"/> turns the night's colour to the flickering red
-/// of a night of disasters.</summary>
+/// takes the night's colour and what glows in the dark glows. <see cref="Flickering"/> turns the night's colour to
+/// <see cref="FlickeringNight"/>, lit by distant flashes.</summary>
 public sealed class WorldLight : Component
 {
     public float Darkness;
-    public bool Storm;
+    public bool Flickering;
     public Color Night = new(0.22f, 0.24f, 0.45f);
-    public Color StormNight = new(0.5f, 0.16f, 0.2f);
+    public Color FlickeringNight = new(0.5f, 0.16f, 0.2f);
     public Color Glow = new(1f, 0.85f, 0.5f);
 
     /// <summary>The colour the world is multiplied by at a moment.</summary>
@@ -140,12 +140,12 @@ public sealed class WorldLight : Component
         float d = Math.Clamp(Darkness, 0f, 1f);
         if (d <= 0f) return Color.White;
         var night = Night;
-        if (Storm)
+        if (Flickering)
         {
             // Distant flashes: two waves beating, bright only where both are high.
             float f = MathF.Max(0f, MathF.Sin(time * 7.3f) * MathF.Sin(time * 2.9f + 1f));
             float flash = f * f * f;
-            night = new Color(StormNight.R + flash * 0.4f, StormNight.G + flash * 0.25f, StormNight.B + flash * 0.3f);
+            night = new Color(FlickeringNight.R + flash * 0.4f, FlickeringNight.G + flash * 0.25f, FlickeringNight.B + flash * 0.3f);
         }
         return new Color(1f + (night.R - 1f) * d, 1f + (night.G - 1f) * d, 1f + (night.B - 1f) * d);
     }
@@ -154,8 +154,8 @@ public sealed class WorldLight : Component
 /// <summary>An orthographic camera; its entity's x and y are the world point at the centre of the screen.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>Canvas pixels per world unit.</summary>
-    public float PixelsPerUnit = 64f;
+    /// <summary>UI units per world unit.</summary>
+    public float PixelsPerUnit = PictureUnits.UiUnitsPerWorldUnit;
     public bool IsMain = true;
 
     protected internal override void Awake()
@@ -163,7 +163,7 @@ public sealed class Camera : Component
         if (IsMain) Scene.MainCamera = this;
     }
 
-    /// <summary>Screen position in canvas pixels from the bottom-left corner, y up, with the depth relative to the camera.</summary>
+    /// <summary>Screen position in UI units from the bottom-left corner, y up, with the depth relative to the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
         var cam = Entity.Position;

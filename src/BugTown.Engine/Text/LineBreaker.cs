@@ -29,8 +29,10 @@ public static class LineBreaker
     // Tolerates widths that were scaled in floating point.
     const float Slack = 0.001f;
 
-    /// <summary>Splits text into lines no wider than maxWidth; '\n' always starts a new line.</summary>
-    public static List<string> Wrap(string text, float maxWidth, Func<int, float> advance)
+    /// <summary>Splits text into lines no wider than maxWidth; '\n' always starts a new line. A line breaks between
+    /// words: never inside a Latin word nor before closing punctuation, and, given <paramref name="words"/>, inside a
+    /// listed word only when no break between words fits the line.</summary>
+    public static List<string> Wrap(string text, float maxWidth, Func<int, float> advance, WordList? words = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
@@ -40,7 +42,7 @@ public static class LineBreaker
         {
             int newline = text.IndexOf('\n', start);
             int end = newline < 0 ? text.Length : newline;
-            WrapWithoutOrphan(text, start, end, maxWidth + Slack, advance, lines);
+            WrapWithoutOrphan(text, start, end, maxWidth + Slack, advance, words, lines);
             if (newline < 0)
                 return lines;
             start = newline + 1;
@@ -74,17 +76,34 @@ public static class LineBreaker
 
     // A paragraph whose last line would hold one or two characters (an orphan such as "你。") is wrapped a little
     // narrower, so that more comes down with them; the line count grows by one at most.
-    static void WrapWithoutOrphan(string text, int start, int end, float maxWidth, Func<int, float> advance, List<string> lines)
+    static void WrapWithoutOrphan(string text, int start, int end, float maxWidth, Func<int, float> advance, WordList? words,
+        List<string> lines)
     {
         int first = lines.Count;
-        WrapParagraph(text, start, end, maxWidth, advance, lines);
+        // Which positions fall inside a listed word: a break there is the last resort.
+        bool[]? inside = words is null || words.Count == 0 ? null : ArrayPool<bool>.Shared.Rent(end - start + 1);
+        try
+        {
+            if (inside is not null) words!.Mark(text, start, end, inside);
+            WrapMarked(text, start, end, maxWidth, advance, inside, first, lines);
+        }
+        finally
+        {
+            if (inside is not null) ArrayPool<bool>.Shared.Return(inside);
+        }
+    }
+
+    static void WrapMarked(string text, int start, int end, float maxWidth, Func<int, float> advance, bool[]? inside, int first,
+        List<string> lines)
+    {
+        WrapParagraph(text, start, end, maxWidth, advance, inside, lines);
         int count = lines.Count - first;
         if (count < 2 || Runes(lines[^1]) >= ShortestLastLine) return;
         var trial = new List<string>();
         for (int k = 1; k <= 6; k++)
         {
             trial.Clear();
-            WrapParagraph(text, start, end, maxWidth * (1 - 0.05f * k), advance, trial);
+            WrapParagraph(text, start, end, maxWidth * (1 - 0.05f * k), advance, inside, trial);
             if (trial.Count > count + 1) return;
             if (Runes(trial[^1]) >= ShortestLastLine)
             {
@@ -104,16 +123,18 @@ public static class LineBreaker
     }
 
     static void WrapParagraph(string text, int start, int end, float maxWidth,
-        Func<int, float> advance, List<string> lines)
+        Func<int, float> advance, bool[]? inside, List<string> lines)
     {
         int lineStart = start;
         float lineWidth = 0;        // lineStart to the current position, spaces included
         int contentEnd = start;     // just past the last non-space on the line
         bool hasContent = false;
 
-        // Latest break opportunity on the current line.
+        // Latest break opportunity on the current line, and the latest inside a listed word (taken only without the other).
         int breakNext = -1, breakEnd = 0;
         float widthAtBreak = 0;
+        int weakNext = -1, weakEnd = 0;
+        float widthAtWeak = 0;
 
         Kind previous = Kind.Word;
         int previousCp = -1;        // the codepoint right before this one, spaces included
@@ -138,19 +159,34 @@ public static class LineBreaker
 
             if (hasPrevious && CanBreak(previous, kind, spaced))
             {
-                breakNext = i;
-                breakEnd = contentEnd;
-                widthAtBreak = lineWidth;
+                if (inside is not null && inside[i - start])
+                {
+                    weakNext = i;
+                    weakEnd = contentEnd;
+                    widthAtWeak = lineWidth;
+                }
+                else
+                {
+                    breakNext = i;
+                    breakEnd = contentEnd;
+                    widthAtBreak = lineWidth;
+                }
             }
 
             if (hasContent && lineWidth + width > maxWidth)
             {
-                if (breakNext > lineStart)
+                // The latest break between words; without one, the latest inside a listed word.
+                bool weak = breakNext <= lineStart && weakNext > lineStart;
+                int takeNext = weak ? weakNext : breakNext, takeEnd = weak ? weakEnd : breakEnd;
+                float takeWidth = weak ? widthAtWeak : widthAtBreak;
+                if (takeNext > lineStart)
                 {
-                    lines.Add(text[lineStart..breakEnd]);
-                    lineWidth -= widthAtBreak;
-                    hasContent = breakNext < i;
-                    lineStart = breakNext;
+                    lines.Add(text[lineStart..takeEnd]);
+                    lineWidth -= takeWidth;
+                    hasContent = takeNext < i;
+                    lineStart = takeNext;
+                    // A break inside a word further on stays open on the new line.
+                    widthAtWeak -= takeWidth;
                 }
                 if (hasContent && lineWidth + width > maxWidth)
                 {
@@ -160,6 +196,7 @@ public static class LineBreaker
                     lineWidth = 0;
                 }
                 breakNext = -1;
+                if (weakNext <= lineStart) weakNext = -1;
             }
             else if (!hasContent && lineWidth + width > maxWidth)
             {

@@ -7,7 +7,7 @@ public enum LayoutAxis { Column, Row }
 /// <summary>Where children sit across the layout's axis (or along it, when the layout is longer than they are).</summary>
 public enum LayoutAlign { Start, Centre, End, Stretch }
 
-/// <summary>Space kept free inside a layout's rectangle, in canvas pixels.</summary>
+/// <summary>Space kept free inside a layout's rectangle, in UI units.</summary>
 public readonly record struct Padding(float Left, float Right, float Top, float Bottom)
 {
     public static Padding All(float p) => new(p, p, p, p);

@@ -19,6 +19,14 @@ public sealed class UISystem
     Selectable? pressed;
     // Whether the mouse, rather than a key or the gamepad, was the last thing the player used.
     bool pointerLast;
+    // How far from the knob's middle the pointer took it.
+    float grabOffset;
+    // A held arrow on a focused slider: its direction and when it moves the slider next.
+    int heldDirection;
+    double nextRepeat;
+
+    /// <summary>A held arrow moves a focused slider once, then after this long again every <see cref="RepeatEvery"/>.</summary>
+    public const double RepeatDelay = 0.4, RepeatEvery = 0.08;
 
     public Selectable? Focused { get; private set; }
     public Selectable? Hovered { get; private set; }
@@ -39,14 +47,26 @@ public sealed class UISystem
 
     internal UISystem(Scene scene) => this.scene = scene;
 
-    /// <summary>A glyph's advance at a font size, in canvas pixels. The host sets its font's; until then a pixel
+    /// <summary>A glyph's advance at a font size, in UI units. The host sets its font's; until then a pixel
     /// font's proportions (Latin half as wide as a Chinese character).</summary>
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
     public Func<int, float, float>? DisplayAdvance { get; set; }
+    /// <summary>The words a line should not break inside, which the game knows from its texts.</summary>
+    public Text.WordList? Words { get; set; }
 
-    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks).</summary>
+    /// <summary>The size a label's text takes, wrapped at maxWidth (infinite: only at its own line breaks); for a label
+    /// with <see cref="Label.Values"/>, the largest any of them takes, its own text included.</summary>
     public Vector2 MeasureText(Label label, float maxWidth)
+    {
+        var size = MeasureText(label, label.Text, maxWidth);
+        if (label.Values is { } values)
+            for (int i = 0; i < values.Count; i++) size = Vector2.Max(size, MeasureText(label, values[i], maxWidth));
+        return size;
+    }
+
+    /// <summary>The size a text takes in a label's face and size.</summary>
+    public Vector2 MeasureText(Label label, string text, float maxWidth)
     {
         float size = label.FontSize;
         measuredFace = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
@@ -56,7 +76,7 @@ public sealed class UISystem
         int count;
         if (label.Wrap && !float.IsPositiveInfinity(maxWidth))
         {
-            var lines = Text.LineBreaker.Wrap(label.Text, maxWidth, advance);
+            var lines = Text.LineBreaker.Wrap(text, maxWidth, advance, Words);
             foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
             count = Math.Max(1, lines.Count);
         }
@@ -64,10 +84,30 @@ public sealed class UISystem
         {
             // Unwrapped, the text is measured whole (the widest of its lines): a layout arranging a row of
             // labels, as the HUD's does each time a token comes or goes, allocates nothing.
-            width = Text.LineBreaker.Measure(label.Text, advance);
-            count = label.Text.AsSpan().Count('\n') + 1;
+            width = Text.LineBreaker.Measure(text, advance);
+            count = text.AsSpan().Count('\n') + 1;
         }
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
+    }
+
+    /// <summary>Puts text in the label on one line no wider than width: whole when it fits, else cut at a character
+    /// and ended with "…". For texts that come from a file rather than the game's own words.</summary>
+    public void SetOneLine(Label label, string text, float width)
+    {
+        label.Wrap = false;
+        text = (text ?? "").ReplaceLineEndings(" ");
+        label.Text = text;
+        if (MeasureText(label, float.PositiveInfinity).X <= width) return;
+        var runes = text.EnumerateRunes().ToArray();
+        int lo = 0, hi = runes.Length;
+        // The longest cut that fits, with its mark.
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            label.Text = string.Concat(runes.Take(mid).Select(r => r.ToString())) + "…";
+            if (MeasureText(label, float.PositiveInfinity).X <= width) lo = mid; else hi = mid - 1;
+        }
+        label.Text = string.Concat(runes.Take(lo).Select(r => r.ToString())) + "…";
     }
 
     // The face and size of the label being measured, behind one delegate made once.
@@ -174,7 +214,7 @@ public sealed class UISystem
         for (int i = walk.Count - 1; i >= 0; i--)
         {
             var c = walk[i];
-            if (c is not UIRect rect || !rect.Contains(point)) continue;
+            if (c is not UIRect rect || !(c.Entity.Get<Slider>() is { } knob ? knob.Contains(point) : rect.Contains(point))) continue;
             var img = c.Entity.Get<Image>();
             var owner = OwnerWidget(c.Entity);
             bool blocks = owner is not null || (img is not null && img.IsLive && img.RaycastTarget);
@@ -211,11 +251,18 @@ public sealed class UISystem
             if (pressed is not null)
             {
                 pressed.Pressed = true;
-                if (pressed is Slider) Focused = pressed;
+                if (pressed is Slider grabbed && grabbed.Rect is { } track)
+                {
+                    Focused = pressed;
+                    // Taken by its knob, the slider keeps the knob where it was under the pointer; elsewhere on the
+                    // track the knob jumps to the pointer.
+                    float fromKnob = input.MousePosition.X - grabbed.KnobCentre(track.Min.X, track.Size.X);
+                    grabOffset = MathF.Abs(fromKnob) <= grabbed.KnobSize / 2 ? fromKnob : 0;
+                }
             }
         }
         if (pressed is Slider slider && input.MouseDown && slider.Rect is { } r && r.Size.X > 0)
-            slider.Value = (input.MousePosition.X - r.Min.X) / r.Size.X;
+            slider.Value = (input.MousePosition.X - grabOffset - r.Min.X) / r.Size.X;
         if (input.MouseReleased && pressed is not null)
         {
             var was = pressed;
@@ -253,9 +300,26 @@ public sealed class UISystem
         }
         if (Focused is Slider s && s.Interactable && (opaque || ShowFocus))
         {
-            if (Pressed(actions.Left)) s.Value = MathF.Round((s.Value - s.Step) * 100) / 100;
-            if (Pressed(actions.Right)) s.Value = MathF.Round((s.Value + s.Step) * 100) / 100;
+            double now = scene.Time.UnscaledNow;
+            int step = 0;
+            if (Pressed(actions.Left)) step = -1;
+            else if (Pressed(actions.Right)) step = 1;
+            if (step != 0)
+            {
+                heldDirection = step;
+                nextRepeat = now + RepeatDelay;
+            }
+            else if (heldDirection != 0 && (heldDirection < 0 ? actions.Left : actions.Right).Down && now >= nextRepeat)
+            {
+                step = heldDirection;
+                // After a long frame, one step, not a burst of the steps it missed.
+                nextRepeat += RepeatEvery;
+                if (nextRepeat <= now) nextRepeat = now + RepeatEvery;
+            }
+            else if (!(heldDirection < 0 ? actions.Left : actions.Right).Down) heldDirection = 0;
+            if (step != 0) s.Value = MathF.Round((s.Value + step * s.Step) * 100) / 100;
         }
+        else heldDirection = 0;
         // Over the town, confirm presses a HUD button only once the player has moved focus onto it.
         if ((opaque || ShowFocus) && Focused is Button fb && fb.IsLive && actions.Confirm.Consume())
         {
@@ -278,6 +342,15 @@ public sealed class UISystem
         return true;
     }
 
+    // A button that cannot be pressed takes focus too, and says why the moment a key or the pad brings it there:
+    // a player without a mouse must learn it as a click would.
+    void MoveFocusTo(Selectable s)
+    {
+        if (s == Focused) return;
+        Focused = s;
+        if (s is Button { Interactable: false } b) b.Refuse();
+    }
+
     void MoveFocusInOrder(int direction)
     {
         if (candidates.Count == 0) return;
@@ -285,20 +358,23 @@ public sealed class UISystem
         for (int n = 0; n < candidates.Count; n++)
         {
             int i = ((start + direction * (n + 1)) % candidates.Count + candidates.Count) % candidates.Count;
-            if (candidates[i].Interactable) { Focused = candidates[i]; return; }
+            if (Focusable(candidates[i])) { MoveFocusTo(candidates[i]); return; }
         }
     }
 
+    /// <summary>Buttons take focus whether or not they can be pressed; a slider that cannot be moved does not.</summary>
+    static bool Focusable(Selectable s) => s.Interactable || s is Button;
+
     void MoveFocus(Vector2 direction)
     {
-        if (Focused is null) { Focused = FirstFocus(); return; }
+        if (Focused is null) { if (FirstFocus() is { } first) MoveFocusTo(first); return; }
         var from = Focused.Rect?.Centre ?? Vector2.Zero;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
-            if (c == Focused || !c.Interactable || c.Rect is null) continue;
+            if (c == Focused || !Focusable(c) || c.Rect is null) continue;
             var d = c.Rect.Centre - from;
             float along = Vector2.Dot(d, direction);
             if (along <= 0.5f) continue;
@@ -306,7 +382,7 @@ public sealed class UISystem
             float score = along + across * 2;
             if (score < bestScore) { bestScore = score; best = c; }
         }
-        if (best is not null) Focused = best;
-        else if (direction.Y != 0) MoveFocusInOrder(direction.Y < 0 ? 1 : -1);
+        // The arrows stop at a screen's edge, on every screen and in every direction; the focus keys go round.
+        if (best is not null) MoveFocusTo(best);
     }
 }

@@ -65,9 +65,12 @@ public sealed class Label : Component
     }
     /// <summary>In a <see cref="Layout"/>, the label's rectangle is its text's size, wrapped to the room it has.</summary>
     public bool Fit;
+    /// <summary>Every text the label can show (a day, a count, a page…): a fitted label is sized for the widest and
+    /// tallest of them, so its box keeps one size whatever it shows and no value breaks onto a line of its own.</summary>
+    public IReadOnlyList<string>? Values;
     /// <summary>Set in the display face, for titles and names, rather than the body font.</summary>
     public bool Display;
-    /// <summary>Height in canvas pixels; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
+    /// <summary>Height in UI units; whole multiples of 32 put one font pixel on one pixel of the screen's grid.</summary>
     public float FontSize = 32;
     public Color Color = Color.Black;
     public TextAlign Align = TextAlign.Left;
@@ -91,7 +94,8 @@ public sealed class Button : Selectable
 {
     /// <summary>Raised when the button is clicked while interactable.</summary>
     public event Action? Clicked;
-    /// <summary>Raised when the player presses the button while it cannot be pressed, so the game can say why.</summary>
+    /// <summary>Raised when the player presses the button while it cannot be pressed, or brings the focus to it by a key
+    /// or the pad, so the game can say why.</summary>
     public event Action? Refused;
 
     /// <summary>Clicks the button as a player would: nothing happens unless it is live and interactable;
@@ -101,12 +105,15 @@ public sealed class Button : Selectable
         if (!IsLive) return false;
         if (!Interactable)
         {
-            Refused?.Invoke();
+            Refuse();
             return false;
         }
         Clicked?.Invoke();
         return true;
     }
+
+    /// <summary>Says why the button cannot be pressed, to whoever listens.</summary>
+    public void Refuse() => Refused?.Invoke();
 
     public int HandlerCount => Clicked?.GetInvocationList().Length ?? 0;
 
@@ -121,8 +128,23 @@ public sealed class Button : Selectable
 public sealed class Slider : Selectable
 {
     float value;
-    /// <summary>How far one key press moves the slider.</summary>
+    /// <summary>How far one key press moves the slider; a held key moves it on by as much, again and again.</summary>
     public float Step = 0.1f;
+    /// <summary>The knob's width (and height) in UI units. It is centred on the value, so at either end it hangs
+    /// half over the track's edge; all of it can be grabbed.</summary>
+    public float KnobSize = 56;
+
+    /// <summary>Where the knob's middle is, for this value, along a track from <paramref name="min"/> of this width.</summary>
+    public float KnobCentre(float min, float width) => min + width * value;
+
+    /// <summary>Whether a point is on the slider: on its track or anywhere on its knob.</summary>
+    public bool Contains(Vector2 point)
+    {
+        if (Rect is not { } r) return false;
+        if (r.Contains(point)) return true;
+        float half = KnobSize / 2, cx = KnobCentre(r.Min.X, r.Size.X), cy = r.Min.Y + r.Size.Y / 2;
+        return MathF.Abs(point.X - cx) <= half && MathF.Abs(point.Y - cy) <= half;
+    }
 
     /// <summary>Raised with the new value whenever <see cref="Value"/> changes.</summary>
     public event Action<float>? ValueChanged;

@@ -11,7 +11,7 @@ public static class EndingPage
     public static Parts Build(Scene scene, Entity screen)
     {
         var frame = UiKit.Rect(scene, screen, "Frame", 40, 504, 336, 196);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        frame.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         var picture = UiKit.Picture(scene, frame, "EndingScene", "ending.7", 320, 180).At(8, 8);
         var heading = UiKit.TextBox(scene, screen, "Heading", UiTexts.EndingHeading, 400, 664, 840, 36, UiKit.Body, UiKit.Accent, TextAlign.Left, TextVAlign.Middle);
         var name = UiKit.TextBox(scene, screen, "EndingName", "", 400, 600, 600, 64, UiKit.Title, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
@@ -22,7 +22,7 @@ public static class EndingPage
         // On the screen, not the strip it hides and shows.
         var road = screen.Add(new RoadView { strip = strip });
         var backdrop = UiKit.Rect(scene, strip, "Paper", 0, 0, 1200, 348);
-        backdrop.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4, RaycastTarget = false });
+        backdrop.Add(new Image { Sprite = new Sprite(UiTheme.PanelFrame), Slice = UiTheme.PanelSlice, RaycastTarget = false });
         UiKit.TextBox(scene, strip, "Title", UiTexts.RoadHeading, 16, 304, 300, 40, UiKit.Body, UiKit.Name, TextAlign.Left, TextVAlign.Middle);
         UiKit.TextBox(scene, strip, "Legend", UiTexts.RoadLegend, 300, 304, 884, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);
         var days = UiKit.Row(scene, strip, "Days", ColumnGap, LayoutAlign.Start, w: 5 * ColumnWidth + 4 * ColumnGap, h: ColumnHeight).At(16, 92, 0, 0);

@@ -41,8 +41,12 @@ public static class GameTexts
             yield return person.Line;
         }
         yield return HelpText.Title;
-        foreach (var line in HelpText.Lines)
+        // The help and the prompts put the controls' names into their words.
+        foreach (var line in HelpText.Template)
             yield return line;
+        yield return HelpText.Or;
+        foreach (var label in UI.Controls.EveryLabel())
+            yield return label;
         foreach (var panel in OpeningText.Panels)
             yield return panel;
         foreach (var label in UiTexts.All())

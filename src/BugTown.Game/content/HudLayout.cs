@@ -8,7 +8,7 @@ public static class HudLayout
 
     public static Hud Build(Scene scene, Entity canvas, Entity templates)
     {
-        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, 1280, 720);
+        var root = UiKit.Rect(scene, canvas, "InGameUI", 0, 0, UiKit.Width, UiKit.Height);
         root.SetActive(false);
         var hud = root.Add(new InGameUI());
         // The town's own screen, under every panel and screen opened during play: clicks past its widgets
@@ -20,7 +20,7 @@ public static class HudLayout
         hud.panelCeiling = TopBarBottom;
         hud.cornerKeepOut = new Vector2(NextDayArea.x, NextDayArea.y + NextDayArea.h);
         // Markers stay below the top bar.
-        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, 1280, TopBarBottom);
+        var markers = UiKit.Rect(scene, root, "Markers", 0, 0, UiKit.Width, TopBarBottom);
 
         hud.descriptionPanelLeft = DescriptionPanel(scene, root, "DescriptionPanelLeft");
         hud.descriptionPanelMid = DescriptionPanel(scene, root, "DescriptionPanelMid");
@@ -29,7 +29,7 @@ public static class HudLayout
         hud.dialogPanelMid = DialogPanel(scene, root, "DialogPanelMid");
         hud.dialogPanelRight = DialogPanel(scene, root, "DialogPanelRight");
 
-        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, 1280, 720);
+        var black = UiKit.Rect(scene, root, "BlackScreen", 0, 0, UiKit.Width, UiKit.Height);
         var blackImage = black.Add(new Image { Color = new Color(0, 0, 0, 0) });
         black.Add(new UIModal()); // nothing under the night can be pressed
         black.SetActive(false);
@@ -45,7 +45,7 @@ public static class HudLayout
     }
 
     /// <summary>Bottom of the HUD's top bar: panels stay below it.</summary>
-    public const float TopBarBottom = 720 - 24 - 64;
+    public const float TopBarBottom = UiKit.Height - 24 - 64;
     /// <summary>The next-day button and its caption, bottom right: panels and the character stay clear of it.</summary>
     public static readonly (float x, float y, float w, float h) NextDayArea = (1256 - 132, 24, 132, 164);
 
@@ -57,8 +57,9 @@ public static class HudLayout
         var day = UiKit.Row(scene, bar, "DayPanel", 0, LayoutAlign.Centre, Padding.Sides(28, 0), h: 64);
         day.Get<Layout>()!.MinWidth = 176;
         day.Get<Layout>()!.Along = LayoutAlign.Centre;
-        day.Add(new Image { Sprite = new Sprite("ui_panel"), Slice = 4 });
-        hud.dayText = UiKit.Text(scene, day, "DayText", "第 1 天", UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        day.Add(new Image { Sprite = new Sprite(UiTheme.PanelFrame), Slice = UiTheme.PanelSlice });
+        hud.dayText = UiKit.Text(scene, day, "DayText", UiTexts.Day(1), UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        hud.dayText.Values = UiTexts.Days;
 
         var tokens = UiKit.Bar(scene, bar, "TokenBar", 64);
         UiKit.Text(scene, tokens, "TokenLabel", UiTexts.Tokens, UiKit.Body, UiKit.Light);
@@ -74,9 +75,9 @@ public static class HudLayout
         var eggs = UiKit.Rect(scene, nest, "BugNest", 0, 8, 240, 48);
         eggs.Add(new StackLayout { Origin = new Vector2(28, 24), Step = new Vector2(46, 0) });
         hud.BugNest = eggs;
-        // One line whatever the digit: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
-        var free = UiKit.TextBox(scene, nestBar, "FreeSlots", "", 0, 0, 72, 64, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        free.Wrap = false;
+        // Sized for its widest count: glyph widths differ by a pixel, and "剩" alone on a line reads as a fault.
+        var free = UiKit.Text(scene, nestBar, "FreeSlots", UiTexts.FreeSlots(TownRules.NestSlots), UiKit.Body, UiKit.Light);
+        free.Values = UiTexts.FreeSlotCounts;
         nestBar.Add(new FreeSlotsLabel { label = free });
 
         hud.BugPref = Template(scene, templates, "BugPref", "hud.token", 48, 48);
@@ -100,11 +101,27 @@ public static class HudLayout
         return settings;
     }
 
+    /// <summary>The inspect prompt, in the markers' layer: it follows the marker of the nearest thing the first few times.</summary>
+    public static InspectPrompt InspectPrompt(Scene scene, Entity markers, Character character, PlayerControls controls)
+    {
+        var holder = UiKit.Rect(scene, markers, "InspectPrompt", 0, 0, 0, 0);
+        var bubble = UiKit.Bar(scene, holder, "Bubble", 44);
+        bubble.Get<Layout>()!.Padding = Padding.Sides(14, 0);
+        bubble.Get<Image>()!.RaycastTarget = false;
+        var text = UiKit.Text(scene, bubble, "Text", "", UiKit.Body, UiKit.Light);
+        bubble.SetActive(false);
+        return holder.Add(new InspectPrompt { character = character, controls = controls, bubble = bubble, label = text });
+    }
+
+    /// <summary>The middle of the notice line: under the street, where the character's feet stand at no size.</summary>
+    public const float NoticeY = 44;
+
     /// <summary>The notice line, as wide as its text; built last on the canvas, so it shows over any screen a refused
     /// press came from. It never takes a click.</summary>
     public static HudNotice Notice(Scene scene, Entity canvas)
     {
-        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(640, 140, 0.5f, 0.5f);
+        // Low over the ground, below the character's feet, so it never covers the one it answers.
+        var line = UiKit.Bar(scene, canvas, "Notice", 56).At(UiKit.CentreX, NoticeY, 0.5f, 0.5f);
         line.Get<Layout>()!.Padding = Padding.Sides(28, 0);
         var backdrop = line.Get<Image>()!;
         backdrop.RaycastTarget = false;
@@ -126,37 +143,43 @@ public static class HudLayout
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 420, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DescriptionUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Name);
-        UiKit.Rule(scene, panel, "Rule", UiKit.PaperEdge.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Description", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
+        var ui = new DescriptionUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 420, UiKit.Name, UiKit.PaperEdge, "Description", out ui.objectNameText, out ui.objectDescriptionText);
         ui.fixBugButton = UiKit.Button(scene, buttons, "FixButton", UiTexts.Fix, ui.OnFixBugButton, UiKit.Calm);
         ui.injectBugButton = UiKit.Button(scene, buttons, "InjectButton", UiTexts.Inject, ui.OnInjectBugButton, UiKit.Glitch);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        panel.SetActive(false);
+        CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
     }
 
     static DialogUI DialogPanel(Scene scene, Entity root, string name)
     {
-        var panel = UiKit.Panel(scene, root, name, minWidth: 300, maxWidth: PanelMaxWidth);
-        var ui = panel.Add(new DialogUI());
-        var modal = panel.Add(new UIModal());
-        ui.objectNameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, UiKit.Glitch);
-        UiKit.Rule(scene, panel, "Rule", UiKit.Glitch.WithAlpha(0.5f));
-        ui.objectDescriptionText = UiKit.Text(scene, panel, "Line", "");
-        var buttons = UiKit.Row(scene, panel, "Buttons", 12);
-        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
-        close.Clicked += () => { panel.SetActive(false); ui.HideDescription(); };
-        modal.CancelButton = close;
-        modal.DefaultFocus = close;
-        panel.SetActive(false);
+        var ui = new DialogUI();
+        var (panel, buttons) = InfoPanel(scene, root, name, ui, 300, UiKit.Glitch, UiKit.Glitch, "Line", out ui.objectNameText, out ui.objectDescriptionText);
+        panel.Get<UIModal>()!.DefaultFocus = CloseButton(scene, panel, buttons, ui.HideDescription);
         return ui;
+    }
+
+    // What both information panels are: a name over a rule, the text, and a row of buttons, their own component first.
+    static (Entity panel, Entity buttons) InfoPanel(Scene scene, Entity root, string name, Component ui, float minWidth, Color title, Color rule,
+        string textName, out Label? nameText, out Label? text)
+    {
+        var panel = UiKit.Panel(scene, root, name, minWidth: minWidth, maxWidth: PanelMaxWidth);
+        panel.Add(ui);
+        panel.Add(new UIModal());
+        nameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, title);
+        UiKit.Rule(scene, panel, "Rule", rule.WithAlpha(0.5f));
+        text = UiKit.Text(scene, panel, textName, "");
+        return (panel, UiKit.Row(scene, panel, "Buttons", 12));
+    }
+
+    // The row's last button, the back action's: it closes the panel and hands control back. The panel then starts hidden.
+    static Button CloseButton(Scene scene, Entity panel, Entity buttons, Action handBack)
+    {
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, null, UiKit.Paper);
+        close.Clicked += () => { panel.SetActive(false); handBack(); };
+        panel.Get<UIModal>()!.CancelButton = close;
+        panel.SetActive(false);
+        return close;
     }
 
     /// <summary>Rows of the report and of the log: two lines of text beside the causes' pictures.</summary>
@@ -166,14 +189,15 @@ public static class HudLayout
 
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", new Color(0.07f, 0.05f, 0.12f, 1f));
-        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, 1280, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
+        var (screen, modal) = UiKit.Screen(scene, root, "EventUI", UiKit.Night);
+        UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
         var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
         rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
-        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, 1280, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, UiKit.Width, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPage - 1) / EventUI.RowsPerPage);
         var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
@@ -190,7 +214,7 @@ public static class HudLayout
     static Entity EventRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "EventPref", 0, 0, LineWidth, LineHeight);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = new Color(1, 1, 1, 0.08f) });
+        row.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = new Color(1, 1, 1, 0.08f) });
         var button = row.Add(new Button());
         var bar = row.Add(new EventBar());
         // The icons' 24 art pixels at one canvas pixel each: two to an art pixel would not leave six rows a page.
@@ -198,7 +222,7 @@ public static class HudLayout
         bar.text = UiKit.TextBox(scene, row, "Text", "", 72, 0, 660, LineHeight, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
         var line = row.Add(new CauseLine { button = button });
         var tag = UiKit.Rect(scene, row, "DisasterTag", 740, 19, 80, 36);
-        tag.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Name, RaycastTarget = false });
+        tag.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Name, RaycastTarget = false });
         UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         line.disasterTag = tag;
         for (int i = 0; i < MostCauses; i++)
@@ -218,7 +242,7 @@ public static class HudLayout
     static Entity NightsLog(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "LogUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 1120, spacing: 10).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 1120, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Heading", UiTexts.LogHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
         const float listHeight = LogRowsShown * LineStep;
         var box = UiKit.Rect(scene, panel, "ListBox", 0, 0, LineWidth + 24, listHeight);
@@ -267,7 +291,7 @@ public static class HudLayout
 
     static Entity Ending(Scene scene, Entity root, DayNightSwitch nightSwitch)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (screen, modal) = UiKit.Screen(scene, root, "EndingUI", UiKit.Night);
         // The scene first, then the words beside it, then the five days under them.
         var page = EndingPage.Build(scene, screen);
         var ending = screen.Add(new EndingUI
@@ -275,7 +299,7 @@ public static class HudLayout
             EndingName = page.name, EndingStory = page.story, dayNightSwitch = nightSwitch,
             EndingScene = page.scene, NewEnding = page.mark, EndingHeading = page.heading, road = page.road,
         });
-        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(640, 20, 0.5f, 0);
+        var back = UiKit.Button(scene, screen, "EndingButton", UiTexts.BackToMenu, ending.OnNextClick, UiKit.Accent, 260).At(UiKit.CentreX, 20, 0.5f, 0);
         modal.CancelButton = back;
         modal.DefaultFocus = back;
         screen.SetActive(false);
@@ -284,13 +308,22 @@ public static class HudLayout
 
     static Entity Opening(Scene scene, Entity root)
     {
-        var (screen, modal) = UiKit.Screen(scene, root, "Opening", new Color(0.05f, 0.04f, 0.08f, 1f));
-        var frame = UiKit.Rect(scene, screen, "Frame", 640, 250, 656, 376, 0.5f, 0);
-        frame.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        var (screen, modal) = UiKit.Screen(scene, root, "Opening", UiKit.Night);
+        var frame = UiKit.Rect(scene, screen, "Frame", UiKit.CentreX, 250, 656, 376, 0.5f, 0);
+        frame.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         var picture = UiKit.Picture(scene, frame, "Picture", "opening.1", 640, 360).At(8, 8);
         var fading = UiKit.Picture(scene, frame, "FadingPicture", "opening.1", 640, 360).At(8, 8);
         var narration = UiKit.TextBox(scene, screen, "Narration", "", 160, 60, 960, 170, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         var page = UiKit.TextBox(scene, screen, "Page", "", 40, 660, 200, 40, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        page.Values = [.. Enumerable.Range(1, OpeningText.Panels.Count).Select(i => UiTexts.Page(i, OpeningText.Panels.Count))];
+        // How to turn a page, from the map: the next-page key, or confirm on a pad.
+        var hint = UiKit.TextBox(scene, screen, "PageHint", "", 160, 16, 960, 40, UiKit.Body, UiKit.Paper.WithAlpha(0.7f), TextAlign.Centre, TextVAlign.Middle);
+        var controls = Controls.Of(scene);
+        screen.Add(new PromptLabel
+        {
+            label = hint,
+            text = input => UiTexts.WithKey(UiTexts.PageTurnHint, Controls.Prompt(input, controls.NextPage, controls.map.Confirm)),
+        }).Fill();
         var sequence = screen.Add(new OpeningSequence
         {
             picture = picture,
@@ -311,9 +344,11 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
-        UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines));
+        var map = Controls.Of(scene).map;
+        var lines = UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines(map)));
+        panel.Add(new PromptLabel { label = lines, text = input => string.Join("\n", HelpText.Lines(map, input.PadStyle)) }).Fill();
         var buttons = UiKit.Row(scene, panel, "Buttons");
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);
@@ -337,7 +372,7 @@ public sealed class FreeSlotsLabel : Component
         int free = MainGameManager.Instance?.availableNest ?? 0;
         if (label is null || free == shown) return;
         shown = free;
-        label.Text = string.Format(UiTexts.FreeSlotsFormat, free);
+        label.Text = UiTexts.FreeSlots(free);
     }
 }
 
@@ -374,6 +409,6 @@ public sealed class ReportFooter : Component
         if (page is null || (events.currentPage == shownPage && events.pageNum == shownPages)) return;
         shownPage = events.currentPage;
         shownPages = events.pageNum;
-        page.Text = shownPages > 1 ? string.Format(UiTexts.PageFormat, shownPage + 1, shownPages) : "";
+        page.Text = shownPages > 1 ? UiTexts.Page(shownPage + 1, shownPages) : "";
     }
 }

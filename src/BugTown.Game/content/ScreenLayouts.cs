@@ -6,12 +6,12 @@ public static class ScreenLayouts
     public static (Entity root, MenuUI menu) Menu(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "MenuUI", Color.Hex(0x8cc8f0ff));
-        UiKit.Picture(scene, root, "Sky", "bg.sky", 1280, 720);
-        UiKit.Picture(scene, root, "Hills", "bg.hills", 1280, 280).At(0, 120);
-        UiKit.Picture(scene, root, "Trees", "bg.trees", 1280, 240).At(0, 120);
-        UiKit.Picture(scene, root, "Ground", "bg.ground", 1280, 160, tile: true).At(0, 0);
+        UiKit.Picture(scene, root, "Sky", "bg.sky", UiKit.Width, UiKit.Height);
+        UiKit.Picture(scene, root, "Hills", "bg.hills", UiKit.Width, 280).At(0, 120);
+        UiKit.Picture(scene, root, "Trees", "bg.trees", UiKit.Width, 240).At(0, 120);
+        UiKit.Picture(scene, root, "Ground", "bg.ground", UiKit.Width, 160, tile: true).At(0, 0);
 
-        var logo = UiKit.Rect(scene, root, "Logo", 640, 480, 384, 192, 0.5f, 0);
+        var logo = UiKit.Rect(scene, root, "Logo", UiKit.CentreX, 480, 384, 192, 0.5f, 0);
         logo.Add(new Image { Sprite = new Sprite("menu.logo"), RaycastTarget = false });
         var startState = new AnimState { Name = "start", Clip = "menu.start", Length = 1f };
         startState.Behaviours.Add(new MenuStartAniBeha());
@@ -30,13 +30,14 @@ public static class ScreenLayouts
                 },
             },
         });
-        UiKit.Picture(scene, root, "Title", "menu_title", 364, 140).At(640, 340, 0.5f, 0);
+        UiKit.Picture(scene, root, "Title", "menu_title", 364, 140).At(UiKit.CentreX, 340, 0.5f, 0);
 
         var menu = root.Add(new MenuUI { MenuStartAni = animator });
         // Button centres 66 apart from 300 down.
-        var buttons = UiKit.Column(scene, root, "Buttons", 6, LayoutAlign.Stretch).At(640, 330, 0.5f, 1);
+        var buttons = UiKit.Column(scene, root, "Buttons", 6, LayoutAlign.Stretch).At(UiKit.CentreX, 330, 0.5f, 1);
         menu.StartButton = UiKit.Button(scene, buttons, "StartButton", UiTexts.NewGame, menu.StartNewGame, UiKit.Accent, 300);
         menu.ContinueButton = UiKit.Button(scene, buttons, "ContinueButton", UiTexts.Continue, menu.ContinueGame, UiKit.Accent, 300);
+        menu.ContinueCaption = menu.ContinueButton.Entity.FindChild("Text")!.Get<Label>();
         var pair = UiKit.Row(scene, buttons, "Pair", 12);
         menu.SettingButton = UiKit.Button(scene, pair, "SettingButton", UiTexts.Settings, menu.ShowSetting, UiKit.Paper, 144);
         UiKit.Button(scene, pair, "HistoryButton", UiTexts.History, menu.ShowHistory, UiKit.Paper, 144);
@@ -50,8 +51,8 @@ public static class ScreenLayouts
     static Entity NewGameConfirm(Scene scene, Entity menuRoot, MenuUI menu)
     {
         var (root, modal) = UiKit.Screen(scene, menuRoot, "NewGameConfirm", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 560, maxWidth: 640, spacing: 24).At(640, 360, 0.5f, 0.5f);
-        UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 560, maxWidth: 640, spacing: 24).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        menu.OverwriteText = UiKit.Text(scene, panel, "Question", UiTexts.OverwriteQuestion, UiKit.Body, UiKit.Ink, TextAlign.Centre);
         var buttons = UiKit.Row(scene, panel, "Buttons", 24);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var keep = UiKit.Button(scene, buttons, "CancelButton", UiTexts.Cancel, menu.CancelNewGame, UiKit.Accent, 220);
@@ -65,7 +66,7 @@ public static class ScreenLayouts
     public static Entity Settings(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
         Slider LevelRow(string name, string label)
         {
@@ -92,7 +93,7 @@ public static class ScreenLayouts
         var buttons = UiKit.Row(scene, panel, "Buttons", 16);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
-        UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
+        settings.backButton = UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
         UiKit.Text(scene, panel, "Version", GameVersion.Caption, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
         modal.CancelButton = confirm;
@@ -108,7 +109,7 @@ public static class ScreenLayouts
     public static Entity History(Scene scene, Entity canvas, Entity templates)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "HistoryUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, spacing: 14).At(640, 360, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, spacing: 14).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Heading", UiTexts.HistoryHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
 
         var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, hidden = UiTexts.HiddenEnding, reachedColour = UiKit.Ink });
@@ -118,7 +119,7 @@ public static class ScreenLayouts
         {
             if (i % 4 == 0) line = UiKit.Row(scene, grid, $"EndingRow{i / 4 + 1}", 16);
             var slot = UiKit.Rect(scene, line!, $"Ending{i + 1}", 0, 0, 224, 60);
-            slot.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light, RaycastTarget = false });
+            slot.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light, RaycastTarget = false });
             // A reached ending opens again: its scene, name, story and the five days of the last game that reached it.
             gallery.buttons.Add(slot.Add(new Button()));
             // A small picture of the ending's scene beside its name, once it is reached.
@@ -153,12 +154,12 @@ public static class ScreenLayouts
     // A reached ending told again over the history.
     static EndingReplay Replay(Scene scene, Entity historyRoot)
     {
-        var (root, modal) = UiKit.Screen(scene, historyRoot, "EndingReplay", new Color(0.07f, 0.05f, 0.12f, 1f));
+        var (root, modal) = UiKit.Screen(scene, historyRoot, "EndingReplay", UiKit.Night);
         var page = EndingPage.Build(scene, root);
         page.heading.Text = UiTexts.EndingHeading;
         page.mark.Entity.SetActive(false);
         var replay = root.Add(new EndingReplay { picture = page.scene, name = page.name, story = page.story, road = page.road });
-        var close = UiKit.Button(scene, root, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220).At(640, 20, 0.5f, 0);
+        var close = UiKit.Button(scene, root, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220).At(UiKit.CentreX, 20, 0.5f, 0);
         modal.CancelButton = close;
         modal.DefaultFocus = close;
         root.SetActive(false);
@@ -168,7 +169,7 @@ public static class ScreenLayouts
     static Entity HistoryRow(Scene scene, Entity templates)
     {
         var row = UiKit.Rect(scene, templates, "HistoryPref", 0, 0, 920, 46);
-        row.Add(new Image { Sprite = new Sprite("ui_row"), Slice = 2, Color = UiKit.Light.WithAlpha(0.7f), RaycastTarget = false });
+        row.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light.WithAlpha(0.7f), RaycastTarget = false });
         var bar = row.Add(new HistoryBar());
         bar.endName = UiKit.TextBox(scene, row, "EndName", "", 20, 0, 420, 46, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
         bar.time = UiKit.TextBox(scene, row, "Time", "", 460, 0, 440, 46, UiKit.Body, UiKit.PaperEdge, TextAlign.Right, TextVAlign.Middle);
@@ -178,7 +179,7 @@ public static class ScreenLayouts
     public static Entity Pause(Scene scene, Entity canvas)
     {
         var (root, _) = UiKit.Screen(scene, canvas, "PauseUI", UiKit.Dim);
-        UiKit.TextBox(scene, root, "Text", UiTexts.Paused, 0, 328, 1280, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, root, "Text", UiTexts.Paused, 0, 328, UiKit.Width, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
     }
@@ -186,7 +187,7 @@ public static class ScreenLayouts
     public static Entity Tutorial(Scene scene, Entity canvas)
     {
         var (root, _) = UiKit.Screen(scene, canvas, "TutorialUI", UiKit.Dim);
-        UiKit.TextBox(scene, root, "Text", HelpText.Title, 0, 328, 1280, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        UiKit.TextBox(scene, root, "Text", HelpText.Title, 0, 328, UiKit.Width, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
     }

@@ -5,15 +5,17 @@ namespace BugTown.Game.Content;
 public static class StreetLayout
 {
     public const int InteractableLayer = 8;
-    public const float PixelsPerUnit = 16f;
+    public const float PixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
     /// <summary>Everything on the street stands with its feet this far below its position, so that the marker and
     /// the panels, which are placed from an object's position, sit above the character's head rather than at its feet.</summary>
     public const float AnchorHeight = 1.5f;
     static readonly Vector2 Drop = new(0, -AnchorHeight * PixelsPerUnit);
     /// <summary>Camera height: the view ends where the ground strip does, 36 world pixels below the street.</summary>
     public const float CameraY = 3.375f - AnchorHeight;
+    /// <summary>The colour of a night of disasters.</summary>
+    static readonly Color StormNight = new(0.5f, 0.16f, 0.2f);
     const float Gap = 14f; // world pixels between neighbours
-    const float ViewHalfWidth = 10f;
+    const float ViewHalfWidth = PictureUnits.WorldUnitsWide / 2;
     /// <summary>World units between the character at the street's right end and the centre of the view: the next-day
     /// button, bottom right, begins 7.4 units right of the centre.</summary>
     public const float EndMargin = 6f;
@@ -31,7 +33,8 @@ public static class StreetLayout
     {
         var cameraEntity = scene.CreateEntity("Main Camera", world);
         var camera = cameraEntity.Add(new Camera());
-        cameraEntity.Add(new WorldLight());
+        // A night of disasters is a storm: the night turns a flickering red.
+        cameraEntity.Add(new WorldLight { FlickeringNight = StormNight });
         var follow = cameraEntity.Add(new CameraFollow { offset = new Vector3(0, CameraY, 0) });
 
         var background = scene.CreateEntity("Background", world);
@@ -68,9 +71,10 @@ public static class StreetLayout
             float cx = Place(wide);
             var e = scene.CreateEntity($"obj{id:00}", street);
             e.LocalPosition = new Vector3(cx, 0, 0);
-            e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, LitWindows = true });
+            e.Add(new SpriteRenderer { Layer = 0, Order = id, PixelOffset = Drop, GlowsInTheDark = true });
             e.Add(new Animator { Controller = AnimatorController.TwoState("HasBug", normal, bug) });
-            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(MathF.Max(normalSize.w / PixelsPerUnit * 0.7f, 0.5f), AnchorHeight * 2) });
+            // As wide as the look shown: the object follows its look when it changes.
+            e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(World.Footprint.Reach(normalSize.w, PixelsPerUnit), AnchorHeight * 2) });
             // Without the art's sizes (a town built for the rules alone) panels and markers go by the position only.
             if (known is not null) e.Add(Footprint(normalSize, bugSize));
             var obj = e.Add(new SceneObject { objectId = id, interactionUI = Marker(scene, markers, $"marker{id:00}", controls) });
@@ -90,7 +94,13 @@ public static class StreetLayout
         body.LocalPosition = bornpoint.Position;
         body.Add(new Rigidbody2D { MinX = -6f, MaxX = endX + 3f });
         var sprite = body.Add(new SpriteRenderer { Layer = 10, PixelOffset = Drop });
-        if (size("character.idle") is { } own) body.Add(Footprint(own, own));
+        // As tall as the thinking pose, "?" bubble and all: a panel opens clear of it.
+        if (size("character.idle") is { } own)
+        {
+            var think = size("character.think") ?? own;
+            var whole = (Math.Max(own.w, think.w), Math.Max(own.h, think.h));
+            body.Add(Footprint(whole, whole));
+        }
         var animator = body.Add(new Animator { Controller = CharacterAnimations() });
         var character = body.Add(new Character { interactableLayer = LayerMask.Of(InteractableLayer), animator = animator });
         body.Add(new InputController { characterSprite = sprite });

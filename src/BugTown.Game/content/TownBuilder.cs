@@ -14,6 +14,7 @@ public static class TownBuilder
         artSize ??= _ => null;
         RegisterResources(scene);
         Controls.Of(scene);
+        scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.
         var managers = scene.CreateEntity("Game");
@@ -28,10 +29,11 @@ public static class TownBuilder
 
         var world = scene.CreateEntity("InGameScene");
         world.SetActive(false);
-        var canvas = UiKit.Rect(scene, scene.CreateEntity("UI"), "Canvas", 0, 0, 1280, 720);
+        var canvas = UiKit.Rect(scene, scene.CreateEntity("UI"), "Canvas", 0, 0, UiKit.Width, UiKit.Height);
 
         var hud = HudLayout.Build(scene, canvas, templates);
         var street = StreetLayout.Build(scene, world, hud.markers, hud.controls, artSize);
+        HudLayout.InspectPrompt(scene, hud.markers, street.character.Get<Character>()!, hud.controls);
         var (menuRoot, _) = ScreenLayouts.Menu(scene, canvas);
         var settings = ScreenLayouts.Settings(scene, canvas);
         var history = ScreenLayouts.History(scene, canvas, templates);

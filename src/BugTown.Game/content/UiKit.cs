@@ -1,6 +1,6 @@
 namespace BugTown.Game.Content;
 
-/// <summary>The look of the screens and the pieces they are built from, in canvas pixels (x right, y up; a child is
+/// <summary>The look of the screens and the pieces they are built from, in UI units (x right, y up; a child is
 /// placed from its parent's lower-left corner). Frames are the art's nine-slice sprites at the art's scale; panels,
 /// rows and columns size themselves from what they hold, so a screen is written as its items.</summary>
 public static class UiKit
@@ -12,6 +12,9 @@ public static class UiKit
     public static readonly Color Calm = Color.Hex(0x8cc65aff);
     public static readonly Color Glitch = Color.Hex(0xa36ccfff);
     public static readonly Color Dim = Color.Hex(0x1f172480);
+    /// <summary>The dark screens' backdrop (the night's report, the ending, the opening); the window's bars around the
+    /// picture are this colour too, so no frame shows around a dark screen.</summary>
+    public static readonly Color Night = Color.Hex(0x120d1fff);
     public static readonly Color Light = Color.Hex(0xfff3a8ff);
     /// <summary>Names and titles stand apart from body text in this red-brown.</summary>
     public static readonly Color Name = Color.Hex(0xa8443aff);
@@ -19,8 +22,10 @@ public static class UiKit
     /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
     /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
     public const float Body = 32, Title = 64;
-    /// <summary>One pixel of the art in canvas pixels.</summary>
-    public const float Px = 4;
+    /// <summary>One pixel of the art in UI units.</summary>
+    public const float Px = PictureUnits.UiUnitsPerWorldPixel;
+    /// <summary>The screens' layout, in UI units, and its middle.</summary>
+    public const float Width = PictureUnits.UiWidth, Height = PictureUnits.UiHeight, CentreX = Width / 2, CentreY = Height / 2;
     /// <summary>Room inside a panel's frame.</summary>
     public static readonly Padding PanelPadding = new(28, 28, 24, 28);
 
@@ -49,7 +54,7 @@ public static class UiKit
     /// <summary>A whole-canvas screen root that takes all input while it is on top.</summary>
     public static (Entity root, UIModal modal) Screen(Scene scene, Entity parent, string name, Color backdrop)
     {
-        var root = Rect(scene, parent, name, 0, 0, 1280, 720);
+        var root = Rect(scene, parent, name, 0, 0, Width, Height);
         root.Add(new Image { Color = backdrop });
         var modal = root.Add(new UIModal());
         return (root, modal);
@@ -75,13 +80,13 @@ public static class UiKit
 
     /// <summary>A paper panel: a column in a nine-slice frame, as wide as its widest line up to maxWidth.</summary>
     public static Entity Panel(Scene scene, Entity parent, string name, float minWidth = 0, float maxWidth = 1200, float spacing = 12,
-        LayoutAlign cross = LayoutAlign.Stretch, Color? fill = null, string frame = "ui_panel")
+        LayoutAlign cross = LayoutAlign.Stretch, Color? fill = null, string frame = UiTheme.PanelFrame)
     {
         var e = Column(scene, parent, name, spacing, cross, PanelPadding);
         var layout = e.Get<Layout>()!;
         layout.MinWidth = minWidth;
         layout.MaxWidth = maxWidth;
-        e.Add(new Image { Sprite = new Sprite(frame), Slice = 4, Color = fill ?? Color.White });
+        e.Add(new Image { Sprite = new Sprite(frame), Slice = UiTheme.PanelSlice, Color = fill ?? Color.White });
         return e;
     }
 
@@ -89,7 +94,7 @@ public static class UiKit
     public static Entity Bar(Scene scene, Entity parent, string name, float h)
     {
         var e = Row(scene, parent, name, 12, LayoutAlign.Centre, Padding.Sides(20, 0), h: h);
-        e.Add(new Image { Sprite = new Sprite("ui_bar"), Slice = 4 });
+        e.Add(new Image { Sprite = new Sprite(UiTheme.BarFrame), Slice = UiTheme.BarSlice });
         return e;
     }
 
@@ -115,7 +120,7 @@ public static class UiKit
         var e = Row(scene, parent, name, 0, LayoutAlign.Centre, new Padding(24, 24, 10, 18));
         e.Get<Layout>()!.MinWidth = minWidth;
         e.Get<Layout>()!.Along = LayoutAlign.Centre;
-        e.Add(new Image { Sprite = new Sprite("ui_button"), Slice = 3, Color = face ?? Paper });
+        e.Add(new Image { Sprite = new Sprite(UiTheme.ButtonFrame), Slice = UiTheme.ButtonSlice, Color = face ?? Paper });
         var button = e.Add(new Button());
         if (onClick is not null) button.Clicked += onClick;
         Text(scene, e, "Text", text, Body, Ink, TextAlign.Centre);
@@ -132,7 +137,7 @@ public static class UiKit
         return button;
     }
 
-    /// <summary>A picture at the art's scale (w, h: its size in canvas pixels).</summary>
+    /// <summary>A picture at the art's scale (w, h: its size in UI units).</summary>
     public static Image Picture(Scene scene, Entity parent, string name, string sprite, float w, float h, bool tile = false)
     {
         var e = Rect(scene, parent, name, 0, 0, w, h);

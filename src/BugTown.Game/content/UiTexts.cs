@@ -1,7 +1,7 @@
 namespace BugTown.Game.Content;
 
 /// <summary>Every label the screens show.</summary>
-public static class UiTexts
+public static partial class UiTexts
 {
 
     // Main menu
@@ -12,6 +12,12 @@ public static class UiTexts
     public const string Quit = "退出";
     public const string NoSave = "还没有存档";
     public const string OverwriteQuestion = "开始新游戏会覆盖现在的存档。\n确定要重新开始吗？";
+    /// <summary>The question with the save it would replace: {0} is <see cref="SavedGameFormat"/>.</summary>
+    public const string OverwriteQuestionFormat = "开始新游戏会覆盖现在的存档\n（{0}）。\n确定要重新开始吗？";
+    /// <summary>Which game a save holds: its day, then when it was saved.</summary>
+    public const string SavedGameFormat = "第 {0} 天 · {1}";
+    /// <summary>When a game was saved, as the menu says it.</summary>
+    public const string SavedTimeFormat = "M月d日 HH:mm";
     public const string Cancel = "取消";
 
     // Settings and pause
@@ -32,9 +38,12 @@ public static class UiTexts
     // Opening
     public const string Skip = "跳过";
     public const string WatchOpening = "再看一遍开场";
+    /// <summary>On the opening's pages; {0} is the page-turn key.</summary>
+    public const string PageTurnHint = "按 {0} 翻页，也可以点一下画面";
 
     // The street
-    public const string InspectHint = "按 E 查看";
+    /// <summary>Shown by the marker of the nearest thing, the first few times; {0} is the inspect key.</summary>
+    public const string InspectHint = "按 {0} 查看";
     public const string Fix = "修复";
     public const string Inject = "注入";
     public const string NextDay = "下一天";
@@ -45,6 +54,7 @@ public static class UiTexts
     public const string NoTokens = "没有小虫了";
     public const string NestsFull = "巢位已满";
     public const string LastDay = "最后一天";
+    public const string WaitForDawn = "天亮以后才能开始下一天";
     public const string NothingToFix = "它没有Bug，无需修复";
     public const string AlreadyBugged = "它已经有Bug了";
     public const string ScreenshotSaved = "截图已保存";
@@ -103,15 +113,53 @@ public static class UiTexts
     public const string PreferencesFileWord = "设置";
     public const string OtherFileWord = "有个文件";
 
+    /// <summary>A text with a key's name put in: spaces set a Latin name apart ("按 E 查看"), never a Chinese one
+    /// ("按空格查看").</summary>
+    public static string WithKey(string format, string key) => BetweenWords().Replace(string.Format(format, key), "");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"(?<=[\u3000-\u9fff\uff00-\uffef]) (?=[\u3000-\u9fff\uff00-\uffef])")]
+    internal static partial System.Text.RegularExpressions.Regex BetweenWords();
+
+    public static string Day(int day) => string.Format(DayFormat, day);
+
+    /// <summary>"第 3 天 · 12月25日 17:05": the day of a save and when it was written (the day alone, should the time
+    /// not read as one the game writes).</summary>
+    public static string SavedGame(int day, string saveTime)
+    {
+        if (!DateTime.TryParseExact(saveTime, "yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.None, out var when))
+            return Day(day);
+        return string.Format(SavedGameFormat, day, when.ToString(SavedTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+    }
+    public static string FreeSlots(int free) => string.Format(FreeSlotsFormat, free);
+    public static string Page(int page, int pages) => string.Format(PageFormat, page, pages);
+
+    /// <summary>Every day the day label can show.</summary>
+    public static IReadOnlyList<string> Days => [.. Enumerable.Range(1, TownRules.LastDay).Select(Day)];
+    /// <summary>Every count of free nest slots.</summary>
+    public static IReadOnlyList<string> FreeSlotCounts => [.. Enumerable.Range(0, TownRules.NestSlots + 1).Select(FreeSlots)];
+    /// <summary>Every "page of pages" up to that many pages.</summary>
+    public static IReadOnlyList<string> Pages(int most) =>
+        [.. Enumerable.Range(1, most).SelectMany(n => Enumerable.Range(1, n).Select(p => Page(p, n)))];
+
+    /// <summary>Every line the town's notice may show.</summary>
+    public static IReadOnlyList<string> Notices =>
+    [
+        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed, NoSave, SaveFailed,
+        .. new[] { SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord }
+            .SelectMany(file => new[] { string.Format(UnreadableFormat, file), string.Format(SetAsideFormat, file) }),
+    ];
+
     /// <summary>All labels above, for the glyph atlas.</summary>
     public static IEnumerable<string> All() =>
     [
         NewGame, Continue, Settings, History, Quit, NoSave, OverwriteQuestion, Cancel,
+        OverwriteQuestionFormat, SavedGameFormat, SavedTimeFormat,
         Music, SoundEffects, BackToMenu, Paused, Confirm, Close,
         Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
-        Skip, WatchOpening,
+        Skip, WatchOpening, PageTurnHint,
         InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
-        NoTokens, NestsFull, LastDay, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
+        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
         ReportTitle, EmptyReport, NextPage, PageFormat,
         CausesFormat, ChangedByYou, ListSeparator, ChooseLineHint, DisasterTag, DisastersFormat, TokensLostFormat, NoteSeparator,
         Log, LogHeading, NightFormat, QuietNight, EmptyLog,

@@ -94,7 +94,7 @@ public sealed class DayNightSwitch : Component
 
     void Nightfall(bool stormy)
     {
-        if (townLight is not null) townLight.Storm = stormy;
+        if (townLight is not null) townLight.Flickering = stormy;
         AudioManager.Instance?.Play(SoundCue.Nightfall);
         AudioManager.Instance?.PlayMusic(MusicTheme.Night);
     }
@@ -134,7 +134,7 @@ public sealed class DayNightSwitch : Component
     {
         if (townLight is null) return;
         townLight.Darkness = 0f;
-        townLight.Storm = false;
+        townLight.Flickering = false;
     }
 
     void SetDarkness(float darkness)

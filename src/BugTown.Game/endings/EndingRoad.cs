@@ -14,7 +14,7 @@ public sealed class EndingRoad
     public bool IsUsable() =>
         endname is not null && time is not null && rows is not null && nights is not null && deciding is not null
         && rows.TrueForAll(r => r is not null && r.Count == TownRules.ObjectCount)
-        && nights.TrueForAll(n => n?.events is not null && n.row is not null)
+        && nights.TrueForAll(n => n?.events is not null && n.row is not null && n.events.TrueForAll(id => id >= 1 && id <= TownRules.EventCount))
         && deciding.TrueForAll(id => id >= 1 && id <= TownRules.ObjectCount);
 
     /// <summary>What the player changed on a day (1..5), as the day's row differs from the one before it (the town

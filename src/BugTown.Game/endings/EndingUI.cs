@@ -80,7 +80,7 @@ public sealed class EndingUI : Component
     /// <summary>The five days that led to the ending just shown.</summary>
     public EndingRoad? Road { get; private set; }
 
-    /// <summary>The name and story are fully shown.</summary>
+    /// <summary>The name and story are fully shown: only then does a press leave the screen.</summary>
     public bool Revealed => shownFor >= revealDelay + revealTime;
 
     EndingRoad RoadOf(MainGameManager game, string name) => new()
@@ -107,9 +107,17 @@ public sealed class EndingUI : Component
 
     protected override void Update()
     {
-        if (shownFor > revealDelay + revealTime) return;
+        if (Revealed) return;
+        // A click anywhere before the words are in brings them in at once, as a press of the button does.
+        if (Scene.UI.ClickedBackground) { CompleteReveal(); return; }
         shownFor += Time.UnscaledDeltaTime;
         Reveal(Ease.InOut((shownFor - revealDelay) / revealTime));
+    }
+
+    void CompleteReveal()
+    {
+        shownFor = revealDelay + revealTime;
+        Reveal(1f);
     }
 
     // The words fade in over the scene; until then only the picture is there.
@@ -151,6 +159,12 @@ public sealed class EndingUI : Component
 
     public void OnNextClick()
     {
+        // A press made before the ending could be read shows it whole instead: a story is never left unseen.
+        if (!Revealed)
+        {
+            CompleteReveal();
+            return;
+        }
         if (dayNightSwitch?.blackScreen is { } black)
         {
             black.Color = Color.Clear;

@@ -59,9 +59,17 @@ public sealed class HistoryBar : Component
     public Label? endName;
     public Label? time;
 
+    /// <summary>Each on one line within its box: a history from elsewhere may hold a name or time of any length.</summary>
     public void SetEventBar(string endName, string time)
     {
-        if (this.endName is not null) this.endName.Text = endName;
-        if (this.time is not null) this.time.Text = time;
+        Show(this.endName, endName);
+        Show(this.time, time);
+    }
+
+    void Show(Label? label, string text)
+    {
+        if (label is null) return;
+        if (label.Get<UIRect>() is { } box) Scene.UI.SetOneLine(label, text, box.Size.X);
+        else label.Text = text;
     }
 }

@@ -138,6 +138,10 @@ public sealed class SaveManager
         historysave = SaveSystem.ReadFromJson<HistorySaveData>(HistoryFileName);
     }
 
+    /// <summary>The game the save file (or its last good copy) would restore, read as a restore reads it; null when
+    /// there is none that can be restored. Nothing is kept: the menu reads the saved day and time from it.</summary>
+    public SaveData? PeekSave() => SettlePendingEnding() ? SaveSystem.ReadFromJson<SaveData>(SaveFileName) : null;
+
     /// <summary>True exactly when the save file (or its last good copy) can be restored.</summary>
     public bool HasSave() => SettlePendingEnding() && SaveSystem.ReadFromJson<SaveData>(SaveFileName) is not null;
 

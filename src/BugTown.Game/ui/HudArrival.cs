@@ -20,7 +20,7 @@ public sealed class HudArrival : Component
     static readonly Sprite eggLook = new("hud.egg");
 
     float age = -1f;
-    bool arrived, landed, cracked;
+    bool arrived, landed, cracked, started;
     Vector2 size;
     Sprite? ownLook;
 
@@ -29,13 +29,31 @@ public sealed class HudArrival : Component
     protected override void OnEnable()
     {
         age = -1f;
-        arrived = landed = cracked = false;
+        arrived = landed = cracked = started = false;
+    }
+
+    /// <summary>Starts arriving in this way at once, before the row has placed it: nothing of a token that pops or an
+    /// egg that drops shows until then, and a token hatching is its egg from the first frame it is drawn.</summary>
+    public void Arrive(Style how)
+    {
+        style = how;
+        Begin();
+    }
+
+    void Begin()
+    {
+        if (started || Get<UIRect>() is not { } rect || Get<Image>() is not { } image) return;
+        started = true;
+        size = rect.Size;
+        ownLook = image.Sprite;
+        if (style == Style.Hatch) image.Sprite = eggLook;
+        else rect.Size = Vector2.Zero;
     }
 
     // Taken off its row before it had arrived: its picture is put back whole, to arrive from the start when shown again.
     protected override void OnDisable()
     {
-        if (arrived || age < 0f) return;
+        if (arrived || !started) return;
         if (Get<UIRect>() is { } rect) rect.Size = size;
         if (Get<Image>() is { } image) image.Sprite = ownLook;
     }
@@ -48,10 +66,8 @@ public sealed class HudArrival : Component
         if (rect is null || image is null) { arrived = true; return; }
         if (age < 0f)
         {
+            Begin();
             age = 0f;
-            size = rect.Size;
-            ownLook = image.Sprite;
-            if (style == Style.Hatch) image.Sprite = eggLook;
         }
         else age += Time.DeltaTime;
 

@@ -14,10 +14,10 @@ public sealed partial class InGameUI
     public const float ScreenMargin = 12f;
 
     /// <summary>The highest a panel may reach: the bottom of the HUD's top bar.</summary>
-    public float panelCeiling = 720;
+    public float panelCeiling = UiKit.Height;
     /// <summary>A corner a panel must stay out of (the next-day button): from this point, its top-left, down to the
     /// screen's bottom-right corner.</summary>
-    public Vector2 cornerKeepOut = new(1280, 0);
+    public Vector2 cornerKeepOut = new(UiKit.Width, 0);
 
     public void ShowDescriptionPanel(InteractiveObject sceneObject)
     {

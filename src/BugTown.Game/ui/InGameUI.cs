@@ -60,7 +60,7 @@ public sealed partial class InGameUI : Component
 
     public void SetDayText(int day)
     {
-        string text = "第 " + day + " 天";
+        string text = UiTexts.Day(day);
         if (holdDayText) heldDayText = text;
         else if (dayText is not null) dayText.Text = text;
     }
@@ -98,8 +98,8 @@ public sealed partial class InGameUI : Component
         if (template is null || container is null) return;
         var clone = TakeSpare(template, container) ?? Scene.Instantiate(template, container);
         var arrival = clone.Get<HudArrival>() ?? clone.Add(new HudArrival());
-        arrival.style = style;
         clone.SetActive(true);
+        arrival.Arrive(style);
     }
 
     // Tokens and eggs taken off their rows wait here, hidden, to be shown again: a day's tokens then cost no new

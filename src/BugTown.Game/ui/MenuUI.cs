@@ -11,6 +11,10 @@ public sealed class MenuUI : Component
     public Animator? MenuStartAni;
     /// <summary>The small question asked before a new game replaces a save; its safe choice has the focus.</summary>
     public Entity? NewGameConfirm;
+    /// <summary>The continue button's caption: it names the saved day and when it was saved.</summary>
+    public Label? ContinueCaption;
+    /// <summary>The question's text, which names the save it would replace.</summary>
+    public Label? OverwriteText;
     // Set while the start animation plays: a second press must not leave a "Start" waiting in the animator,
     // which would enter the game by itself the next time the menu is shown.
     bool leaving;
@@ -18,8 +22,10 @@ public sealed class MenuUI : Component
     protected override void OnEnable()
     {
         leaving = false;
-        bool save = SaveManager.Instance.HasSave();
+        var saved = SaveManager.Instance.PeekSave();
+        bool save = saved is not null;
         Log.Write($"save exists: {save}");
+        ShowSaved(saved);
         if (ContinueButton is not null) ContinueButton.Interactable = save;
         NewGameConfirm?.SetActive(false);
         if (Get<UIModal>() is { } screen) screen.DefaultFocus = save ? ContinueButton : StartButton;
@@ -41,12 +47,21 @@ public sealed class MenuUI : Component
     public void StartNewGame()
     {
         if (leaving) return;
-        if (NewGameConfirm is not null && SaveManager.Instance.HasSave())
+        if (NewGameConfirm is not null && SaveManager.Instance.PeekSave() is { } saved)
         {
+            ShowSaved(saved);
             NewGameConfirm.SetActive(true);
             return;
         }
         Leave(0);
+    }
+
+    void ShowSaved(SaveData? saved)
+    {
+        string? which = saved is null ? null : Content.UiTexts.SavedGame(saved.currentDay, saved.saveTime);
+        if (ContinueCaption is not null) ContinueCaption.Text = which is null ? Content.UiTexts.Continue : Content.UiTexts.Continue + "\n" + which;
+        if (OverwriteText is not null)
+            OverwriteText.Text = which is null ? Content.UiTexts.OverwriteQuestion : string.Format(Content.UiTexts.OverwriteQuestionFormat, which);
     }
 
     public void ContinueGame()

@@ -87,6 +87,6 @@ public sealed class OpeningSequence : Component
         shownAt = Time.UnscaledNow;
         if (narration is not null) narration.Text = index < panels.Count ? panels[index] : "";
         if (picture is not null && index < pictures.Count) picture.Sprite = new Sprite(pictures[index]);
-        if (pageLabel is not null) pageLabel.Text = $"{index + 1}/{panels.Count}";
+        if (pageLabel is not null) pageLabel.Text = Content.UiTexts.Page(index + 1, panels.Count);
     }
 }

@@ -28,9 +28,14 @@ public sealed class PlayerControls : Component
         // Keys held under a screen must not walk the character in the town below it.
         Scene.Move.Enabled = playing;
         Scene.Move.PointerX = playing ? PointerWalk(input) : 0;
-        if (!playing) return;
-
         var controls = Controls.Of(Scene);
+        if (!playing)
+        {
+            // The next day asked for while a night still passes (its fades, its report) is not dropped in silence.
+            if (nightSwitch is { Running: true } && hud is not null && controls.NextDay.Consume()) hud.ShowNotice(Content.UiTexts.WaitForDawn);
+            return;
+        }
+
         // A confirm that pressed a focused HUD button is that button's, not an inspection.
         if (controls.Inspect.Consume() && !Scene.UI.SubmitHandled) character?.TryInteract();
         else if (controls.Settings.Consume()) hud!.ShowSetting();

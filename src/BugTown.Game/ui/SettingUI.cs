@@ -11,6 +11,8 @@ public sealed class SettingUI : Component
     /// <summary>Switches the calmer look of flickering and colour-cycling things.</summary>
     public Button? reduceFlashingButton;
     public string windowedText = "", fullscreenText = "", onText = "", offText = "";
+    /// <summary>返回菜单: offered only over a game; over the menu it would only do what 确定 does.</summary>
+    public Button? backButton;
 
     bool bound;
     Label? fullscreenLabel, reduceFlashingLabel;
@@ -39,6 +41,7 @@ public sealed class SettingUI : Component
     // The choices show what the preferences say, whoever changes them while the screen is open (F11 does too).
     protected override void OnEnable()
     {
+        backButton?.Entity.SetActive(UIManager.Instance?.MenuUI?.ActiveSelf != true);
         ShowChoices();
         watched = Host.Preferences;
         watched.Changed += preferenceChanged ??= key =>

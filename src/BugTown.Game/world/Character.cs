@@ -11,6 +11,8 @@ public sealed class Character : Component
     readonly List<Collider2D> hits = new();
 
     public InteractiveObject? CurrentInteractable => currentInteractable;
+    /// <summary>How many times the player has inspected something since the program started.</summary>
+    public int Interactions { get; private set; }
 
     protected override void Awake() => animator ??= Get<Animator>();
 
@@ -75,7 +77,9 @@ public sealed class Character : Component
         if (currentInteractable is null) return;
         if (currentInteractable is NPC) StepAsideFrom(currentInteractable);
         currentInteractable.Interact();
+        Interactions++;
         SetIsThink(true);
+        BringForward(currentInteractable);
         InputController.DisableMovement();
     }
 
@@ -95,8 +99,44 @@ public sealed class Character : Component
         Entity.Position = new Vector3(x, here.Y, here.Z);
     }
 
+    /// <summary>A thing being inspected that is no taller than this many times the character is drawn in front of it,
+    /// so the character never hides what the panel is about (a townsperson, a bush); a house stays behind.</summary>
+    public const float InFrontUpTo = 1.5f;
+
+    SpriteRenderer? broughtForward;
+    int broughtFromLayer;
+
+    /// <summary>The sprite drawn in front of the character while it is inspected, if any.</summary>
+    public SpriteRenderer? InFront => broughtForward;
+
+    void BringForward(InteractiveObject inspected)
+    {
+        PutBack();
+        var theirs = inspected.Get<SpriteRenderer>();
+        var mine = Get<SpriteRenderer>();
+        if (theirs is null || mine is null || theirs.Layer > mine.Layer) return;
+        if (Get<Footprint>() is { } own && inspected.Get<Footprint>() is { } other && other.Size(inspected.hasBug).Y > own.normal.Y * InFrontUpTo)
+            return;
+        broughtForward = theirs;
+        broughtFromLayer = theirs.Layer;
+        theirs.Layer = mine.Layer + 1;
+    }
+
+    void PutBack()
+    {
+        if (broughtForward is null) return;
+        broughtForward.Layer = broughtFromLayer;
+        broughtForward = null;
+    }
+
     public void SetIsMove(bool IsMove) => animator?.SetBool("IsMove", IsMove);
-    public void SetIsThink(bool IsThink) => animator?.SetBool("IsThink", IsThink);
+
+    public void SetIsThink(bool IsThink)
+    {
+        animator?.SetBool("IsThink", IsThink);
+        // The inspection is over: what was brought forward goes back to its place in the street.
+        if (!IsThink) PutBack();
+    }
 }
 
 /// <summary>Turns the move input into the character's walk at each fixed step, and owns the movement-enabled flag.</summary>

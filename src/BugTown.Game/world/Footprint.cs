@@ -9,11 +9,18 @@ public sealed class Footprint : Component
     public Vector2 bugged;
     /// <summary>World units from the entity's position down to where the picture stands.</summary>
     public float feetBelow;
-    public float pixelsPerUnit = 16f;
+    public float pixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
 
     public Vector2 Size(bool bug) => bug ? bugged : normal;
 
-    /// <summary>The picture's rectangle on the screen, in canvas pixels (y up).</summary>
+    /// <summary>How wide the thing is to reach, in world units, for a picture this many world pixels wide: most of its
+    /// width, and never less than half a unit.</summary>
+    public static float Reach(float widthPixels, float pixelsPerUnit) => MathF.Max(widthPixels / pixelsPerUnit * 0.7f, 0.5f);
+
+    /// <summary>How wide the thing is to reach in one of its looks.</summary>
+    public float Reach(bool bug) => Reach(Size(bug).X, pixelsPerUnit);
+
+    /// <summary>The picture's rectangle on the screen, in UI units (y up).</summary>
     public (Vector2 min, Vector2 max) OnScreen(Camera camera, bool bug)
     {
         var size = Size(bug) / pixelsPerUnit;

@@ -85,7 +85,12 @@ public sealed class SceneObject : InteractiveObject
 
     protected override void OnToggled(bool injected) => Get<ChangeEffect>()?.Play(injected);
 
-    void UpdateVisuals() => animator?.SetBool("HasBug", hasBug);
+    void UpdateVisuals()
+    {
+        animator?.SetBool("HasBug", hasBug);
+        // It can be reached along all of the picture it shows (the bird grown big, not only at its feet).
+        if (Get<Footprint>() is { } f && Get<Collider2D>() is { } reach) reach.Size = new Vector2(f.Reach(hasBug), reach.Size.Y);
+    }
 }
 
 /// <summary>A townsperson, who only talks.</summary>

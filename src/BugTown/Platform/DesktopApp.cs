@@ -4,6 +4,7 @@ using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Persistence;
+using BugTown.Game.Script;
 using BugTown.Rendering;
 using SDL;
 using static SDL.SDL3;

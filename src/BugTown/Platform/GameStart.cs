@@ -3,6 +3,7 @@ using BugTown.Engine.Audio;
 using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
+using BugTown.Game.Script;
 using BugTown.Rendering;
 
 namespace BugTown.Platform;
@@ -66,8 +67,17 @@ public static unsafe class GameStart
         return built;
     }
 
+    /// <summary>What is wrong when the town or the UI's theme names a picture the art does not have (a renamed
+    /// sprite): said, never drawn as nothing. Null when every picture is there.</summary>
+    public static string? MissingPictures(Scene town, PixelArtLibrary library)
+    {
+        var missing = UiTheme.Missing(town, name => library.Size(name) is not null);
+        return missing.Count == 0 ? null : $"the art has no picture {string.Join(", ", missing.Select(m => $"'{m}'"))}";
+    }
+
     /// <summary>Makes the baked atlas from the assets beside the program (the build runs this). Returns the exit code:
-    /// 2, with one line, when the file cannot be written there (nothing is left behind).</summary>
+    /// 2, with one line, when the file cannot be written there (nothing is left behind); 70 when the art lacks a
+    /// picture the game names.</summary>
     public static int Bake(string file)
     {
         if (BakedAtlas.TargetProblem(file, out string path) is { } problem)
@@ -76,6 +86,14 @@ public static unsafe class GameStart
             return Program.BadCommandLine;
         }
         var art = BuildArt();
+        // The town is built only to be looked at: nothing in it starts before its scene begins.
+        var town = new Scene();
+        TownBuilder.Build(town, ArtSize(art.Art.Library));
+        if (MissingPictures(town, art.Art.Library) is { } missing)
+        {
+            Console.Error.WriteLine($"bugtown: cannot bake: {missing}");
+            return Program.Crashed;
+        }
         try { BakedAtlas.Write(path, art, Fingerprint()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -138,6 +156,11 @@ public static unsafe class GameStart
         var art = content.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(app.Window, art.Art);
         town.GetAwaiter().GetResult();
+        if (MissingPictures(scene, art.Art.Library) is { } missing)
+        {
+            Console.Error.WriteLine($"bugtown: {missing}");
+            return Program.Crashed;
+        }
         app.LoadContent(art);
         stage?.Invoke(oneByOne ? "art and font uploaded" : "content ready");
         int code = app.Run();

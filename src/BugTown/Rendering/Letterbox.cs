@@ -1,4 +1,5 @@
 using System.Numerics;
+using BugTown.Engine.Rendering;
 
 namespace BugTown.Rendering;
 
@@ -10,10 +11,10 @@ namespace BugTown.Rendering;
 /// </summary>
 public readonly record struct Letterbox(float X, float Y, float PixelScale)
 {
-    public const int CanvasWidth = 1280, CanvasHeight = 720;
-    public const int PixelWidth = 640, PixelHeight = 360;
+    public const int CanvasWidth = PictureUnits.UiWidth, CanvasHeight = PictureUnits.UiHeight;
+    public const int PixelWidth = PictureUnits.CanvasWidth, PixelHeight = PictureUnits.CanvasHeight;
     /// <summary>Pixel-canvas pixels per canvas unit.</summary>
-    public const float PixelsPerUnit = PixelWidth / (float)CanvasWidth;
+    public const float PixelsPerUnit = PictureUnits.CanvasPixelsPerUiUnit;
 
     /// <summary>A whole-number scale is kept while it fills at least this much of the exact fit.</summary>
     const float WholeScaleCover = 0.85f;

@@ -14,7 +14,8 @@ public sealed class PixelCanvas : IDisposable
     readonly Texture2D target;
     SDL_ScaleMode filter = SDL_ScaleMode.SDL_SCALEMODE_NEAREST;
 
-    public static readonly Color Bars = new(18, 14, 22, 255);
+    /// <summary>The bars around the picture: the dark screens' own backdrop, so none of them shows a frame.</summary>
+    public static readonly Color Bars = UiRenderer.ToColour(BugTown.Game.Content.UiKit.Night);
 
     /// <summary>What the frame draws onto the canvas; <see cref="Paint"/> puts it there.</summary>
     public CanvasPainter Painter { get; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BugTown.Engine;
 using BugTown.Engine.Text;
 using BugTown.Engine.UI;
+using BugTown.Game.Content;
 using EColor = BugTown.Engine.Rendering.Color;
 using RColor = BugTown.Rendering.Color;
 using UiImage = BugTown.Engine.UI.Image;
@@ -11,7 +12,7 @@ namespace BugTown.Rendering;
 /// <summary>Draws the UI canvas in tree order (later is on top). Canvas y grows up; the pixel canvas's grows down.</summary>
 public sealed class UiRenderer
 {
-    public const int Width = 1280, Height = 720;
+    public const int Width = Engine.Rendering.PictureUnits.UiWidth, Height = Engine.Rendering.PictureUnits.UiHeight;
 
     readonly ArtTextures art;
     readonly CanvasPainter painter;
@@ -21,8 +22,6 @@ public sealed class UiRenderer
     readonly Func<int, float>[] advanceBySize = new Func<int, float>[8];
     UISystem? ui;
     float now;
-
-    static readonly RColor FocusRing = new(255, 214, 92, 255);
 
     public UiRenderer(ArtTextures art, CanvasPainter painter, GameFont font, GameFont? display = null)
     {
@@ -101,9 +100,9 @@ public sealed class UiRenderer
         if (withImage && image is not null && image.IsLive) DrawImage(image, box, selectable);
         if (e.Get<Slider>() is { IsLive: true } slider) DrawSlider(slider, box);
         // A button's caption is drawn as its button is: pale when it cannot be pressed.
-        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, selectable ?? e.Parent?.Get<Selectable>());
+        if (e.Get<Label>() is { IsLive: true } label) DrawLabel(label, box, WrapWidth(rect), selectable ?? e.Parent?.Get<Selectable>());
         if (selectable is not null && selectable.IsLive && selectable.Focused && ui!.ShowFocus)
-            DrawFrame("ui_focus", 4, Grow(box, 3 * Unit), RColor.White);
+            DrawFrame(UiTheme.FocusRing, UiTheme.FocusSlice, Grow(box, UiTheme.FocusMargin * Unit), RColor.White);
     }
 
     // A frame's pictures for a disabled and a pressed control, looked up once a frame name.
@@ -112,7 +111,7 @@ public sealed class UiRenderer
     (string? off, string? pressed) Variants(string sprite)
     {
         if (variants.TryGetValue(sprite, out var v)) return v;
-        string off = sprite + "_off", pressed = sprite + "_pressed";
+        string off = UiTheme.Off(sprite), pressed = UiTheme.Pressed(sprite);
         v = (art.TryGet(off, out _) ? off : null, art.TryGet(pressed, out _) ? pressed : null);
         variants[sprite] = v;
         return v;
@@ -126,6 +125,8 @@ public sealed class UiRenderer
     void DrawImage(UiImage image, Rectangle box, Selectable? selectable)
     {
         var c = image.Color;
+        // The disabled face is a hatch: its middle and edges repeat, they never stretch.
+        bool pattern = false;
         var animator = image.Get<BugTown.Engine.Animation.Animator>();
         bool animated = animator is not null && animator.IsLive && animator.CurrentClip is not null;
         // A picture with an animator shows its state's clip, timed from the state's start.
@@ -133,21 +134,16 @@ public sealed class UiRenderer
         float clipTime = animated ? animator!.StateTime : now;
         if (selectable is not null)
         {
-            // A frame has its own pictures for pressed and disabled; a plain picture turns grey, whatever its colour:
-            // a pale purple reads as a colour, not as "cannot be pressed".
+            // A frame has its own pictures for pressed and disabled; a plain picture is tinted as the theme says.
             var variants = image.Slice > 0 && sprite is not null ? Variants(sprite) : default;
             if (!selectable.Interactable)
             {
-                if (variants.off is not null) { sprite = variants.off; c = new EColor(1, 1, 1, c.A); }
-                else
-                {
-                    float grey = (c.R * 0.3f + c.G * 0.59f + c.B * 0.11f) * 0.35f + 0.45f;
-                    c = new EColor(grey, grey, grey, c.A);
-                }
+                if (variants.off is not null) { sprite = variants.off; c = new EColor(1, 1, 1, c.A); pattern = true; }
+                else c = UiTheme.Disabled(c);
             }
             else if (selectable.Pressed && variants.pressed is not null) sprite = variants.pressed;
-            else if (selectable.Pressed) c = new EColor(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
-            else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = new EColor(MathF.Min(1, c.R * 1.12f + 0.05f), MathF.Min(1, c.G * 1.12f + 0.05f), MathF.Min(1, c.B * 1.12f + 0.05f), c.A);
+            else if (selectable.Pressed) c = UiTheme.PressedTint(c);
+            else if (selectable.Hovered || (selectable.Focused && ui!.ShowFocus)) c = UiTheme.Hover(c);
         }
         if (c.A <= 0) return;
         var colour = ToColour(c);
@@ -158,7 +154,7 @@ public sealed class UiRenderer
         }
         if (image.Slice > 0)
         {
-            DrawFrame(sprite, image.Slice, box, colour);
+            DrawFrame(sprite, image.Slice, box, colour, pattern);
             return;
         }
         string? frame = art.Frame(sprite, clipTime, out var clip);
@@ -191,8 +187,9 @@ public sealed class UiRenderer
         painter.Picture(tex.Texture, src, new Rectangle(dx, dy, dw, dh), colour);
     }
 
-    /// <summary>A nine-slice frame: corners and edges in whole art pixels, the middle stretched.</summary>
-    void DrawFrame(string sprite, int slice, Rectangle box, RColor colour)
+    /// <summary>A nine-slice frame: corners and edges in whole art pixels, the middle stretched; with
+    /// <paramref name="tiled"/>, the middle and the edges repeat in whole art pixels instead (a pattern).</summary>
+    void DrawFrame(string sprite, int slice, Rectangle box, RColor colour, bool tiled = false)
     {
         if (!art.TryGet(sprite, out var tex)) return;
         var src = tex.Inner;
@@ -211,29 +208,52 @@ public sealed class UiRenderer
             for (int col = 0; col < 3; col++)
             {
                 if (dw[col] <= 0 || dh[row] <= 0) continue;
-                painter.Picture(tex.Texture, new Rectangle(sx[col], sy[row], sw[col], sh[row]),
-                    new Rectangle(dx[col], dy[row], dw[col], dh[row]), colour);
+                var part = new Rectangle(sx[col], sy[row], sw[col], sh[row]);
+                var dst = new Rectangle(dx[col], dy[row], dw[col], dh[row]);
+                if (tiled && (col == 1 || row == 1)) Tile(tex.Texture, part, dst, colour);
+                else painter.Picture(tex.Texture, part, dst, colour);
             }
+    }
+
+    // The source repeated across the destination at one art pixel to a source pixel, the last copy cut short.
+    void Tile(Texture2D texture, Rectangle src, Rectangle dst, RColor colour)
+    {
+        float tw = src.Width * Unit, th = src.Height * Unit;
+        if (tw <= 0 || th <= 0) return;
+        for (float y = dst.Y; y < dst.Y + dst.Height - 0.01f; y += th)
+        {
+            float h = MathF.Min(th, dst.Y + dst.Height - y);
+            for (float x = dst.X; x < dst.X + dst.Width - 0.01f; x += tw)
+            {
+                float w = MathF.Min(tw, dst.X + dst.Width - x);
+                painter.Picture(texture, new Rectangle(src.X, src.Y, w / Unit, h / Unit), new Rectangle(x, y, w, h), colour);
+            }
+        }
     }
 
     void DrawSlider(Slider slider, Rectangle box)
     {
         float cy = Snap(box.Y + box.Height / 2);
-        var track = new Rectangle(box.X, cy - 3 * Unit, box.Width, 6 * Unit);
-        DrawFrame("ui_track", 2, track, RColor.White);
+        var track = new Rectangle(box.X, cy - UiTheme.SliderTrackHeight / 2 * Unit, box.Width, UiTheme.SliderTrackHeight * Unit);
+        DrawFrame(UiTheme.SliderTrack, UiTheme.SliderSlice, track, RColor.White);
         float fillW = Snap(box.Width * slider.Value);
-        if (fillW >= 4 * Unit) DrawFrame("ui_track_fill", 2, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
+        if (fillW >= UiTheme.SliderFillMinimum * Unit) DrawFrame(UiTheme.SliderFill, UiTheme.SliderSlice, new Rectangle(box.X, track.Y, fillW, track.Height), RColor.White);
         bool hot = slider.Hovered || slider.Pressed || (slider.Focused && ui!.ShowFocus);
-        if (!art.TryGet(hot ? "ui_knob_hot" : "ui_knob", out var knob)) return;
-        float size = knob.Inner.Width * Unit * 2;
-        float kx = Snap(box.X + box.Width * slider.Value - size / 2);
+        if (!art.TryGet(hot ? UiTheme.SliderKnobHot : UiTheme.SliderKnob, out var knob)) return;
+        // As large as the slider takes it to be, so all of what is seen can be grabbed.
+        float size = slider.KnobSize;
+        float kx = Snap(slider.KnobCentre(box.X, box.Width) - size / 2);
         painter.Picture(knob.Texture, knob.Inner, new Rectangle(kx, Snap(cy - size / 2), size, size), RColor.White);
     }
 
-    void DrawLabel(Label label, Rectangle box, Selectable? selectable)
+    /// <summary>The width a label's text wraps at: its rectangle's own, as the layout measured it, not the box snapped
+    /// to the pixel grid, which can be a pixel narrower and would push a text sized to fit onto a second line.</summary>
+    public static float WrapWidth(UIRect rect) => rect.Size.X;
+
+    void DrawLabel(Label label, Rectangle box, float wrapWidth, Selectable? selectable)
     {
         if (label.Text.Length == 0) return;
-        var layout = Layout(label, box.Width);
+        var layout = Layout(label, wrapWidth);
         float lineHeight = label.FontSize * label.LineSpacing;
         float total = layout.Lines.Count == 0 ? 0 : (layout.Lines.Count - 1) * lineHeight + label.FontSize;
         float y = label.VAlign switch
@@ -243,7 +263,7 @@ public sealed class UiRenderer
             _ => box.Y,
         };
         var c = label.Color;
-        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * 0.4f);
+        if (selectable is { Interactable: false }) c = c.WithAlpha(c.A * UiTheme.DisabledTextAlpha);
         var colour = ToColour(c);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -270,7 +290,7 @@ public sealed class UiRenderer
     {
         var face = FaceOf(label);
         var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
-        List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance) : new List<string>(label.Text.Split('\n'));
+        List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance, ui?.Words) : new List<string>(label.Text.Split('\n'));
         var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, label.Display);
         foreach (string line in lines)
         {

@@ -11,9 +11,9 @@ namespace BugTown.Rendering;
 public sealed class WorldRenderer
 {
     /// <summary>The world's picture in its own pixels.</summary>
-    public const int Width = 320, Height = 180, PixelsPerUnit = 16;
+    public const int Width = PictureUnits.WorldWidth, Height = PictureUnits.WorldHeight, PixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
     /// <summary>Canvas pixels to a world pixel.</summary>
-    const float Scale = Letterbox.PixelWidth / (float)Width;
+    const float Scale = PictureUnits.CanvasPixelsPerWorldPixel;
 
     static readonly RColor Sky = new(140, 200, 240, 255);
 
@@ -30,6 +30,16 @@ public sealed class WorldRenderer
         this.painter = painter;
     }
 
+    /// <summary>The camera in world pixels, snapped to whole ones so the art never shimmers.</summary>
+    public static (float x, float y) CameraPixel(Vector3 camera) =>
+        (MathF.Round(camera.X * PixelsPerUnit), MathF.Round(camera.Y * PixelsPerUnit));
+
+    /// <summary>Where a world point, moved by whole world pixels, lands on the world's picture: world pixels from its
+    /// bottom-left corner, y up, under the snapped camera.</summary>
+    public static (float x, float y) ToPicture(Vector3 world, Vector2 pixelOffset, float camX, float camY) =>
+        (MathF.Round(world.X * PixelsPerUnit + pixelOffset.X) - camX + Width / 2f,
+         MathF.Round(world.Y * PixelsPerUnit + pixelOffset.Y) - camY + Height / 2f);
+
     /// <summary>Paints the whole canvas with the world.</summary>
     public void Draw(Scene scene)
     {
@@ -39,8 +49,7 @@ public sealed class WorldRenderer
         // Drawn in world pixels (y down), scaled onto the canvas.
         painter.Scale(Scale);
         var camPos = cam.Entity.Position;
-        // Snap the camera to whole world pixels so the art never shimmers.
-        float camX = MathF.Round(camPos.X * PixelsPerUnit), camY = MathF.Round(camPos.Y * PixelsPerUnit);
+        var (camX, camY) = CameraPixel(camPos);
         sprites.Clear();
         bursts.Clear();
         var roots = scene.Roots;
@@ -89,7 +98,7 @@ public sealed class WorldRenderer
         if (alpha <= 0) return;
         var colour = new RColor((byte)(tint.R * lightTint.R * 255), (byte)(tint.G * lightTint.G * 255), (byte)(tint.B * lightTint.B * 255), (byte)(alpha * 255));
         bool outline = sr.Material.Name == "Shader/PixelOutline";
-        float glow = sr.LitWindows && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
+        float glow = sr.GlowsInTheDark && light is not null ? Math.Clamp(light.Darkness, 0, 1) : 0;
         float brighten = MathF.Max(fx.Brighten, Math.Clamp(sr.Flash, 0, 1));
         float hue = fx.Hue + sr.Hue;
         CanvasPainter.Look? look = outline || hue != 0 || brighten > 0 || glow > 0 ? new(outline, hue, brighten, glow) : null;
@@ -99,12 +108,12 @@ public sealed class WorldRenderer
 
         if (sr.ScreenFixed)
         {
-            DrawTex(tex, 0, 0, sr.FlipX, colour, look);
+            // The picture itself at the corner, not its transparent border: that would leave a seam of clear colour.
+            DrawTex(tex, -ArtTextures.Pad, -ArtTextures.Pad, sr.FlipX, colour, look);
         }
         else
         {
-            float px = MathF.Round(pos.X * PixelsPerUnit + sr.PixelOffset.X + fx.Offset.X) - camX + Width / 2f;
-            float py = MathF.Round(pos.Y * PixelsPerUnit + sr.PixelOffset.Y + fx.Offset.Y) - camY + Height / 2f;
+            var (px, py) = ToPicture(pos, sr.PixelOffset + fx.Offset, camX, camY);
             // Bottom centre of the unpadded picture sits on the position; y grows down on the target.
             float left = px - (w - 2 * ArtTextures.Pad) / 2f - ArtTextures.Pad;
             float top = Height - py - (h - ArtTextures.Pad);
@@ -127,7 +136,7 @@ public sealed class WorldRenderer
     void DrawBurst(ParticleBurst burst, float camX, float camY)
     {
         var pos = burst.Entity.Position;
-        float ox = MathF.Round(pos.X * PixelsPerUnit) - camX + Width / 2f, oy = MathF.Round(pos.Y * PixelsPerUnit) - camY + Height / 2f;
+        var (ox, oy) = ToPicture(pos, Vector2.Zero, camX, camY);
         foreach (ref readonly var p in burst.Live)
         {
             float x = MathF.Round(ox + p.Position.X), y = Height - 1 - MathF.Round(oy + p.Position.Y);
@@ -144,70 +153,5 @@ public sealed class WorldRenderer
         var r = sprite.Padded;
         var src = new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
         painter.Picture(sprite.Texture, src, new Rectangle(x, y, r.Width, r.Height), colour, look);
-    }
-}
-
-/// <summary>What a clip's effects do at a moment: an offset in world pixels, an opacity, a hue turn and a brightening.</summary>
-public readonly record struct EffectState(Vector2 Offset, float Alpha, float Hue, float Brighten);
-
-public static class Effects
-{
-    /// <summary>The player asked for calm: flickers become slow fades, colour cycles and pulses slow right down, and a
-    /// clip that flashes shows at most <see cref="CalmFps"/> frames a second, all below three flashes a second.</summary>
-    public static bool ReduceFlashing;
-
-    public const float CalmFps = 2, CalmPeriod = 2;
-
-    /// <summary>Whether a clip flashes: its effects blink, cycle colours or pulse.</summary>
-    public static bool Flashes(SpriteClip? clip)
-    {
-        if (clip is null) return false;
-        var effects = clip.Effects;
-        for (int i = 0; i < effects.Count; i++)
-            if (effects[i].Kind is ClipEffectKind.Flicker or ClipEffectKind.Hue or ClipEffectKind.Pulse) return true;
-        return false;
-    }
-
-    /// <summary>The frame rate a clip plays at now.</summary>
-    public static float Fps(SpriteClip clip) => ReduceFlashing && Flashes(clip) ? MathF.Min(clip.Fps, CalmFps) : clip.Fps;
-
-    public static EffectState Evaluate(SpriteClip? clip, float t, int seed)
-    {
-        bool calm = ReduceFlashing;
-        if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);
-        Vector2 offset = Vector2.Zero;
-        float alpha = 1, hue = 0, brighten = 0;
-        var effects = clip.Effects;
-        for (int i = 0; i < effects.Count; i++)
-        {
-            var e = effects[i];
-            float period = e.Period > 0 ? e.Period : 1;
-            bool calmed = calm && e.Kind is ClipEffectKind.Flicker or ClipEffectKind.Pulse;
-            if (calm && e.Kind == ClipEffectKind.Hue) period *= 4;
-            else if (calmed) period = MathF.Max(period, CalmPeriod);
-            float phase = t / period * MathF.Tau;
-            switch (e.Kind)
-            {
-                case ClipEffectKind.Hover: offset.Y += MathF.Round(e.Amount * (0.5f + 0.5f * MathF.Sin(phase))); break;
-                case ClipEffectKind.Sway: offset.X += MathF.Round(e.Amount * MathF.Sin(phase)); break;
-                case ClipEffectKind.Shake:
-                    offset.X += MathF.Round(e.Amount * MathF.Sin(phase * 3.1f + seed));
-                    offset.Y += MathF.Round(e.Amount * 0.5f * MathF.Sin(phase * 4.7f + seed * 0.5f));
-                    break;
-                case ClipEffectKind.Hue: hue += (t / period) % 1f; break;
-                case ClipEffectKind.Alpha: alpha *= e.Amount; break;
-                case ClipEffectKind.Flicker when calm:
-                    // A slow fade between the two brightnesses instead of a blink.
-                    alpha *= 1 - (1 - e.Amount) * (0.5f + 0.5f * MathF.Sin(phase));
-                    break;
-                case ClipEffectKind.Flicker:
-                    // Irregular blinking: two waves beating against each other.
-                    float f = MathF.Sin(phase) + 0.6f * MathF.Sin(phase * 2.7f + 1.3f);
-                    if (f > 0.35f) alpha *= e.Amount;
-                    break;
-                case ClipEffectKind.Pulse: brighten += (calm ? e.Amount / 2 : e.Amount) * (0.5f + 0.5f * MathF.Sin(phase)); break;
-            }
-        }
-        return new EffectState(offset, alpha, hue, Math.Clamp(brighten, 0, 1));
     }
 }

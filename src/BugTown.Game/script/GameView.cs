@@ -1,11 +1,6 @@
-using BugTown.Engine;
-using BugTown.Engine.UI;
-using BugTown.Game.Core;
-using BugTown.Game.Days;
-using BugTown.Game.UI;
-using BugTown.Game.World;
+using System.Globalization;
 
-namespace BugTown.Script;
+namespace BugTown.Game.Script;
 
 /// <summary>What the player can see of the game, read from the screens as they stand. Never changes anything.</summary>
 public static class GameView
@@ -71,6 +66,23 @@ public static class GameView
         if (objects is null || id < 1 || id > objects.Count) return null;
         return objects[id - 1];
     }
+
+    /// <summary>What a script may expect the game to show, by name: the value as the script writes it, or null when
+    /// it is not shown. "bug" takes an object id.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<Scene, int, string?>> Values = new Dictionary<string, Func<Scene, int, string?>>
+    {
+        ["day"] = (_, _) => Number(MainGameManager.Instance?.currentDay),
+        ["nest"] = (_, _) => Number(MainGameManager.Instance?.availableNest),
+        ["tokens"] = (_, _) => Number(MainGameManager.Instance?.availableInjects),
+        ["eggs"] = (_, _) => Number(MainGameManager.Instance?.nextRoundBugs),
+        ["actions"] = (_, _) => Number(MainGameManager.Instance?.actions),
+        ["disaster"] = (_, _) => Number(MainGameManager.Instance?.disaster),
+        ["highlighted"] = (scene, _) => Number(Highlighted(scene)) ?? "none",
+        ["screen"] = (scene, _) => State(scene),
+        ["bug"] = (_, id) => TownObject(id) is { } o ? (o.hasBug ? "1" : "0") : null,
+    };
+
+    static string? Number(int? n) => n?.ToString(CultureInfo.InvariantCulture);
 
     public static int Tokens() => InGameUI.Instance?.BugPanel?.Children.Count ?? 0;
     public static int Eggs() => InGameUI.Instance?.BugNest?.Children.Count ?? 0;

@@ -8,21 +8,21 @@ using BugTown.Game.Core;
 using BugTown.Game.Days;
 using BugTown.Game.Endings;
 using BugTown.Game.Persistence;
+using BugTown.Game.Script;
 using BugTown.Game.UI;
 using BugTown.Game.World;
-using BugTown.Script;
 
-namespace BugTown.Tests;
+namespace BugTown.Game.Tests;
 
 /// <summary>
 /// Every screen against every press a player makes: the screen afterwards (as the script runner reads it), whether
-/// the town changed and whether the save file changed. One town a case, built as the program builds it.
+/// the town changed and whether the save file changed. One town a case, built as the program builds it. Presses are
+/// actions, made through the player's hand with whatever the map binds them to; the fullscreen chord is the map's.
 /// </summary>
-[Collection(TownStatics.Name)]
 public sealed class ControlsTableTests : IDisposable
 {
     const float Dt = 1f / 60f;
-    static readonly string[] Inputs = { "Enter", "Alt+Enter", "Esc", "Space", "Tab", "click", "instant click", "pad A", "pad B" };
+    static readonly string[] Inputs = { "confirm", "fullscreen chord", "back", "inspect", "focus next", "click", "instant click", "pad confirm", "pad back" };
 
     // The outcome of each input above, in order: the screen afterwards; "*" when the town changed (a fix or an
     // injection), "$" when the save file changed.
@@ -120,7 +120,7 @@ public sealed class ControlsTableTests : IDisposable
                 break;
             case "help":
                 EnterTown();
-                Press(Key.H);
+                Press(controls.Help);
                 break;
             case "playing":
                 EnterTown();
@@ -131,13 +131,13 @@ public sealed class ControlsTableTests : IDisposable
             case "panel, fix focused" or "panel, close focused":
                 EnterTown();
                 StandAt(3); // starts bugged
-                Press(Key.E);
+                Press(controls.Inspect);
                 Focus(screen.Contains("fix") ? OpenPanel().fixBugButton! : OpenPanel().Entity.FindChild("CloseButton")!.Get<Button>()!);
                 break;
             case "panel, inject focused":
                 EnterTown();
                 StandAt(4); // starts normal
-                Press(Key.E);
+                Press(controls.Inspect);
                 Focus(OpenPanel().injectBugButton!);
                 break;
             case "report":
@@ -150,10 +150,12 @@ public sealed class ControlsTableTests : IDisposable
                 town.game.currentDay = TownRules.LastDay;
                 town.hud.nextDayButton!.Click();
                 RunUntil(() => town.hud.EndingUI!.ActiveInHierarchy);
+                // Read to its end: a press before that only shows the words whole.
+                RunUntil(() => town.hud.EndingUI!.Get<EndingUI>()!.Revealed);
                 break;
             case "settings" or "settings, back focused":
                 EnterTown();
-                Press(Key.Escape);
+                Press(map.Back);
                 if (screen.Contains("back")) Focus(town.screens.SettingUI!.FindChild("BackButton")!.Get<Button>()!);
                 break;
             case "history":
@@ -170,27 +172,22 @@ public sealed class ControlsTableTests : IDisposable
     {
         switch (input)
         {
-            case "Enter": Press(Key.Enter); break;
-            case "Esc": Press(Key.Escape); break;
-            case "Space": Press(Key.Space); break;
-            case "Tab": Press(Key.Tab); break;
-            case "Alt+Enter":
-                scene.Input.SetKey(Key.LeftAlt, true);
-                Frame();
-                Press(Key.Enter);
-                scene.Input.SetKey(Key.LeftAlt, false);
-                Frame();
+            case "confirm": Press(map.Confirm); break;
+            case "back": Press(map.Back); break;
+            case "inspect": Press(controls.Inspect); break;
+            case "focus next": Press(map.FocusNext); break;
+            case "fullscreen chord":
+                // A chord over a key another action has (Alt+Enter over confirm's Enter) belongs to the chord alone.
+                scene.Hand.Press(map.Fullscreen.Bindings.First(b => b.Modifiers != Modifiers.None));
+                scene.Hand.Finish(Dt);
                 break;
             case "click": ClickAt(target); break;
             case "instant click":
-                scene.Input.MousePosition = target;
-                scene.Input.MouseMoved = true;
-                Frame();
-                scene.Input.TapMouse();
-                Frame();
+                scene.Hand.Tap(target);
+                scene.Hand.Finish(Dt);
                 break;
-            case "pad A": PressPad(PadButton.A); break;
-            case "pad B": PressPad(PadButton.B); break;
+            case "pad confirm": Press(map.Confirm, pad: true); break;
+            case "pad back": Press(map.Back, pad: true); break;
             default: throw new ArgumentException(input);
         }
     }
@@ -211,31 +208,19 @@ public sealed class ControlsTableTests : IDisposable
         }
     }
 
-    void Press(Key key)
-    {
-        scene.Input.SetKey(key, true);
-        Frame();
-        scene.Input.SetKey(key, false);
-        Frame();
-    }
+    Controls controls => Controls.Of(scene);
+    ActionMap map => scene.Actions;
 
-    void PressPad(PadButton button)
+    void Press(InputAction action, bool pad = false)
     {
-        scene.Input.SetPad(button, true);
-        Frame();
-        scene.Input.SetPad(button, false);
-        Frame();
+        scene.Hand.Press(action, pad);
+        scene.Hand.Finish(Dt);
     }
 
     void ClickAt(Vector2 at)
     {
-        scene.Input.MousePosition = at;
-        scene.Input.MouseMoved = true;
-        Frame();
-        scene.Input.SetMouseButton(true);
-        Frame();
-        scene.Input.SetMouseButton(false);
-        Frame();
+        scene.Hand.Click(at);
+        scene.Hand.Finish(Dt);
     }
 
     void Focus(Selectable widget)

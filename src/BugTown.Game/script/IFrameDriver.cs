@@ -1,6 +1,4 @@
-using BugTown.Engine;
-
-namespace BugTown.Platform;
+namespace BugTown.Game.Script;
 
 /// <summary>Something that plays the game from outside, frame by frame: the script runner.</summary>
 public interface IFrameDriver
