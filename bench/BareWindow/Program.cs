@@ -5,7 +5,7 @@ using SDL;
 using static SDL.SDL3;
 
 // The floor the game is measured against: an SDL3 window (its renderer, as the game's) of the game's size presenting cleared frames.
-//   BareWindow [--frames N] [--unlimited] [--measure N] [--texture W H]... [--target W H]... [--present W H]
+//   BareWindow [--frames N] [--unlimited] [--measure N] [--texture W H]... [--target W H]... [--present W H] [--audio]
 // --frames N stops after N frames (default 1); --measure N times N frames after a short warm-up and
 // prints one "frames ..." line (see FrameSamples.Summary).
 // --texture W H uploads an RGBA texture of that size and --target W H makes a render target of that size, and
@@ -13,9 +13,12 @@ using static SDL.SDL3;
 // memory the game holds and makes the driver compile the same shaders, which a window that only clears never does.
 // --present W H draws a picture into a target of that size once, then every frame copies it over the whole window
 // without blending, in place of the clear: the part of the game's frame no game can skip, showing its canvas.
-// After the first frame is presented it prints "first frame" on stdout.
+// --audio opens the default playback device after the first frame, as the game does once its sounds are ready, and
+// feeds it silence: the floor of a game that plays sound.
+// After the first frame is presented it prints "first frame" on stdout, then "presented at T": the monotonic clock
+// (Stopwatch.GetTimestamp) read as the present returned, before anything was written, as the game reads it.
 int frames = 1, measure = 0;
-bool unlimited = false;
+bool unlimited = false, audio = false;
 var textures = new List<(int w, int h)>();
 var targets = new List<(int w, int h)>();
 (int w, int h)? present = null;
@@ -26,6 +29,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i]); break;
         case "--measure": measure = int.Parse(args[++i]); break;
         case "--unlimited": unlimited = true; break;
+        case "--audio": audio = true; break;
         case "--texture": textures.Add((int.Parse(args[++i]), int.Parse(args[++i]))); break;
         case "--target": targets.Add((int.Parse(args[++i]), int.Parse(args[++i]))); break;
         case "--present": present = (int.Parse(args[++i]), int.Parse(args[++i])); break;
@@ -111,8 +115,11 @@ unsafe
         SDL_RenderPresent(renderer);
         if (n == 0)
         {
+            long stamp = Stopwatch.GetTimestamp();
             Console.WriteLine("first frame");
+            Console.WriteLine($"presented at {stamp}");
             Console.Out.Flush();
+            if (audio) Silence.Open();
         }
         // Sixty frames a second, as the game keeps, where the display does not hold frames back itself.
         if (!unlimited)
@@ -131,6 +138,7 @@ unsafe
     foreach (var t in made) SDL_DestroyTexture((SDL_Texture*)t);
     if (shown != null) SDL_DestroyTexture(shown);
     foreach (var t in loaded) SDL_DestroyTexture((SDL_Texture*)t);
+    Silence.Close();
     SDL_DestroyRenderer(renderer);
     SDL_DestroyWindow(window);
     SDL_Quit();
@@ -138,4 +146,39 @@ unsafe
 
     void Sample() => samples.Add(CpuClock.ThreadSeconds() - lastCpu, wall.Elapsed.TotalSeconds - lastWall,
         GC.GetAllocatedBytesForCurrentThread() - lastBytes, CpuClock.ProcessSeconds() - lastProcess);
+}
+
+/// <summary>The default playback device, fed silence by SDL's callback as the game's mixer feeds it sound.</summary>
+static unsafe class Silence
+{
+    static SDL_AudioStream* stream;
+    static readonly float[] zeros = new float[4096];
+
+    public static void Open()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) { Console.Error.WriteLine($"no audio: {SDL_GetError()}"); return; }
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &More, 0);
+        if (stream == null) { Console.Error.WriteLine($"no audio device: {SDL_GetError()}"); return; }
+        SDL_ResumeAudioStreamDevice(stream);
+    }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void More(nint userdata, SDL_AudioStream* s, int additional, int total)
+    {
+        int bytes = additional;
+        fixed (float* p = zeros)
+            while (bytes > 0)
+            {
+                int n = Math.Min(bytes, zeros.Length * sizeof(float));
+                SDL_PutAudioStreamData(s, (nint)p, n);
+                bytes -= n;
+            }
+    }
+
+    public static void Close()
+    {
+        if (stream != null) SDL_DestroyAudioStream(stream);
+        stream = null;
+    }
 }

@@ -8,11 +8,11 @@ public static partial class Processes
 {
     public sealed record Run(int ExitCode, double Seconds, string Stdout, string Stderr);
 
-    public static Run Start(string exe, IEnumerable<string> args, IDictionary<string, string>? env = null, double timeout = 600)
+    public static Run Start(string exe, IEnumerable<string> args, IDictionary<string, string?>? env = null, double timeout = 600)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        Apply(psi, env);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -27,23 +27,35 @@ public static partial class Processes
         return new Run(p.ExitCode, seconds, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Runs a window program to its end and times, from the moment it is started, the "first frame" line it
-    /// prints once its first frame is presented (BUGTOWN_REPORT_FIRST_FRAME=1 asks the game for it).</summary>
-    public static (Run run, double firstFrame) StartToFirstFrame(string exe, IEnumerable<string> args)
+    // Variables set for the child; a null value removes one the bench itself has.
+    static void Apply(ProcessStartInfo psi, IDictionary<string, string?>? env)
+    {
+        if (env is null) return;
+        foreach (var (k, v) in env)
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+    }
+
+    /// <summary>Runs a window program to its end and times its first frame from the moment it is started: to the
+    /// monotonic clock it read as its first present returned ("presented at T", which the game prints with
+    /// BUGTOWN_REPORT_FIRST_FRAME=1 and the bare window always, read the same way in both), so neither program's
+    /// console start-up is counted.</summary>
+    public static (Run run, double firstFrame) StartToFirstFrame(string exe, IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["BUGTOWN_REPORT_FIRST_FRAME"] = "1";
+        Apply(psi, env);
         double first = double.NaN;
         var stdout = new System.Text.StringBuilder();
-        var clock = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            if (e.Data == "first frame" && double.IsNaN(first)) first = clock.Elapsed.TotalSeconds;
             lock (stdout) stdout.AppendLine(e.Data);
         };
+        var clock = Stopwatch.StartNew();
+        long started = Stopwatch.GetTimestamp();
         p.Start();
         p.BeginOutputReadLine();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -53,7 +65,15 @@ public static partial class Processes
             throw new TimeoutException($"{Path.GetFileName(exe)} did not finish");
         }
         p.WaitForExit();
-        return (new Run(p.ExitCode, clock.Elapsed.TotalSeconds, stdout.ToString(), stderr.Result), first);
+        string output;
+        lock (stdout) output = stdout.ToString();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("presented at ") && long.TryParse(line["presented at ".Length..].Trim(), out long stamp))
+            {
+                first = (stamp - started) / (double)Stopwatch.Frequency;
+                break;
+            }
+        return (new Run(p.ExitCode, clock.Elapsed.TotalSeconds, output, stderr.Result), first);
     }
 
     /// <summary>Memory of a run: the peak resident set (getrusage) and the peaks of the process's own share, sampled
@@ -98,6 +118,45 @@ public static partial class Processes
 
     /// <summary>This bench program again, with a verb: the same runtime, so its figures compare with the game's.</summary>
     public static Run Self(params string[] args) => Start(Environment.ProcessPath!, SelfArgs(args));
+
+    /// <summary>The same, with variables set or removed for it and what it starts.</summary>
+    public static Run Self(IDictionary<string, string?>? env, params string[] args) => Start(Environment.ProcessPath!, SelfArgs(args), env);
+
+    /// <summary>The whole process's CPU (user and system, every thread) in a stretch of a running program: started,
+    /// left alone for <paramref name="settle"/> seconds, then read for <paramref name="seconds"/>. Returns the
+    /// share of one core.</summary>
+    public static double CpuShare(string exe, IEnumerable<string> args, double settle, double seconds, IDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        Apply(psi, env);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(settle));
+            if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} ended early (exit {p.ExitCode}): {stderr.Result}");
+            var wall = Stopwatch.StartNew();
+            double before = ProcessCpuSeconds(p.Id);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double after = ProcessCpuSeconds(p.Id);
+            return (after - before) / wall.Elapsed.TotalSeconds;
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    // utime + stime of /proc/PID/stat, in clock ticks of 100 a second (Linux's USER_HZ).
+    static double ProcessCpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
 
     static IEnumerable<string> SelfArgs(string[] args)
     {

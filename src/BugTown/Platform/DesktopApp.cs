@@ -29,6 +29,9 @@ public sealed unsafe class DesktopApp : IDisposable
     // The benchmark times start-up to the first frame on screen, not to the end of the process: with
     // BUGTOWN_REPORT_FIRST_FRAME=1 the program says on stdout when its first frame has been presented.
     readonly bool reportFirstFrame = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_FIRST_FRAME") == "1";
+    // With BUGTOWN_REPORT_PRESENTED=1 it says at the end how many of its frames it presented.
+    readonly bool reportPresented = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_PRESENTED") == "1";
+    readonly PresentRule presenting = new();
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
     {
@@ -69,8 +72,16 @@ public sealed unsafe class DesktopApp : IDisposable
     /// so the menu shows without waiting for the music.</summary>
     public Task<IReadOnlyDictionary<string, PcmClip>>? Sounds { get; set; }
 
+    /// <summary>What makes the sounds, started on the thread pool once the first frame is on screen.</summary>
+    public Func<IReadOnlyDictionary<string, PcmClip>>? MakeSounds { get; set; }
+
     void OpenSoundWhenReady()
     {
+        if (MakeSounds is { } make)
+        {
+            Sounds = Task.Run(make);
+            MakeSounds = null;
+        }
         if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
         sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate) : null;
         if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
@@ -80,7 +91,7 @@ public sealed unsafe class DesktopApp : IDisposable
     public int Run()
     {
         bool focused = true;
-        int frames = 0;
+        int frames = 0, presented = 0;
         var clock = Stopwatch.StartNew();
         double last = 0, nextFrame = 0;
         while (!scene.QuitRequested)
@@ -106,32 +117,47 @@ public sealed unsafe class DesktopApp : IDisposable
             sound?.Update(scene);
             FlushPreferences(false);
 
-            frameBox = Letterbox.Fit(RenderWidth, RenderHeight);
+            if (input.TargetsLost) drawing!.Invalidate();
+            if (input.WindowChanged) presenting.WindowChanged();
+            int width = RenderWidth, height = RenderHeight;
+            frameBox = Letterbox.Fit(width, height);
             scene.Draw(drawFrame ??= DrawFrame);
-            if (driver?.TakeScreenshotRequest() is { } name) SaveScreenshot(name, replace: true);
-            if (screenshotOnPress is { } shot)
+            string? shotName = driver?.TakeScreenshotRequest();
+            // A frame that changed nothing is not shown again (the window keeps the last one), unless it is to be saved.
+            if (presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds) || shotName is not null || screenshotOnPress is not null)
             {
-                screenshotOnPress = null;
-                bool saved = SaveScreenshot(shot, replace: false);
-                BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
+                drawing.Present(frameBox);
+                if (shotName is not null) SaveScreenshot(shotName, replace: true);
+                if (screenshotOnPress is { } shot)
+                {
+                    screenshotOnPress = null;
+                    bool saved = SaveScreenshot(shot, replace: false);
+                    BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
+                }
+                SDL_RenderPresent(Gpu.Renderer);
+                presented++;
+                if (presented == 1 && reportFirstFrame)
+                {
+                    // Stamped before anything is written: the clock is the system's monotonic one, which the bench reads too.
+                    long stamp = Stopwatch.GetTimestamp();
+                    Console.Out.WriteLine("first frame");
+                    Console.Out.WriteLine($"presented at {stamp}");
+                    Console.Out.Flush();
+                }
             }
-            SDL_RenderPresent(Gpu.Renderer);
             frames++;
-            if (frames == 1 && reportFirstFrame)
-            {
-                Console.Out.WriteLine("first frame");
-                Console.Out.Flush();
-            }
             OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
-            // Sixty frames a second where the display does not hold the frame back itself (no vsync, as under Xvfb).
+            // Sixty frames a second where nothing else holds the loop back: no vsync (as under Xvfb), or a frame not
+            // presented. One sleep to the deadline; a spin for its last millisecond would cost more than it keeps.
             if (!options.Unlimited)
             {
                 nextFrame = Math.Max(nextFrame + 1.0 / 60, clock.Elapsed.TotalSeconds - 0.05);
                 double wait = nextFrame - clock.Elapsed.TotalSeconds;
-                if (wait > 0) SDL_DelayPrecise((ulong)(wait * 1e9));
+                if (wait > 0) SDL_DelayNS((ulong)(wait * 1e9));
             }
         }
+        if (reportPresented) Console.Out.WriteLine($"presented {presented} of {frames} frames");
         if (fullscreen != true) WindowPlace.Remember(window, Host.Preferences);
         scene.RaiseQuit();
         FlushPreferences(true);
@@ -204,7 +230,7 @@ public sealed unsafe class DesktopApp : IDisposable
     Action? drawFrame;
     Letterbox frameBox;
 
-    void DrawFrame() => drawing!.Draw(scene, frameBox);
+    void DrawFrame() => drawing!.Draw(scene);
 
     /// <summary>Saves what the window shows, at the window's size, as every file of the game is written.</summary>
     bool SaveScreenshot(string name, bool replace)

@@ -112,6 +112,10 @@ public static unsafe class GameStart
         Parallel.For(0, clips.Length, i => rendered[i] = clips[i].render());
         var sounds = new Dictionary<string, PcmClip>(clips.Length, StringComparer.Ordinal);
         for (int i = 0; i < clips.Length; i++) sounds[clips[i].name] = rendered[i];
+        // Synthesis leaves several times the clips' size in garbage, and the game allocates nothing a frame, so no
+        // collection would ever come to give it back: one now, as after the art.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return sounds;
     }
 
@@ -132,11 +136,14 @@ public static unsafe class GameStart
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
         var town = content.ContinueWith(c => TownBuilder.Build(scene, ArtSize(c.Result.Art.Library)), TaskContinuationOptions.OnlyOnRanToCompletion);
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
-        // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for nothing.
-        var sounds = !SoundDevice.MayExist() ? null : Task.Run(RenderSounds);
-        if (oneByOne && sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+        // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for
+        // nothing. They are made once the first frame is on screen (the window opens no later for them), except when
+        // each step is measured apart.
+        bool audible = SoundDevice.MayExist();
+        var sounds = audible && oneByOne ? Task.Run(RenderSounds) : null;
+        if (sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
 
-        using var app = new DesktopApp(options, scene, driver) { Sounds = sounds };
+        using var app = new DesktopApp(options, scene, driver) { Sounds = sounds, MakeSounds = audible && !oneByOne ? RenderSounds : null };
         string? error = app.OpenWindow();
         if (error is not null)
         {
@@ -144,7 +151,7 @@ public static unsafe class GameStart
             return Program.NoDisplay;
         }
         // Said once there is a window: without a display, the one line about it is all a player reads.
-        if (sounds is null) Log.Write("no audio device: the game runs silently");
+        if (!audible) Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
         var art = content.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(app.Window, art.Art);

@@ -55,12 +55,17 @@ public sealed unsafe class SdlInput : IDisposable
     public bool CloseRequested { get; private set; }
     public bool Focused { get; private set; } = true;
     public bool Minimised { get; private set; }
+    /// <summary>Since the last poll the window needs its picture again (exposed, resized, focus, renderer reset).</summary>
+    public bool WindowChanged { get; private set; }
+    /// <summary>Since the last poll the renderer's targets lost their pixels.</summary>
+    public bool TargetsLost { get; private set; }
 
     /// <summary>Drains the queue into the state. Window pixels (y down) become canvas pixels (y up) through the letterbox.</summary>
     public void Poll(InputState state, Letterbox box)
     {
         bool wasInside = pointerInside;
         var before = pointer;
+        WindowChanged = TargetsLost = false;
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -91,15 +96,31 @@ public sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                 CloseRequested = true;
                 break;
-            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED: Focused = true; break;
+            case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_RESIZED
+                or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED
+                or SDL_EventType.SDL_EVENT_WINDOW_ENTER_FULLSCREEN or SDL_EventType.SDL_EVENT_WINDOW_LEAVE_FULLSCREEN
+                or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                WindowChanged = true;
+                break;
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                WindowChanged = TargetsLost = true;
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                Focused = true;
+                WindowChanged = true;
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 Focused = false;
+                WindowChanged = true;
                 // Keys let go while another window has the focus never send their release here.
                 state.ReleaseAll();
                 Array.Clear(padDown);
                 break;
             case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED: Minimised = true; break;
-            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED: Minimised = false; break;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                Minimised = false;
+                WindowChanged = true;
+                break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_ENTER: pointerInside = true; break;
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE: pointerInside = false; break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP:

@@ -85,10 +85,17 @@ public sealed class CanvasPainter : IDisposable
         return new Rectangle(x0, y0, MathF.Ceiling(x1) - x0, MathF.Ceiling(y1) - y0);
     }
 
+    /// <summary>Whether the last <see cref="Paint"/> changed any pixel of the canvas.</summary>
+    public bool Changed { get; private set; }
+
+    /// <summary>The canvas's pixels are gone (the renderer started over): the next frame paints all of it.</summary>
+    public void Invalidate() => drawnValid = false;
+
     /// <summary>Draws the frame's list onto the canvas where it differs from the last one, and starts the next list.</summary>
     public unsafe void Paint(Texture2D canvas)
     {
         FindDamage();
+        Changed = damage.Count > 0;
         if (damage.Count > 0)
         {
             WorkOutLooks();

@@ -45,15 +45,20 @@ public sealed class FrameDrawing : IDisposable
     /// <summary>Draws the listed frame onto the canvas, where it changed since the last one.</summary>
     public void Paint() => canvas.Paint();
 
+    /// <summary>Whether the last frame changed the canvas; one that did not need not be shown again.</summary>
+    public bool Changed => canvas.Changed;
+
+    /// <summary>The canvas's pixels were lost with the renderer's targets: the next frame paints all of it.</summary>
+    public void Invalidate() => canvas.Painter.Invalidate();
+
     /// <summary>Shows the canvas in the window at the letterbox; the window presents it once the frame is done.</summary>
     public void Present(Letterbox box) => canvas.Present(box);
 
-    /// <summary>The whole frame, up to the window's presenting it.</summary>
-    public void Draw(Scene scene, Letterbox box)
+    /// <summary>The frame onto the canvas; the window then shows it (<see cref="Present"/>) if it changed.</summary>
+    public void Draw(Scene scene)
     {
         List(scene);
         Paint();
-        Present(box);
     }
 
     public void Dispose()

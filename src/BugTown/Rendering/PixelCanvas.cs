@@ -33,6 +33,9 @@ public sealed class PixelCanvas : IDisposable
     /// <summary>Draws what the frame gave the painter onto the canvas, where it changed.</summary>
     public void Paint() => Painter.Paint(target);
 
+    /// <summary>Whether the last <see cref="Paint"/> changed the canvas.</summary>
+    public bool Changed => Painter.Changed;
+
     /// <summary>Draws the canvas into the window at the letterbox.</summary>
     public unsafe void Present(Letterbox box)
     {
