@@ -157,8 +157,8 @@ static unsafe class Silence
     public static void Open()
     {
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO)) { Console.Error.WriteLine($"no audio: {SDL_GetError()}"); return; }
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
-        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &More, 0);
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = 44100 };
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &More, 0);
         if (stream == null) { Console.Error.WriteLine($"no audio device: {SDL_GetError()}"); return; }
         SDL_ResumeAudioStreamDevice(stream);
     }

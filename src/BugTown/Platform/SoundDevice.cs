@@ -32,9 +32,9 @@ public sealed unsafe class SoundDevice : IDisposable
             return;
         }
         foreach (var (name, clip) in sounds) mixer.Add(name, clip);
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
         self = GCHandle.Alloc(this);
-        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, &More, GCHandle.ToIntPtr(self));
+        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &More, GCHandle.ToIntPtr(self));
         if (stream == null)
         {
             Log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
