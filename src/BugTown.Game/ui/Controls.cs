@@ -72,10 +72,16 @@ public sealed class Controls
     public static string Label(Binding b, PadStyle style = PadStyle.Xbox)
     {
         if (b.IsPad) return PadLabel(b.Pad, style);
+        return KeyName(b, space: "空格");
+    }
+
+    /// <summary>A key with the modifiers it needs, "Shift+Tab"; the space bar as <paramref name="space"/> calls it.</summary>
+    static string KeyName(Binding b, string space)
+    {
         string key = b.Key switch
         {
             Key.Escape => "Esc",
-            Key.Space => "空格",
+            Key.Space => space,
             Key.Left => "←",
             Key.Right => "→",
             Key.Up => "↑",
@@ -136,16 +142,6 @@ public sealed class Controls
                 PadButton.RightBumper => "RB",
                 _ => b.Pad.ToString(),
             };
-        string key = b.Key switch
-        {
-            Key.Escape => "Esc",
-            Key.Left => "←",
-            Key.Right => "→",
-            Key.Up => "↑",
-            Key.Down => "↓",
-            _ => b.Key.ToString(),
-        };
-        return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")
-            + (b.Modifiers.HasFlag(Modifiers.Shift) ? "Shift+" : "") + key;
+        return KeyName(b, space: "Space");
     }
 }
