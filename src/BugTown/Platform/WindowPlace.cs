@@ -33,7 +33,7 @@ public static unsafe class WindowPlace
         return w >= Letterbox.PixelWidth && h >= Letterbox.PixelHeight && w <= 16384 && h <= 16384 ? (w, h) : null;
     }
 
-    /// <summary>Sizes and places the window, still hidden, that was made at the remembered size or a stand-in.</summary>
+    /// <summary>Sizes and places the window, still hidden, made at the remembered size, or at a first size until the display it opens on is known.</summary>
     public static void Open(SDL_Window* window, PreferenceStore prefs, (int Width, int Height)? remembered)
     {
         var display = SDL_GetDisplayForWindow(window);
