@@ -22,9 +22,8 @@ public static unsafe class FrameParts
 
     public static int Run(string dir, int objectId)
     {
-        GameHost.UseDataDirectory(GameHost.SeenOpening(dir));
-        var content = GameStart.LoadArtAndGlyphs();
-        var scene = new Scene();
+        var scene = new Scene(GameHost.HostFor(GameHost.SeenOpening(dir)));
+        var content = GameStart.LoadArtAndGlyphs(scene.Host.Log);
         TownBuilder.Build(scene, GameStart.ArtSize(content.Art.Library));
         if (!Sdl.InitVideo(out string? why)) { Console.WriteLine($"error {why}"); return 1; }
         var window = SDL_CreateWindow("parts", Letterbox.CanvasWidth, Letterbox.CanvasHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE);

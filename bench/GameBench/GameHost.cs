@@ -8,14 +8,15 @@ namespace BugTown.Bench;
 /// <summary>Starts the game the way its program does, with a bench driver in place of the player.</summary>
 public static class GameHost
 {
-    /// <summary>Points the game's files at <paramref name="dataDir"/>, as Program.Main does.</summary>
-    public static void UseDataDirectory(string dataDir)
+    /// <summary>A host keeping the game's files in <paramref name="dataDir"/>, as Program.Main makes it.</summary>
+    public static Host HostFor(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Log.ToStderr = false;
-        Log.OpenFile(Path.Combine(dataDir, "bugtown.log"));
-        Host.Preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        var host = new Host(dataDir);
+        host.Log.ToStderr = false;
+        host.Log.OpenFile(host.DataPath("bugtown.log"));
+        host.Preferences = new PreferenceStore(host, host.DataPath("preferences.json"));
+        return host;
     }
 
     /// <summary>A data folder where the opening has been seen, so a new game goes straight to the street.</summary>

@@ -18,8 +18,7 @@ public static class HeadlessBench
         string script = Scripts.ThreeGames();
         for (int round = 0; round < 5; round++)
         {
-            GameHost.UseDataDirectory(Path.Combine(dir, $"round{round}"));
-            var scene = new Scene();
+            var scene = new Scene(GameHost.HostFor(Path.Combine(dir, $"round{round}")));
             TownBuilder.Build(scene, art);
             var driver = new GameBoundaries(ScriptRunner.Parse(script, headless: true, out _)!);
             var clock = Stopwatch.StartNew();
@@ -35,8 +34,7 @@ public static class HeadlessBench
     /// <summary>"growth-headless DIR N": N whole games in one scene; prints the heap after each.</summary>
     public static int Growth(string dir, int games)
     {
-        GameHost.UseDataDirectory(dir);
-        var scene = new Scene();
+        var scene = new Scene(GameHost.HostFor(dir));
         TownBuilder.Build(scene, GameStart.ArtSize(GameStart.LoadArt()));
         var driver = new GameBoundaries(ScriptRunner.Parse(Scripts.Games(games - 1), headless: true, out _)!);
         int code = HeadlessApp.Run(scene, driver, 0);
@@ -48,9 +46,9 @@ public static class HeadlessBench
     /// <summary>"growth DIR N": N whole games in the window; prints the resident set and heap after each.</summary>
     public static int WindowGrowth(string dir, int games)
     {
-        GameHost.UseDataDirectory(dir);
+        var host = GameHost.HostFor(dir);
         var driver = new GameBoundaries(ScriptRunner.Parse(Scripts.Games(games - 1), headless: false, out _)!);
-        int code = GameHost.RunWindow(new Scene(), driver);
+        int code = GameHost.RunWindow(new Scene(host), driver);
         if (code != 0) { Console.WriteLine($"error {driver.Failure}"); return 1; }
         foreach (var (rss, heap) in driver.AfterGame) Console.WriteLine($"game rss {rss} heap {heap}");
         Console.WriteLine($"peak {Processes.SelfPeakRssKb()}");
@@ -64,8 +62,7 @@ public static class HeadlessBench
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         void Print(string name) => Console.WriteLine($"stage {Processes.SelfRssKb()} {GC.GetTotalMemory(false)} {(DateTime.Now - started).TotalMilliseconds:0} {GC.GetTotalAllocatedBytes(precise: true)} {name}");
         Print("runtime started");
-        GameHost.UseDataDirectory(dir);
-        return GameHost.RunWindow(new Scene(), new FirstFrames(Print), 0, Print, oneByOne: true);
+        return GameHost.RunWindow(new Scene(GameHost.HostFor(dir)), new FirstFrames(Print), 0, Print, oneByOne: true);
     }
 
     // Marks the first frame on screen (the second BeforeFrame comes after the first frame is presented), then ends at 120.

@@ -25,10 +25,10 @@ static class Children
         switch (args[0])
         {
             case "frames":
-                GameHost.UseDataDirectory(GameHost.SeenOpening(dir!));
+                var host = GameHost.HostFor(GameHost.SeenOpening(dir!));
                 GameHost.WithHistory(dir!);
                 var probe = new FrameProbe(Console.Out);
-                code = GameHost.RunWindow(new Scene(), probe);
+                code = GameHost.RunWindow(new Scene(host), probe);
                 code = code != 0 ? code : probe.ExitCode;
                 return true;
             case "growth": code = HeadlessBench.WindowGrowth(dir!, int.Parse(args[2])); return true;

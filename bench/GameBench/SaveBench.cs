@@ -20,16 +20,16 @@ public static class SaveBench
 
     public static int Run(string dir)
     {
-        GameHost.UseDataDirectory(dir);
-        var scene = new Scene();
+        var host = GameHost.HostFor(dir);
+        var scene = new Scene(host);
         var town = TownBuilder.Build(scene);
         scene.Frame(1f / 60f);
         MidGame(town.game);
 
         var manager = SaveManager.Instance;
         manager.SaveGameset();
-        byte[] save = File.ReadAllBytes(Host.DataPath(SaveManager.SaveFileName));
-        byte[] history = File.ReadAllBytes(Host.DataPath(SaveManager.HistoryFileName));
+        byte[] save = File.ReadAllBytes(host.DataPath(SaveManager.SaveFileName));
+        byte[] history = File.ReadAllBytes(host.DataPath(SaveManager.HistoryFileName));
         string floorSave = Path.Combine(dir, "floor-save"), floorHistory = Path.Combine(dir, "floor-history");
 
         var game = new List<double>();

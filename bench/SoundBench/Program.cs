@@ -174,16 +174,15 @@ static partial class Program
 sealed class HeadlessTown
 {
     const float Dt = 1f / 60f;
-    readonly Scene scene = new();
+    readonly Scene scene;
     readonly TownBuilder.Town town;
 
     public HeadlessTown()
     {
         string dir = Path.Combine(Path.GetTempPath(), "bugtown-soundbench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Host.DataDirectory = dir;
-        Host.Preferences = new PreferenceStore();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        scene = new Scene(new Host(dir));
+        scene.Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
         town = TownBuilder.Build(scene);
         scene.Begin();
         scene.Frame(Dt);

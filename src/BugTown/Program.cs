@@ -54,18 +54,18 @@ public static class Program
             Console.Error.WriteLine($"{Name}: {dirError}");
             return DataFolderUnusable;
         }
+        var host = new Host(dataDir);
         // One game a data folder: two would write over each other's files.
-        if (!DataDirectory.TryLock(dataDir, out string? lockError))
+        if (!DataDirectory.TryLock(host, out string? lockError))
         {
             Console.Error.WriteLine(lockError is null
                 ? $"{Name}: another copy of the game is already using the data folder {dataDir}"
                 : $"{Name}: {lockError}");
             return lockError is null ? AlreadyRunning : DataFolderUnusable;
         }
-        Host.DataDirectory = dataDir;
-        RecordCompiledMethods(dataDir);
-        Log.OpenFile(Path.Combine(dataDir, "bugtown.log"));
-        Host.Preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        RecordCompiledMethods(host);
+        host.Log.OpenFile(host.DataPath("bugtown.log"));
+        host.Preferences = new PreferenceStore(host, host.DataPath("preferences.json"));
 
         ScriptRunner? script = null;
         if (options.Script is not null)
@@ -78,7 +78,7 @@ public static class Program
             }
         }
 
-        var scene = new Scene();
+        var scene = new Scene(host);
         // Ctrl+C, Ctrl+\, a closed terminal or a polite kill end the game as closing the window does: saved first.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Stop);
         using var quit = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGQUIT, Stop);
@@ -89,7 +89,7 @@ public static class Program
             context.Cancel = true;
             scene.RequestQuit();
         }
-        Host.QuitHandler = scene.RequestQuit;
+        host.QuitHandler = scene.RequestQuit;
         try
         {
             return options.Headless ? RunHeadless(scene, script, options) : RunWindow(scene, script, options);
@@ -97,16 +97,16 @@ public static class Program
         catch (Exception e)
         {
             // Keep the player's progress first, then say what happened in one line; the details go to the log.
-            Log.ToStderr = false;
-            Log.Write($"crash: {e}");
-            try { scene.RaiseQuit(); Host.Preferences.Flush(); }
-            catch (Exception inner) { Log.Write($"saving after the crash failed: {inner}"); }
+            host.Log.ToStderr = false;
+            host.Log.Write($"crash: {e}");
+            try { scene.RaiseQuit(); host.Preferences.Flush(); }
+            catch (Exception inner) { host.Log.Write($"saving after the crash failed: {inner}"); }
             Console.Error.WriteLine($"{Name}: stopped by an unexpected error: {e.Message} (details in {Path.Combine(dataDir, "bugtown.log")})");
             return Crashed;
         }
         finally
         {
-            Log.CloseFile();
+            host.Log.CloseFile();
             DataDirectory.Unlock();
         }
     }
@@ -124,12 +124,13 @@ public static class Program
     /// builds) keeps the list of methods its start compiled in the data folder, and at the next start compiles them
     /// on other cores while the window opens instead of one by one on the way to the first frame. The runtime reads
     /// and writes that file itself, so anything but a plain file at its name is removed first, never gone through.</summary>
-    static void RecordCompiledMethods(string dataDir)
+    static void RecordCompiledMethods(Host host)
     {
+        string dataDir = host.DataDirectory;
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         // The runtime reads the whole file and rewrites it in place: one larger than any list it writes, or one
         // with other names (a hard link) it would write through, is removed first.
-        if (!AtomicFile.PrepareInPlace(Path.Combine(dataDir, JitProfile), MaxJitProfileBytes)) return;
+        if (!host.Files.PrepareInPlace(Path.Combine(dataDir, JitProfile), MaxJitProfileBytes)) return;
         System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
         System.Runtime.ProfileOptimization.StartProfile(JitProfile);
     }

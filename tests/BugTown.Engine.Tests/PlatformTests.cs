@@ -6,18 +6,25 @@ public sealed class PlatformTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "bugtown-engine-" + Guid.NewGuid().ToString("N"));
 
-    public PlatformTests() => Directory.CreateDirectory(dir);
+    // Each test's own files, log and troubles.
+    readonly Host host = new();
+
+    public PlatformTests()
+    {
+        Directory.CreateDirectory(dir);
+        host.Log.ToStderr = false;
+    }
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
     public void Preferences_survive_a_restart()
     {
         string path = Path.Combine(dir, "preferences.json");
-        var first = new PreferenceStore(path);
+        var first = new PreferenceStore(host, path);
         first.SetInt("Continue", 1);
         first.SetFloat("BGMVolume", 0.25f);
         first.Flush();
-        var second = new PreferenceStore(path);
+        var second = new PreferenceStore(host, path);
         Assert.True(second.HasKey("Continue"));
         Assert.Equal(1, second.GetInt("Continue"));
         Assert.Equal(0.25f, second.GetFloat("BGMVolume"));
@@ -44,7 +51,7 @@ public sealed class PlatformTests : IDisposable
     {
         string path = Path.Combine(dir, "preferences.json");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"BGMVolume\":{\"float\":0.25}}"u8]);
-        var store = new PreferenceStore(path);
+        var store = new PreferenceStore(host, path);
         Assert.Equal(0.25f, store.GetFloat("BGMVolume"));
         Assert.False(File.Exists(path + ".1.damaged"));
         store.SetInt("Continue", 1);
@@ -62,12 +69,12 @@ public sealed class PlatformTests : IDisposable
     {
         string path = Path.Combine(dir, "preferences.json");
         File.WriteAllText(path, content);
-        var store = new PreferenceStore(path);
+        var store = new PreferenceStore(host, path);
         Assert.False(store.HasKey("Continue"));
         Assert.Equal(content, File.ReadAllText(path + ".1.damaged"));
         store.SetInt("Continue", 0);
         store.Flush();
-        Assert.Equal(0, new PreferenceStore(path).GetInt("Continue", 5));
+        Assert.Equal(0, new PreferenceStore(host, path).GetInt("Continue", 5));
     }
 
     // One key of the wrong type takes its default; the others read as written, and the file is no damage.
@@ -84,7 +91,7 @@ public sealed class PlatformTests : IDisposable
     {
         string path = Path.Combine(dir, "preferences.json");
         File.WriteAllText(path, """{"firstTimeGame":{"int":1},"Continue":""" + entry + ""","BGMVolume":{"float":0.25}}""");
-        var store = new PreferenceStore(path);
+        var store = new PreferenceStore(host, path);
         Assert.False(store.HasKey("Continue"));
         Assert.Equal(1, store.GetInt("firstTimeGame"));
         Assert.Equal(0.25f, store.GetFloat("BGMVolume", 1f));
@@ -98,50 +105,39 @@ public sealed class PlatformTests : IDisposable
     {
         string folder = Path.Combine(dir, "data"), path = Path.Combine(folder, "preferences.json");
         File.WriteAllText(folder, "a file where the folder should be");
-        var store = new PreferenceStore(path);
+        var store = new PreferenceStore(host, path);
         var told = new List<string>();
         int troubles = 0;
-        FileTrouble.Listen((kind, at) => troubles += kind == FileTroubleKind.WriteFailed && at == path ? 1 : 0);
-        bool toStderr = Log.ToStderr;
-        Log.ToStderr = false;
-        Log.Written += told.Add;
-        try
-        {
-            store.SetInt("Continue", 1);
-            for (int i = 0; i < 5; i++) store.Flush();
-            Assert.Single(told, l => l.StartsWith("could not write preferences"));
-            Assert.Equal(1, troubles);
-            Assert.True(store.Dirty);
+        host.Troubles.Listen((kind, at) => troubles += kind == FileTroubleKind.WriteFailed && at == path ? 1 : 0);
+        host.Log.Written += told.Add;
+        store.SetInt("Continue", 1);
+        for (int i = 0; i < 5; i++) store.Flush();
+        Assert.Single(told, l => l.StartsWith("could not write preferences"));
+        Assert.Equal(1, troubles);
+        Assert.True(store.Dirty);
 
-            File.Delete(folder);
-            Directory.CreateDirectory(folder);
-            store.Flush();
-            Assert.False(store.Dirty);
-            Assert.Equal(1, new PreferenceStore(path).GetInt("Continue"));
+        File.Delete(folder);
+        Directory.CreateDirectory(folder);
+        store.Flush();
+        Assert.False(store.Dirty);
+        Assert.Equal(1, new PreferenceStore(host, path).GetInt("Continue"));
 
-            // A new failure after a good write is a new trouble.
-            Directory.Delete(folder, recursive: true);
-            File.WriteAllText(folder, "in the way again");
-            store.SetInt("Continue", 0);
-            store.Flush();
-            store.Flush();
-            Assert.Equal(2, told.Count(l => l.StartsWith("could not write preferences")));
-            Assert.Equal(2, troubles);
-        }
-        finally
-        {
-            Log.Written -= told.Add;
-            Log.ToStderr = toStderr;
-            FileTrouble.Reset();
-        }
+        // A new failure after a good write is a new trouble.
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "in the way again");
+        store.SetInt("Continue", 0);
+        store.Flush();
+        store.Flush();
+        Assert.Equal(2, told.Count(l => l.StartsWith("could not write preferences")));
+        Assert.Equal(2, troubles);
     }
 
     [Fact]
     public void Atomic_write_keeps_the_previous_file_as_backup_and_leaves_no_temporary_file()
     {
         string path = Path.Combine(dir, "save.xdata");
-        AtomicFile.WriteAllText(path, "one");
-        AtomicFile.WriteAllText(path, "two");
+        host.Files.WriteAllText(path, "one");
+        host.Files.WriteAllText(path, "two");
         Assert.Equal("two", File.ReadAllText(path));
         Assert.Equal("one", File.ReadAllText(path + ".bak"));
         Assert.Equal(2, Directory.GetFiles(dir).Length);
@@ -151,12 +147,11 @@ public sealed class PlatformTests : IDisposable
     public void A_failed_atomic_write_leaves_the_old_file_byte_identical()
     {
         string path = Path.Combine(dir, "kept");
-        AtomicFile.WriteAllText(path, "old");
-        AtomicFile.Hold(path, "it could not be read"); // a file the game must not write over
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        host.Files.WriteAllText(path, "old");
+        host.Files.Hold(path, "it could not be read"); // a file the game must not write over
+        Assert.ThrowsAny<IOException>(() => host.Files.WriteAllText(path, "new"));
         Assert.Equal("old", File.ReadAllText(path));
         Assert.Equal([path], Directory.GetFiles(dir));
-        AtomicFile.ForgetHolds();
     }
 
     // A folder at a file's name (or its backup's) is moved aside as a damaged copy is, never emptied, and a folder
@@ -170,8 +165,8 @@ public sealed class PlatformTests : IDisposable
             Directory.CreateDirectory(at);
             File.WriteAllText(Path.Combine(at, "inside"), at);
         }
-        AtomicFile.WriteAllText(path, "one");
-        AtomicFile.WriteAllText(path, "two");
+        host.Files.WriteAllText(path, "one");
+        host.Files.WriteAllText(path, "two");
         Assert.Equal("two", File.ReadAllText(path));
         Assert.Equal("one", File.ReadAllText(path + ".bak"));
         Assert.Equal(path + ".1.damaged", File.ReadAllText(Path.Combine(path + ".1.damaged", "inside")));
@@ -189,7 +184,7 @@ public sealed class PlatformTests : IDisposable
         string path = Path.Combine(dir, "save.xdata");
         File.WriteAllText($"{path}.{highest}.damaged", "before");
         File.WriteAllText(path, "damaged");
-        Assert.Equal($"{path}.{next}.damaged", AtomicFile.KeepAside(path));
+        Assert.Equal($"{path}.{next}.damaged", host.Files.KeepAside(path));
         Assert.Equal("before", File.ReadAllText($"{path}.{highest}.damaged"));
         Assert.Equal("damaged", File.ReadAllText($"{path}.{next}.damaged"));
     }
@@ -214,9 +209,9 @@ public sealed class PlatformTests : IDisposable
         for (int i = 1; i <= AtomicFile.DamagedCopiesKept + 2; i++)
         {
             File.WriteAllText(path, $"damaged {i}");
-            _ = new PreferenceStore(path);
+            _ = new PreferenceStore(host, path);
         }
-        var kept = AtomicFile.DamagedCopies(path);
+        var kept = host.Files.DamagedCopies(path);
         Assert.Equal(Enumerable.Range(3, AtomicFile.DamagedCopiesKept), kept.Select(k => (int)k.number));
         Assert.All(kept, k => Assert.Equal($"damaged {k.number}", File.ReadAllText(k.path)));
     }
@@ -230,19 +225,10 @@ public sealed class PlatformTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(log)!);
         File.CreateSymbolicLink(log, outside);
         File.CreateSymbolicLink(log + ".old", outside);
-        bool toStderr = Log.ToStderr;
-        Log.ToStderr = false;
-        try
-        {
-            Log.OpenFile(log);
-            string line = new('x', 1000);
-            for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) Log.Write(line);
-        }
-        finally
-        {
-            Log.CloseFile();
-            Log.ToStderr = toStderr;
-        }
+        host.Log.OpenFile(log);
+        string line = new('x', 1000);
+        for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) host.Log.Write(line);
+        host.Log.CloseFile();
         Assert.Equal("keep me", File.ReadAllText(outside));
         Assert.Null(new FileInfo(log).LinkTarget);
         Assert.Null(new FileInfo(log + ".old").LinkTarget);

@@ -10,6 +10,7 @@ namespace BugTown.Engine.Tests;
 public sealed class ScreenshotFileTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("bugtown-shots-").FullName;
+    readonly Host host = new();
 
     public void Dispose()
     {
@@ -45,9 +46,9 @@ public sealed class ScreenshotFileTests : IDisposable
             case "a dangling link": File.CreateSymbolicLink(folder, Path.Combine(root, "nowhere")); break;
             case "a link to a folder outside": Directory.CreateSymbolicLink(folder, outside); break;
         }
-        var kind = Files.Current.KindAt(folder);
+        var kind = host.FileSystem.KindAt(folder);
 
-        var result = ScreenshotFile.Save(folder, "shot", Picture, keepFree: 0);
+        var result = ScreenshotFile.Save(host, folder, "shot", Picture, keepFree: 0);
 
         Assert.Equal(saved, result.Saved);
         Assert.Empty(Directory.GetFiles(outside));
@@ -59,7 +60,7 @@ public sealed class ScreenshotFileTests : IDisposable
             return;
         }
         Assert.Contains("not a folder", result.Problem);
-        Assert.Equal(kind, Files.Current.KindAt(folder));
+        Assert.Equal(kind, host.FileSystem.KindAt(folder));
         if (what == "a file") Assert.Equal("mine", File.ReadAllText(folder));
     }
 
@@ -69,9 +70,9 @@ public sealed class ScreenshotFileTests : IDisposable
         string folder = Path.Combine(root, "shots");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, ".old.png.0123456789abcdef.tmp"), "cut off"); // a write killed earlier
-        Assert.True(ScreenshotFile.Save(folder, "a", Picture, 0).Saved);
-        Assert.Equal(Path.Combine(folder, "a-2.png"), ScreenshotFile.Save(folder, "a", Picture, 0).Path);
-        Assert.Equal(Path.Combine(folder, "a.png"), ScreenshotFile.Save(folder, "a.png", Picture, 0, replace: true).Path);
+        Assert.True(ScreenshotFile.Save(host, folder, "a", Picture, 0).Saved);
+        Assert.Equal(Path.Combine(folder, "a-2.png"), ScreenshotFile.Save(host, folder, "a", Picture, 0).Path);
+        Assert.Equal(Path.Combine(folder, "a.png"), ScreenshotFile.Save(host, folder, "a.png", Picture, 0, replace: true).Path);
         Assert.Equal(2, Directory.GetFiles(folder).Length);
     }
 
@@ -88,8 +89,8 @@ public sealed class ScreenshotFileTests : IDisposable
         mounts.Add(folder);
         long free = new DriveInfo(folder).AvailableFreeSpace;
 
-        var refused = ScreenshotFile.Save(folder, "big", Picture, keepFree: free - Picture.Length / 2);
-        var taken = ScreenshotFile.Save(folder, "small", Picture, keepFree: free - Picture.Length - 4096);
+        var refused = ScreenshotFile.Save(host, folder, "big", Picture, keepFree: free - Picture.Length / 2);
+        var taken = ScreenshotFile.Save(host, folder, "small", Picture, keepFree: free - Picture.Length - 4096);
 
         Assert.False(refused.Saved);
         Assert.Contains("kept for the game's own files", refused.Problem);

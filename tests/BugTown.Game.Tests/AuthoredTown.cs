@@ -20,15 +20,15 @@ public sealed class AuthoredTown : IDisposable
     public const float Dt = 1f / 60f;
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "bugtown-town-" + Guid.NewGuid().ToString("N"));
     public readonly PreferenceStore Prefs = new();
-    public readonly Scene Scene = new();
+    public readonly Scene Scene;
     public readonly TownBuilder.Town Town;
 
     /// <summary><paramref name="rebind"/> may change the controls' map before the town is built from it.</summary>
     public AuthoredTown(bool openingSeen = false, Func<string, (int w, int h)?>? artSize = null, Action<Scene>? rebind = null)
     {
         Directory.CreateDirectory(DataDir);
-        Host.DataDirectory = DataDir;
-        Host.Preferences = Prefs;
+        Scene = new Scene(new Host(DataDir) { Preferences = Prefs });
+        Scene.Host.Log.ToStderr = false;
         if (openingSeen) Prefs.SetInt(PrefKeys.FirstTimeGame, 1);
         InputController.EnableMovement();
         EventUI.EventsHappened = new List<int>();

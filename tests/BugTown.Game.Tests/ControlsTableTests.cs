@@ -57,14 +57,13 @@ public sealed class ControlsTableTests : IDisposable
 
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-controls-" + Guid.NewGuid().ToString("N"));
     readonly PreferenceStore prefs = new();
-    readonly Scene scene = new();
+    readonly Scene scene;
     readonly TownBuilder.Town town;
 
     public ControlsTableTests()
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = prefs;
+        scene = new Scene(new Host(dataDir) { Preferences = prefs });
         EventUI.EventsHappened = new List<int>();
         History.histories = new List<HistoryEnding>();
         InputController.EnableMovement();

@@ -27,7 +27,7 @@ public sealed class ReliabilityEndingRecordTests : IDisposable
         town.Toggle(3, inject: false);
         town.Game.QuitGame();
         string failing = undeletable == "the finished game" ? town.SavePath : PendingPath;
-        using (new FaultyFiles { Fault = (op, path) => op == FileOp.Delete && path == failing ? FaultyFiles.Eio(path) : null })
+        using (new FaultyFiles(town.Host) { Fault = (op, path) => op == FileOp.Delete && path == failing ? FaultyFiles.Eio(path) : null })
         {
             Assert.True(SaveManager.Instance.RecordEnding(town.Game, EndingTexts.Names[1]));
             Assert.True(File.Exists(PendingPath));

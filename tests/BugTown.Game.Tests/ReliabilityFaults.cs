@@ -23,11 +23,11 @@ public static class SaveFaults
 {
     public enum Fault { FullDisk, DirectoryAtFile, DirectoryAtBackup, ReadOnlyFolder, FailedFlush, FailedRename, FailedFolderFlush }
 
-    static FaultyFiles? Inject(Fault fault) => fault switch
+    static FaultyFiles? Inject(Fault fault, Host host) => fault switch
     {
-        Fault.FailedFlush => new FaultyFiles { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null },
-        Fault.FailedRename => new FaultyFiles { Fault = (op, path) => op == FileOp.Rename ? FaultyFiles.Eio(path) : null },
-        Fault.FailedFolderFlush => new FaultyFiles { Fault = (op, path) => op == FileOp.FlushFolder ? FaultyFiles.Eio(path) : null },
+        Fault.FailedFlush => new FaultyFiles(host) { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null },
+        Fault.FailedRename => new FaultyFiles(host) { Fault = (op, path) => op == FileOp.Rename ? FaultyFiles.Eio(path) : null },
+        Fault.FailedFolderFlush => new FaultyFiles(host) { Fault = (op, path) => op == FileOp.FlushFolder ? FaultyFiles.Eio(path) : null },
         _ => null,
     };
 
@@ -63,16 +63,16 @@ public static class SaveFaults
         string dir = Path.Combine(parent, $"fault-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         using var mount = fault is Fault.FullDisk or Fault.ReadOnlyFolder ? new Tmpfs(dir, "64k") : null;
-        using var log = new LogWatch();
-        Host.DataDirectory = dir;
+        var host = ReliabilityFolder.NewProgram(dir);
+        using var log = new LogWatch(host);
         if (fault == Fault.DirectoryAtFile)
             foreach (var f in Files) Directory.CreateDirectory(Path.Combine(dir, f));
-        Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+        host.Preferences = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
         // The log shares the folder's fate: a full disk loses its lines, never the game. (A file open for writing
         // would keep the read-only remount from happening.)
-        if (fault != Fault.ReadOnlyFolder) Log.OpenFile(Path.Combine(dir, "bugtown.log"));
+        if (fault != Fault.ReadOnlyFolder) host.Log.OpenFile(Path.Combine(dir, "bugtown.log"));
 
-        var scene = new Scene();
+        var scene = new Scene(host);
         try
         {
             var town = TownBuilder.Build(scene);
@@ -84,7 +84,7 @@ public static class SaveFaults
             Frames(scene, 30);
 
             // The previous good files.
-            Host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.4f);
+            host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.4f);
             History.AddHistory(EndingTexts.Names[0]);
             SaveAll(scene);
             if (fault == Fault.DirectoryAtBackup)
@@ -100,15 +100,16 @@ public static class SaveFaults
                 case Fault.FullDisk: Fill(dir, freeBytes); break;
                 case Fault.ReadOnlyFolder: mount!.Remount("ro"); break;
             }
-            var injected = Inject(fault);
+            var injected = Inject(fault, host);
             log.Clear();
-            FileNotices.Forget();
-            FileNotices.ShowIn(_ => { });
+            // Told from here on: what the player hears of the faults.
+            var notices = new FileNotices(host);
+            notices.ShowIn(_ => { });
 
             // The day goes on and is saved by every road the game has: pause, leaving, an ending, the settings.
             Play(game, 3);
             for (int i = 0; i < 6; i++) History.AddHistory(EndingTexts.Names[i + 1]);
-            Host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.9f);
+            host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.9f);
             SaveAll(scene);
             var expected = Records.Describe(SaveManager.Capture(game), withTime: false);
 
@@ -136,7 +137,7 @@ public static class SaveFaults
             var faultLog = log.Lines;
             // Told once in the town however many saves failed, and not at all when none did.
             int told = faultLog.Exists(l => l.StartsWith("could not write", StringComparison.Ordinal)) ? 1 : 0;
-            if (FileNotices.Said.Count != told) throw new InvalidDataException($"{fault}: the player was told {FileNotices.Said.Count} times, not {told}");
+            if (notices.Said.Count != told) throw new InvalidDataException($"{fault}: the player was told {notices.Said.Count} times, not {told}");
 
             // The game plays on, and keeps what the player did.
             Play(game, 2);
@@ -155,16 +156,15 @@ public static class SaveFaults
                 throw new InvalidDataException($"{fault}: saving still fails once the fault is gone: {string.Join(" / ", log.Lines)}");
             if (LoadedSave() != Records.Describe(SaveManager.Capture(game), withTime: false))
                 throw new InvalidDataException($"{fault}: the save after the fault holds {LoadedSave()}");
-            var prefs = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+            var prefs = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
             if (prefs.GetFloat(PrefKeys.BGMVolume) != 0.9f) throw new InvalidDataException($"{fault}: the preferences after the fault hold {prefs.GetFloat(PrefKeys.BGMVolume)}");
             return (written, faultLog);
         }
         finally
         {
             scene.Unload();
-            for (int i = 0; i < 100; i++) Log.Write(new string('x', 500));
-            Log.CloseFile();
-            Host.Preferences = new PreferenceStore();
+            for (int i = 0; i < 100; i++) host.Log.Write(new string('x', 500));
+            host.Log.CloseFile();
         }
     }
 
@@ -179,7 +179,7 @@ public static class SaveFaults
         scene.SetPaused(true);
         scene.SetPaused(false);
         SaveManager.Instance.SaveHistory();
-        Host.Preferences.Flush();
+        scene.Host.Preferences.Flush();
     }
 
     static void Play(MainGameManager game, int moves)
@@ -308,9 +308,9 @@ public sealed class ReliabilityContinueTests
         for (int d = 0; d < 3; d++) saved.BugStatelist.Add(new Data { a = TownRules.InitialRow.ToList() });
         SaveSystem.SaveByJson(SaveManager.SaveFileName, saved);
         File.WriteAllText(folder.PreferencesPath, "not json"); // unreadable: kept aside, defaults used
-        Host.Preferences = new PreferenceStore(folder.PreferencesPath);
+        folder.Host.Preferences = new PreferenceStore(folder.Host, folder.PreferencesPath);
 
-        var scene = new Scene();
+        var scene = new Scene(folder.Host);
         try
         {
             var town = TownBuilder.Build(scene);
@@ -338,8 +338,8 @@ public sealed class FileNoticeTests
     public void A_failed_save_is_told_once_over_the_menu_when_it_failed_on_the_way_there()
     {
         using var folder = new ReliabilityFolder();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
-        var scene = new Scene();
+        folder.Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
+        var scene = new Scene(folder.Host);
         try
         {
             var town = TownBuilder.Build(scene);
@@ -349,7 +349,7 @@ public sealed class FileNoticeTests
             var settings = town.screens.SettingUI!.GetInChildren<SettingUI>(includeInactive: true)!;
             town.screens.ShowSetting();
             scene.Frame(1f / 60f);
-            using (new FaultyFiles { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null })
+            using (new FaultyFiles(folder.Host) { Fault = (op, path) => op == FileOp.Flush ? FaultyFiles.Eio(path) : null })
                 settings.OnBackButtonClick();
             for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
             Assert.False(town.hud.Entity.ActiveInHierarchy);
@@ -360,7 +360,7 @@ public sealed class FileNoticeTests
             town.screens.EnterGame();
             for (int i = 0; i < 30; i++) scene.Frame(1f / 60f);
             Assert.False(town.hud.notice.Entity.ActiveInHierarchy);
-            Assert.Equal([UiTexts.SaveFailed], FileNotices.Said);
+            Assert.Equal([UiTexts.SaveFailed], SaveManager.Instance.Notices.Said);
         }
         finally
         {

@@ -115,12 +115,12 @@ public static class LoaderFuzz
                 if (backup is not null) fromBackup = Records.Describe(JsonSerializer.Deserialize(backup, SaveJson.Files.HistorySaveData));
                 break;
             default:
-                var store = new PreferenceStore(path);
+                var store = new PreferenceStore(SaveManager.Instance.Host, path);
                 elapsed = clock.Elapsed;
                 foreach (var key in new[] { PrefKeys.BGMVolume, PrefKeys.SoundEffectVolume, PrefKeys.FirstTimeGame })
                     if (!float.IsFinite(store.GetFloat(key))) return (null, clock.Elapsed, $"preference {key} is {store.GetFloat(key)}");
                 got = Describe(store);
-                if (backup is not null) fromBackup = Describe(new PreferenceStore(WriteAside(dir, backup)));
+                if (backup is not null) fromBackup = Describe(new PreferenceStore(SaveManager.Instance.Host, WriteAside(dir, backup)));
                 break;
         }
 
@@ -179,7 +179,7 @@ public static class LoaderFuzz
             samples[Kind.History].Add(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(history, SaveJson.Files.HistorySaveData)));
 
             string prefsPath = Path.Combine(dir, "sample-preferences.json");
-            var store = new PreferenceStore(prefsPath);
+            var store = new PreferenceStore(SaveManager.Instance.Host, prefsPath);
             store.SetFloat(PrefKeys.BGMVolume, random.Next(101) / 100f);
             store.SetFloat(PrefKeys.SoundEffectVolume, random.Next(101) / 100f);
             if (random.Next(2) == 0) store.SetInt(PrefKeys.FirstTimeGame, 1);
@@ -381,7 +381,7 @@ public sealed class ReliabilityFuzzTests
         using var folder = new ReliabilityFolder();
         File.WriteAllText(folder.PreferencesPath, """{"BGMVolume":{"float":0.5},"BGMVolume":{"float":0.25}}""");
 
-        var store = new PreferenceStore(folder.PreferencesPath);
+        var store = new PreferenceStore(folder.Host, folder.PreferencesPath);
 
         Assert.False(store.HasKey(PrefKeys.BGMVolume));
         Assert.True(File.Exists(folder.PreferencesPath + ".1.damaged"));

@@ -39,7 +39,7 @@ public static class HostileFolder
         string dir = Path.Combine(parent, "data"), outside = Path.Combine(parent, "outside");
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(outside);
-        Host.DataDirectory = dir;
+        var host = ReliabilityFolder.NewProgram(dir);
         string historyPath = Path.Combine(dir, SaveManager.HistoryFileName);
         var good = new HistorySaveData();
         foreach (var name in OldEndings) good.histories.Add(new HistoryEnding(name, "2025-03-01 10:00:00"));
@@ -70,7 +70,7 @@ public static class HostileFolder
             }
         }
         var outsideBefore = Snapshot(outside);
-        var kindsBefore = Names.Append(SaveManager.HistoryFileName).ToDictionary(n => n, n => Files.Current.KindAt(Path.Combine(dir, n)));
+        var kindsBefore = Names.Append(SaveManager.HistoryFileName).ToDictionary(n => n, n => host.FileSystem.KindAt(Path.Combine(dir, n)));
         // Read errors: the history and a saved game, each with its backup, fail to read.
         string savePath = Path.Combine(dir, SaveManager.SaveFileName);
         if (kind == Kind.ReadErrors)
@@ -86,12 +86,12 @@ public static class HostileFolder
             : new Dictionary<string, byte[]>();
 
         using var faults = kind == Kind.ReadErrors
-            ? new FaultyFiles { Fault = (op, path) => op == FileOp.Read && unreadable.ContainsKey(path) ? FaultyFiles.Eio(path) : null }
+            ? new FaultyFiles(host) { Fault = (op, path) => op == FileOp.Read && unreadable.ContainsKey(path) ? FaultyFiles.Eio(path) : null }
             : null;
-        using var log = new LogWatch();
+        using var log = new LogWatch(host);
         var notices = new List<string>();
         // A FIFO or a device must not hang a run: it plays on a thread with a deadline.
-        var play = Task.Run(() => Play(dir, notices));
+        var play = Task.Run(() => Play(host, notices));
         if (!play.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{kind}: the run hung");
         bool recorded = play.Result;
 
@@ -101,7 +101,7 @@ public static class HostileFolder
         {
             if (was is FileKind.Regular or FileKind.Missing) continue;
             // What is no file of the game is never followed: it stays, or the game's own file replaces the name.
-            var now = Files.Current.KindAt(Path.Combine(dir, name));
+            var now = host.FileSystem.KindAt(Path.Combine(dir, name));
             if (now != was && now is not (FileKind.Regular or FileKind.Missing)) throw new InvalidDataException($"{kind}: {name} was {was} and is now {now}");
         }
         foreach (var (path, bytes) in unreadable)
@@ -112,7 +112,7 @@ public static class HostileFolder
 
         // The endings reached before are all still there, for the next start to read.
         faults?.Dispose();
-        ReliabilityFolder.ResetGame();
+        ReliabilityFolder.NewProgram(dir);
         var kept = SaveSystem.ReadFromJson<HistorySaveData>(SaveManager.HistoryFileName)?.histories.Select(h => h.endname).ToList() ?? [];
         if (!kept.Take(OldEndings.Length).SequenceEqual(OldEndings))
             throw new InvalidDataException($"{kind}: the endings reached before are lost: [{string.Join(", ", kept)}]");
@@ -121,12 +121,12 @@ public static class HostileFolder
 
     // The menu, a new game, a pause, an ending, quitting: every road by which the game writes its files.
     // <paramref name="alsoLog"/> more bytes of log lines are written on the way (rotating the log).
-    internal static bool Play(string dir, List<string> notices, long alsoLog = 0)
+    internal static bool Play(Host host, List<string> notices, long alsoLog = 0)
     {
-        Log.OpenFile(Path.Combine(dir, "bugtown.log"));
-        DataDirectory.TryLock(dir, out _);
-        Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
-        var scene = new Scene();
+        host.Log.OpenFile(host.DataPath("bugtown.log"));
+        DataDirectory.TryLock(host, out _);
+        host.Preferences = new PreferenceStore(host, host.DataPath("preferences.json"));
+        var scene = new Scene(host);
         try
         {
             var town = TownBuilder.Build(scene);
@@ -134,24 +134,23 @@ public static class HostileFolder
             town.screens.ShowInGame();
             town.game.InitGameState();
             town.game.interactiveObjects.First(o => o.hasBug).ToggleBugState(injectBug: false);
-            Host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.3f);
+            host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.3f);
             scene.SetPaused(true);
             scene.SetPaused(false);
-            Host.Preferences.Flush();
-            Log.Write(new string('x', 4000));
-            for (long logged = 0; logged < alsoLog; logged += 1000) Log.Write(new string('y', 999));
+            host.Preferences.Flush();
+            host.Log.Write(new string('x', 4000));
+            for (long logged = 0; logged < alsoLog; logged += 1000) host.Log.Write(new string('y', 999));
             bool recorded = SaveManager.Instance.RecordEnding(town.game, EndingTexts.Names[6]);
             scene.RaiseQuit();
-            Host.Preferences.Flush();
-            notices.AddRange(FileNotices.Said);
+            host.Preferences.Flush();
+            notices.AddRange(SaveManager.Instance.Notices.Said);
             return recorded;
         }
         finally
         {
             scene.Unload();
-            Log.CloseFile();
+            host.Log.CloseFile();
             DataDirectory.Unlock();
-            Host.Preferences = new PreferenceStore();
         }
     }
 

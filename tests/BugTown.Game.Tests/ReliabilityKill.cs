@@ -45,10 +45,9 @@ public static class KillDuringWrite
 
     static void SaveForever(string dir, int firstSeq)
     {
-        Log.ToStderr = false;
-        Host.DataDirectory = dir;
-        Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
-        var scene = new Scene();
+        var host = ReliabilityFolder.NewProgram(dir);
+        host.Preferences = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
+        var scene = new Scene(host);
         var game = scene.CreateEntity("Game").Add(new MainGameManager());
         scene.Begin();
         game.InitGameState();
@@ -59,7 +58,7 @@ public static class KillDuringWrite
         {
             Apply(seq, game);
             SaveManager.Instance.SaveGameset();
-            Host.Preferences.Flush();
+            host.Preferences.Flush();
             stdout.WriteLine(seq);
             stdout.Flush();
         }
@@ -68,7 +67,7 @@ public static class KillDuringWrite
     // Every round's content differs from the last one in every file, and the history's length changes too.
     static void Apply(int seq, MainGameManager game)
     {
-        Clock.Now = () => Epoch.AddSeconds(seq);
+        game.Host.Clock.Now = () => Epoch.AddSeconds(seq);
         // Valid states only: the saver refuses any other, as the loader does.
         int day = 1 + seq % 5;
         game.currentDay = day;
@@ -84,25 +83,24 @@ public static class KillDuringWrite
         History.histories = Enumerable.Range(0, seq % 40)
             .Select(i => new HistoryEnding(EndingTexts.Names[(seq + i) % EndingTexts.Names.Count], Clock.Format(Epoch.AddSeconds(seq + i))))
             .ToList();
-        Host.Preferences.SetInt(SeqKey, seq);
-        Host.Preferences.SetFloat(PrefKeys.BGMVolume, seq % 101 / 100f);
+        game.Host.Preferences.SetInt(SeqKey, seq);
+        game.Host.Preferences.SetFloat(PrefKeys.BGMVolume, seq % 101 / 100f);
     }
 
     // What the loaders must give for a round: the same Apply in this process, described.
     static (string save, string history) Expected(int seq)
     {
-        var now = Clock.Now;
+        // A scene of its own: its clock and in-memory preferences take the round's values.
         var scene = new Scene();
         var game = scene.CreateEntity("Game").Add(new MainGameManager());
         scene.Begin();
         game.InitGameState();
         Apply(seq, game);
         var data = SaveManager.Capture(game);
-        data.saveTime = Clock.Stamp();
+        data.saveTime = game.Host.Clock.Stamp();
         var history = new HistorySaveData();
         history.histories.AddRange(History.histories);
         scene.Unload();
-        Clock.Now = now;
         return (Records.Describe(data), Records.Describe(history));
     }
 
@@ -113,7 +111,8 @@ public static class KillDuringWrite
         // The newest round each file was seen to hold (0: never written).
         var seen = new Dictionary<string, int> { ["save"] = 0, ["history"] = 0, ["preferences"] = 0 };
         int next = 1, saves = 0, early = 0, split = 0;
-        using var log = new LogWatch();
+        var host = ReliabilityFolder.NewProgram(dir);
+        using var log = new LogWatch(host);
         for (int k = 0; k < kills; k++)
         {
             int first = next;
@@ -137,7 +136,7 @@ public static class KillDuringWrite
             }, s => Expected(s).history);
             Check("preferences", () =>
             {
-                var store = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+                var store = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
                 if (!store.HasKey(SeqKey)) return "none";
                 int seq = store.GetInt(SeqKey);
                 float volume = store.GetFloat(PrefKeys.BGMVolume);

@@ -46,19 +46,17 @@ public static class KillAtEveryStep
     /// <summary>The folder a run starts from: the last day played and saved, two endings reached before.</summary>
     public static void Prepare(string dir)
     {
-        Host.DataDirectory = dir;
-        Clock.Now = () => Start;
+        var host = ReliabilityFolder.NewProgram(dir, clock: new Clock(() => Start));
         var save = LastDay();
-        save.saveTime = Clock.Stamp();
+        save.saveTime = host.Clock.Stamp();
         SaveSystem.SaveByJson(SaveManager.SaveFileName, save);
         SaveSystem.SaveByJson(SaveManager.SaveFileName, save); // and its backup
         var history = new HistorySaveData();
         foreach (var name in OldEndings) history.histories.Add(new HistoryEnding(name, "2025-03-01 10:00:00"));
         SaveSystem.SaveByJson(SaveManager.HistoryFileName, history);
-        var prefs = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+        var prefs = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
         prefs.SetFloat(PrefKeys.BGMVolume, 0.25f);
         prefs.Flush();
-        Clock.Now = () => DateTime.Now;
     }
 
     static SaveData LastDay()
@@ -72,19 +70,17 @@ public static class KillAtEveryStep
 
     static void Child(Scenario scenario, string dir, int killAt)
     {
-        Log.ToStderr = false;
-        Host.DataDirectory = dir;
-        Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
-        var scene = new Scene();
+        var host = ReliabilityFolder.NewProgram(dir, clock: new Clock(() => Start.AddHours(1)));
+        host.Preferences = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
+        var scene = new Scene(host);
         var game = scene.CreateEntity("Game").Add(new MainGameManager());
         scene.Begin();
         SaveManager.Instance.LoadHistory();
         History.histories = SaveManager.Instance.historysave!.histories;
         game.LoadData();
-        Clock.Now = () => Start.AddHours(1);
 
         int n = 0;
-        using var files = new FaultyFiles { Before = (_, _) => { if (++n == killAt) Process.GetCurrentProcess().Kill(); } };
+        using var files = new FaultyFiles(host) { Before = (_, _) => { if (++n == killAt) Process.GetCurrentProcess().Kill(); } };
         if (scenario == Scenario.RecordEnding)
         {
             if (!SaveManager.Instance.RecordEnding(game, Ending)) throw new InvalidOperationException("the ending was not recorded");
@@ -96,8 +92,8 @@ public static class KillAtEveryStep
             game.nextRoundBugs += 1;
             game.BugStatelist[^1][0] = 1 - game.BugStatelist[^1][0];
             SaveManager.Instance.SaveGameset();
-            Host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.75f);
-            Host.Preferences.Flush();
+            host.Preferences.SetFloat(PrefKeys.BGMVolume, 0.75f);
+            host.Preferences.Flush();
         }
         foreach (var (op, path) in files.Done) Console.Out.WriteLine($"{op} {Path.GetFileName(path)}");
         Console.Out.Flush();
@@ -120,15 +116,14 @@ public static class KillAtEveryStep
         var (code, _, errors) = RunChild(scenario, dir, killAt);
         if (code == 0 || errors.Contains("child failed")) throw new InvalidOperationException($"step {killAt}: the child was not killed ({code}): {errors}");
 
-        ReliabilityFolder.ResetGame();
-        Host.DataDirectory = dir;
-        using var log = new LogWatch();
+        var host = ReliabilityFolder.NewProgram(dir);
+        using var log = new LogWatch(host);
         SaveManager.Instance.LoadHistory();
         var history = SaveManager.Instance.historysave?.histories.Select(h => h.endname).ToList() ?? [];
         bool hasSave = SaveManager.Instance.HasSave();
         SaveManager.Instance.LoadData();
         string save = Records.Describe(SaveManager.Instance.sett, withTime: false);
-        var prefs = new PreferenceStore(Path.Combine(dir, "preferences.json"));
+        var prefs = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
         if (log.Any("damaged ") || log.Any("cannot read"))
             throw new InvalidDataException($"step {killAt}: a torn file: {string.Join(" / ", log.Lines)}");
         if (hasSave != (SaveManager.Instance.sett is not null))

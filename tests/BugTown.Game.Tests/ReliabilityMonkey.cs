@@ -77,8 +77,6 @@ public static class Monkey
 
         public Result Play(long frames)
         {
-            Host.DataDirectory = dir;
-            Host.QuitHandler = () => quitAsked = true;
             Start();
             for (frame = 0; frame < frames; frame++)
             {
@@ -97,18 +95,18 @@ public static class Monkey
 
         public void Close()
         {
-            Host.QuitHandler = null;
             scene?.Unload();
         }
 
         // A program start: the class-wide state of a new process, the files as they are on disk.
         void Start()
         {
-            ReliabilityFolder.ResetGame();
+            var host = ReliabilityFolder.NewProgram(dir);
+            host.QuitHandler = () => quitAsked = true;
             SaveManager.Instance.sett = new SaveData();
             SaveManager.Instance.historysave = new HistorySaveData();
-            Host.Preferences = new PreferenceStore(Path.Combine(dir, "preferences.json"));
-            scene = new Scene();
+            host.Preferences = new PreferenceStore(host, Path.Combine(dir, "preferences.json"));
+            scene = new Scene(host);
             town = TownBuilder.Build(scene);
             quitAsked = false;
             action = null;
@@ -124,7 +122,7 @@ public static class Monkey
             var game = town.game;
             var saved = game.InProgress ? game.SavedState() : null;
             scene.RaiseQuit();
-            Host.Preferences.Flush();
+            scene.Host.Preferences.Flush();
             scene.Unload();
             Start();
             awaitingContinue = saved is not null && random.Next(2) == 0 ? saved : null;

@@ -9,23 +9,38 @@ using BugTown.Game.World;
 namespace BugTown.Game.Tests;
 
 /// <summary>
-/// A private data folder with a fresh in-memory preference store and the game's class-wide state cleared, for one
-/// reliability run. The long runs in bench/Reliability use the same harnesses as the tests.
+/// A private data folder and a program's services on it (an in-memory preference store, a quiet log), with the
+/// game's class-wide state cleared and its save manager keeping its files there, for one reliability run. The long
+/// runs in bench/Reliability use the same harnesses as the tests.
 /// </summary>
 public sealed class ReliabilityFolder : IDisposable
 {
-    readonly string? previousDirectory;
     public string Path { get; }
+
+    /// <summary>The program's services on the folder; <see cref="Restart"/> gives a new program's.</summary>
+    public Host Host { get; private set; }
 
     public ReliabilityFolder(string? under = null)
     {
-        previousDirectory = Host.DataDirectory;
         Path = under is null
             ? Directory.CreateTempSubdirectory("bugtown-reliability-").FullName
             : Directory.CreateDirectory(System.IO.Path.Combine(under, $"run-{Guid.NewGuid():N}")).FullName;
-        Host.DataDirectory = Path;
-        Host.Preferences = new PreferenceStore();
+        Host = Restart();
+    }
+
+    /// <summary>A new program on the same folder: nothing held, reported or told yet; its save manager keeps its
+    /// files there.</summary>
+    public Host Restart(IFileSystem? files = null, Clock? clock = null) => Host = NewProgram(Path, files, clock);
+
+    /// <summary>A new program's services on <paramref name="dir"/>, its log quiet on stderr, with the game's
+    /// class-wide state cleared and the save manager keeping its files there.</summary>
+    public static Host NewProgram(string dir, IFileSystem? files = null, Clock? clock = null)
+    {
+        var host = new Host(dir, files, clock);
+        host.Log.ToStderr = false;
         ResetGame();
+        SaveManager.Instance.Use(host);
+        return host;
     }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
@@ -44,16 +59,11 @@ public sealed class ReliabilityFolder : IDisposable
         SaveManager.Instance.sett = null;
         SaveManager.Instance.historysave = null;
         InputController.EnableMovement();
-        Log.ToStderr = false;
-        FileReader.ForgetReports();
-        FileNotices.Forget();
     }
 
     public void Dispose()
     {
         ResetGame();
-        Host.Preferences = new PreferenceStore();
-        if (previousDirectory is not null) Host.DataDirectory = previousDirectory;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -66,7 +76,13 @@ public sealed class LogWatch : IDisposable
     readonly List<string> lines = new();
     readonly object gate = new();
 
-    public LogWatch() => Log.Written += OnWritten;
+    readonly Log log;
+
+    public LogWatch(Host host)
+    {
+        log = host.Log;
+        log.Written += OnWritten;
+    }
 
     void OnWritten(string line)
     {
@@ -85,7 +101,7 @@ public sealed class LogWatch : IDisposable
         lock (gate) lines.Clear();
     }
 
-    public void Dispose() => Log.Written -= OnWritten;
+    public void Dispose() => log.Written -= OnWritten;
 }
 
 /// <summary>Short canonical descriptions of the records, so two loads can be compared as text.</summary>
@@ -104,11 +120,12 @@ public enum FileOp { Read, CreateNew, Write, Flush, Rename, Delete, FlushFolder 
 /// <summary>
 /// The game's file system with a hand on every operation: <see cref="Fault"/> makes one fail (it returns the
 /// exception to throw), <see cref="Before"/> hears each one first (the kill test stops the process there), and
-/// <see cref="Done"/> lists what went through. Installed while it lives.
+/// <see cref="Done"/> lists what went through. Installed in the host while it lives.
 /// </summary>
 public sealed class FaultyFiles : IFileSystem, IDisposable
 {
     readonly IFileSystem real = new RealFileSystem();
+    readonly Host host;
     readonly IFileSystem previous;
     readonly Dictionary<Stream, string> open = new();
 
@@ -116,13 +133,14 @@ public sealed class FaultyFiles : IFileSystem, IDisposable
     public Action<FileOp, string>? Before;
     public List<(FileOp op, string path)> Done { get; } = new();
 
-    public FaultyFiles()
+    public FaultyFiles(Host host)
     {
-        previous = Files.Current;
-        Files.Current = this;
+        this.host = host;
+        previous = host.FileSystem;
+        host.FileSystem = this;
     }
 
-    public void Dispose() => Files.Current = previous;
+    public void Dispose() => host.FileSystem = previous;
 
     public static IOException Eio(string path) => new($"Input/output error: {path}", 5);
 

@@ -54,18 +54,18 @@ public static class OddSurfaces
         string dir = Path.Combine(parent, "data"), outside = Path.Combine(parent, "outside.txt");
         Directory.CreateDirectory(dir);
         File.WriteAllText(outside, "keep me");
-        Host.DataDirectory = dir;
+        var host = ReliabilityFolder.NewProgram(dir);
         string at = Path.Combine(dir, NameOf(surface));
         Put(odd, at, outside);
 
-        using var log = new LogWatch();
+        using var log = new LogWatch(host);
         var notices = new List<string>();
-        var play = Task.Run(() => HostileFolder.Play(dir, notices, alsoLog: 2 * Log.RotateBytes + 100_000));
+        var play = Task.Run(() => HostileFolder.Play(host, notices, alsoLog: 2 * Log.RotateBytes + 100_000));
         if (!play.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException($"{surface} {odd}: the run hung");
         if (!play.Result) throw new InvalidDataException($"{surface} {odd}: the ending was not recorded: {string.Join(" / ", log.Lines.TakeLast(5))}");
 
         if (File.ReadAllText(outside) != "keep me") throw new InvalidDataException($"{surface} {odd}: the file outside was written");
-        var kind = Files.Current.KindAt(at);
+        var kind = host.FileSystem.KindAt(at);
         // The record is there only while an ending is recorded, and the ending removes the finished game.
         bool gone = surface is Surface.PendingRecord or Surface.Save;
         if (gone ? kind != FileKind.Missing : kind != FileKind.Regular)
@@ -74,7 +74,7 @@ public static class OddSurfaces
             throw new InvalidDataException($"{surface} {odd}: {NameOf(surface)} holds {new FileInfo(at).Length} bytes");
         if (odd == Odd.Folder && File.ReadAllText(Path.Combine(at + ".1.damaged", "inside.txt")) != "mine")
             throw new InvalidDataException($"{surface} {odd}: the folder was not kept whole");
-        long logs = new[] { "bugtown.log", "bugtown.log.old" }.Sum(n => Files.Current.KindAt(Path.Combine(dir, n)) == FileKind.Regular ? new FileInfo(Path.Combine(dir, n)).Length : 0);
+        long logs = new[] { "bugtown.log", "bugtown.log.old" }.Sum(n => host.FileSystem.KindAt(Path.Combine(dir, n)) == FileKind.Regular ? new FileInfo(Path.Combine(dir, n)).Length : 0);
         if (logs > 2 * Log.RotateBytes + 40_000) throw new InvalidDataException($"{surface} {odd}: the logs hold {logs} bytes");
         // Nothing failed, so the player hears of nothing but damage: a huge file, or the outside file's text read
         // through a hard link where a record of the game should be.
@@ -137,11 +137,11 @@ public sealed class ReliabilitySurfaceTests
         try
         {
             OddSurfaces.Put(odd, lockFile, outside);
-            Assert.True(DataDirectory.TryLock(folder.Path, out string? error), error);
-            Assert.Equal(FileKind.Regular, Files.Current.KindAt(lockFile));
+            Assert.True(DataDirectory.TryLock(folder.Host, out string? error), error);
+            Assert.Equal(FileKind.Regular, folder.Host.FileSystem.KindAt(lockFile));
             File.Delete(lockFile);
             // The second copy: a lock through a new open of the folder conflicts with the first, as another process's does.
-            Assert.False(DataDirectory.TryLock(folder.Path, out string? second));
+            Assert.False(DataDirectory.TryLock(folder.Host, out string? second));
             Assert.Null(second);
         }
         finally
@@ -150,7 +150,7 @@ public sealed class ReliabilitySurfaceTests
             Assert.Equal("keep me", File.ReadAllText(outside));
             File.Delete(outside);
         }
-        Assert.True(DataDirectory.TryLock(folder.Path, out _));
+        Assert.True(DataDirectory.TryLock(folder.Host, out _));
         DataDirectory.Unlock();
     }
 
@@ -173,7 +173,7 @@ public sealed class ReliabilitySurfaceTests
             case "the end of the numbers": File.WriteAllText(folder.SavePath + ".2147483647.damaged", "old"); break;
         }
         File.WriteAllText(folder.SavePath, "not a save");
-        using var log = new LogWatch();
+        using var log = new LogWatch(folder.Host);
 
         Assert.False(SaveManager.Instance.HasSave());
 
@@ -189,15 +189,12 @@ public sealed class ReliabilitySurfaceTests
     {
         using var folder = new ReliabilityFolder();
         string path = folder.File("bugtown.log");
-        using var log = new LogWatch();
-        using (new FaultyFiles { Fault = (op, at) => op == FileOp.Rename && at.EndsWith("bugtown.log.old", StringComparison.Ordinal) ? FaultyFiles.Eio(at) : null })
+        using var log = new LogWatch(folder.Host);
+        using (new FaultyFiles(folder.Host) { Fault = (op, at) => op == FileOp.Rename && at.EndsWith("bugtown.log.old", StringComparison.Ordinal) ? FaultyFiles.Eio(at) : null })
         {
-            Log.OpenFile(path);
-            try
-            {
-                for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) Log.Write(new string('z', 999));
-            }
-            finally { Log.CloseFile(); }
+            folder.Host.Log.OpenFile(path);
+            for (int i = 0; i < 3 * Log.RotateBytes / 1000; i++) folder.Host.Log.Write(new string('z', 999));
+            folder.Host.Log.CloseFile();
         }
         Assert.InRange(new FileInfo(path).Length, 1, Log.RotateBytes + 1000);
         Assert.False(File.Exists(path + ".old"));

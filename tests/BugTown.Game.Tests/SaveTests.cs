@@ -303,7 +303,7 @@ public sealed class SaveTests : IDisposable
         Game.QuitGame();
         var before = File.ReadAllBytes(town.SavePath);
         // The save's temporary file cannot even be made.
-        using (new FaultyFiles { Fault = (op, path) => op == FileOp.CreateNew && path.Contains(SaveManager.SaveFileName + ".") ? FaultyFiles.Eio(path) : null })
+        using (new FaultyFiles(town.Host) { Fault = (op, path) => op == FileOp.CreateNew && path.Contains(SaveManager.SaveFileName + ".") ? FaultyFiles.Eio(path) : null })
         {
             town.Toggle(1, inject: false);
             History.AddHistory("旁观者");

@@ -22,6 +22,7 @@ public sealed class SavedFilesTests : IDisposable
     readonly PreferenceStore prefs = new();
     readonly List<string> log = new();
     readonly List<string> notices = new();
+    Host host;
     Scene scene = null!;
     bool noticeShown;
     string noticeText = "";
@@ -30,14 +31,8 @@ public sealed class SavedFilesTests : IDisposable
     public SavedFilesTests()
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = prefs;
         prefs.SetInt(PrefKeys.FirstTimeGame, 1);
-        Clock.Now = () => new DateTime(2025, 3, 7, 9, 5, 3);
-        Log.ToStderr = false;
-        Log.Written += log.Add;
-        FileNotices.Forget();
-        FileReader.ForgetReports();
+        host = NewProgram();
         EventUI.EventsHappened = new List<int>();
         History.histories = new List<HistoryEnding>();
     }
@@ -45,9 +40,6 @@ public sealed class SavedFilesTests : IDisposable
     public void Dispose()
     {
         scene?.Unload();
-        Log.Written -= log.Add;
-        FileNotices.Forget();
-        FileReader.ForgetReports();
         InputController.EnableMovement();
         History.histories = new List<HistoryEnding>();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
@@ -56,10 +48,19 @@ public sealed class SavedFilesTests : IDisposable
     string SavePath => Path.Combine(dataDir, SaveManager.SaveFileName);
     string HistoryPath => Path.Combine(dataDir, SaveManager.HistoryFileName);
 
+    // A program's services on the folder: the test's preferences, a fixed clock, the log heard.
+    Host NewProgram()
+    {
+        var program = new Host(dataDir, clock: new Clock(() => new DateTime(2025, 3, 7, 9, 5, 3))) { Preferences = prefs };
+        program.Log.ToStderr = false;
+        program.Log.Written += log.Add;
+        return program;
+    }
+
     void Start()
     {
         InputController.EnableMovement();
-        scene = new Scene();
+        scene = new Scene(host);
         town = TownBuilder.Build(scene);
         scene.Begin();
         Frame();
@@ -207,7 +208,7 @@ public sealed class SavedFilesTests : IDisposable
     public void A_save_that_cannot_be_read_is_named_and_left_alone_until_the_game_is_restarted()
     {
         File.WriteAllText(SavePath, Save(1, 5, 3, 0, 0, 0));
-        using (new FaultyFiles { Fault = (op, path) => op == FileOp.Read && path == SavePath ? FaultyFiles.Eio(path) : null })
+        using (new FaultyFiles(host) { Fault = (op, path) => op == FileOp.Read && path == SavePath ? FaultyFiles.Eio(path) : null })
         {
             Start();
             Seconds(0.5f);
@@ -227,7 +228,7 @@ public sealed class SavedFilesTests : IDisposable
         scene.Unload();
 
         notices.Clear();
-        FileNotices.Forget();
+        host = NewProgram();
         string good = """{"histories":[{"endname":"平静小镇","time":"2024-05-01 21:40:12"}]}""";
         File.WriteAllBytes(HistoryPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(good)]);
         Start();

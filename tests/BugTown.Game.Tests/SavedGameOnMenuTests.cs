@@ -14,11 +14,7 @@ public sealed class SavedGameOnMenuTests : IDisposable
     readonly AuthoredTown t = new(openingSeen: true);
     TownBuilder.Town town => t.Town;
 
-    public void Dispose()
-    {
-        Clock.Now = () => DateTime.Now;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     Button MenuButton(string name) => AuthoredTown.Find(town.screens.MenuUI!, name).Get<Button>()!;
     Label Caption => MenuButton("ContinueButton").Entity.FindChild("Text")!.Get<Label>()!;
@@ -39,7 +35,7 @@ public sealed class SavedGameOnMenuTests : IDisposable
         }
         Assert.Equal(3, town.game.currentDay);
         t.Press(t.Scene.Actions.Back);
-        Clock.Now = () => new DateTime(2026, 3, 7, 9, 5, 3);
+        t.Scene.Host.Clock.Now = () => new DateTime(2026, 3, 7, 9, 5, 3);
         AuthoredTown.Find(town.screens.SettingUI!, "BackButton").Get<Button>()!.Click();
         t.Frame();
         Assert.True(town.screens.MenuUI!.ActiveSelf);
@@ -62,7 +58,7 @@ public sealed class SavedGameOnMenuTests : IDisposable
     public void A_save_whose_time_does_not_read_still_names_its_day()
     {
         SaveOnDayThree();
-        string path = Host.DataPath(SaveManager.SaveFileName);
+        string path = t.Scene.Host.DataPath(SaveManager.SaveFileName);
         File.WriteAllText(path, File.ReadAllText(path).Replace("2026-03-07 09:05:03", "sometime"));
         town.screens.MenuUI!.SetActive(false);
         town.screens.MenuUI.SetActive(true);

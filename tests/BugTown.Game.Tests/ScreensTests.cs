@@ -23,15 +23,13 @@ public sealed class ScreensTests : IDisposable
     public ScreensTests()
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = prefs;
         Start();
     }
 
     void Start()
     {
         InputController.EnableMovement();
-        scene = new Scene();
+        scene = new Scene(new Host(dataDir) { Preferences = prefs });
         town = TownBuilder.Build(scene);
         scene.Begin();
         Frame();

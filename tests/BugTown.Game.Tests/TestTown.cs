@@ -29,6 +29,8 @@ public sealed class TestTown : IDisposable
     public readonly List<string> LogLines = new();
     public DateTime Now = DefaultNow;
 
+    /// <summary>The program's services: this town's folder, preferences, clock and log.</summary>
+    public Host Host { get; private set; } = null!;
     public Scene Scene { get; private set; } = null!;
     public MainGameManager Game { get; private set; } = null!;
     public SceneObject[] Objects { get; private set; } = null!;
@@ -56,18 +58,11 @@ public sealed class TestTown : IDisposable
     public HistoryUI HistoryList { get; private set; } = null!;
     public Entity HistoryPanel { get; private set; } = null!;
 
-    readonly Action<string> onLog;
-
     public TestTown(bool begin = true)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "bugtown-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Host.DataDirectory = DataDir;
-        Host.Preferences = new PreferenceStore();
-        Clock.Now = () => Now;
-        Log.ToStderr = false;
-        onLog = LogLines.Add;
-        Log.Written += onLog;
+        NewHost(new PreferenceStore());
         ResetProgram();
         Build();
         if (begin) Begin();
@@ -79,6 +74,14 @@ public sealed class TestTown : IDisposable
     public int Tokens => BugPanel.Children.Count;
     public int Eggs => BugNest.Children.Count;
     public bool Highlighted => NextDayAnimator.GetBool("HighLight");
+
+    // A program's services on this town's folder: the preferences it keeps, the town's clock, its log heard.
+    void NewHost(PreferenceStore preferences)
+    {
+        Host = new Host(DataDir, clock: new Clock(() => Now)) { Preferences = preferences };
+        Host.Log.ToStderr = false;
+        Host.Log.Written += LogLines.Add;
+    }
 
     // What a fresh program holds before its scene exists.
     static void ResetProgram()
@@ -109,6 +112,7 @@ public sealed class TestTown : IDisposable
     {
         if (quit) Scene.RaiseQuit();
         Scene.Unload();
+        NewHost(Host.Preferences);
         ResetProgram();
         Build();
         Begin();
@@ -169,7 +173,7 @@ public sealed class TestTown : IDisposable
     // The town as the program builds it; the properties name its parts for the tests.
     void Build()
     {
-        var scene = Scene = new Scene();
+        var scene = Scene = new Scene(Host);
         var town = TownBuilder.Build(scene);
         Game = town.game;
         Objects = town.game.interactiveObjects.ToArray();
@@ -204,8 +208,6 @@ public sealed class TestTown : IDisposable
     public void Dispose()
     {
         Scene.Unload();
-        Log.Written -= onLog;
-        Clock.Now = () => DateTime.Now;
         ResetProgram();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

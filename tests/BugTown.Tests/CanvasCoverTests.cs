@@ -16,14 +16,13 @@ namespace BugTown.Tests;
 public sealed class CanvasCoverTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-cover-" + Guid.NewGuid().ToString("N"));
-    readonly Scene scene = new();
+    readonly Scene scene;
 
     public CanvasCoverTests()
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = new PreferenceStore();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
+        scene = new Scene(new Host(dataDir));
+        scene.Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1); // the opening was seen
         EventUI.EventsHappened = new List<int>();
         History.histories = new List<HistoryEnding>();
         InputController.EnableMovement();

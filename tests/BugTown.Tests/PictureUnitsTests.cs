@@ -20,15 +20,14 @@ public sealed class PictureUnitsTests : IDisposable
 {
     const float Dt = 1f / 60f;
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-units-" + Guid.NewGuid().ToString("N"));
-    readonly Scene scene = new();
+    readonly Scene scene;
     readonly TownBuilder.Town town;
 
     public PictureUnitsTests()
     {
         Directory.CreateDirectory(dataDir);
-        Host.DataDirectory = dataDir;
-        Host.Preferences = new PreferenceStore();
-        Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
+        scene = new Scene(new Host(dataDir));
+        scene.Host.Preferences.SetInt(PrefKeys.FirstTimeGame, 1);
         EventUI.EventsHappened = new List<int>();
         History.histories = new List<HistoryEnding>();
         InputController.EnableMovement();

@@ -4,27 +4,25 @@ using BugTown.Rendering;
 namespace BugTown.Tests;
 
 /// <summary>With reduce flashing on, nothing in the town changes its look three or more times a second.</summary>
-public sealed class ReduceFlashingTests : IDisposable
+public sealed class ReduceFlashingTests
 {
     static readonly BugTown.Engine.Graphics.PixelArtLibrary Art = GameStart.LoadArt();
-
-    public void Dispose() => Effects.ReduceFlashing = false;
 
     /// <summary>Changes of look in ten seconds sampled at 240 Hz: a new frame, a jump in opacity or brightness of
     /// more than a tenth, or a hue step of more than a twentieth of a turn.</summary>
     static int Flashes(string clipName, bool calm)
     {
-        Effects.ReduceFlashing = calm;
+        var effects = new Effects { ReduceFlashing = calm };
         var clip = Art.Clip(clipName)!;
         int flashes = 0;
         string? lastFrame = null;
-        var last = Effects.Evaluate(clip, 0, 7);
+        var last = effects.Evaluate(clip, 0, 7);
         const float dt = 1 / 240f;
         for (float t = 0; t < 10; t += dt)
         {
             int n = clip.Frames.Count;
-            string frame = clip.Frames[(int)MathF.Floor(t * Effects.Fps(clip)) % n];
-            var fx = Effects.Evaluate(clip, t, 7);
+            string frame = clip.Frames[(int)MathF.Floor(t * effects.Fps(clip)) % n];
+            var fx = effects.Evaluate(clip, t, 7);
             float hueStep = MathF.Abs(fx.Hue - last.Hue);
             hueStep = MathF.Min(hueStep, 1 - hueStep);
             if ((lastFrame is not null && frame != lastFrame) || MathF.Abs(fx.Alpha - last.Alpha) > 0.1f

@@ -30,6 +30,8 @@ public abstract class Component
 
     public Scene Scene => Entity.Scene;
     public GameTime Time => Entity.Scene.Time;
+    /// <summary>The scene's files, preferences, clock and log.</summary>
+    public Platform.Host Host => Entity.Scene.Host;
     public string Name => Entity.Name;
     /// <summary>True while the component is awoken, enabled and not destroyed.</summary>
     public bool IsLive => callbackEnabled && !destroyed;

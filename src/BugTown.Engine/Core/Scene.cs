@@ -51,8 +51,13 @@ public sealed class Scene
 
     public IReadOnlyList<Entity> Roots => roots;
 
-    public Scene()
+    /// <summary>Where the scene's files live and how they are written, its preferences, clock and log.</summary>
+    public Platform.Host Host { get; }
+
+    /// <param name="host">The program's services; none gives a host of its own that keeps no files.</param>
+    public Scene(Platform.Host? host = null)
     {
+        Host = host ?? new Platform.Host();
         Physics = new Physics2D(this);
         Actions = new Input.ActionMap(Input);
         Move = new Input.MoveAction(Input, Actions);

@@ -14,18 +14,24 @@ public sealed class FileWriteException(string message, bool replaced, Exception?
 /// to disk, keep the previous good file as NAME.bak, move the new one into place and flush the folder.
 /// A name whose file could not be read is held: it is not written over for the rest of the run.
 /// </summary>
-public static class AtomicFile
+public sealed class AtomicFile
 {
+    readonly Host host;
+
+    internal AtomicFile(Host host) => this.host = host;
+
     static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>How many kept-aside copies of one file stay; the oldest goes first.</summary>
     public const int DamagedCopiesKept = 5;
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, string> held = new(StringComparer.Ordinal);
-    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
+    readonly object gate = new();
+    readonly Dictionary<string, string> held = new(StringComparer.Ordinal);
+    readonly HashSet<string> swept = new(StringComparer.Ordinal);
 
-    static IFileSystem Fs => Files.Current;
+    IFileSystem Fs => host.FileSystem;
+
+    Log Log => host.Log;
 
     public static string BackupPath(string path) => path + ".bak";
 
@@ -36,10 +42,10 @@ public static class AtomicFile
 
     static string Folder(string path) => Path.GetDirectoryName(Path.GetFullPath(path))!;
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    public void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
     /// <param name="keepBackup">False for a file made again from elsewhere (the baked atlas): no NAME.bak is kept.</param>
-    public static void WriteAllBytes(string path, byte[] bytes, bool keepBackup = true)
+    public void WriteAllBytes(string path, byte[] bytes, bool keepBackup = true)
     {
         path = Path.GetFullPath(path);
         if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
@@ -81,7 +87,7 @@ public static class AtomicFile
 
     /// <summary>Deletes a file and (unless told not to) its backup, then flushes the folder. True when something
     /// was deleted.</summary>
-    public static bool Delete(string path, bool withBackup = true)
+    public bool Delete(string path, bool withBackup = true)
     {
         path = Path.GetFullPath(path);
         if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
@@ -99,7 +105,7 @@ public static class AtomicFile
     /// <summary>Makes room for the game's own file at one of its names. A link, FIFO, device or socket there is
     /// removed (the name, never what it leads to); a folder is moved aside as a damaged copy, its contents untouched.
     /// Throws when the name cannot be cleared.</summary>
-    public static void ClearOddEntry(string path)
+    public void ClearOddEntry(string path)
     {
         path = Path.GetFullPath(path);
         var kind = Fs.KindAt(path);
@@ -118,7 +124,7 @@ public static class AtomicFile
     /// <see cref="ClearOddEntry"/> does, and also removes a file there that has other names (a hard link, which a
     /// write in place would go through to the file outside) or that is larger than <paramref name="maxBytes"/>.
     /// True when a file of ours, fit to be written in place, or nothing, is left at the name.</summary>
-    public static bool PrepareInPlace(string path, long maxBytes)
+    public bool PrepareInPlace(string path, long maxBytes)
     {
         try
         {
@@ -138,18 +144,22 @@ public static class AtomicFile
         }
     }
 
-    public static bool Exists(string path) => Fs.KindAt(path) != FileKind.Missing;
+    public bool Exists(string path) => Fs.KindAt(path) != FileKind.Missing;
 
     // Temporary files of writes killed in an earlier run; within a run a failed write removes its own.
-    static void SweepTemporaryFiles(string path)
+    void SweepTemporaryFiles(string path) => SweepOnce(Folder(path), $".{Path.GetFileName(path)}.*tmp", regularOnly: false);
+
+    /// <summary>Deletes what matches the pattern in the folder, the first time this run it is asked for that folder
+    /// and pattern: what a run killed while writing left behind.</summary>
+    public void SweepOnce(string folder, string pattern, bool regularOnly)
     {
         lock (gate)
-            if (!swept.Add(path)) return;
-        foreach (var stale in Fs.List(Folder(path), $".{Path.GetFileName(path)}.*tmp"))
-            TryDelete(stale);
+            if (!swept.Add(Path.Combine(folder, pattern))) return;
+        foreach (var stale in Fs.List(folder, pattern))
+            if (!regularOnly || Fs.KindAt(stale) == FileKind.Regular) TryDelete(stale);
     }
 
-    static void TryDelete(string path)
+    void TryDelete(string path)
     {
         try { if (Fs.KindAt(path) != FileKind.Missing) Fs.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -157,13 +167,13 @@ public static class AtomicFile
 
     /// <summary>Leaves the file (and its backup) as they are for the rest of the run: it could not be read, so
     /// writing over it could lose what it holds.</summary>
-    public static void Hold(string path, string reason)
+    public void Hold(string path, string reason)
     {
         lock (gate) held.TryAdd(Path.GetFullPath(path), reason);
     }
 
     /// <summary>Why the name is held, or null. A hold ends once nothing is at the name or its backup any more.</summary>
-    public static string? HeldReason(string path)
+    public string? HeldReason(string path)
     {
         path = Path.GetFullPath(path);
         string? why;
@@ -177,12 +187,6 @@ public static class AtomicFile
         return why;
     }
 
-    /// <summary>Forgets every hold (a new run, in tests).</summary>
-    public static void ForgetHolds()
-    {
-        lock (gate) { held.Clear(); swept.Clear(); }
-    }
-
     /// <summary>Copy numbers beyond this were not given by the game: such names are left alone, and counting on
     /// from the highest of the others can never wrap.</summary>
     public const long MaxCopyNumber = 999_999_999_999;
@@ -191,7 +195,7 @@ public static class AtomicFile
     /// kept before and never a name already taken, and drops the oldest files beyond <see cref="DamagedCopiesKept"/>
     /// (a folder is never dropped). Returns the copy's name, or null when it could not be moved (the name is then
     /// held, so the damaged file is not written over).</summary>
-    public static string? KeepAside(string path)
+    public string? KeepAside(string path)
     {
         path = Path.GetFullPath(path);
         string name = Path.GetFileName(path);
@@ -218,7 +222,7 @@ public static class AtomicFile
     }
 
     /// <summary>The kept-aside copies of a file (regular files only), oldest first.</summary>
-    public static List<(long number, string path)> DamagedCopies(string path)
+    public List<(long number, string path)> DamagedCopies(string path)
     {
         path = Path.GetFullPath(path);
         string name = Path.GetFileName(path);

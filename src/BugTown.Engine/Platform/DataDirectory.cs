@@ -39,9 +39,10 @@ public static class DataDirectory
     /// <remarks>On Linux and macOS the lock is on the folder itself, which another copy cannot delete or replace
     /// from under this one as it could a lock file; the lock file is locked as well, for builds that lock only it.
     /// On Windows an open file cannot be deleted, so the lock file alone holds.</remarks>
-    public static bool TryLock(string folder, out string? error)
+    public static bool TryLock(Host host, out string? error)
     {
         error = null;
+        string folder = host.DataDirectory;
         string path = Path.Combine(folder, LockFileName);
         try
         {
@@ -49,14 +50,14 @@ public static class DataDirectory
             {
                 if (Posix.TryLockFolder(folder) is not { } folderLock) return false;
                 heldLocks.Add(folderLock);
-                AtomicFile.ClearOddEntry(path);
+                host.Files.ClearOddEntry(path);
                 SafeHandle? handle;
                 try { handle = Posix.TryLock(path); }
-                catch (IOException e) when (e.HResult == Posix.EROFS && Files.Current.KindAt(path) == FileKind.Missing)
+                catch (IOException e) when (e.HResult == Posix.EROFS && host.FileSystem.KindAt(path) == FileKind.Missing)
                 {
                     // Nothing can be written in a read-only folder, by this copy or another: the game runs, and each
                     // save says it failed.
-                    Log.Warn($"the data folder {folder} is read-only: nothing can be saved in it");
+                    host.Log.Warn($"the data folder {folder} is read-only: nothing can be saved in it");
                     return true;
                 }
                 if (handle is null)
@@ -67,7 +68,7 @@ public static class DataDirectory
                 heldLocks.Add(handle);
                 return true;
             }
-            AtomicFile.ClearOddEntry(path);
+            host.Files.ClearOddEntry(path);
             if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link");
             heldLocks.Add(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             return true;

@@ -11,14 +11,14 @@ public enum FileTroubleKind
 }
 
 /// <summary>Troubles with the game's files the player should hear about; the game shows them in the town.</summary>
-public static class FileTrouble
+public sealed class FileTrouble
 {
-    static readonly object gate = new();
-    static readonly List<(FileTroubleKind, string)> unheard = new();
-    static Action<FileTroubleKind, string>? listener;
+    readonly object gate = new();
+    readonly List<(FileTroubleKind, string)> unheard = new();
+    Action<FileTroubleKind, string>? listener;
 
     /// <summary>Hears every trouble from now on, and first those raised before anyone listened (at start-up).</summary>
-    public static void Listen(Action<FileTroubleKind, string> hear)
+    public void Listen(Action<FileTroubleKind, string> hear)
     {
         List<(FileTroubleKind, string)> past;
         lock (gate)
@@ -30,7 +30,7 @@ public static class FileTrouble
         foreach (var (kind, path) in past) hear(kind, path);
     }
 
-    public static void Raise(FileTroubleKind kind, string path)
+    public void Raise(FileTroubleKind kind, string path)
     {
         Action<FileTroubleKind, string>? hear;
         lock (gate)
@@ -40,12 +40,6 @@ public static class FileTrouble
         }
         hear?.Invoke(kind, path);
     }
-
-    /// <summary>Nobody listens and nothing waits (a new run, in tests).</summary>
-    public static void Reset()
-    {
-        lock (gate) { listener = null; unheard.Clear(); }
-    }
 }
 
 /// <summary>
@@ -53,36 +47,39 @@ public static class FileTrouble
 /// damage, moved aside; a file that could not be read at all stays where it is and is held (not written over)
 /// for the rest of the run, said once in the log and once to the player.
 /// </summary>
-public static class FileReader
+public sealed class FileReader
 {
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    readonly Host host;
+    readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    internal FileReader(Host host) => this.host = host;
 
     /// <summary>The first record <paramref name="parse"/> accepts from the file or, failing that, its backup;
     /// null when neither gives one. <paramref name="parse"/> returns null or throws for content it refuses.</summary>
-    public static T? ReadWithBackup<T>(string path, long limit, Func<byte[], T?> parse) where T : class
+    public T? ReadWithBackup<T>(string path, long limit, Func<byte[], T?> parse) where T : class
         => ReadOne(path, path, limit, parse) ?? ReadOne(AtomicFile.BackupPath(path), path, limit, parse);
 
     /// <param name="main">The game's own name for the file: the one held when <paramref name="path"/> (it, or its
     /// backup) cannot be read.</param>
-    static T? ReadOne<T>(string path, string main, long limit, Func<byte[], T?> parse) where T : class
+    T? ReadOne<T>(string path, string main, long limit, Func<byte[], T?> parse) where T : class
     {
         path = Path.GetFullPath(path);
-        var read = Files.Current.Read(path, limit);
+        var read = host.FileSystem.Read(path, limit);
         string problem;
         switch (read.Status)
         {
             case ReadStatus.Missing:
                 return null;
             case ReadStatus.NotAFile:
-                if (FirstReport(path)) Log.Write($"{path} is {read.Problem}, not a file of the game: not read, and the next save replaces the name");
+                if (FirstReport(path)) host.Log.Write($"{path} is {read.Problem}, not a file of the game: not read, and the next save replaces the name");
                 return null;
             case ReadStatus.Unreadable:
                 // The game's main file and its backup are written together, so both stay as they are.
-                AtomicFile.Hold(Path.GetFullPath(main), $"{path} could not be read");
+                host.Files.Hold(Path.GetFullPath(main), $"{path} could not be read");
                 if (FirstReport(path))
                 {
-                    Log.Write($"cannot read {path}: {read.Problem}; it is left as it is and not written over until the game is restarted");
-                    FileTrouble.Raise(FileTroubleKind.Unreadable, path);
+                    host.Log.Write($"cannot read {path}: {read.Problem}; it is left as it is and not written over until the game is restarted");
+                    host.Troubles.Raise(FileTroubleKind.Unreadable, path);
                 }
                 return null;
             case ReadStatus.TooLarge:
@@ -101,9 +98,9 @@ public static class FileReader
                 }
                 break;
         }
-        string? aside = AtomicFile.KeepAside(path);
-        Log.Write($"damaged {path}{(aside is null ? "" : $", kept aside as {Path.GetFileName(aside)}")}: {problem}");
-        FileTrouble.Raise(FileTroubleKind.SetAside, Path.GetFullPath(main));
+        string? aside = host.Files.KeepAside(path);
+        host.Log.Write($"damaged {path}{(aside is null ? "" : $", kept aside as {Path.GetFileName(aside)}")}: {problem}");
+        host.Troubles.Raise(FileTroubleKind.SetAside, Path.GetFullPath(main));
         return null;
     }
 
@@ -114,15 +111,8 @@ public static class FileReader
 
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
-    static bool FirstReport(string path)
+    bool FirstReport(string path)
     {
         lock (reported) return reported.Add(path);
-    }
-
-    /// <summary>Forgets what was reported (a new run, in tests).</summary>
-    public static void ForgetReports()
-    {
-        lock (reported) reported.Clear();
-        AtomicFile.ForgetHolds();
     }
 }

@@ -50,12 +50,6 @@ public interface IFileSystem
     IEnumerable<string> List(string folder, string pattern);
 }
 
-/// <summary>The file system the game uses; tests swap in one that fails.</summary>
-public static class Files
-{
-    public static IFileSystem Current { get; set; } = new RealFileSystem();
-}
-
 public sealed class RealFileSystem : IFileSystem
 {
     public FileRead Read(string path, long limit)

@@ -11,37 +11,41 @@ namespace BugTown.Engine.Platform;
 /// (one older file kept, whatever sat at its name), so the logs stay within about twice <see cref="RotateBytes"/>.
 /// Nothing here throws: a log that cannot be written is given up, and said so once.
 /// </summary>
-public static class Log
+public sealed class Log
 {
+    readonly Host host;
+
+    internal Log(Host host) => this.host = host;
+
     public const long RotateBytes = 1 << 20;
 
     /// <summary>The most one call writes: a line is a line, never a file's content.</summary>
     public const int MaxLineChars = 16 * 1024;
 
-    static readonly object gate = new();
-    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
-    static readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
-    static string? path;
-    static SafeFileHandle? unixFile;
-    static FileStream? otherFile;
-    static long size;
+    readonly object gate = new();
+    readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
+    string? path;
+    SafeFileHandle? unixFile;
+    FileStream? otherFile;
+    long size;
     // Lines written before the file opens (the start-up's own), kept for it up to a few.
-    static readonly Queue<string> early = new();
+    readonly Queue<string> early = new();
     const int EarlyLines = 64;
-    static bool everOpened;
+    bool everOpened;
 
     /// <summary>Every line written, for tests and tools that watch the log.</summary>
-    public static event Action<string>? Written;
+    public event Action<string>? Written;
 
     /// <summary>Whether failures are also said on stderr (the program: yes; tests: no).</summary>
-    public static bool ToStderr { get; set; } = true;
+    public bool ToStderr { get; set; } = true;
 
-    public static string? FilePath
+    public string? FilePath
     {
         get { lock (gate) return path; }
     }
 
-    public static void OpenFile(string logPath)
+    public void OpenFile(string logPath)
     {
         lock (gate)
         {
@@ -53,19 +57,19 @@ public static class Log
         }
     }
 
-    static long Length(string p)
+    long Length(string p)
     {
-        try { return Files.Current.KindAt(p) == FileKind.Regular ? new FileInfo(p).Length : 0; }
+        try { return host.FileSystem.KindAt(p) == FileKind.Regular ? new FileInfo(p).Length : 0; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
-    static void OpenLocked()
+    void OpenLocked()
     {
         if (path is null) return;
         try
         {
             // Appended to in place: a hard link at the name would carry the lines into a file outside.
-            if (!AtomicFile.PrepareInPlace(path, long.MaxValue)) throw new IOException($"{path} cannot be cleared for the log");
+            if (!host.Files.PrepareInPlace(path, long.MaxValue)) throw new IOException($"{path} cannot be cleared for the log");
             if (Posix.Supported) unixFile = Posix.OpenRegularForAppending(path);
             else
             {
@@ -85,19 +89,19 @@ public static class Log
 
     // Keeps one older log, whatever sat at its name (a folder there is moved aside, a link removed). Should the
     // rename fail all the same, the log starts over, so it stays within its bound; that is said once.
-    static void Rotate()
+    void Rotate()
     {
         CloseLocked();
         string old = path + ".old";
         try
         {
-            AtomicFile.ClearOddEntry(old);
-            Files.Current.Rename(path!, old);
+            host.Files.ClearOddEntry(old);
+            host.FileSystem.Rename(path!, old);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SayOnce("rotate", $"log file not rotated ({e.Message}): it starts over instead");
-            try { if (Files.Current.KindAt(path!) != FileKind.Missing) Files.Current.Delete(path!); }
+            try { if (host.FileSystem.KindAt(path!) != FileKind.Missing) host.FileSystem.Delete(path!); }
             catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
             {
                 SayOnce("unavailable", $"log file unavailable: it can neither be rotated nor started over ({inner.Message})");
@@ -107,7 +111,7 @@ public static class Log
         OpenLocked();
     }
 
-    static void CloseLocked()
+    void CloseLocked()
     {
         try { unixFile?.Dispose(); otherFile?.Dispose(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -115,13 +119,13 @@ public static class Log
         otherFile = null;
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (gate) { CloseLocked(); path = null; }
     }
 
     /// <summary>A line for the log file only.</summary>
-    public static void Write(string line)
+    public void Write(string line)
     {
         line = Bounded(line);
         lock (gate) ToFile(line);
@@ -129,7 +133,7 @@ public static class Log
     }
 
     /// <summary>Something the player should hear of: one line on stderr, and in the log.</summary>
-    public static void Warn(string line)
+    public void Warn(string line)
     {
         line = Bounded(line);
         lock (gate)
@@ -141,7 +145,7 @@ public static class Log
     }
 
     /// <summary>A failure: one line on stderr, the full detail in the log file.</summary>
-    public static void Problem(string summary, Exception e)
+    public void Problem(string summary, Exception e)
     {
         string line = Bounded($"{summary}: {e.Message}");
         string detail = Bounded($"{line}\n{e}");
@@ -153,24 +157,24 @@ public static class Log
         Written?.Invoke(detail);
     }
 
-    static string Bounded(string line) => line.Length <= MaxLineChars ? line : line[..MaxLineChars] + $" … ({line.Length - MaxLineChars} more characters)";
+    string Bounded(string line) => line.Length <= MaxLineChars ? line : line[..MaxLineChars] + $" … ({line.Length - MaxLineChars} more characters)";
 
     // A trouble of the log itself is said once a run, not at every line.
-    static void SayOnce(string what, string line)
+    void SayOnce(string what, string line)
     {
         if (!saidOnce.Add(what)) return;
         StderrLine(line);
         Written?.Invoke(line);
     }
 
-    static void StderrLine(string line)
+    void StderrLine(string line)
     {
         if (!ToStderr) return;
         try { Console.Error.WriteLine(line); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
-    static void ToFile(string line)
+    void ToFile(string line)
     {
         if (unixFile is null && otherFile is null)
         {

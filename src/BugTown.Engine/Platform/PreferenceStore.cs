@@ -10,6 +10,7 @@ namespace BugTown.Engine.Platform;
 public sealed class PreferenceStore
 {
     readonly string? path;
+    readonly Host? host;
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
@@ -21,8 +22,10 @@ public sealed class PreferenceStore
     /// <summary>A store that lives only in memory.</summary>
     public PreferenceStore() { }
 
-    public PreferenceStore(string path)
+    /// <summary>A store kept in the file at <paramref name="path"/>, written and read through the host's files.</summary>
+    public PreferenceStore(Host host, string path)
     {
+        this.host = host;
         this.path = path;
         Load();
     }
@@ -63,31 +66,31 @@ public sealed class PreferenceStore
     /// tries again; a run of failed writes is told once, and a write that succeeds after them is logged.</summary>
     public void Flush()
     {
-        if (!Dirty || path is null) return;
+        if (!Dirty || path is null || host is null) return;
         var root = new JsonObject();
         foreach (var (k, v) in ints) root[k] = new JsonObject { ["int"] = v };
         foreach (var (k, v) in floats) root[k] = new JsonObject { ["float"] = float.IsFinite(v) ? v : 0f };
         try
         {
-            AtomicFile.WriteAllText(path, root.ToJsonString());
+            host.Files.WriteAllText(path, root.ToJsonString());
             Dirty = false;
-            if (failing) Log.Write($"preferences {path} written again");
+            if (failing) host.Log.Write($"preferences {path} written again");
             failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (failing) return;
             failing = true;
-            Log.Problem($"could not write preferences {path}", e);
-            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            host.Log.Problem($"could not write preferences {path}", e);
+            host.Troubles.Raise(FileTroubleKind.WriteFailed, path);
         }
     }
 
     void Load()
     {
-        if (path is null) return;
+        if (path is null || host is null) return;
         // Damaged or missing: the last good copy; neither: defaults.
-        var read = FileReader.ReadWithBackup(path, MaxFileBytes, Parse);
+        var read = host.Reader.ReadWithBackup(path, MaxFileBytes, Parse);
         if (read is null) return;
         foreach (var (k, v) in read.ints) ints[k] = v;
         foreach (var (k, v) in read.floats) floats[k] = v;
@@ -98,7 +101,7 @@ public sealed class PreferenceStore
     // One key of the wrong type (a float too large for one, a number written as text, 1.0 for an integer) is left
     // out, so it reads as its default; every key that reads is kept. Only a file that is no object of entries at all
     // is damage.
-    static Values Parse(byte[] bytes)
+    Values Parse(byte[] bytes)
     {
         var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("not an object");
         var newInts = new Dictionary<string, int>();
@@ -115,7 +118,7 @@ public sealed class PreferenceStore
             else dropped.Add(key);
         }
         if (dropped.Count > 0)
-            Log.Write($"preferences: {string.Join(", ", dropped.Take(8).Select(k => k.Length > 40 ? k[..40] + "…" : k))}{(dropped.Count > 8 ? $" and {dropped.Count - 8} more" : "")} could not be read and take their defaults");
+            host!.Log.Write($"preferences: {string.Join(", ", dropped.Take(8).Select(k => k.Length > 40 ? k[..40] + "…" : k))}{(dropped.Count > 8 ? $" and {dropped.Count - 8} more" : "")} could not be read and take their defaults");
         return new Values(newInts, newFloats);
     }
 }

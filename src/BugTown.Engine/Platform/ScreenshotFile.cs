@@ -16,24 +16,26 @@ public static class ScreenshotFile
 {
     /// <param name="replace">A picture a script names replaces the one of that name (it is made again on purpose);
     /// otherwise a taken name gets a number.</param>
-    public static ScreenshotResult Save(string folder, string name, byte[] png, long keepFree, bool replace = false)
+    public static ScreenshotResult Save(Host host, string folder, string name, byte[] png, long keepFree, bool replace = false)
     {
         try
         {
             folder = System.IO.Path.GetFullPath(folder);
-            var kind = Files.Current.KindAt(folder);
+            var kind = host.FileSystem.KindAt(folder);
             if (kind == FileKind.Missing)
             {
                 Directory.CreateDirectory(folder);
-                kind = Files.Current.KindAt(folder);
+                kind = host.FileSystem.KindAt(folder);
             }
             if (kind != FileKind.Directory) return Failed($"{folder} is {Posix.Describe(kind)}, not a folder: nothing is written there");
-            SweepTemporaryFiles(folder);
+            // A picture's temporary file left by a run killed while writing it; each picture has a name of its own, so the
+            // write of the next one would never come to it.
+            host.Files.SweepOnce(folder, ".*.png.*.tmp", regularOnly: true);
             if (FreeBytes(folder) is { } free && free - png.Length < keepFree)
                 return Failed($"the disk has {free} bytes free, and {keepFree} are kept for the game's own files");
-            string file = replace ? System.IO.Path.Combine(folder, WithExtension(name)) : FreeName(folder, name);
-            try { AtomicFile.WriteAllBytes(file, png, keepBackup: false); }
-            catch (FileWriteException e) when (e.Replaced) { Log.Write($"screenshot {file}: {e.Message}"); }
+            string file = replace ? System.IO.Path.Combine(folder, WithExtension(name)) : FreeName(host.FileSystem, folder, name);
+            try { host.Files.WriteAllBytes(file, png, keepBackup: false); }
+            catch (FileWriteException e) when (e.Replaced) { host.Log.Write($"screenshot {file}: {e.Message}"); }
             return new ScreenshotResult(file, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -44,21 +46,6 @@ public static class ScreenshotFile
 
     static ScreenshotResult Failed(string why) => new(null, why);
 
-    static readonly HashSet<string> swept = new(StringComparer.Ordinal);
-
-    // A picture's temporary file left by a run killed while writing it; each picture has a name of its own, so the
-    // write of the next one would never come to it.
-    static void SweepTemporaryFiles(string folder)
-    {
-        lock (swept)
-            if (!swept.Add(folder)) return;
-        foreach (string stale in Files.Current.List(folder, ".*.png.*.tmp"))
-        {
-            try { if (Files.Current.KindAt(stale) == FileKind.Regular) Files.Current.Delete(stale); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
     static long? FreeBytes(string folder)
     {
         try { return new DriveInfo(folder).AvailableFreeSpace; }
@@ -68,13 +55,13 @@ public static class ScreenshotFile
     static string WithExtension(string name) => name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";
 
     // NAME.png, or NAME-2.png and on when that is taken: a picture never replaces another.
-    static string FreeName(string folder, string name)
+    static string FreeName(IFileSystem fs, string folder, string name)
     {
         if (name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name = name[..^4];
         for (int n = 1; n <= 1000; n++)
         {
             string file = System.IO.Path.Combine(folder, n == 1 ? $"{name}.png" : $"{name}-{n}.png");
-            if (Files.Current.KindAt(file) == FileKind.Missing) return file;
+            if (fs.KindAt(file) == FileKind.Missing) return file;
         }
         throw new IOException($"no free name for {name}.png in {folder}");
     }

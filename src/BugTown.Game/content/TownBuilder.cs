@@ -12,6 +12,8 @@ public static class TownBuilder
     public static Town Build(Scene scene, Func<string, (int w, int h)?>? artSize = null)
     {
         artSize ??= _ => null;
+        // The game's files are the scene's host's from here on.
+        SaveManager.Instance.Use(scene.Host);
         RegisterResources(scene);
         Controls.Of(scene);
         scene.UI.Words = Words.List;
@@ -41,7 +43,7 @@ public static class TownBuilder
         var tutorial = ScreenLayouts.Tutorial(scene, canvas);
         hud.ui.notice = HudLayout.Notice(scene, canvas);
         // The files' troubles are told over the town or the menu, whichever is up; those of start-up wait for it.
-        FileNotices.ShowIn(hud.ui.ShowNotice);
+        SaveManager.Instance.Notices.ShowIn(hud.ui.ShowNotice);
         var menu = menuRoot.Get<MenuUI>()!;
         menu.Opening = hud.ui.Opening?.Get<OpeningSequence>();
         menu.ContinueButton!.Refused += () => hud.ui.ShowNotice(MenuUI.NoSaveReason());

@@ -79,7 +79,7 @@ public sealed class MainGameManager : Component
         if (saved is null)
         {
             // The save went away after the menu offered it: start afresh rather than play a game with no rows.
-            Log.Write("no usable save to restore; starting a new game");
+            Host.Log.Write("no usable save to restore; starting a new game");
             InitGameState();
             return;
         }

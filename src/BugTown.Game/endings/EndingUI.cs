@@ -86,7 +86,7 @@ public sealed class EndingUI : Component
     EndingRoad RoadOf(MainGameManager game, string name) => new()
     {
         endname = name,
-        time = Clock.Stamp(),
+        time = Host.Clock.Stamp(),
         rows = game.BugStatelist.ConvertAll(r => new List<int>(r)),
         nights = new List<NightRecord>(game.nights),
         deciding = EndingRoad.Deciding(name, game.BugStatelist, game.nights, PatternOf(name)),

@@ -28,7 +28,7 @@ public sealed class History : Component
         if (SaveManager.Instance.historysave is { } record) histories = record.histories;
     }
 
-    public static void AddHistory(string name) => histories.Add(new HistoryEnding(name, Clock.Stamp()));
+    public static void AddHistory(string name) => histories.Add(new HistoryEnding(name, SaveManager.Instance.Host.Clock.Stamp()));
 }
 
 /// <summary>The history screen's list of reached endings.</summary>

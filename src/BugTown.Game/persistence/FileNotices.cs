@@ -4,31 +4,31 @@ namespace BugTown.Game.Persistence;
 
 /// <summary>Tells the player, in the notice line over the town or the menu, when the game's files fail: once a run
 /// for each thing to say, since the log has the details.</summary>
-public static class FileNotices
+public sealed class FileNotices(Host host)
 {
-    static readonly HashSet<string> said = new(StringComparer.Ordinal);
-    static readonly HashSet<string> setAside = new(StringComparer.Ordinal);
-    static readonly List<string> texts = new();
-    static readonly List<string> waiting = new();
-    static Action<string>? show;
-    static volatile int waitingCount;
+    readonly HashSet<string> said = new(StringComparer.Ordinal);
+    readonly HashSet<string> setAside = new(StringComparer.Ordinal);
+    readonly List<string> texts = new();
+    readonly List<string> waiting = new();
+    Action<string>? show;
+    volatile int waitingCount;
 
     /// <summary>What was said this run, in order.</summary>
-    public static IReadOnlyList<string> Said
+    public IReadOnlyList<string> Said
     {
         get { lock (said) return texts.ToArray(); }
     }
 
     /// <summary>Where the notices go, said by <see cref="SayWaiting"/> from the town's or the menu's frame (a save
     /// that fails on the way to the menu is told there). Troubles met before (at start-up) are heard now.</summary>
-    public static void ShowIn(Action<string> notice)
+    public void ShowIn(Action<string> notice)
     {
         show = notice;
-        FileTrouble.Listen(Hear);
+        host.Troubles.Listen(Hear);
     }
 
     /// <summary>Says what waited, if anything; called every frame the town or the menu is on top.</summary>
-    public static void SayWaiting()
+    public void SayWaiting()
     {
         if (waitingCount == 0) return;
         string[] now;
@@ -37,13 +37,13 @@ public static class FileNotices
     }
 
     /// <summary>Whether the game's file of this name was set aside this run, and not written again since.</summary>
-    public static bool WasSetAside(string fileName)
+    public bool WasSetAside(string fileName)
     {
         lock (said) return setAside.Contains(fileName);
     }
 
     /// <summary>The file of this name was written again: what was set aside is no longer what it holds.</summary>
-    public static void Rewritten(string fileName)
+    public void Rewritten(string fileName)
     {
         lock (said) setAside.Remove(fileName);
     }
@@ -51,7 +51,7 @@ public static class FileNotices
     /// <summary>What the player is told when the game's file of this name was set aside.</summary>
     public static string SetAsideText(string fileName) => string.Format(UiTexts.SetAsideFormat, FileWord(fileName));
 
-    static void Hear(FileTroubleKind kind, string path)
+    void Hear(FileTroubleKind kind, string path)
     {
         string name = Path.GetFileName(path);
         string text = kind switch
@@ -79,12 +79,4 @@ public static class FileNotices
 
     /// <summary>The preference store's file in the data folder.</summary>
     public const string PreferencesFileName = "preferences.json";
-
-    /// <summary>A new run, in tests.</summary>
-    public static void Forget()
-    {
-        lock (said) { said.Clear(); setAside.Clear(); texts.Clear(); waiting.Clear(); waitingCount = 0; }
-        show = null;
-        FileTrouble.Reset();
-    }
 }

@@ -47,9 +47,10 @@ public static class NightFiles
     /// <summary>Goes with the save it was kept beside (and quietly: only the save's deletion is logged).</summary>
     public static void DeleteNights()
     {
-        string path = Host.DataPath(NightsFileName);
-        try { AtomicFile.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not delete {path}", e); }
+        var host = SaveManager.Instance.Host;
+        string path = host.DataPath(NightsFileName);
+        try { host.Files.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.Log.Problem($"could not delete {path}", e); }
     }
 
     /// <summary>Every kept road that reads as five days; one that does not is dropped (and logged), the others kept.</summary>
@@ -63,7 +64,7 @@ public static class NightFiles
             try { road = kept[i].Deserialize(SaveJson.Files.EndingRoad); }
             catch (JsonException) { road = null; }
             if (road is not null && road.IsUsable()) roads.Add(road);
-            else Log.Write($"{RoadsFileName}: road {i + 1} is not one of five days: it is dropped");
+            else SaveManager.Instance.Host.Log.Write($"{RoadsFileName}: road {i + 1} is not one of five days: it is dropped");
         }
         return roads;
     }

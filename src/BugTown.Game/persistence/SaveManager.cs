@@ -24,6 +24,9 @@ public static class SaveSystem
 
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // The data directory and the files' services of the one save manager.
+    static Host Host => SaveManager.Instance.Host;
+
     public static void SaveByJson(string fileName, object data) => Write(fileName, data);
 
     public static string Json(object data) => JsonSerializer.Serialize(data, data.GetType(), SaveJson.Files);
@@ -36,15 +39,15 @@ public static class SaveSystem
         try
         {
             Directory.CreateDirectory(Host.DataDirectory);
-            AtomicFile.WriteAllText(path, json);
+            Host.Files.WriteAllText(path, json);
             // One line a file: the content itself may be megabytes (a long history).
-            Log.Write($"saved {fileName} ({Encoding.UTF8.GetByteCount(json)} bytes)");
+            Host.Log.Write($"saved {fileName} ({Encoding.UTF8.GetByteCount(json)} bytes)");
             return WriteResult.Written;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Problem($"could not write {path}", e);
-            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            Host.Log.Problem($"could not write {path}", e);
+            Host.Troubles.Raise(FileTroubleKind.WriteFailed, path);
             return e is FileWriteException { Replaced: true } ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
         }
     }
@@ -54,7 +57,7 @@ public static class SaveSystem
     public static T? ReadFromJson<T>(string fileName) where T : class
     {
         long limit = typeof(T) == typeof(HistorySaveData) ? MaxHistoryBytes : MaxFileBytes;
-        return FileReader.ReadWithBackup(Host.DataPath(fileName), limit, Parse<T>);
+        return Host.Reader.ReadWithBackup(Host.DataPath(fileName), limit, Parse<T>);
     }
 
     static T? Parse<T>(byte[] bytes) where T : class
@@ -78,7 +81,7 @@ public static class SaveSystem
         _ => null,
     };
 
-    public static bool Exists(string fileName) => AtomicFile.Exists(Host.DataPath(fileName));
+    public static bool Exists(string fileName) => Host.Files.Exists(Host.DataPath(fileName));
 
     /// <summary>Deletes the file and its backup, so a deleted game cannot come back. False when it failed.</summary>
     public static bool DeleteSaveFile(string fileName)
@@ -86,17 +89,17 @@ public static class SaveSystem
         string path = Host.DataPath(fileName);
         try
         {
-            if (AtomicFile.Exists(path) || AtomicFile.Exists(AtomicFile.BackupPath(path)))
+            if (Host.Files.Exists(path) || Host.Files.Exists(AtomicFile.BackupPath(path)))
             {
-                Log.Write("delete");
-                AtomicFile.Delete(path);
+                Host.Log.Write("delete");
+                Host.Files.Delete(path);
             }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Problem($"could not delete {path}", e);
-            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            Host.Log.Problem($"could not delete {path}", e);
+            Host.Troubles.Raise(FileTroubleKind.WriteFailed, path);
             return false;
         }
     }
@@ -107,6 +110,19 @@ public sealed class SaveManager
 {
     public static int saveVersion = 1;
     public static SaveManager Instance { get; } = new();
+
+    /// <summary>Where the files are and how they are written: the program's host, given when the town is built.</summary>
+    public Host Host { get; private set; } = new();
+
+    /// <summary>What the player is told of the files' troubles.</summary>
+    public FileNotices Notices { get; private set; } = new(new Host());
+
+    /// <summary>Keeps the files in the host's data directory from now on, and tells their troubles afresh.</summary>
+    public void Use(Host host)
+    {
+        Host = host;
+        Notices = new FileNotices(host);
+    }
 
     public SaveData? sett = new();
     public HistorySaveData? historysave = new();
@@ -127,8 +143,8 @@ public sealed class SaveManager
         if (sett is null) return;
         var changes = sett.Settle();
         // A few lines say what was changed; a file of thousands of odd entries does not fill the log.
-        foreach (string change in changes.Take(MaxChangesLogged)) Log.Write($"save {SaveFileName}: {change}");
-        if (changes.Count > MaxChangesLogged) Log.Write($"save {SaveFileName}: and {changes.Count - MaxChangesLogged} more changes");
+        foreach (string change in changes.Take(MaxChangesLogged)) Host.Log.Write($"save {SaveFileName}: {change}");
+        if (changes.Count > MaxChangesLogged) Host.Log.Write($"save {SaveFileName}: and {changes.Count - MaxChangesLogged} more changes");
     }
 
     public void LoadHistory()
@@ -166,15 +182,15 @@ public sealed class SaveManager
         // The loader's own rule: the game never writes a save a restore would refuse or change.
         if (data.Unsettled() is { } why)
         {
-            Log.Write($"not saved: the game's state is not one a restore plays as it stands: {why}");
-            FileTrouble.Raise(FileTroubleKind.WriteFailed, Host.DataPath(SaveFileName));
+            Host.Log.Write($"not saved: the game's state is not one a restore plays as it stands: {why}");
+            Host.Troubles.Raise(FileTroubleKind.WriteFailed, Host.DataPath(SaveFileName));
             return WriteResult.NotWritten;
         }
-        data.saveTime = Clock.Stamp();
+        data.saveTime = Host.Clock.Stamp();
         var written = SaveSystem.Write(SaveFileName, data);
         if (written != WriteResult.NotWritten)
         {
-            FileNotices.Rewritten(SaveFileName);
+            Notices.Rewritten(SaveFileName);
             NightFiles.SaveNights(game.nights, data.currentDay);
         }
         return written;
@@ -197,7 +213,7 @@ public sealed class SaveManager
     /// </summary>
     public bool RecordEnding(MainGameManager game, string name)
     {
-        var entry = new HistoryEnding(name, Clock.Stamp());
+        var entry = new HistoryEnding(name, Host.Clock.Stamp());
         if (game.InProgress) SaveGame(game);
         History.histories.Add(entry);
         string historyJson = FitHistory();
@@ -220,7 +236,7 @@ public sealed class SaveManager
 
         bool Undo()
         {
-            Log.Write($"the ending {name} could not be recorded; the game stays in progress");
+            Host.Log.Write($"the ending {name} could not be recorded; the game stays in progress");
             History.histories.Remove(entry);
             return false;
         }
@@ -234,20 +250,20 @@ public sealed class SaveManager
         string pendingPath = Host.DataPath(PendingEndingFileName);
         // Only the game's own file says anything; a link or a FIFO planted there is removed, never followed, and a
         // folder is moved aside.
-        if (Files.Current.KindAt(pendingPath) is not (FileKind.Regular or FileKind.Missing))
+        if (Host.FileSystem.KindAt(pendingPath) is not (FileKind.Regular or FileKind.Missing))
         {
-            try { AtomicFile.ClearOddEntry(pendingPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Problem($"could not remove {pendingPath}", e); }
+            try { Host.Files.ClearOddEntry(pendingPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log.Problem($"could not remove {pendingPath}", e); }
         }
         if (!SaveSystem.Exists(PendingEndingFileName)) return true;
         var pending = SaveSystem.ReadFromJson<PendingEnding>(PendingEndingFileName);
         if (pending is null) return !SaveSystem.Exists(PendingEndingFileName);
-        if (AtomicFile.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
+        if (Host.Files.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
         var history = SaveSystem.ReadFromJson<HistorySaveData>(HistoryFileName);
-        if (AtomicFile.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
+        if (Host.Files.HeldReason(Host.DataPath(HistoryFileName)) is not null) return false;
         bool recorded = history is not null && history.histories.Count > pending.entries
             && history.histories[pending.entries].endname == pending.endname && history.histories[pending.entries].time == pending.time;
-        Log.Write(recorded
+        Host.Log.Write(recorded
             ? $"the ending {pending.endname} of {pending.time} was recorded; its finished game is removed"
             : $"the ending {pending.endname} of {pending.time} was not recorded; its game stays in progress");
         if (recorded && !RemoveFinishedGame(pending)) return false;
@@ -257,10 +273,10 @@ public sealed class SaveManager
     /// <summary>Removes the save file and its backup where they are still the game whose ending the record
     /// recorded: a game started after it (the record outlived a failed delete) is kept. False when a file cannot be
     /// read or deleted, so it is not known to be gone.</summary>
-    static bool RemoveFinishedGame(PendingEnding pending)
+    bool RemoveFinishedGame(PendingEnding pending)
     {
         string path = Host.DataPath(SaveFileName), backup = AtomicFile.BackupPath(path);
-        var main = Files.Current.Read(path, SaveSystem.MaxFileBytes);
+        var main = Host.FileSystem.Read(path, SaveSystem.MaxFileBytes);
         if (main.Status == ReadStatus.Unreadable) return false;
         bool legacy = pending.save is null;
         bool mainFinished = main.Status == ReadStatus.Read && (legacy ? SavedWithEnding(main.Bytes!, pending.time) : IsFinished(main.Bytes!, pending));
@@ -270,22 +286,22 @@ public sealed class SaveManager
         if (legacy) backupFinished = mainFinished || main.Status == ReadStatus.Missing;
         else
         {
-            var old = Files.Current.Read(backup, SaveSystem.MaxFileBytes);
+            var old = Host.FileSystem.Read(backup, SaveSystem.MaxFileBytes);
             if (old.Status == ReadStatus.Unreadable) return false;
             backupFinished = old.Status == ReadStatus.Read && IsFinished(old.Bytes!, pending);
         }
-        if (main.Status != ReadStatus.Missing && !mainFinished) Log.Write($"{SaveFileName} holds a game started after the ending: it is kept");
+        if (main.Status != ReadStatus.Missing && !mainFinished) Host.Log.Write($"{SaveFileName} holds a game started after the ending: it is kept");
         try
         {
-            if (mainFinished || backupFinished) Log.Write("delete");
-            if (mainFinished) AtomicFile.Delete(path, withBackup: false);
-            if (backupFinished) AtomicFile.Delete(backup, withBackup: false);
+            if (mainFinished || backupFinished) Host.Log.Write("delete");
+            if (mainFinished) Host.Files.Delete(path, withBackup: false);
+            if (backupFinished) Host.Files.Delete(backup, withBackup: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Problem($"could not delete {path}", e);
-            FileTrouble.Raise(FileTroubleKind.WriteFailed, path);
+            Host.Log.Problem($"could not delete {path}", e);
+            Host.Troubles.Raise(FileTroubleKind.WriteFailed, path);
             return false;
         }
     }
@@ -322,8 +338,8 @@ public sealed class SaveManager
         return $"{bytes.Length}-{h:x16}";
     }
 
-    static string? StampOf(string path) =>
-        Files.Current.Read(path, SaveSystem.MaxFileBytes) is { Status: ReadStatus.Read, Bytes: { } bytes } ? Stamp(bytes) : null;
+    string? StampOf(string path) =>
+        Host.FileSystem.Read(path, SaveSystem.MaxFileBytes) is { Status: ReadStatus.Read, Bytes: { } bytes } ? Stamp(bytes) : null;
 
     /// <summary>The history file's text, after dropping the oldest endings should it not fit the reader's limit:
     /// the game never writes a history it would refuse to read.</summary>
@@ -339,7 +355,7 @@ public sealed class SaveManager
             long perEntry = Math.Max(1, bytes / History.histories.Count);
             int drop = (int)Math.Min(History.histories.Count, (bytes - SaveSystem.MaxHistoryBytes) / perEntry + 1);
             History.histories.RemoveRange(0, drop);
-            Log.Write($"the history is full: its {drop} oldest endings are dropped");
+            Instance.Host.Log.Write($"the history is full: its {drop} oldest endings are dropped");
         }
     }
 
@@ -353,7 +369,7 @@ public sealed class SaveManager
         {
             try
             {
-                var file = new FileInfo(Host.DataPath(name));
+                var file = new FileInfo(Instance.Host.DataPath(name));
                 if (file.Exists) bytes += file.Length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -18,7 +18,7 @@ public static class HeadlessApp
             if (frames > 0 && n >= frames) break;
         }
         scene.RaiseQuit();
-        Host.Preferences.Flush();
+        scene.Host.Preferences.Flush();
         return driver?.ExitCode ?? 0;
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class InGameUI : Component
     protected override void Update()
     {
         townScreen ??= Get<UIModal>();
-        if (townScreen is not null && Scene.UI.TopModal == townScreen) FileNotices.SayWaiting();
+        if (townScreen is not null && Scene.UI.TopModal == townScreen) SaveManager.Instance.Notices.SayWaiting();
     }
 
     protected override void LateUpdate()

@@ -28,7 +28,7 @@ public sealed class MenuUI : Component
         if (Opening is not null) Opening.skipWhenShown = false;
         var saved = SaveManager.Instance.PeekSave();
         bool save = saved is not null;
-        Log.Write($"save exists: {save}");
+        Host.Log.Write($"save exists: {save}");
         ShowSaved(saved);
         if (ContinueButton is not null) ContinueButton.Interactable = save;
         NewGameConfirm?.SetActive(false);
@@ -41,7 +41,7 @@ public sealed class MenuUI : Component
     protected override void Update()
     {
         screen ??= Get<UIModal>();
-        if (screen is not null && Scene.UI.TopModal == screen) FileNotices.SayWaiting();
+        if (screen is not null && Scene.UI.TopModal == screen) SaveManager.Instance.Notices.SayWaiting();
         // Back while the menu leaves for a new game is the player skipping the opening ahead of it: it is kept for
         // the opening, and the animation is left alone (a second "Start" would wait in it for the next menu).
         if (leaving && leavingFor == 0 && Opening is not null && Controls.Of(Scene).map.Back.Consume()) Opening.skipWhenShown = true;
@@ -49,7 +49,7 @@ public sealed class MenuUI : Component
 
     /// <summary>Why continue cannot be pressed: no save, or the one there was set aside.</summary>
     public static string NoSaveReason() =>
-        FileNotices.WasSetAside(SaveManager.SaveFileName) ? FileNotices.SetAsideText(SaveManager.SaveFileName) : Content.UiTexts.NoSave;
+        SaveManager.Instance.Notices.WasSetAside(SaveManager.SaveFileName) ? FileNotices.SetAsideText(SaveManager.SaveFileName) : Content.UiTexts.NoSave;
 
     public void StartNewGame()
     {

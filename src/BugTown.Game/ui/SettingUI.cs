@@ -56,7 +56,7 @@ public sealed class SettingUI : Component
         watched = null;
     }
 
-    static void Toggle(string key) => Host.Preferences.SetInt(key, Host.Preferences.GetInt(key) == 1 ? 0 : 1);
+    void Toggle(string key) => Host.Preferences.SetInt(key, Host.Preferences.GetInt(key) == 1 ? 0 : 1);
 
     void ShowChoices()
     {

@@ -32,6 +32,7 @@ public sealed unsafe class DesktopApp : IDisposable
     // With BUGTOWN_REPORT_PRESENTED=1 it says at the end how many of its frames it presented.
     readonly bool reportPresented = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_PRESENTED") == "1";
     readonly PresentRule presenting = new();
+    readonly Effects effects = new();
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
     {
@@ -46,7 +47,7 @@ public sealed unsafe class DesktopApp : IDisposable
     public string? OpenWindow()
     {
         if (!Sdl.InitVideo(out string? why)) return why;
-        var size = WindowPlace.Restore(Host.Preferences);
+        var size = WindowPlace.Restore(scene.Host.Preferences);
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         window = SDL_CreateWindow("Bug 小镇", size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
         if (window == null) return $"could not open a window on this display ({SDL_GetError()})";
@@ -55,18 +56,18 @@ public sealed unsafe class DesktopApp : IDisposable
         if (Gpu.Renderer == null) return $"could not draw in a window on this display ({SDL_GetError()})";
         SDL_SetRenderVSync(Gpu.Renderer, options.Unlimited ? 0 : 1);
         SDL_SetWindowMinimumSize(window, Letterbox.PixelWidth, Letterbox.PixelHeight);
-        WindowPlace.Open(window, Host.Preferences, size);
+        WindowPlace.Open(window, scene.Host.Preferences, size);
         // The command line's choice is remembered like the settings screen's.
-        if (options.Fullscreen) Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
+        if (options.Fullscreen) scene.Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
         FollowFullscreenChoice();
         SDL_ShowWindow(window);
         FollowReduceFlashing(PrefKeys.ReduceFlashing);
-        Host.Preferences.Changed += FollowReduceFlashing;
+        scene.Host.Preferences.Changed += FollowReduceFlashing;
         return null;
     }
 
     /// <summary>Uploads the art and the fonts; the window must be open.</summary>
-    public void LoadContent(GameArt content) => drawing = new FrameDrawing(content, scene);
+    public void LoadContent(GameArt content) => drawing = new FrameDrawing(content, scene, effects);
 
     /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
     /// so the menu shows without waiting for the music.</summary>
@@ -83,8 +84,8 @@ public sealed unsafe class DesktopApp : IDisposable
             MakeSounds = null;
         }
         if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
-        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate) : null;
-        if (!Sounds.IsCompletedSuccessfully) Log.Write($"sounds could not be made: {Sounds.Exception}");
+        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate, scene.Host.Log) : null;
+        if (!Sounds.IsCompletedSuccessfully) scene.Host.Log.Write($"sounds could not be made: {Sounds.Exception}");
         Sounds = null;
     }
 
@@ -158,7 +159,7 @@ public sealed unsafe class DesktopApp : IDisposable
             }
         }
         if (reportPresented) Console.Out.WriteLine($"presented {presented} of {frames} frames");
-        if (fullscreen != true) WindowPlace.Remember(window, Host.Preferences);
+        if (fullscreen != true) WindowPlace.Remember(window, scene.Host.Preferences);
         scene.RaiseQuit();
         FlushPreferences(true);
         return driver?.ExitCode ?? 0;
@@ -177,15 +178,15 @@ public sealed unsafe class DesktopApp : IDisposable
     // The window's own actions, read from the map like any other; the map keeps their chords from the screens.
     void HandleWindowActions()
     {
-        if (scene.Actions.Fullscreen.Consume()) Host.Preferences.SetInt(PrefKeys.Fullscreen, Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? 0 : 1);
+        if (scene.Actions.Fullscreen.Consume()) scene.Host.Preferences.SetInt(PrefKeys.Fullscreen, scene.Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? 0 : 1);
         if (scene.Actions.Screenshot.Consume()) screenshotOnPress = $"bugtown-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
         FollowFullscreenChoice();
     }
 
     // The drawing takes the calmer look from here, the moment its preference changes.
-    static void FollowReduceFlashing(string key)
+    void FollowReduceFlashing(string key)
     {
-        if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
+        if (key == PrefKeys.ReduceFlashing) effects.ReduceFlashing = scene.Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
     // What was last asked of the window: the window system says so in its own time, or (with no window manager)
@@ -196,9 +197,9 @@ public sealed unsafe class DesktopApp : IDisposable
     // the desktop's own size, borderless, with no change of video mode.
     void FollowFullscreenChoice()
     {
-        bool wanted = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
+        bool wanted = scene.Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1;
         if (wanted == fullscreen) return;
-        if (wanted && fullscreen is not null) WindowPlace.Remember(window, Host.Preferences);
+        if (wanted && fullscreen is not null) WindowPlace.Remember(window, scene.Host.Preferences);
         fullscreen = wanted;
         SDL_SetWindowFullscreen(window, wanted);
         SDL_SyncWindow(window);
@@ -209,7 +210,7 @@ public sealed unsafe class DesktopApp : IDisposable
         double now = scene.Time.UnscaledNow;
         if (!force && now - lastPrefFlush < 0.5) return;
         lastPrefFlush = now;
-        Host.Preferences.Flush();
+        scene.Host.Preferences.Flush();
         ComeForwardWhenAsked();
     }
 
@@ -218,7 +219,7 @@ public sealed unsafe class DesktopApp : IDisposable
 
     void ComeForwardWhenAsked()
     {
-        string asked = comeForward ??= Path.Combine(Host.DataDirectory, StartFailure.ComeForward);
+        string asked = comeForward ??= Path.Combine(scene.Host.DataDirectory, StartFailure.ComeForward);
         if (!File.Exists(asked)) return;
         try { File.Delete(asked); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
@@ -235,7 +236,7 @@ public sealed unsafe class DesktopApp : IDisposable
     /// <summary>Saves what the window shows, at the window's size, as every file of the game is written.</summary>
     bool SaveScreenshot(string name, bool replace)
     {
-        string dir = options.ScreenshotDir ?? Path.Combine(Host.DataDirectory, "screenshots");
+        string dir = options.ScreenshotDir ?? Path.Combine(scene.Host.DataDirectory, "screenshots");
         byte[] png;
         try
         {
@@ -247,11 +248,11 @@ public sealed unsafe class DesktopApp : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Log.Warn($"could not save screenshot {name}: {e.Message}");
+            scene.Host.Log.Warn($"could not save screenshot {name}: {e.Message}");
             return false;
         }
-        var result = ScreenshotFile.Save(dir, name, png, SaveManager.RoomToKeep(), replace);
-        if (!result.Saved) Log.Warn($"could not save screenshot {name}: {result.Problem}");
+        var result = ScreenshotFile.Save(scene.Host, dir, name, png, SaveManager.RoomToKeep(), replace);
+        if (!result.Saved) scene.Host.Log.Warn($"could not save screenshot {name}: {result.Problem}");
         return result.Saved;
     }
 
@@ -260,7 +261,7 @@ public sealed unsafe class DesktopApp : IDisposable
         sound?.Dispose();
         input.Dispose();
         if (!windowOpen) return;
-        Host.Preferences.Changed -= FollowReduceFlashing;
+        scene.Host.Preferences.Changed -= FollowReduceFlashing;
         drawing?.Dispose();
         if (Gpu.Renderer != null) SDL_DestroyRenderer(Gpu.Renderer);
         Gpu.Renderer = null;

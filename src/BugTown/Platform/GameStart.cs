@@ -54,10 +54,10 @@ public static unsafe class GameStart
 
     /// <summary>The baked atlas beside the assets when it was made from them; otherwise (said in the log) the art
     /// built from the assets, so a stale or damaged bake never shows.</summary>
-    public static GameArt LoadArtAndGlyphs()
+    public static GameArt LoadArtAndGlyphs(Log log)
     {
         if (BakedAtlas.TryRead(BakedAtlasPath, Fingerprint(), out string? why) is { } baked) return baked;
-        Log.Write($"the baked atlas {why}: building the art from the assets");
+        log.Write($"the baked atlas {why}: building the art from the assets");
         var built = BuildArt();
         // Building leaves megabytes of garbage (the sprite text, the decoded pixels, the font file), and the game
         // allocates nothing a frame, so no collection would ever come to give that memory back: one now, while the
@@ -80,21 +80,23 @@ public static unsafe class GameStart
     /// picture the game names.</summary>
     public static int Bake(string file)
     {
-        if (BakedAtlas.TargetProblem(file, out string path) is { } problem)
+        // A bake keeps no data folder: its host only writes the atlas.
+        var host = new Host();
+        if (BakedAtlas.TargetProblem(host.FileSystem, file, out string path) is { } problem)
         {
             Console.Error.WriteLine($"bugtown: --bake {problem}");
             return Program.BadCommandLine;
         }
         var art = BuildArt();
         // The town is built only to be looked at: nothing in it starts before its scene begins.
-        var town = new Scene();
+        var town = new Scene(host);
         TownBuilder.Build(town, ArtSize(art.Art.Library));
         if (MissingPictures(town, art.Art.Library) is { } missing)
         {
             Console.Error.WriteLine($"bugtown: cannot bake: {missing}");
             return Program.Crashed;
         }
-        try { BakedAtlas.Write(path, art, Fingerprint()); }
+        try { BakedAtlas.Write(host.Files, path, art, Fingerprint()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"bugtown: cannot write the baked atlas {path}: {e.Message}");
@@ -131,7 +133,7 @@ public static unsafe class GameStart
             Console.Error.WriteLine($"bugtown: {noDisplay}");
             return Program.NoDisplay;
         }
-        var content = Task.Run(LoadArtAndGlyphs);
+        var content = Task.Run(() => LoadArtAndGlyphs(scene.Host.Log));
         if (oneByOne) { content.Wait(); stage?.Invoke("art and glyphs read"); }
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
         var town = content.ContinueWith(c => TownBuilder.Build(scene, ArtSize(c.Result.Art.Library)), TaskContinuationOptions.OnlyOnRanToCompletion);
@@ -151,7 +153,7 @@ public static unsafe class GameStart
             return Program.NoDisplay;
         }
         // Said once there is a window: without a display, the one line about it is all a player reads.
-        if (!audible) Log.Write("no audio device: the game runs silently");
+        if (!audible) scene.Host.Log.Write("no audio device: the game runs silently");
         stage?.Invoke("window open");
         var art = content.GetAwaiter().GetResult();
         GameIcon.SetOnWindow(app.Window, art.Art);

@@ -22,13 +22,14 @@ public sealed unsafe class SoundDevice : IDisposable
     public bool Ready => stream != null;
 
     /// <param name="sounds">The clips by name, all at <paramref name="sampleRate"/>.</param>
-    public SoundDevice(IReadOnlyDictionary<string, PcmClip> sounds, int sampleRate)
+    /// <param name="log">Where a missing device is said.</param>
+    public SoundDevice(IReadOnlyDictionary<string, PcmClip> sounds, int sampleRate, Log log)
     {
         mixer = new VoiceMixer(sampleRate);
         // Made only once MayExist has said a device may be there: the sounds were not synthesised otherwise.
         if (!Sdl.InitAudio())
         {
-            Log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
+            log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
             return;
         }
         foreach (var (name, clip) in sounds) mixer.Add(name, clip);
@@ -37,7 +38,7 @@ public sealed unsafe class SoundDevice : IDisposable
         stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &More, GCHandle.ToIntPtr(self));
         if (stream == null)
         {
-            Log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
+            log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
             self.Free();
             Sdl.QuitAudio();
             return;

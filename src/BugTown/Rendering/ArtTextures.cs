@@ -33,6 +33,9 @@ public sealed class ArtTextures : IDisposable
 
     /// <param name="extra">Another picture to share the first page, in straight RGBA (the glyph atlas), so text
     /// batches with the art as well.</param>
+    /// <summary>How the clips play: calmed when the player asks.</summary>
+    public Effects Effects { get; init; } = new();
+
     public ArtTextures(PixelArtLibrary library, PixelImage? extra = null) : this(PackedArt.Pack(library, extra)) { }
 
     /// <summary>Uploads packed art (the window must be open), then frees the packed pages and the decoded pixels.</summary>

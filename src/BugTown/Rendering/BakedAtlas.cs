@@ -141,7 +141,7 @@ public static class BakedAtlas
     /// <summary>Why the atlas cannot be written at <paramref name="file"/>, or null, with its full path. It may go
     /// where a file is, or nothing yet, or a link (which is replaced, not followed), in a folder that is there; a
     /// folder, a device or a FIFO at the name is left as it is.</summary>
-    public static string? TargetProblem(string file, out string path)
+    public static string? TargetProblem(IFileSystem files, string file, out string path)
     {
         path = "";
         if (string.IsNullOrWhiteSpace(file)) return "names no file (an empty name)";
@@ -150,7 +150,7 @@ public static class BakedAtlas
         string folder = Path.GetDirectoryName(path) ?? "";
         if (path.EndsWith(Path.DirectorySeparatorChar)) return $"{file}: names a folder, not a file";
         if (!Directory.Exists(folder)) return $"{file}: no folder {folder} to write it in";
-        var kind = Files.Current.KindAt(path);
+        var kind = files.KindAt(path);
         if (kind is FileKind.Missing or FileKind.Regular or FileKind.Link) return null;
         string what = kind switch { FileKind.Directory => "a folder", FileKind.Device => "a device", FileKind.Fifo => "a FIFO", _ => "not a file" };
         return $"{file}: {what} is there; it is left as it is";
@@ -158,11 +158,11 @@ public static class BakedAtlas
 
     /// <summary>Writes the atlas with its fingerprint as every file of the game is written: a new temporary file
     /// beside it, flushed, then moved over the old one.</summary>
-    public static void Write(string path, GameArt art, byte[] fingerprint)
+    public static void Write(AtomicFile files, string path, GameArt art, byte[] fingerprint)
     {
         var bytes = new MemoryStream();
         Write(bytes, art, fingerprint);
-        AtomicFile.WriteAllBytes(path, bytes.ToArray(), keepBackup: false);
+        files.WriteAllBytes(path, bytes.ToArray(), keepBackup: false);
     }
 
     public static unsafe void Write(Stream stream, GameArt art, byte[] fingerprint)

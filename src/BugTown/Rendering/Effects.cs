@@ -6,11 +6,12 @@ namespace BugTown.Rendering;
 /// <summary>What a clip's effects do at a moment: an offset in world pixels, an opacity, a hue turn and a brightening.</summary>
 public readonly record struct EffectState(Vector2 Offset, float Alpha, float Hue, float Brighten);
 
-public static class Effects
+/// <summary>How clips move and flash as they play, as calm as the player asked.</summary>
+public sealed class Effects
 {
     /// <summary>The player asked for calm: flickers become slow fades, colour cycles and pulses slow right down, and a
     /// clip that flashes shows at most <see cref="CalmFps"/> frames a second, all below three flashes a second.</summary>
-    public static bool ReduceFlashing;
+    public bool ReduceFlashing { get; set; }
 
     public const float CalmFps = 2, CalmPeriod = 2;
 
@@ -25,9 +26,9 @@ public static class Effects
     }
 
     /// <summary>The frame rate a clip plays at now.</summary>
-    public static float Fps(SpriteClip clip) => ReduceFlashing && Flashes(clip) ? MathF.Min(clip.Fps, CalmFps) : clip.Fps;
+    public float Fps(SpriteClip clip) => ReduceFlashing && Flashes(clip) ? MathF.Min(clip.Fps, CalmFps) : clip.Fps;
 
-    public static EffectState Evaluate(SpriteClip? clip, float t, int seed)
+    public EffectState Evaluate(SpriteClip? clip, float t, int seed)
     {
         bool calm = ReduceFlashing;
         if (clip is null || clip.Effects.Count == 0) return new EffectState(Vector2.Zero, 1, 0, 0);

@@ -18,13 +18,14 @@ public sealed class FrameDrawing : IDisposable
 
     /// <summary>Uploads the art and the fonts; the window must be open. The scene's layouts then measure text with
     /// the fonts that draw it.</summary>
-    public FrameDrawing(GameArt content, Scene scene)
+    /// <param name="effects">How the clips play (the window's, which follows the player's choice of calm).</param>
+    public FrameDrawing(GameArt content, Scene scene, Effects? effects = null)
     {
         // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
-        art = new ArtTextures(content.Art);
+        art = new ArtTextures(content.Art) { Effects = effects ?? new() };
         shader = new SpriteShader();
         font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
-        if (font.Missing.Count > 0) Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
+        if (font.Missing.Count > 0) scene.Host.Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         displayFont = GameFont.Load(content.Display);
         canvas = new PixelCanvas(shader);
         world = new WorldRenderer(art, canvas.Painter);

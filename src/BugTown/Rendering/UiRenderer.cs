@@ -160,7 +160,7 @@ public sealed class UiRenderer
         string? frame = art.Frame(sprite, clipTime, out var clip);
         if (frame is null || !art.TryGet(frame, out var tex)) return;
         // A picture's shake is seeded by where it is, so that a frame is drawn the same by every build.
-        var fx = Effects.Evaluate(clip, now, (int)(box.X * 7 + box.Y * 13));
+        var fx = art.Effects.Evaluate(clip, now, (int)(box.X * 7 + box.Y * 13));
         colour.A = (byte)(colour.A * Math.Clamp(fx.Alpha, 0, 1));
         var src = tex.Inner;
         if (image.Tile)

@@ -92,7 +92,7 @@ public sealed class WorldRenderer
     {
         string? frame = art.Frame(sr.CurrentClip, sr.ClipTime, out var clip);
         if (frame is null || !art.TryGet(frame, out var tex)) return;
-        var fx = Effects.Evaluate(clip, now, sr.Entity.GetHashCode());
+        var fx = art.Effects.Evaluate(clip, now, sr.Entity.GetHashCode());
         var tint = sr.Tint;
         float alpha = Math.Clamp(tint.A * fx.Alpha, 0, 1);
         if (alpha <= 0) return;
