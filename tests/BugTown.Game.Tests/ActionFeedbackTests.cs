@@ -19,6 +19,7 @@ namespace BugTown.Game.Tests;
 /// <summary>What the player hears and sees answer each action, in the authored town. Sounds are read from their
 /// sources, so no sound device is needed: a play is a source's play count going up, and what reaches the ear is
 /// its gain through the mixer.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class ActionFeedbackTests : IDisposable
 {
     readonly AuthoredTown t = new(openingSeen: true);

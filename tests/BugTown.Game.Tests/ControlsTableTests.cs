@@ -19,6 +19,7 @@ namespace BugTown.Game.Tests;
 /// the town changed and whether the save file changed. One town a case, built as the program builds it. Presses are
 /// actions, made through the player's hand with whatever the map binds them to; the fullscreen chord is the map's.
 /// </summary>
+[Collection(TownSingletons.Name)]
 public sealed class ControlsTableTests : IDisposable
 {
     const float Dt = 1f / 60f;

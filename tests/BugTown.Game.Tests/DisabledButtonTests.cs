@@ -8,6 +8,7 @@ using BugTown.Game.World;
 namespace BugTown.Game.Tests;
 
 /// <summary>A grey button is reached by the keys and the pad as by the mouse, and says why it cannot be pressed.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class DisabledButtonTests : IDisposable
 {
     readonly AuthoredTown t = new(openingSeen: true);

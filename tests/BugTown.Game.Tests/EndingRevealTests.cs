@@ -9,6 +9,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>An ending is never left before its name and story have been shown: a press during the reveal shows them
 /// whole, and only a press after that leaves for the menu.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class EndingRevealTests : IDisposable
 {
     readonly AuthoredTown t = new(openingSeen: true);

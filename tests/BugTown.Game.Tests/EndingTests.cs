@@ -7,6 +7,7 @@ using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public sealed class EndingTests : IDisposable
 {
     // The targets as the ending table gives them; -1 takes either state.

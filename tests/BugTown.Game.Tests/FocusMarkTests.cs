@@ -8,6 +8,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>The focus mark, as the art draws it, stands out at least 3:1 from every surface a focusable control sits on,
 /// on every screen of the authored town.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class FocusMarkTests : IDisposable
 {
     static readonly PixelArtLibrary Art = PixelArtLibrary.LoadFolder(SpriteFolder());

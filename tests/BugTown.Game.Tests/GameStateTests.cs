@@ -5,6 +5,7 @@ using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public sealed class GameStateTests : IDisposable
 {
     static readonly int[] StartBugged = [1, 2, 3, 6, 8, 13, 14, 18, 20, 23, 26, 28];

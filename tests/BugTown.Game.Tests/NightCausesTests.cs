@@ -11,6 +11,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>A night's lines and their causes, in the report, in the log rebuilt from a save, and in the strip of the
 /// five days at the ending.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class NightCausesTests
 {
     // Each event's condition as the event table gives it: object id, then the state it needs.

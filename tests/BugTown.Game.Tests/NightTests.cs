@@ -4,6 +4,7 @@ using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public sealed class NightTests : IDisposable
 {
     readonly TestTown town = new();

@@ -14,6 +14,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>The real street with the real art's sizes: every object in both looks and every townsperson gets its
 /// marker just above its picture and a panel that covers neither the picture nor the HUD.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class PanelPlacementTests : IDisposable
 {
     static readonly PixelArtLibrary Art = PixelArtLibrary.LoadFolder(SpriteFolder());

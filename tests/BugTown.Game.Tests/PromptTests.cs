@@ -10,6 +10,7 @@ using BugTown.Game.World;
 namespace BugTown.Game.Tests;
 
 /// <summary>The help and every prompt on screen name the controls from the map of actions, for the device in use.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class PromptTests
 {
     static InputState Keys => new();

@@ -9,6 +9,7 @@ namespace BugTown.Game.Tests;
 /// An ending record that outlives its ending (removing the finished game or the record itself failed) names the game
 /// it belongs to: finishing it later removes that game and never one the player started after it.
 /// </summary>
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityEndingRecordTests : IDisposable
 {
     readonly TestTown town = new();

@@ -257,6 +257,7 @@ public sealed class RootFactAttribute : FactAttribute
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityFaultTests
 {
     [RootFact]
@@ -296,6 +297,7 @@ public sealed class ReliabilityFaultTests
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityContinueTests
 {
     // A preference file that is lost (deleted, or unreadable and kept aside) drops the "opening seen" flag;
@@ -331,6 +333,7 @@ public sealed class ReliabilityContinueTests
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class FileNoticeTests
 {
     // The save that fails on the way back to the menu is told there at once, and not again in the town.

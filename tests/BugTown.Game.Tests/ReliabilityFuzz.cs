@@ -361,6 +361,7 @@ public static class LoaderFuzz
     static string Shorten(string s) => s.Length <= 24 ? s : s[..10] + $"…({s.Length})";
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityFuzzTests
 {
     [Fact]

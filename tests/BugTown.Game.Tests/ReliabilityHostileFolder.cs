@@ -185,6 +185,7 @@ public static class HostileFolder
     });
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityHostileFolderTests
 {
     public static TheoryData<HostileFolder.Kind> Kinds => new(Enum.GetValues<HostileFolder.Kind>());

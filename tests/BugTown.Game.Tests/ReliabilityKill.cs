@@ -222,6 +222,7 @@ public static class KillDuringWrite
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityKillTests
 {
     [Fact]

@@ -177,6 +177,7 @@ public static class KillAtEveryStep
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityKillStepTests
 {
     [Theory]

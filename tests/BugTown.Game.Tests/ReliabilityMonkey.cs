@@ -332,6 +332,7 @@ public static class Monkey
     }
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilityMonkeyTests
 {
     [Theory]

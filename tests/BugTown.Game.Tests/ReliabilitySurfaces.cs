@@ -98,6 +98,7 @@ public static class OddSurfaces
     };
 }
 
+[Collection(TownSingletons.Name)]
 public sealed class ReliabilitySurfaceTests
 {
     public static TheoryData<OddSurfaces.Surface, OddSurfaces.Odd> Cases()

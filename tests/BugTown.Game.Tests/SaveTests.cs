@@ -7,6 +7,7 @@ using BugTown.Game.Persistence;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public sealed class SaveTests : IDisposable
 {
     const string Stamp = "2025-03-07 09:05:03";

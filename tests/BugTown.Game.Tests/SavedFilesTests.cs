@@ -15,6 +15,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>Save and history files as other builds of the game write them, continued in the authored town:
 /// what the town shows, what the next save writes, and what the player is told of a file that cannot be played.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class SavedFilesTests : IDisposable
 {
     const string Stamp = "2025-03-07 09:05:03";

@@ -9,6 +9,7 @@ namespace BugTown.Game.Tests;
 
 /// <summary>The menu's 继续游戏 and the question before a new game say which day the save holds and when it was
 /// saved, read from the save file as a restore reads it.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class SavedGameOnMenuTests : IDisposable
 {
     readonly AuthoredTown t = new(openingSeen: true);

@@ -13,6 +13,7 @@ using BugTown.Game.World;
 namespace BugTown.Game.Tests;
 
 /// <summary>The authored town and its screens, driven through the player's hand: actions pressed, buttons clicked.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class ScreensTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-screens-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using BugTown.Game.Script;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public class ScriptTests
 {
     /// <summary>Runs a script in the authored town, headless, as the program's loop does.</summary>

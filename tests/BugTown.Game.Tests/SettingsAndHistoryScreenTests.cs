@@ -12,6 +12,7 @@ using BugTown.Game.World;
 namespace BugTown.Game.Tests;
 
 /// <summary>The settings screen's window and flashing choices, and the ending history scrolling through every entry.</summary>
+[Collection(TownSingletons.Name)]
 public sealed class SettingsAndHistoryScreenTests : IDisposable
 {
     readonly AuthoredTown t = new();

@@ -5,6 +5,7 @@ using BugTown.Game.Content;
 namespace BugTown.Game.Tests;
 
 /// <summary>Every picture the theme and the town name is in the art; one that is not is named, never drawn as nothing.</summary>
+[Collection(TownSingletons.Name)]
 public class UiThemeTests
 {
     static string Sprites()

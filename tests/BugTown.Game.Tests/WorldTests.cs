@@ -9,6 +9,7 @@ using BugTown.Game.World;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public sealed class WorldTests : IDisposable
 {
     const int Layer = 8;

@@ -12,7 +12,7 @@ namespace BugTown.Tests;
 
 /// <summary>What each screen's frame starts from: under a screen that paints the whole canvas the world is not drawn;
 /// under a see-through one it is.</summary>
-[Collection(TownStatics.Name)]
+[Collection(TownSingletons.Name)]
 public sealed class CanvasCoverTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-cover-" + Guid.NewGuid().ToString("N"));
@@ -89,10 +89,4 @@ public sealed class CanvasCoverTests : IDisposable
         // The town shows through the fade, then the black alone, then the report on it.
         Assert.Equal(new string?[] { null, "BlackScreen", "EventUI" }, seen);
     }
-}
-
-/// <summary>Tests that build the real town share its singletons and class-wide lists: they run one after another.</summary>
-public static class TownStatics
-{
-    public const string Name = "the town's singletons";
 }

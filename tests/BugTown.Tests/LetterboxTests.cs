@@ -45,7 +45,7 @@ public sealed class LetterboxTests
 }
 
 /// <summary>The window's bars against the screens they frame.</summary>
-[Collection(TownStatics.Name)]
+[Collection(TownSingletons.Name)]
 public sealed class BarsTests
 {
     [Fact]

@@ -15,7 +15,7 @@ namespace BugTown.Tests;
 
 /// <summary>The camera, the world's renderer, the markers over the town and the mouse's walk target all place a thing
 /// from the one record of the picture's units: they agree to within one pixel of the art, in any window.</summary>
-[Collection(TownStatics.Name)]
+[Collection(TownSingletons.Name)]
 public sealed class PictureUnitsTests : IDisposable
 {
     const float Dt = 1f / 60f;

@@ -6,6 +6,7 @@ namespace BugTown.WindowTests;
 
 /// <summary>The painter draws only what changed since the last frame: after every frame the canvas must hold exactly
 /// what drawing the whole frame afresh gives.</summary>
+[Collection(OneWindow.Name)]
 public sealed class CanvasPainterTests : IDisposable
 {
     readonly HiddenWindow window = new();

@@ -110,7 +110,7 @@ public class FontAtlasTests
 
 }
 
-[Collection("Window")]
+[Collection(OneWindow.Name)]
 public class GameFontTests
 {
     [Fact]

@@ -1,6 +1,7 @@
 namespace BugTown.WindowTests;
 
 /// <summary>The real game in a real window, played by script, judged by the pixels it puts on screen.</summary>
+[Collection(OneWindow.Name)]
 public sealed class GameScreenshotTests : IDisposable
 {
     readonly GameWindow game = new();

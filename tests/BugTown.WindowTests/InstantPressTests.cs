@@ -4,6 +4,7 @@ namespace BugTown.WindowTests;
 
 /// <summary>Presses that come and go between two frames, sent by the window system itself (xdotool's clicks and taps
 /// are a press and a release with nothing between), each count once.</summary>
+[Collection(OneWindow.Name)]
 public sealed class InstantPressTests : IDisposable
 {
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "bugtown-instant-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace BugTown.WindowTests;
 
 /// <summary>The window shows the pixel canvas scaled by whole numbers: every canvas pixel is a block of one colour.</summary>
+[Collection(OneWindow.Name)]
 public sealed class PixelGridTests : IDisposable
 {
     readonly GameWindow game = new();

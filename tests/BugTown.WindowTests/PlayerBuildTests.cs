@@ -48,6 +48,7 @@ public sealed class PlayerBuild : IDisposable
 
 /// <summary>The build players download plays exactly as the one the developers run.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(OneWindow.Name)]
 public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
 {
     readonly PlayerBuild build;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace BugTown.WindowTests;
 
 /// <summary>A screen that does not change is not presented again: the window keeps showing the last picture.</summary>
+[Collection(OneWindow.Name)]
 public sealed class PresentTests : IDisposable
 {
     readonly GameWindow game = new();

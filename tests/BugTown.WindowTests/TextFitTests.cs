@@ -8,6 +8,7 @@ using BugTown.Rendering;
 namespace BugTown.WindowTests;
 
 /// <summary>Every authored text fits the box that shows it, measured with the real font at 1280×720.</summary>
+[Collection(OneWindow.Name)]
 public sealed class TextFitTests : IDisposable
 {
     readonly GameFont font;

@@ -2,6 +2,7 @@ namespace BugTown.WindowTests;
 
 /// <summary>UI pictures play their animator's clips: the menu logo lifts off, the next-day button glows once the
 /// day's budget is spent.</summary>
+[Collection(OneWindow.Name)]
 public sealed class UiAnimationTests : IDisposable
 {
     readonly GameWindow game = new();

@@ -1,2 +1,0 @@
-// One real window at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
