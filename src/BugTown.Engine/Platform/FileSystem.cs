@@ -182,10 +182,11 @@ public static class RegularFile
 }
 
 /// <summary>Windows' own flush, whose failure is seen.</summary>
-static class WindowsFiles
+static partial class WindowsFiles
 {
-    [System.Runtime.InteropServices.DllImport("kernel32.dll", EntryPoint = "FlushFileBuffers", SetLastError = true)]
-    static extern bool FlushFileBuffers(Microsoft.Win32.SafeHandles.SafeFileHandle handle);
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll", EntryPoint = "FlushFileBuffers", SetLastError = true)]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool FlushFileBuffers(Microsoft.Win32.SafeHandles.SafeFileHandle handle);
 
     public static void FlushFile(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
     {

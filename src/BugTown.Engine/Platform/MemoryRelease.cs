@@ -8,13 +8,13 @@ namespace BugTown.Engine.Platform;
 /// each game fills fresh pages of its young generation; and the C heap, where the graphics driver and the JIT
 /// free their working memory in amounts that leave the pages mapped, about a megabyte a game either way.
 /// </summary>
-public static class MemoryRelease
+public static partial class MemoryRelease
 {
     // glibc only; elsewhere (macOS, Windows, musl) the C heap has no such call and keeps its own counsel.
     static bool trimSupported = OperatingSystem.IsLinux();
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int MallocTrim(nuint pad);
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     /// <summary>Collects the garbage, then returns the C heap's free pages. Costs a few milliseconds: call it where
     /// the player is not watching motion, such as the menu coming up.</summary>

@@ -11,7 +11,7 @@ public enum FileKind { Missing, Regular, Directory, Link, Fifo, Device, Socket, 
 /// what is at a name, flushing a folder, and an exclusive lock that the system drops when the process dies.
 /// Linux (x64, arm64) and macOS; elsewhere <see cref="Supported"/> is false and callers use .NET's own calls.
 /// </summary>
-static class Posix
+static partial class Posix
 {
     public static bool Supported { get; } = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 
@@ -31,37 +31,37 @@ static class Posix
     static int EWOULDBLOCK => mac ? 35 : 11;
     const int LOCK_EX = 2, LOCK_NB = 4;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    static extern int Open(string path, int flags, int mode);
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
 
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    static extern int Close(int fd);
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int Close(int fd);
 
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    static extern int Fsync(int fd);
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
 
-    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
-    static extern int Fcntl(int fd, int command, int argument);
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static partial int Fcntl(int fd, int command, int argument);
 
-    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
-    static extern int Flock(int fd, int operation);
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
 
-    [DllImport("libc", EntryPoint = "write", SetLastError = true)]
-    static extern nint Write(int fd, byte[] buffer, nint count);
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static partial nint Write(int fd, ReadOnlySpan<byte> buffer, nint count);
 
-    // Linux: statx has one layout on every architecture; the file type is in stx_mode at byte 28.
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int Statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+    // Linux: statx has one layout on every architecture.
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, out StatxBuffer buffer);
 
-    // macOS: struct stat has st_mode at byte 4 (x64 names the 64-bit-inode calls with a suffix).
-    [DllImport("libc", EntryPoint = "lstat", SetLastError = true)]
-    static extern int LstatArm(string path, byte[] buffer);
-    [DllImport("libc", EntryPoint = "lstat$INODE64", SetLastError = true)]
-    static extern int LstatX64(string path, byte[] buffer);
-    [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
-    static extern int FstatArm(int fd, byte[] buffer);
-    [DllImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
-    static extern int FstatX64(int fd, byte[] buffer);
+    // macOS: x64 names the 64-bit-inode calls with a suffix; arm64 has only those.
+    [LibraryImport("libc", EntryPoint = "lstat", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int LstatArm(string path, out MacStat buffer);
+    [LibraryImport("libc", EntryPoint = "lstat$INODE64", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int LstatX64(string path, out MacStat buffer);
+    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
+    private static partial int FstatArm(int fd, out MacStat buffer);
+    [LibraryImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+    private static partial int FstatX64(int fd, out MacStat buffer);
 
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
 
@@ -82,12 +82,20 @@ static class Posix
     public static Info? StatAt(string path)
     {
         if (!haveStatx && OperatingSystem.IsLinux()) return null;
-        var buffer = new byte[256];
         int r;
+        Info info;
         try
         {
-            r = OperatingSystem.IsLinux() ? Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, StatxMask, buffer)
-                : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, buffer) : LstatArm(path, buffer);
+            if (OperatingSystem.IsLinux())
+            {
+                r = Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, StatxMask, out var statx);
+                info = statx.Info;
+            }
+            else
+            {
+                r = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? LstatX64(path, out var stat) : LstatArm(path, out stat);
+                info = stat.Info;
+            }
         }
         catch (EntryPointNotFoundException) { haveStatx = false; return null; }
         if (r != 0)
@@ -96,7 +104,7 @@ static class Posix
             if (e == ENOSYS && OperatingSystem.IsLinux()) { haveStatx = false; return null; }
             return new Info(e == ENOENT ? FileKind.Missing : FileKind.Other, 0, 0); // anything else we cannot look at
         }
-        return InfoOf(buffer);
+        return info;
     }
 
     static bool haveStatx = true;
@@ -107,35 +115,87 @@ static class Posix
     public static Info Stat(SafeFileHandle handle)
     {
         if (!haveStatx && OperatingSystem.IsLinux()) return new Info(FileKind.Regular, 1, 0); // opened without following links; .NET checked the rest
-        var buffer = new byte[256];
         int fd = (int)handle.DangerousGetHandle();
-        int r = OperatingSystem.IsLinux() ? Statx(fd, "", AT_EMPTY_PATH, StatxMask, buffer)
-            : RuntimeInformation.ProcessArchitecture == Architecture.X64 ? FstatX64(fd, buffer) : FstatArm(fd, buffer);
+        int r;
+        Info info;
+        if (OperatingSystem.IsLinux())
+        {
+            r = Statx(fd, "", AT_EMPTY_PATH, StatxMask, out var statx);
+            info = statx.Info;
+        }
+        else
+        {
+            r = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? FstatX64(fd, out var stat) : FstatArm(fd, out stat);
+            info = stat.Info;
+        }
         if (r != 0) throw Error("cannot look at the open file", Errno);
-        return InfoOf(buffer);
+        return info;
     }
 
     static FileKind KindOf(SafeFileHandle handle) => Stat(handle).Kind;
 
-    // Linux statx: stx_nlink at byte 16, stx_mode at 28, stx_size at 40. macOS stat: st_mode at 4, st_nlink at 6,
-    // st_size at 96.
-    static Info InfoOf(byte[] stat)
+    static FileKind KindOfMode(int mode) => (mode & 0xF000) switch
     {
-        bool linux = OperatingSystem.IsLinux();
-        int mode = linux ? BitConverter.ToUInt16(stat, 28) : BitConverter.ToUInt16(stat, 4);
-        long links = linux ? BitConverter.ToUInt32(stat, 16) : BitConverter.ToUInt16(stat, 6);
-        long size = linux ? (long)BitConverter.ToUInt64(stat, 40) : BitConverter.ToInt64(stat, 96);
-        var kind = (mode & 0xF000) switch
-        {
-            0x8000 => FileKind.Regular,
-            0x4000 => FileKind.Directory,
-            0xA000 => FileKind.Link,
-            0x1000 => FileKind.Fifo,
-            0x2000 or 0x6000 => FileKind.Device,
-            0xC000 => FileKind.Socket,
-            _ => FileKind.Other,
-        };
-        return new Info(kind, links, size);
+        0x8000 => FileKind.Regular,
+        0x4000 => FileKind.Directory,
+        0xA000 => FileKind.Link,
+        0x1000 => FileKind.Fifo,
+        0x2000 or 0x6000 => FileKind.Device,
+        0xC000 => FileKind.Socket,
+        _ => FileKind.Other,
+    };
+
+    /// <summary>Linux's struct statx (linux/stat.h), as far as the game reads it; 256 bytes on every architecture.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    internal struct StatxBuffer
+    {
+        public uint stx_mask;
+        public uint stx_blksize;
+        public ulong stx_attributes;
+        public uint stx_nlink;
+        public uint stx_uid;
+        public uint stx_gid;
+        public ushort stx_mode;
+        public ushort stx_spare0;
+        public ulong stx_ino;
+        public ulong stx_size;
+
+        public readonly Info Info => new(KindOfMode(stx_mode), stx_nlink, (long)stx_size);
+    }
+
+    /// <summary>macOS's struct stat with 64-bit inodes (sys/stat.h), 144 bytes on x64 and arm64.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct MacStat
+    {
+        public int st_dev;
+        public ushort st_mode;
+        public ushort st_nlink;
+        public ulong st_ino;
+        public uint st_uid;
+        public uint st_gid;
+        public int st_rdev;
+        public MacTime st_atimespec;
+        public MacTime st_mtimespec;
+        public MacTime st_ctimespec;
+        public MacTime st_birthtimespec;
+        public long st_size;
+        public long st_blocks;
+        public int st_blksize;
+        public uint st_flags;
+        public uint st_gen;
+        public int st_lspare;
+        public long st_qspare0;
+        public long st_qspare1;
+
+        public readonly Info Info => new(KindOfMode(st_mode), st_nlink, st_size);
+    }
+
+    /// <summary>struct timespec: seconds and nanoseconds.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct MacTime
+    {
+        public long tv_sec;
+        public long tv_nsec;
     }
 
     /// <summary>Opens a regular file for reading: never through a link, never waiting on a FIFO or a device.</summary>
@@ -176,7 +236,7 @@ static class Posix
         nint done = 0;
         while (done < bytes.Length)
         {
-            byte[] rest = done == 0 ? bytes : bytes[(int)done..];
+            var rest = bytes.AsSpan((int)done);
             nint n = Write(fd, rest, rest.Length);
             if (n < 0)
             {

@@ -10,7 +10,7 @@ namespace BugTown.Platform;
 /// the desktop, the Linux desktop entry), the line would be lost: there it is also shown in a message box, in the
 /// game's words, with the line beneath. The exit code stays the same.
 /// </summary>
-public static class StartFailure
+public static partial class StartFailure
 {
     /// <summary>Runs the program, keeping what it says on stderr, and shows a box for a failure no one would see.
     /// A second copy asks the running one to bring its window forward.</summary>
@@ -84,8 +84,8 @@ public static class StartFailure
         return !Console.IsErrorRedirected || Environment.GetEnvironmentVariable("TERM") is { Length: > 0 };
     }
 
-    [DllImport("kernel32.dll")]
-    static extern nint GetConsoleWindow();
+    [LibraryImport("kernel32.dll")]
+    private static partial nint GetConsoleWindow();
 
     sealed class Tee(TextWriter first, TextWriter second) : TextWriter
     {
