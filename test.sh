@@ -58,16 +58,20 @@ check() { # name, command...: one more result in the totals
     else checks_failed=$((checks_failed + 1)); status=1; cat "$results/check.log"; echo "FAILED: $name"; fi
 }
 
-run() { # project, [wrapper...]
+# The projects run at once, each into its own log, shown in order once all have ended; a failing one fails the run.
+start() { # project, [wrapper...]
     local project="$1"; shift
     local name; name="$(basename "$project")"
-    "$@" dotnet test "$project" -c Release --no-build --nologo \
-        --logger "trx;LogFileName=$results/$name.trx" --logger "console;verbosity=minimal" || status=1
+    ( "$@" dotnet test "$project" -c Release --no-build --nologo \
+        --logger "trx;LogFileName=$results/$name.trx" --logger "console;verbosity=minimal" >"$results/$name.log" 2>&1
+      echo $? >"$results/$name.code" ) &
+    started+=("$name")
 }
+started=()
 
-run tests/BugTown.Engine.Tests
-run tests/BugTown.Game.Tests
-run tests/BugTown.Tests
+start tests/BugTown.Engine.Tests
+start tests/BugTown.Game.Tests
+start tests/BugTown.Tests
 
 # The window tests need a display: without one they say so here, once, instead of each crashing in its host.
 display_problem() {
@@ -78,11 +82,17 @@ display_problem() {
 }
 problem="$(display_problem)"
 if [ -z "$problem" ]; then
-    run tests/BugTown.WindowTests xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp"
+    start tests/BugTown.WindowTests xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp"
 else
     echo "the window tests did not run: no display could be had ($problem)"
     status=1
 fi
+
+wait
+for name in "${started[@]}"; do
+    cat "$results/$name.log"
+    [ "$(cat "$results/$name.code" 2>/dev/null)" = "0" ] || status=1
+done
 
 # The Windows build, played under Wine when Wine is installed (apt-get install wine64).
 if command -v wine >/dev/null 2>&1 && [ -d "$results/dist/win-x64" ]; then
