@@ -107,7 +107,7 @@ public static class Program
         finally
         {
             host.Log.CloseFile();
-            DataDirectory.Unlock();
+            DataDirectory.Unlock(host);
         }
     }
 

@@ -150,7 +150,7 @@ public static class HostileFolder
         {
             scene.Unload();
             host.Log.CloseFile();
-            DataDirectory.Unlock();
+            DataDirectory.Unlock(host);
         }
     }
 

@@ -142,17 +142,18 @@ public sealed class ReliabilitySurfaceTests
             Assert.Equal(FileKind.Regular, folder.Host.FileSystem.KindAt(lockFile));
             File.Delete(lockFile);
             // The second copy: a lock through a new open of the folder conflicts with the first, as another process's does.
-            Assert.False(DataDirectory.TryLock(folder.Host, out string? second));
+            Assert.False(DataDirectory.TryLock(new Host(folder.Path), out string? second));
             Assert.Null(second);
         }
         finally
         {
-            DataDirectory.Unlock();
+            DataDirectory.Unlock(folder.Host);
             Assert.Equal("keep me", File.ReadAllText(outside));
             File.Delete(outside);
         }
-        Assert.True(DataDirectory.TryLock(folder.Host, out _));
-        DataDirectory.Unlock();
+        var next = new Host(folder.Path);
+        Assert.True(DataDirectory.TryLock(next, out _));
+        DataDirectory.Unlock(next);
     }
 
     // The numbering of damaged copies steps over whatever takes the next number, and never wraps.

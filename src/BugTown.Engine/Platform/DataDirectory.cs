@@ -31,10 +31,8 @@ public static class DataDirectory
 
     public const string LockFileName = "bugtown.lock";
 
-    // Held open for the whole run; the system lets go of them however the process ends.
-    static readonly List<IDisposable> heldLocks = new();
-
-    /// <summary>Takes the data folder for this process: one game a folder. False when another copy holds it;
+    /// <summary>Takes the host's data folder for it (held open for the whole run, in <see cref="Host.Locks"/>; the
+    /// system lets go of them however the process ends): one game a folder. False when another copy holds it;
     /// <paramref name="error"/> is set when the folder or its lock file cannot be used.</summary>
     /// <remarks>On Linux and macOS the lock is on the folder itself, which another copy cannot delete or replace
     /// from under this one as it could a lock file; the lock file is locked as well, for builds that lock only it.
@@ -49,7 +47,7 @@ public static class DataDirectory
             if (Posix.Supported)
             {
                 if (Posix.TryLockFolder(folder) is not { } folderLock) return false;
-                heldLocks.Add(folderLock);
+                host.Locks.Add(folderLock);
                 host.Files.ClearOddEntry(path);
                 SafeHandle? handle;
                 try { handle = Posix.TryLock(path); }
@@ -62,15 +60,15 @@ public static class DataDirectory
                 }
                 if (handle is null)
                 {
-                    Unlock();
+                    Unlock(host);
                     return false;
                 }
-                heldLocks.Add(handle);
+                host.Locks.Add(handle);
                 return true;
             }
             host.Files.ClearOddEntry(path);
             if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link");
-            heldLocks.Add(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            host.Locks.Add(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
             return true;
         }
         catch (IOException) when (!Posix.Supported && File.Exists(path))
@@ -79,16 +77,17 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Unlock();
+            Unlock(host);
             error = $"cannot use data folder {folder}: {e.Message}";
             return false;
         }
     }
 
-    public static void Unlock()
+    /// <summary>Lets go of the host's data folder.</summary>
+    public static void Unlock(Host host)
     {
-        foreach (var held in heldLocks) held.Dispose();
-        heldLocks.Clear();
+        foreach (var held in host.Locks) held.Dispose();
+        host.Locks.Clear();
     }
 
     /// <summary>Creates the folder when missing; returns an error message instead of throwing.</summary>

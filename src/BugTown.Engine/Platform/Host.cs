@@ -36,6 +36,9 @@ public sealed class Host
 
     public PreferenceStore Preferences { get; set; } = new();
 
+    /// <summary>What holds the data folder for this program (<see cref="DataDirectory.TryLock"/>).</summary>
+    internal List<IDisposable> Locks { get; } = new();
+
     /// <summary>Set by the program: ends the application as closing the window does.</summary>
     public Action? QuitHandler { get; set; }
 
