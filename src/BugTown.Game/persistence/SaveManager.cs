@@ -111,11 +111,18 @@ public sealed class SaveManager
     public static int saveVersion = 1;
     public static SaveManager Instance { get; } = new();
 
-    /// <summary>Where the files are and how they are written: the program's host, given when the town is built.</summary>
-    public Host Host { get; private set; } = new();
+    /// <summary>Where the files are and how they are written: the program's host, given when the town is built
+    /// (until then, one that keeps no files).</summary>
+    public Host Host { get; private set; }
 
     /// <summary>What the player is told of the files' troubles.</summary>
-    public FileNotices Notices { get; private set; } = new(new Host());
+    public FileNotices Notices { get; private set; }
+
+    SaveManager()
+    {
+        Host = new Host();
+        Notices = new FileNotices(Host);
+    }
 
     /// <summary>Keeps the files in the host's data directory from now on, and tells their troubles afresh.</summary>
     public void Use(Host host)
