@@ -23,7 +23,7 @@ public sealed class Log
     public const int MaxLineChars = 16 * 1024;
 
     readonly object gate = new();
-    readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
     readonly HashSet<string> saidOnce = new(StringComparer.Ordinal);
     string? path;
     SafeFileHandle? unixFile;
@@ -157,7 +157,7 @@ public sealed class Log
         Written?.Invoke(detail);
     }
 
-    string Bounded(string line) => line.Length <= MaxLineChars ? line : line[..MaxLineChars] + $" … ({line.Length - MaxLineChars} more characters)";
+    static string Bounded(string line) => line.Length <= MaxLineChars ? line : line[..MaxLineChars] + $" … ({line.Length - MaxLineChars} more characters)";
 
     // A trouble of the log itself is said once a run, not at every line.
     void SayOnce(string what, string line)
