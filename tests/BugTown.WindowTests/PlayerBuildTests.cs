@@ -48,8 +48,8 @@ public sealed class PlayerBuild : IDisposable
 
 /// <summary>The build players download plays exactly as the one the developers run.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-[Collection(OneWindow.Name)]
-public sealed class PlayerBuildTests : IClassFixture<PlayerBuild>, IDisposable
+[Collection(PlayerBuilds.Name)]
+public sealed class PlayerBuildTests : IDisposable
 {
     readonly PlayerBuild build;
     readonly List<GameWindow> windows = new();

@@ -11,7 +11,8 @@ namespace BugTown.WindowTests;
 /// the lowest system each build runs on as its binaries declare it (and as the README says), the version in the
 /// archives' names and the programs, and each system's way of installing a game.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class ShippedBuildsTests : IClassFixture<PlayerBuild>
+[Collection(PlayerBuilds.Name)]
+public sealed class ShippedBuildsTests
 {
     readonly PlayerBuild build;
 

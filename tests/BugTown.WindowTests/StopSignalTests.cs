@@ -4,7 +4,6 @@ namespace BugTown.WindowTests;
 
 /// <summary>Every signal that asks the game to stop (Ctrl+C, Ctrl+\, a closed terminal, a polite kill) ends it in its
 /// window as closing the window does: the game in progress is saved first.</summary>
-[Collection(OneWindow.Name)]
 public sealed class StopSignalTests
 {
     [Theory]
