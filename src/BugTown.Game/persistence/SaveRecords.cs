@@ -158,4 +158,7 @@ public static class PrefKeys
     public const string Fullscreen = "Fullscreen";
     /// <summary>1: flickering and colour-cycling looks are calmed below three flashes a second.</summary>
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The language the game speaks: 0 Simplified Chinese, 1 Traditional Chinese, 2 English; without it, the
+    /// system's language.</summary>
+    public const string Language = "language";
 }

@@ -48,7 +48,7 @@ public sealed unsafe class DesktopApp : IDisposable
         if (!Sdl.InitVideo(out string? why)) return why;
         var size = WindowPlace.Restore(Host.Preferences);
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        window = SDL_CreateWindow("Bug 小镇", size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
+        window = SDL_CreateWindow((string)BugTown.Game.Content.UiTexts.GameTitle, size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
         if (window == null) return $"could not open a window on this display ({SDL_GetError()})";
         windowOpen = true;
         Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
