@@ -1,6 +1,6 @@
-using BugTown.Game.Content;
 using System.Runtime.InteropServices;
 using System.Text;
+using BugTown.Game.Content;
 using SDL;
 using static SDL.SDL3;
 
