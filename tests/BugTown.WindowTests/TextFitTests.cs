@@ -48,6 +48,16 @@ public sealed class TextFitTests : IDisposable
         window.Dispose();
     }
 
+    // Every text that does not fit, so one run lists them all.
+    readonly List<string> faults = new();
+
+    void Check(bool fits, string fault)
+    {
+        if (!fits) faults.Add(fault);
+    }
+
+    void AssertAllFit() => Assert.True(faults.Count == 0, $"{faults.Count} texts do not fit:\n" + string.Join("\n", faults));
+
     // A label's glyphs' advances in the face that draws it.
     Func<int, float> AdvanceOf(Label label) =>
         scene.UI.InDisplayFace(label) ? cp => display.Advance(cp, label.FontSize) : cp => font.Advance(cp, label.FontSize);
@@ -77,13 +87,13 @@ public sealed class TextFitTests : IDisposable
             // Panels in the town open below the HUD; whole-screen panels have the screen.
             bool inTown = outer.Entity.Name.StartsWith("Description") || outer.Entity.Name.StartsWith("Dialog");
             float room = (inTown ? HudLayout.TopBarBottom : 720) - 24;
-            Assert.True(panel.Size.Y <= room && panel.Size.X <= 1280 - 24, $"{what} makes its panel {panel.Size} larger than its screen: {text}");
+            Check(panel.Size.Y <= room && panel.Size.X <= 1280 - 24, $"{what} makes its panel {panel.Size} larger than its screen: {text}");
         }
         var lines = LineBreaker.Wrap(text, rect.Size.X, AdvanceOf(label), scene.UI.Words);
         float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
-        Assert.True(height <= rect.Size.Y + 0.5f, $"{what} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box: {text}");
+        Check(height <= rect.Size.Y + 0.5f, $"{what} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box: {text}");
         foreach (string line in lines)
-            Assert.True(LineBreaker.Measure(line, AdvanceOf(label)) <= rect.Size.X + 0.5f, $"{what}: a line overflows: {line}");
+            Check(LineBreaker.Measure(line, AdvanceOf(label)) <= rect.Size.X + 0.5f, $"{what}: a line overflows: {line}");
     }
 
     [Theory]
@@ -120,6 +130,7 @@ public sealed class TextFitTests : IDisposable
             AssertFits("help", string.Join("\n", HelpText.Lines(BugTown.Game.UI.Controls.Of(scene).map, style)), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
+        AssertAllFit();
     }
 
     // Labels whose text changes but which size themselves to each one (a notice is as wide as its line), in the
@@ -165,21 +176,22 @@ public sealed class TextFitTests : IDisposable
                 if (label.Values is not null)
                 {
                     first ??= rect.Size;
-                    Assert.True(first == rect.Size, $"{path} changes its size for {value}: {rect.Size} after {first}");
+                    Check(first == rect.Size, $"{path} changes its size for {value}: {rect.Size} after {first}");
                 }
                 float width = UiRenderer.WrapWidth(rect);
                 var advance = AdvanceOf(label);
                 var lines = label.Wrap ? LineBreaker.Wrap(value, width, advance, scene.UI.Words) : [.. value.Split('\n')];
                 // A label that fits its text in a row, or one that does not wrap, keeps the text's own lines.
                 if (label.Fit || !label.Wrap)
-                    Assert.True(lines.Count <= value.Split('\n').Length || outer?.Axis == LayoutAxis.Column,
+                    Check(lines.Count <= value.Split('\n').Length || outer?.Axis == LayoutAxis.Column,
                         $"{path} breaks {value} onto {lines.Count} lines at {width} px");
                 float height = (lines.Count - 1) * label.FontSize * label.LineSpacing + label.FontSize;
-                Assert.True(height <= rect.Size.Y + 0.5f, $"{path}: {value} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box");
+                Check(height <= rect.Size.Y + 0.5f, $"{path}: {value} takes {lines.Count} lines ({height} px) in a {rect.Size.Y} px box");
                 foreach (string line in lines)
-                    Assert.True(LineBreaker.Measure(line, advance) <= width + 0.5f, $"{path}: a line overflows its {width} px: {line}");
+                    Check(LineBreaker.Measure(line, advance) <= width + 0.5f, $"{path}: a line overflows its {width} px: {line}");
             }
         }
+        AssertAllFit();
     }
 
     [Fact]
@@ -220,15 +232,16 @@ public sealed class TextFitTests : IDisposable
         float width = column.Get<UIRect>()!.Size.X;
         foreach (string text in new[] { UiTexts.NothingChanged, UiTexts.LastNight, UiTexts.QuietNightBrief, UiTexts.Day(5),
                      string.Format(UiTexts.DisasterBriefFormat, 2), string.Format(UiTexts.TokensLostBriefFormat, 5) })
-            Assert.True(LineBreaker.Measure(text, cp => font.Advance(cp, UiKit.Body)) <= width, $"{text} is wider than a day's column");
+            Check(LineBreaker.Measure(text, cp => font.Advance(cp, UiKit.Body)) <= width, $"{text} is wider than a day's column");
         AssertFits("legend", UiTexts.RoadLegend, LabelOf("EndingUI/Road/Header/Legend"));
         AssertFits("road heading", UiTexts.RoadHeading, LabelOf("EndingUI/Road/Header/Title"));
-        Assert.True(LineBreaker.Measure(UiTexts.DecidedByNothing, cp => font.Advance(cp, UiKit.Body)) <= 1152, "the deciding line overflows");
+        Check(LineBreaker.Measure(UiTexts.DecidedByNothing, cp => font.Advance(cp, UiKit.Body)) <= 1152, "the deciding line overflows");
         AssertFits("no road", UiTexts.NoRoadKept, LabelOf("EndingReplay/NoRoad"));
         AssertFits("gallery hint", UiTexts.GalleryHint, LabelOf("HistoryUI/Panel/GalleryHint"));
         AssertFits("log button", UiTexts.Log, LabelOf("LogButton/Text"));
         AssertFits("log heading", UiTexts.LogHeading, LabelOf("LogUI/Panel/Heading"));
         AssertFits("empty log", UiTexts.EmptyLog, LabelOf("LogUI/Panel/ListBox/Empty"));
+        AssertAllFit();
     }
 
     [Fact]
