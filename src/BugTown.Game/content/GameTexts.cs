@@ -13,12 +13,13 @@ public static class GameTexts
         .. OpeningText.Ids(), .. HelpText.Ids(),
     ];
 
-    /// <summary>The texts set in the display face, in every language: screen titles and the endings' names.</summary>
+    /// <summary>The texts set in the display face, in every language whose titles it writes: screen titles and the
+    /// endings' names.</summary>
     public static IEnumerable<string> Titles()
     {
         TextId[] titles = [UiTexts.Settings, UiTexts.HistoryHeading, UiTexts.ReportTitle, UiTexts.LogHeading, UiTexts.RoadHeading,
             UiTexts.Paused, HelpText.Title];
-        foreach (string language in Strings.Languages)
+        foreach (string language in Strings.Languages.Where(UI.LanguageSwitch.TitlesInDisplayFace))
         {
             foreach (var title in titles) yield return Strings.Get(language, title.Id);
             foreach (var ending in EndingTexts.Ids().Where(id => id.EndsWith(".name"))) yield return Strings.Get(language, ending);

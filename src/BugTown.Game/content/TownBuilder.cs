@@ -13,7 +13,7 @@ public static class TownBuilder
     {
         artSize ??= _ => null;
         // Every label is made in the player's language.
-        Strings.Use(LanguageSwitch.Chosen(Host.Preferences));
+        LanguageSwitch.Use(scene, LanguageSwitch.Chosen(Host.Preferences));
         RegisterResources(scene);
         Controls.Of(scene);
         scene.UI.Words = Words.List;

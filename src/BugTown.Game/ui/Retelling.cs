@@ -48,6 +48,18 @@ public sealed class LanguageSwitch : Component
     Action<string>? changed;
     PreferenceStore? watched;
 
+    /// <summary>Whether a language's titles are set in the display face (Smiley Sans): it writes Simplified Chinese and
+    /// Latin, but few Traditional characters, so Traditional titles are set in the body face, whole, rather than with
+    /// one face and the other mixed in a word.</summary>
+    public static bool TitlesInDisplayFace(string language) => language != Strings.Traditional;
+
+    /// <summary>Speaks a language from now on, the scene's titles in the face that writes it.</summary>
+    public static void Use(Scene scene, string language)
+    {
+        Strings.Use(language);
+        scene.UI.DisplayFace = TitlesInDisplayFace(Strings.Language);
+    }
+
     /// <summary>The language the preferences choose: the one kept under <see cref="PrefKeys.Language"/>, else the system's.</summary>
     public static string Chosen(PreferenceStore prefs)
     {
@@ -70,7 +82,7 @@ public sealed class LanguageSwitch : Component
             if (key != PrefKeys.Language) return;
             string language = Chosen(Host.Preferences);
             if (language == Strings.Language) return;
-            Strings.Use(language);
+            Use(Scene, language);
             Retell(Scene);
         };
     }
@@ -81,9 +93,12 @@ public sealed class LanguageSwitch : Component
         watched = null;
     }
 
-    /// <summary>Everything in the scene that shows words shows them again, in the language now in use.</summary>
+    /// <summary>Everything in the scene that shows words shows them again, in the language now in use: the captions
+    /// first, so what measures or arranges them (a tag as wide as its word) finds the new ones.</summary>
     public static void Retell(Scene scene)
     {
-        foreach (var told in scene.FindAll<IRetold>(includeInactive: true)) told.Retell();
+        var told = scene.FindAll<IRetold>(includeInactive: true);
+        foreach (var caption in told.OfType<Caption>()) caption.Retell();
+        foreach (var other in told.Where(t => t is not Caption)) other.Retell();
     }
 }
