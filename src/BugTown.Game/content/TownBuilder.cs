@@ -13,7 +13,8 @@ public static class TownBuilder
     {
         artSize ??= _ => null;
         RegisterResources(scene);
-        Controls.Of(scene);
+        // The player's own keys, if they chose any.
+        Controls.Of(scene).Load(Host.Preferences.GetString(PrefKeys.Bindings));
         scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.

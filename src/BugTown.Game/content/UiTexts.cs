@@ -34,6 +34,41 @@ public static partial class UiTexts
     public const string On = "开";
     public const string Off = "关";
     public const string Version = "版本";
+    public const string TextSize = "文字大小";
+    public const string TextNormal = "标准";
+    public const string TextLarge = "大";
+
+    // The controls
+    public const string Controls = "按键";
+    public const string ChangeControls = "更改";
+    public const string ControlsHeading = "按键设置";
+    public const string ResetControls = "恢复默认";
+    public const string ControlsHint = "选一行，再按下新的按键或手柄按钮";
+    /// <summary>{0}: the action being bound.</summary>
+    public const string ListeningFormat = "按下新的按键或手柄按钮给“{0}”，Esc 取消";
+    public const string BindingKept = "没有改动";
+    /// <summary>{0}: the action, {1}: its new key or button.</summary>
+    public const string BoundFormat = "“{0}”现在用 {1}";
+    /// <summary>{0}: the key taken, {1}: the action it was taken from, {2}: what that action has now.</summary>
+    public const string SwappedFormat = "{0} 原本属于“{1}”，现在“{1}”改用 {2}";
+    /// <summary>{0}: the key taken, {1}: the action it was taken from.</summary>
+    public const string TakenFormat = "{0} 原本属于“{1}”，已从那里拿走";
+    /// <summary>{0}: the action that would be left with nothing.</summary>
+    public const string RefusedFormat = "“{0}”会没有按键可用，没有改动";
+    public const string ControlsReset = "按键已恢复默认";
+    /// <summary>An action with no key (or no pad button).</summary>
+    public const string Unbound = "—";
+    /// <summary>Between two keys of one action in the controls' list.</summary>
+    public const string KeySeparator = " ";
+
+    /// <summary>The actions of the controls, as the player calls them, by the map's names.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ActionNames = new Dictionary<string, string>
+    {
+        ["walk left"] = "向左走", ["walk right"] = "向右走", ["inspect"] = "查看", ["next page"] = "翻页",
+        ["help"] = "帮助", ["settings"] = "设置", ["next day"] = "下一天", ["log"] = "日志",
+        ["confirm"] = "确认", ["back"] = "返回", ["up"] = "上", ["down"] = "下", ["left"] = "左", ["right"] = "右",
+        ["focus next"] = "下一项", ["focus previous"] = "上一项", ["fullscreen"] = "全屏", ["screenshot"] = "截图",
+    };
 
     // Opening
     public const string Skip = "跳过";
@@ -167,5 +202,7 @@ public static partial class UiTexts
         RoadHeading, RoadLegend, NothingChanged, NightDisastersFormat, DisasterBriefFormat, TokensLostBriefFormat, QuietNightBrief, LastNight,
         DecidedBy, DecidedByNothing, NoRoadKept,
         SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
+        TextSize, TextNormal, TextLarge, Controls, ChangeControls, ControlsHeading, ResetControls, ControlsHint, ListeningFormat,
+        BindingKept, BoundFormat, SwappedFormat, TakenFormat, RefusedFormat, ControlsReset, Unbound, KeySeparator, .. ActionNames.Values,
     ];
 }

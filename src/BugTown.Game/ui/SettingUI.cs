@@ -10,12 +10,14 @@ public sealed class SettingUI : Component
     public Button? fullscreenButton;
     /// <summary>Switches the calmer look of flickering and colour-cycling things.</summary>
     public Button? reduceFlashingButton;
-    public string windowedText = "", fullscreenText = "", onText = "", offText = "";
+    /// <summary>Switches the body text of the panels, the report and the help between its normal size and twice it.</summary>
+    public Button? textSizeButton;
+    public string windowedText = "", fullscreenText = "", onText = "", offText = "", normalText = "", largeText = "";
     /// <summary>返回菜单: offered only over a game; over the menu it would only do what 确定 does.</summary>
     public Button? backButton;
 
     bool bound;
-    Label? fullscreenLabel, reduceFlashingLabel;
+    Label? fullscreenLabel, reduceFlashingLabel, textSizeLabel;
     Action<string>? preferenceChanged;
     PreferenceStore? watched;
 
@@ -34,7 +36,10 @@ public sealed class SettingUI : Component
         if (SoundEffectVolume is not null) SoundEffectVolume.ValueChanged += SetSoundEffectVolume;
         if (fullscreenButton is not null) fullscreenButton.Clicked += () => Toggle(PrefKeys.Fullscreen);
         if (reduceFlashingButton is not null) reduceFlashingButton.Clicked += () => Toggle(PrefKeys.ReduceFlashing);
+        if (textSizeButton is not null) textSizeButton.Clicked += () =>
+            Host.Preferences.SetString(PrefKeys.TextSize, TextSizes.IsLarge(Host.Preferences) ? TextSizes.Normal : TextSizes.Large);
         fullscreenLabel = fullscreenButton?.Entity.FindChild("Text")?.Get<Label>();
+        textSizeLabel = textSizeButton?.Entity.FindChild("Text")?.Get<Label>();
         reduceFlashingLabel = reduceFlashingButton?.Entity.FindChild("Text")?.Get<Label>();
     }
 
@@ -46,7 +51,7 @@ public sealed class SettingUI : Component
         watched = Host.Preferences;
         watched.Changed += preferenceChanged ??= key =>
         {
-            if (key is PrefKeys.Fullscreen or PrefKeys.ReduceFlashing) ShowChoices();
+            if (key is PrefKeys.Fullscreen or PrefKeys.ReduceFlashing or PrefKeys.TextSize) ShowChoices();
         };
     }
 
@@ -61,6 +66,7 @@ public sealed class SettingUI : Component
     void ShowChoices()
     {
         if (fullscreenLabel is not null) fullscreenLabel.Text = Host.Preferences.GetInt(PrefKeys.Fullscreen) == 1 ? fullscreenText : windowedText;
+        if (textSizeLabel is not null) textSizeLabel.Text = TextSizes.IsLarge(Host.Preferences) ? largeText : normalText;
         if (reduceFlashingLabel is not null) reduceFlashingLabel.Text = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1 ? onText : offText;
     }
 
