@@ -10,6 +10,7 @@ public static class GameTexts
     public static IEnumerable<string> Titles()
     {
         yield return UiTexts.Settings;
+        yield return UiTexts.ControlsHeading;
         yield return UiTexts.HistoryHeading;
         yield return UiTexts.ReportTitle;
         yield return UiTexts.LogHeading;
