@@ -7,7 +7,8 @@ using BugTown.Rendering;
 
 namespace BugTown.WindowTests;
 
-/// <summary>Every authored text fits the box that shows it, measured with the real font at 1280×720.</summary>
+/// <summary>Every authored text fits the box that shows it, measured with the real font at 1280×720, at every text
+/// size: the tests are a table of text sizes, and each goes through the screens.</summary>
 public sealed class TextFitTests : IDisposable
 {
     readonly GameFont font;
@@ -26,6 +27,19 @@ public sealed class TextFitTests : IDisposable
         font.Dispose();
         window.Dispose();
     }
+
+    /// <summary>The rows of the table.</summary>
+    public static TheoryData<string> TextSizes => [BugTown.Game.Persistence.TextSizes.Normal, BugTown.Game.Persistence.TextSizes.Large];
+
+    // Every screen laid out for the text size, as it is when shown; the help split into its pages.
+    void LayOut(string textSize)
+    {
+        bool large = textSize == BugTown.Game.Persistence.TextSizes.Large;
+        foreach (var screen in scene.FindAll<BugTown.Game.UI.TextSizeLayout>(includeInactive: true)) screen.Apply(large);
+        Help.Paginate();
+    }
+
+    BugTown.Game.UI.HelpPages Help => scene.Find("HelpUI", includeInactive: true)!.FindChild("Panel")!.Get<BugTown.Game.UI.HelpPages>()!;
 
     Label LabelOf(string path)
     {
@@ -61,9 +75,10 @@ public sealed class TextFitTests : IDisposable
             Assert.True(LineBreaker.Measure(line, cp => font.Advance(cp, label.FontSize)) <= rect.Size.X + 0.5f, $"{what}: a line overflows: {line}");
     }
 
-    [Fact]
-    public void Every_authored_text_fits_its_panel()
+    [Theory, MemberData(nameof(TextSizes))]
+    public void Every_authored_text_fits_its_panel(string textSize)
     {
+        LayOut(textSize);
         var name = LabelOf("DescriptionPanelMid/Name");
         var description = LabelOf("DescriptionPanelMid/Description");
         foreach (var entry in CatalogueTexts.All)
@@ -89,8 +104,11 @@ public sealed class TextFitTests : IDisposable
             AssertFits($"name of {person.Key}", person.Name, who);
             AssertFits($"line of {person.Key}", person.Line, line);
         }
-        foreach (var style in Enum.GetValues<BugTown.Engine.Input.PadStyle>())
-            AssertFits("help", string.Join("\n", HelpText.Lines(BugTown.Game.UI.Controls.Of(scene).map, style)), LabelOf("HelpUI/Panel/Lines"));
+        var help = Help;
+        if (textSize == BugTown.Game.Persistence.TextSizes.Normal) Assert.Equal(1, help.PageCount);
+        foreach (var device in BugTown.Game.UI.PromptLabel.Devices())
+            for (int page = 0; page < help.PageCount; page++)
+                AssertFits($"help page {page + 1}", help.Text(device, page), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
     }
@@ -110,9 +128,10 @@ public sealed class TextFitTests : IDisposable
 
     /// <summary>Every label on every screen, against every text it can show: each stays within its box on as many lines
     /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>
-    [Fact]
-    public void Every_label_fits_every_value_it_can_show()
+    [Theory, MemberData(nameof(TextSizes))]
+    public void Every_label_fits_every_value_it_can_show(string textSize)
     {
+        LayOut(textSize);
         var labels = scene.FindAll<Label>(includeInactive: true);
         foreach (var label in labels)
         {
@@ -123,6 +142,10 @@ public sealed class TextFitTests : IDisposable
             Layout? outer = null;
             for (var e = label.Entity.Parent; e is not null; e = e.Parent)
                 if (e.Get<Layout>() is { } l) outer = l;
+            // A part of a layout hidden at this text size (the help's page button while it has one page) is never seen.
+            bool hidden = false;
+            for (var e = label.Entity; outer is not null && e is not null && e != outer.Entity; e = e.Parent) hidden |= !e.ActiveSelf;
+            if (hidden) continue;
             Vector2? first = null;
             foreach (string value in values)
             {
@@ -155,9 +178,10 @@ public sealed class TextFitTests : IDisposable
         Assert.Equal(BugTown.Game.UI.Controls.PlayStationGlyphs, probe.Missing.Count == 0);
     }
 
-    [Fact]
-    public void Every_night_note_cause_and_day_of_the_road_fits_its_box()
+    [Theory, MemberData(nameof(TextSizes))]
+    public void Every_night_note_cause_and_day_of_the_road_fits_its_box(string textSize)
     {
+        LayOut(textSize);
         // The most a report can say beside its lines: a full nest of tokens lost, every disaster of four nights.
         var notes = LabelOf("EventUI/Notes");
         AssertFits("report notes", ReportFooter.Notes(new BugTown.Game.Days.NightRecord { tokensLost = 5 }, 8), notes);

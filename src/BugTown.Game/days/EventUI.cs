@@ -6,6 +6,11 @@ namespace BugTown.Game.Days;
 public sealed class EventUI : Component
 {
     public const int RowsPerPage = 6;
+    /// <summary>Rows a page at the large text size.</summary>
+    public const int RowsPerPageLarge = 3;
+
+    /// <summary>The rows of a page: <see cref="RowsPerPage"/>, fewer while the text is large.</summary>
+    public int rowsPerPage = RowsPerPage;
 
     public int pageNum;
     public int eventsNum;
@@ -60,9 +65,9 @@ public sealed class EventUI : Component
             calmBackdrop ??= backdrop.Color;
             backdrop.Color = disastrous ? disasterBackdrop : calmBackdrop.Value;
         }
-        pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
+        pageNum = eventsNum == 0 ? 0 : (eventsNum + rowsPerPage - 1) / rowsPerPage;
         currentPage = 0;
-        RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
+        RefreshEvent(0, Math.Min(eventsNum, rowsPerPage));
     }
 
     static List<int>? RowOfTheDayEnded()
@@ -116,8 +121,8 @@ public sealed class EventUI : Component
         {
             currentPage += 1;
             AudioManager.Instance?.Play(SoundCue.PageTurn);
-            int start = currentPage * RowsPerPage;
-            RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+            int start = currentPage * rowsPerPage;
+            RefreshEvent(start, Math.Min(start + rowsPerPage, eventsNum));
             return;
         }
         Entity.SetActive(false);

@@ -142,6 +142,9 @@ public sealed partial class InGameUI
     // The widths each panel was built with; a panel beside a wide picture is set narrower (and so taller) for a while.
     readonly Dictionary<Layout, (float min, float max)> builtWidths = new();
 
+    /// <summary>The panel's widths are new (its text changed size): they are its own from now on.</summary>
+    public void Relaid(Layout layout) => builtWidths.Remove(layout);
+
     /// <summary>Decides where the panel opens and lays it out for that place: above the picture when it fits under
     /// the HUD, else beside it (towards the middle of the screen first), as narrow as the room there asks; the first
     /// place that covers neither the picture, nor the HUD, nor the next-day button.</summary>
