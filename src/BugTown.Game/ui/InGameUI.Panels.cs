@@ -103,6 +103,14 @@ public sealed partial class InGameUI
         {
             var side = BestSide(panel, p, w);
             var min = Corner(side, rect.Size, picture, p, w);
+            if (min.Y + rect.Size.Y > panelCeiling - ScreenMargin && panel.Get<Layout>() is { } layout && builtWidths.TryGetValue(layout, out var built))
+            {
+                // Too tall beside the picture (large text): as wide as it may be, under the HUD, over the picture.
+                Fit(layout, built.min, MathF.Min(built.max, w - 2 * ScreenMargin));
+                side = Side.Mid;
+                min = new Vector2(Math.Clamp(p.X - rect.Size.X / 2, ScreenMargin, MathF.Max(ScreenMargin, w - ScreenMargin - rect.Size.X)),
+                    MathF.Max(ScreenMargin, panelCeiling - ScreenMargin - rect.Size.Y));
+            }
             rect.Pivot = Pivot(side);
             panel.Position = new Vector3(min.X + rect.Pivot.X * rect.Size.X, min.Y + rect.Pivot.Y * rect.Size.Y, p.Z);
             return;
