@@ -74,7 +74,7 @@ public sealed class Controls
         var mine = action.Bindings.Where(b => b.IsPad == binding.IsPad).ToList();
         if (mine.Count == 1 && mine[0] == binding) return new Outcome(false);
         var before = map.All.ToDictionary(a => a, a => a.Bindings.ToArray());
-        action.Set(action.Bindings.Where(b => b.IsPad != binding.IsPad).Prepend(binding));
+        action.Set(action.Bindings.Where(b => b.IsPad != binding.IsPad).Append(binding).OrderBy(b => b.IsPad));
         InputAction? lost = null;
         Binding? given = null;
         foreach (var other in map.All)
@@ -91,7 +91,7 @@ public sealed class Controls
                 foreach (var (a, bindings) in before) a.Set(bindings);
                 return new Outcome(false, Refused: other);
             }
-            other.Set(other.Bindings.Append(swap.Value));
+            other.Set(other.Bindings.Append(swap.Value).OrderBy(b => b.IsPad));
             given = swap;
         }
         Revision++;
