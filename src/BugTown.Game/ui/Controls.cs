@@ -120,12 +120,14 @@ public sealed class Controls
 
     /// <summary>Puts back bindings kept by <see cref="Saved"/>. An action unknown is passed over; one whose list does not
     /// read, names a binding twice, or lacks a key or a pad button it starts with, keeps its defaults; and one that
-    /// takes another's binding it may not share goes back to its defaults. Never throws.</summary>
+    /// takes another's binding it may not share goes back to its defaults. Nothing kept leaves the map as it is. Never
+    /// throws.</summary>
     public void Load(string? saved)
     {
+        // Nothing kept: the map stays as it is.
+        if (string.IsNullOrWhiteSpace(saved)) return;
         foreach (var (action, bindings) in defaults) action.Set(bindings);
         Revision++;
-        if (string.IsNullOrWhiteSpace(saved)) return;
         JsonObject? root;
         try { root = JsonNode.Parse(saved) as JsonObject; }
         catch (JsonException) { return; }
