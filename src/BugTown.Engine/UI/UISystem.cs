@@ -52,6 +52,11 @@ public sealed class UISystem
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
     public Func<int, float, float>? DisplayAdvance { get; set; }
+    /// <summary>Whether labels marked <see cref="Label.Display"/> are set in the display face; without it they are set
+    /// in the body face, for a language the display face cannot write.</summary>
+    public bool DisplayFace { get; set; } = true;
+    /// <summary>Whether a label is set in the display face.</summary>
+    public bool InDisplayFace(Label label) => label.Display && DisplayFace && DisplayAdvance is not null;
     /// <summary>The words a line should not break inside, which the game knows from its texts.</summary>
     public Text.WordList? Words { get; set; }
 
@@ -69,7 +74,7 @@ public sealed class UISystem
     public Vector2 MeasureText(Label label, string text, float maxWidth)
     {
         float size = label.FontSize;
-        measuredFace = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        measuredFace = InDisplayFace(label) ? DisplayAdvance! : Advance;
         measuredSize = size;
         var advance = measuredAdvance ??= MeasuredAdvance;
         float width = 0;

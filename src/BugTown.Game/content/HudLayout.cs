@@ -424,10 +424,18 @@ public static class HudLayout
 }
 
 /// <summary>The nest's free slots, beside the eggs.</summary>
-public sealed class FreeSlotsLabel : Component
+public sealed class FreeSlotsLabel : Component, IRetold
 {
     public Label? label;
     int shown = -1;
+
+    public void Retell()
+    {
+        if (label is null) return;
+        label.Values = UiTexts.FreeSlotCounts;
+        shown = -1;
+        LateUpdate();
+    }
 
     protected override void LateUpdate()
     {
@@ -440,12 +448,18 @@ public sealed class FreeSlotsLabel : Component
 
 /// <summary>The report's page number, its line for a night when nothing happened, and its notes: the tokens lost at
 /// nightfall and the disasters the town has had.</summary>
-public sealed class ReportFooter : Component
+public sealed class ReportFooter : Component, IRetold
 {
     public EventUI? events;
     public Entity? empty;
     public Label? page;
     public Label? notes;
+
+    public void Retell()
+    {
+        shownPage = -1;
+        if (Entity.ActiveInHierarchy) OnEnable();
+    }
 
     protected override void OnEnable()
     {

@@ -66,9 +66,9 @@ public static class ScreenLayouts
     public static Entity Settings(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
-        Slider LevelRow(string name, string label)
+        Slider LevelRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
             UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
@@ -76,7 +76,7 @@ public static class ScreenLayouts
         }
         var music = LevelRow("BGMVolume", UiTexts.Music);
         var effects = LevelRow("SoundEffectVolume", UiTexts.SoundEffects);
-        Button ChoiceRow(string name, string label)
+        Button ChoiceRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
             UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
@@ -84,15 +84,16 @@ public static class ScreenLayouts
         }
         var display = ChoiceRow("Display", UiTexts.Display);
         var flashing = ChoiceRow("ReduceFlashing", UiTexts.ReduceFlashing);
+        var language = ChoiceRow("Language", UiTexts.Language);
         var textSize = ChoiceRow("TextSize", UiTexts.TextSize);
         var controls = ChoiceRow("Controls", UiTexts.Controls);
-        controls.Entity.FindChild("Text")!.Get<Label>()!.Text = UiTexts.ChangeControls;
+        Caption.Of(controls.Entity.FindChild("Text")!.Get<Label>()!, () => UiTexts.ChangeControls.Text);
         var controlsScreen = ControlsScreen(scene, root);
         controls.Clicked += () => controlsScreen.SetActive(true);
         var settings = root.Add(new SettingUI
         {
             audioMixer = scene.Mixer, BGMVolume = music, SoundEffectVolume = effects,
-            fullscreenButton = display, reduceFlashingButton = flashing, textSizeButton = textSize,
+            fullscreenButton = display, reduceFlashingButton = flashing, languageButton = language, textSizeButton = textSize,
             windowedText = UiTexts.Windowed, fullscreenText = UiTexts.Fullscreen, onText = UiTexts.On, offText = UiTexts.Off,
             normalText = UiTexts.TextNormal, largeText = UiTexts.TextLarge,
         });
@@ -101,7 +102,7 @@ public static class ScreenLayouts
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
         settings.backButton = UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
-        UiKit.Text(scene, panel, "Version", GameVersion.Caption, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
+        Caption.Of(UiKit.Text(scene, panel, "Version", "", UiKit.Body, UiKit.PaperEdge, TextAlign.Centre), () => GameVersion.Caption);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
         modal.ToggleAction = UI.Controls.Of(scene).Settings;
@@ -160,7 +161,7 @@ public static class ScreenLayouts
         var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, spacing: 14).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Heading", UiTexts.HistoryHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
 
-        var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, hidden = UiTexts.HiddenEnding, reachedColour = UiKit.Ink });
+        var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, reachedColour = UiKit.Ink });
         var grid = UiKit.Column(scene, panel, "Endings", 12, LayoutAlign.Centre);
         Entity? line = null;
         for (int i = 0; i < EndingTexts.Names.Count; i++)

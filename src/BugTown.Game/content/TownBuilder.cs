@@ -12,6 +12,8 @@ public static class TownBuilder
     public static Town Build(Scene scene, Func<string, (int w, int h)?>? artSize = null)
     {
         artSize ??= _ => null;
+        // Every label is made in the player's language.
+        LanguageSwitch.Use(scene, LanguageSwitch.Chosen(Host.Preferences));
         RegisterResources(scene);
         // The player's own keys, if they chose any.
         Controls.Of(scene).Load(Host.Preferences.GetString(PrefKeys.Bindings));
@@ -23,6 +25,7 @@ public static class TownBuilder
         managers.Add(new History());
         var screens = managers.Add(new UIManager());
         var audio = managers.Add(new AudioManager());
+        managers.Add(new LanguageSwitch());
         Sounds(scene, managers, audio);
 
         var templates = scene.CreateEntity("Templates");
@@ -90,7 +93,7 @@ public static class TownBuilder
     /// <summary>Texts the screens make at run time, beyond the authored ones.</summary>
     public static IEnumerable<string> ExtraTexts()
     {
-        yield return "第 0123456789 天/";
+        yield return "0123456789/";
         yield return "0123456789-: ";
     }
 }

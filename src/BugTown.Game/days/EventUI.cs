@@ -3,7 +3,7 @@ using BugTown.Game.Content;
 namespace BugTown.Game.Days;
 
 /// <summary>The night's event report: evaluates the town against the event table and pages through what happened.</summary>
-public sealed class EventUI : Component
+public sealed class EventUI : Component, IRetold
 {
     public const int RowsPerPage = 6;
     /// <summary>Rows a page at the large text size.</summary>
@@ -32,6 +32,14 @@ public sealed class EventUI : Component
     protected override void Awake() => BuildTable();
 
     protected override void OnEnable() => CaculateEvent();
+
+    public void Retell()
+    {
+        foreach (var e in EventsDictionary) e.description = Content.EventTexts.Sentence(e.id);
+        if (!Entity.ActiveInHierarchy) return;
+        int start = currentPage * RowsPerPage;
+        RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+    }
 
     void BuildTable()
     {

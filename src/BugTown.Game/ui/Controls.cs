@@ -182,7 +182,7 @@ public sealed class Controls
     public static string Label(Binding b, PadStyle style = PadStyle.Xbox)
     {
         if (b.IsPad) return PadLabel(b.Pad, style);
-        return KeyName(b, space: "空格");
+        return KeyName(b, space: Content.UiTexts.SpaceKey);
     }
 
     /// <summary>A key with the modifiers it needs, "Shift+Tab"; the space bar as <paramref name="space"/> calls it.</summary>

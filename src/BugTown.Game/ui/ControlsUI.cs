@@ -8,7 +8,7 @@ namespace BugTown.Game.UI;
 /// click stops listening with nothing changed. What the new binding took from another action is said in the hint line.
 /// The choice is kept in the preferences at once.
 /// </summary>
-public sealed class ControlsUI : Component
+public sealed class ControlsUI : Component, IRetold
 {
     public sealed class Row
     {
@@ -42,6 +42,9 @@ public sealed class ControlsUI : Component
     }
 
     protected override void OnDisable() => StopListening();
+
+    // The keys' names are words too (空格, Space).
+    public void Retell() => shown = null;
 
     public void Listen(InputAction action)
     {

@@ -5,7 +5,7 @@ namespace BugTown.Game.UI;
 /// <summary>A label that names controls (the help, a hint): its text is made from the map of actions for the device in
 /// use, again whenever it is shown or the player turns from the keys to the pad or back. It is sized for the text of
 /// every device, so it keeps its box when the player changes hands; the player binding a control anew makes them again.</summary>
-public sealed class PromptLabel : Component
+public sealed class PromptLabel : Component, IRetold
 {
     public Label? label;
     public Func<InputState, string>? text;
@@ -31,6 +31,12 @@ public sealed class PromptLabel : Component
 
     protected override void LateUpdate() => Refresh();
 
+    public void Retell()
+    {
+        Fill();
+        if (Entity.ActiveInHierarchy) Refresh();
+    }
+
     void Refresh()
     {
         if (label is null || text is null) return;
@@ -54,7 +60,7 @@ public sealed class PromptLabel : Component
 /// "按 E 查看" beside the marker of the nearest thing, the first few times: until the player has inspected something
 /// <see cref="ShownUntil"/> times. The key is the inspect action's first, for the device in use.
 /// </summary>
-public sealed class InspectPrompt : Component
+public sealed class InspectPrompt : Component, IRetold
 {
     public const int ShownUntil = 3;
     /// <summary>Room between the marker and the prompt.</summary>
@@ -66,6 +72,8 @@ public sealed class InspectPrompt : Component
     public Entity? bubble;
     public Label? label;
     (bool pad, PadStyle style, int revision)? shownFor;
+
+    public void Retell() => shownFor = null;
 
     protected override void LateUpdate()
     {
