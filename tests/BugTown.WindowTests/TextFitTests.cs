@@ -119,7 +119,27 @@ public sealed class TextFitTests : IDisposable
         ["Notice/Text"] = UiTexts.Notices,
         ["ContinueButton/Text"] = [UiTexts.Continue, .. Saves().Select(save => UiTexts.Continue + "\n" + save)],
         ["NewGameConfirm/Panel/Question"] = [UiTexts.OverwriteQuestion, .. Saves().Select(save => string.Format(UiTexts.OverwriteQuestionFormat, save))],
+        ["TextSize/Text"] = [UiTexts.TextNormal, UiTexts.TextLarge],
+        ["ControlsUI/Panel/Hint"] = ControlsHints(),
+        ["/Keys"] = [.. Actions().Select(BugTown.Game.UI.ControlsUI.Keys)],
+        ["/Pad"] = [.. Actions().SelectMany(a => Enum.GetValues<BugTown.Engine.Input.PadStyle>().Select(style => BugTown.Game.UI.ControlsUI.Pads(a, style)))],
     };
+
+    static IReadOnlyList<BugTown.Engine.Input.InputAction> Actions() => BugTown.Game.UI.Controls.Of(new Scene()).map.All;
+
+    // Everything the controls screen's hint line says, with the longest names of actions and keys it can put in.
+    static IReadOnlyList<string> ControlsHints()
+    {
+        var names = UiTexts.ActionNames.Values.Select(n => n.Text).ToList();
+        string name = names.MaxBy(n => n.Length)!, key = "Shift+PgDn";
+        return
+        [
+            UiTexts.ControlsHint, UiTexts.BindingKept, UiTexts.ControlsReset,
+            .. names.Select(n => string.Format(UiTexts.ListeningFormat, n)), .. names.Select(n => string.Format(UiTexts.RefusedFormat, n)),
+            string.Format(UiTexts.SwappedFormat, key, name, key), string.Format(UiTexts.TakenFormat, key, name),
+            string.Format(UiTexts.BoundFormat, name, key),
+        ];
+    }
 
     // The widest saves: every day, saved at the year's widest time.
     static IEnumerable<string> Saves() => Enumerable.Range(1, 5).Select(day => UiTexts.SavedGame(day, "2026-12-28 20:08:08"));

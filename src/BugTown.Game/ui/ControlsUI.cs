@@ -120,8 +120,9 @@ public sealed class ControlsUI : Component, IRetold
         foreach (var row in rows)
         {
             if (row.action is null) continue;
-            if (row.keys is not null) row.keys.Text = Keys(row.action);
-            if (row.pad is not null) row.pad.Text = Pads(row.action, Scene.Input.PadStyle);
+            // A chord of every modifier is wider than its column: cut, with its mark, rather than over the next.
+            if (row.keys is { } keys) Scene.UI.SetOneLine(keys, Keys(row.action), keys.Entity.Get<UIRect>()!.Size.X);
+            if (row.pad is { } pad) Scene.UI.SetOneLine(pad, Pads(row.action, Scene.Input.PadStyle), pad.Entity.Get<UIRect>()!.Size.X);
         }
     }
 
