@@ -1,6 +1,7 @@
 using BugTown.Engine;
 using BugTown.Engine.Input;
 using BugTown.Engine.Platform;
+using BugTown.Engine.UI;
 using BugTown.Game.Content;
 using BugTown.Game.Persistence;
 using BugTown.Game.UI;
@@ -175,6 +176,54 @@ public sealed class RebindingTests
         scene.Input.SetKey(Key.Escape, true);
         scene.Frame(1 / 60f);
         Assert.True(backSeen);
+    }
+
+    [Fact]
+    public void The_controls_screen_binds_the_next_press_cancels_on_Esc_or_after_a_while_and_keeps_the_choice()
+    {
+        using var t = new AuthoredTown(openingSeen: true);
+        var screen = AuthoredTown.Find(t.Town.screens.SettingUI!, "ControlsUI");
+        t.Town.screens.ShowSetting();
+        t.Frame();
+        screen.SetActive(true);
+        t.Frame();
+        var ui = screen.Get<ControlsUI>()!;
+        var hint = AuthoredTown.Find(screen, "Hint").Get<Label>()!;
+        var row = AuthoredTown.Find(screen, "Row:help").Get<Button>()!;
+
+        // Chosen by the pad's confirm, the row takes the pad's next button, not the press that chose it.
+        t.Scene.UI.Focus(row);
+        t.Press(t.Scene.Actions.Confirm, pad: true);
+        Assert.Equal("help", ui.Listening?.Name);
+        t.Scene.Hand.Press(Binding.Of(PadButton.X));
+        t.Scene.Hand.Finish(AuthoredTown.Dt);
+        Assert.Null(ui.Listening);
+        Assert.Equal("H pad X", Keys(t.Controls.Help));
+        Assert.Equal("N pad Y", Keys(t.Controls.NextDay));
+        Assert.Contains("下一天", hint.Text);
+        Assert.Contains("help", t.Prefs.GetString(PrefKeys.Bindings));
+
+        // Esc while listening changes nothing and leaves the screen open; a second Esc closes it.
+        row.Click();
+        t.Frame();
+        t.Scene.Hand.Press(Binding.Of(Key.Escape));
+        t.Scene.Hand.Finish(AuthoredTown.Dt);
+        Assert.Null(ui.Listening);
+        Assert.Equal(UiTexts.BindingKept.Text, hint.Text);
+        Assert.Equal("H pad X", Keys(t.Controls.Help));
+        Assert.True(screen.ActiveSelf);
+
+        // Nothing pressed for a while: listening stops by itself, so a pad cannot be left waiting.
+        row.Click();
+        t.Seconds((float)ControlsUI.ListenSeconds + 0.5f);
+        Assert.Null(ui.Listening);
+        Assert.False(t.Scene.Actions.Listening);
+
+        AuthoredTown.Find(screen, "ResetButton").Get<Button>()!.Click();
+        Assert.True(t.Controls.AtDefaults);
+        Assert.Equal("{}", t.Prefs.GetString(PrefKeys.Bindings));
+        t.Press(t.Scene.Actions.Back);
+        Assert.False(screen.ActiveSelf);
     }
 
     sealed class Probe(Action look) : Component

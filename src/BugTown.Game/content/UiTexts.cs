@@ -61,6 +61,8 @@ public static partial class UiTexts
     /// <summary>{0}: the action being bound.</summary>
     public static readonly TextId ListeningFormat = T("controls.listening_format");
     public static readonly TextId BindingKept = T("controls.kept");
+    /// <summary>In the row of the action listened for.</summary>
+    public static readonly TextId Waiting = T("controls.waiting");
     /// <summary>{0}: the action, {1}: its new key or button.</summary>
     public static readonly TextId BoundFormat = T("controls.bound_format");
     /// <summary>{0}: the key taken, {1}: the action it was taken from, {2}: what that action has now.</summary>

@@ -25,6 +25,10 @@ public sealed class ControlsUI : Component, IRetold
     public InputAction? Listening { get; private set; }
     // The press that chose the row is not the binding: listening starts with the next frame.
     bool armed;
+    double listenedSince;
+
+    /// <summary>A player on a pad has no Esc: listening stops by itself after this long with nothing pressed.</summary>
+    public const double ListenSeconds = 10;
     (int revision, PadStyle style)? shown;
 
     Controls Controls => UI.Controls.Of(Scene);
@@ -50,12 +54,15 @@ public sealed class ControlsUI : Component, IRetold
     {
         Listening = action;
         armed = false;
+        listenedSince = Scene.Time.UnscaledNow;
+        shown = null;
         Scene.Actions.Listening = true;
         Say(string.Format(Content.UiTexts.ListeningFormat, Content.UiTexts.ActionNames[action.Name]));
     }
 
     void StopListening()
     {
+        if (Listening is not null) shown = null;
         Listening = null;
         if (Entity.Scene is not null) Scene.Actions.Listening = false;
     }
@@ -77,7 +84,7 @@ public sealed class ControlsUI : Component, IRetold
             return;
         }
         var input = Scene.Input;
-        if (input.MousePressed || input.Pressed(Key.Escape))
+        if (input.MousePressed || input.Pressed(Key.Escape) || Scene.Time.UnscaledNow - listenedSince >= ListenSeconds)
         {
             StopListening();
             Say(Content.UiTexts.BindingKept);
@@ -120,6 +127,13 @@ public sealed class ControlsUI : Component, IRetold
         foreach (var row in rows)
         {
             if (row.action is null) continue;
+            if (row.action == Listening)
+            {
+                // The row waits for its new key or button.
+                if (row.keys is not null) row.keys.Text = Content.UiTexts.Waiting;
+                if (row.pad is not null) row.pad.Text = Content.UiTexts.Waiting;
+                continue;
+            }
             // A chord of every modifier is wider than its column: cut, with its mark, rather than over the next.
             if (row.keys is { } keys) Scene.UI.SetOneLine(keys, Keys(row.action), keys.Entity.Get<UIRect>()!.Size.X);
             if (row.pad is { } pad) Scene.UI.SetOneLine(pad, Pads(row.action, Scene.Input.PadStyle), pad.Entity.Get<UIRect>()!.Size.X);
