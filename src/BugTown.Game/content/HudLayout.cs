@@ -194,9 +194,10 @@ public static class HudLayout
 
     /// <summary>Rows of the report and of the log: two lines of text beside the causes' pictures.</summary>
     public const float LineHeight = 74, LineStep = 78, LineWidth = 1040;
-    /// <summary>The report's rows at the large text size: two lines of the large text, nearly the screen's width, the
-    /// disaster's tag over the causes' pictures; <see cref="EventUI.RowsPerPageLarge"/> of them a page.</summary>
-    public const float LineHeightLarge = 150, LineStepLarge = 154, LineWidthLarge = 1232;
+    /// <summary>The report's rows at the large text size: three lines of the large text (a long sentence in English or
+    /// Traditional Chinese takes them), nearly the screen's width, the disaster's tag over the causes' pictures;
+    /// <see cref="EventUI.RowsPerPageLarge"/> of them a page.</summary>
+    public const float LineHeightLarge = 228, LineStepLarge = 234, LineWidthLarge = 1232;
     /// <summary>The most objects an event's condition names.</summary>
     public const int MostCauses = 3;
 
@@ -210,9 +211,10 @@ public static class HudLayout
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
         var stack = rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, UiKit.Width, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
-        var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
+        // The page number by the title, so the causes have the width under the lines up to the button.
+        var page = UiKit.TextBox(scene, screen, "Page", "", 1060, 640, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Right, TextVAlign.Middle);
         page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPageLarge - 1) / EventUI.RowsPerPageLarge);
-        var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        var caption = UiKit.TextBox(scene, screen, "Causes", "", 120, 28, 840, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
         var template = EventRow(scene, templates);
         var events = screen.Add(new EventUI { EventPanel = rows, EventPref = template, dayNightSwitch = nightSwitch });
         sized.apply = large =>
@@ -267,7 +269,8 @@ public static class HudLayout
         var line = row.Add(new CauseLine { button = button });
         var tag = UiKit.Rect(scene, row, "DisasterTag", 740, 19, 80, 36);
         tag.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Name, RaycastTarget = false });
-        UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var tagText = UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        row.Add(new DisasterTagRoom { tag = tag.Get<UIRect>(), text = tagText, sentence = bar.text });
         line.disasterTag = tag;
         for (int i = 0; i < MostCauses; i++)
         {
@@ -387,13 +390,10 @@ public static class HudLayout
         return screen;
     }
 
-    /// <summary>The height the help's lines may take in its panel: the screen less the title, the buttons, the frame.</summary>
-    public const float HelpLinesRoom = 480;
-
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 1232, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         var sized = panel.Add(new TextSizeLayout());
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
         var map = Controls.Of(scene).map;
@@ -412,7 +412,6 @@ public static class HudLayout
         sized.apply = large =>
         {
             lines.FontSize = UiKit.BodyAt(large);
-            layout.MaxWidth = large ? 1232 : 980;
             if (pages.Entity.ActiveInHierarchy) pages.Paginate();
         };
         modal.CancelButton = close;
@@ -420,6 +419,27 @@ public static class HudLayout
         modal.ToggleAction = Controls.Of(scene).Help;
         screen.SetActive(false);
         return screen;
+    }
+}
+
+/// <summary>A night line's disaster tag as wide as its word needs, growing left from the pictures into the sentence's
+/// room: "灾难" keeps its 80 units, a longer word takes what it needs and the sentence wraps narrower.</summary>
+public sealed class DisasterTagRoom : Component, IRetold
+{
+    public UIRect? tag;
+    public Label? text;
+    public Label? sentence;
+    public float right = 820, least = 80, padding = 16, sentenceRight = 732;
+
+    protected override void OnEnable() => Retell();
+
+    public void Retell()
+    {
+        if (tag is null || text is null || text.Get<UIRect>() is not { } box) return;
+        float width = MathF.Max(least, Scene.UI.MeasureText(text, float.PositiveInfinity).X + padding);
+        tag.Size.X = box.Size.X = width;
+        tag.Entity.LocalPosition = tag.Entity.LocalPosition with { X = right - width };
+        if (sentence?.Get<UIRect>() is { } room) room.Size.X = MathF.Min(sentenceRight, right - width - 8) - sentence.Entity.LocalPosition.X;
     }
 }
 

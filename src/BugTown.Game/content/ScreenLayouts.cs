@@ -68,10 +68,12 @@ public static class ScreenLayouts
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
         var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        // The rows' labels are one column, as wide as the widest of them in the language in use.
+        var column = panel.Add(new LabelColumn { least = 160 });
         Slider LevelRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            column.labels.Add(UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle));
             return UiKit.Slider(scene, row, name, 400, 48);
         }
         var music = LevelRow("BGMVolume", UiTexts.Music);
@@ -79,7 +81,7 @@ public static class ScreenLayouts
         Button ChoiceRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            column.labels.Add(UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle));
             return UiKit.Button(scene, row, name, "", null, UiKit.Paper, 180);
         }
         var display = ChoiceRow("Display", UiTexts.Display);
@@ -135,8 +137,8 @@ public static class ScreenLayouts
             var line = UiKit.Row(scene, column!, "Row:" + action.Name, 8, LayoutAlign.Centre, Padding.Sides(16, 0), h: 40);
             line.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light.WithAlpha(0.7f) });
             var button = line.Add(new Button());
-            UiKit.TextBox(scene, line, "Name", UiTexts.ActionNames[action.Name], 0, 0, 130, 40, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
-            var keys = UiKit.TextBox(scene, line, "Keys", "", 0, 0, 260, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+            UiKit.TextBox(scene, line, "Name", UiTexts.ActionNames[action.Name], 0, 0, 160, 40, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            var keys = UiKit.TextBox(scene, line, "Keys", "", 0, 0, 240, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
             var pad = UiKit.TextBox(scene, line, "Pad", "", 0, 0, 130, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
             keys.Wrap = pad.Wrap = false;
             ui.rows.Add(new ControlsUI.Row { action = action, button = button, keys = keys, pad = pad });
@@ -239,6 +241,25 @@ public static class ScreenLayouts
         UiKit.TextBox(scene, root, "Text", HelpText.Title, 0, 328, UiKit.Width, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
+    }
+}
+
+/// <summary>Labels that line up as one column of a layout: each as wide as the widest of their texts, and at least
+/// <see cref="least"/>, measured again when they are shown and when the language changes.</summary>
+public sealed class LabelColumn : Component, IRetold
+{
+    public List<Label> labels = new();
+    public float least;
+
+    protected override void OnEnable() => Retell();
+
+    public void Retell()
+    {
+        float width = least;
+        foreach (var label in labels) width = MathF.Max(width, Scene.UI.MeasureText(label, float.PositiveInfinity).X);
+        foreach (var label in labels)
+            if (label.Get<UIRect>() is { } box) box.Size.X = width;
+        Get<Layout>()?.Arrange();
     }
 }
 

@@ -7,7 +7,7 @@ public sealed class EventUI : Component, IRetold
 {
     public const int RowsPerPage = 6;
     /// <summary>Rows a page at the large text size.</summary>
-    public const int RowsPerPageLarge = 3;
+    public const int RowsPerPageLarge = 2;
 
     /// <summary>The rows of a page: <see cref="RowsPerPage"/>, fewer while the text is large.</summary>
     public int rowsPerPage = RowsPerPage;

@@ -3,10 +3,10 @@ using BugTown.Engine.Input;
 namespace BugTown.Game.UI;
 
 /// <summary>
-/// The help's lines, split into pages that fit the panel: one page at the normal text size, more at the large one,
-/// turned by the page button (after the last, the first again). The split is by whole lines, measured for every device
-/// the lines can name (a pad's button names are longer than keys), so a page keeps its lines when the player changes
-/// hands.
+/// The help's lines, split into pages that fit the panel: one page of the game's own words at the normal text size,
+/// more at the large one or in a longer language, turned by the page button (after the last, the first again). The
+/// split is by whole lines, measured for every device the lines can name (a pad's button names are longer than keys),
+/// so a page keeps its lines when the player changes hands.
 /// </summary>
 public sealed class HelpPages : Component
 {
@@ -15,8 +15,8 @@ public sealed class HelpPages : Component
     public Layout? panel;
     public Label? pageLabel;
     public Button? pageButton;
-    /// <summary>The height the lines may take.</summary>
-    public float room = Content.HudLayout.HelpLinesRoom;
+    /// <summary>Room kept between the panel and the screen's edges.</summary>
+    public const float ScreenMargin = 24;
 
     readonly List<(int start, int count)> pages = [];
     int page;
@@ -51,6 +51,10 @@ public sealed class HelpPages : Component
         page = 0;
         if (lines is null || panel is null) return;
         float width = panel.MaxWidth - panel.Padding.X;
+        // The lines may take what the screen leaves of the panel besides them (its title, its buttons, its frame).
+        lines.Text = "";
+        panel.Arrange();
+        float room = Content.UiKit.Height - ScreenMargin - (panel.Entity.Get<UIRect>()!.Size.Y - lines.Entity.Get<UIRect>()!.Size.Y);
         var devices = PromptLabel.Devices().Select(d => Content.HelpText.Lines(Controls.Of(Scene).map, d.PadStyle)).ToList();
         int count = devices[0].Count, start = 0;
         for (int i = 0; i < count; i++)

@@ -93,9 +93,12 @@ public sealed class LanguageSwitch : Component
         watched = null;
     }
 
-    /// <summary>Everything in the scene that shows words shows them again, in the language now in use.</summary>
+    /// <summary>Everything in the scene that shows words shows them again, in the language now in use: the captions
+    /// first, so what measures or arranges them (a tag as wide as its word) finds the new ones.</summary>
     public static void Retell(Scene scene)
     {
-        foreach (var told in scene.FindAll<IRetold>(includeInactive: true)) told.Retell();
+        var told = scene.FindAll<IRetold>(includeInactive: true);
+        foreach (var caption in told.OfType<Caption>()) caption.Retell();
+        foreach (var other in told.Where(t => t is not Caption)) other.Retell();
     }
 }
