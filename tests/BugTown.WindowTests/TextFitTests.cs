@@ -49,6 +49,8 @@ public sealed class TextFitTests : IDisposable
         bool large = textSize == BugTown.Game.Persistence.TextSizes.Large;
         foreach (var screen in scene.FindAll<TextSizeLayout>(includeInactive: true)) screen.Apply(large);
         Help.Paginate();
+        // What a screen does when it is shown, after its size: each row of the report fits its tag again.
+        LanguageSwitch.Retell(scene);
     }
 
     HelpPages Help => scene.Find("HelpUI", includeInactive: true)!.FindChild("Panel")!.Get<HelpPages>()!;

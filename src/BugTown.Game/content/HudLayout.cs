@@ -237,7 +237,7 @@ public static class HudLayout
         return screen;
     }
 
-    // A line of the report at a text size: at the large one, its text takes the room the causes leave, over two lines,
+    // A line of the report at a text size: at the large one, its text takes the room the causes leave, over three lines,
     // and the disaster's tag sits over the pictures.
     static void LayRow(Entity row, bool large)
     {
@@ -253,6 +253,12 @@ public static class HudLayout
         var line = row.Get<CauseLine>()!;
         line.disasterTag!.At(large ? causesX : 740, large ? height - 12 - 36 : 19);
         for (int i = 0; i < line.pictures.Count; i++) line.pictures[i].At(causesX + i * 68, large ? 12 : 5);
+        // The tag's room: beside the sentence, or right-aligned over the pictures.
+        var room = row.Get<DisasterTagRoom>()!;
+        room.right = large ? width - 8 : 820;
+        room.sentenceRight = large ? causesX - 8 : 732;
+        room.besideSentence = !large;
+        room.Retell();
     }
 
     /// <summary>A line of a night: its icon, its sentence, a disaster's tag and the pictures of its causes. A button,
@@ -430,6 +436,8 @@ public sealed class DisasterTagRoom : Component, IRetold
     public Label? text;
     public Label? sentence;
     public float right = 820, least = 80, padding = 16, sentenceRight = 732;
+    /// <summary>The tag stands beside the sentence, which gives it room; over the pictures (the large text), it does not.</summary>
+    public bool besideSentence = true;
 
     protected override void OnEnable() => Retell();
 
@@ -439,7 +447,8 @@ public sealed class DisasterTagRoom : Component, IRetold
         float width = MathF.Max(least, Scene.UI.MeasureText(text, float.PositiveInfinity).X + padding);
         tag.Size.X = box.Size.X = width;
         tag.Entity.LocalPosition = tag.Entity.LocalPosition with { X = right - width };
-        if (sentence?.Get<UIRect>() is { } room) room.Size.X = MathF.Min(sentenceRight, right - width - 8) - sentence.Entity.LocalPosition.X;
+        if (sentence?.Get<UIRect>() is { } room)
+            room.Size.X = (besideSentence ? MathF.Min(sentenceRight, right - width - 8) : sentenceRight) - sentence.Entity.LocalPosition.X;
     }
 }
 
