@@ -26,7 +26,7 @@ public sealed partial class TranslatedTablesTests
             Assert.True(Slots(source!) == Slots(text), $"{language} {id}: slots {Slots(text)} where the Simplified has {Slots(source!)}");
             Assert.True(source!.Count(c => c == '\n') == text.Count(c => c == '\n'), $"{language} {id}: its line breaks differ from the Simplified text's");
             if (id.EndsWith("_format", StringComparison.Ordinal))
-                Assert.NotEmpty(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "3", "5"));
+                Assert.NotEmpty(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "3", "5", "7"));
         }
     }
 
