@@ -429,7 +429,7 @@ public static class HudLayout
 }
 
 /// <summary>A night line's disaster tag as wide as its word needs, growing left from the pictures into the sentence's
-/// room: "灾难" keeps its 80 units, a longer word takes what it needs and the sentence wraps narrower.</summary>
+/// room while it shows: "灾难" keeps its 80 units, a longer word takes what it needs and the sentence wraps narrower.</summary>
 public sealed class DisasterTagRoom : Component, IRetold
 {
     public UIRect? tag;
@@ -438,17 +438,26 @@ public sealed class DisasterTagRoom : Component, IRetold
     public float right = 820, least = 80, padding = 16, sentenceRight = 732;
     /// <summary>The tag stands beside the sentence, which gives it room; over the pictures (the large text), it does not.</summary>
     public bool besideSentence = true;
+    bool? fittedShown;
 
     protected override void OnEnable() => Retell();
+
+    // The line's tag shows for a disaster only, once the line is filled.
+    protected override void LateUpdate()
+    {
+        if (tag is not null && tag.Entity.ActiveSelf != fittedShown) Retell();
+    }
 
     public void Retell()
     {
         if (tag is null || text is null || text.Get<UIRect>() is not { } box) return;
+        fittedShown = tag.Entity.ActiveSelf;
         float width = MathF.Max(least, Scene.UI.MeasureText(text, float.PositiveInfinity).X + padding);
         tag.Size.X = box.Size.X = width;
         tag.Entity.LocalPosition = tag.Entity.LocalPosition with { X = right - width };
-        if (sentence?.Get<UIRect>() is { } room)
-            room.Size.X = (besideSentence ? MathF.Min(sentenceRight, right - width - 8) : sentenceRight) - sentence.Entity.LocalPosition.X;
+        float end = besideSentence && fittedShown == true ? MathF.Min(sentenceRight, right - width - 8) : sentenceRight;
+        // The renderer wraps a text again whenever its box's width changes.
+        if (sentence?.Get<UIRect>() is { } room) room.Size.X = end - sentence.Entity.LocalPosition.X;
     }
 }
 

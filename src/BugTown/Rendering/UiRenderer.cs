@@ -296,7 +296,7 @@ public sealed class UiRenderer
         {
             var cps = Codepoints(line);
             float w = 0;
-            foreach (int cp in cps) w += advance(cp);
+            for (int i = 0; i < cps.Length; i++) w += advance(cps[i]) + (i > 0 ? face.Kern(cps[i - 1], cps[i], label.FontSize) : 0);
             layout.Lines.Add(new LayoutLine(cps, w));
         }
         layouts[label] = layout;
