@@ -55,14 +55,27 @@ public sealed class RebindingTests
     public void A_rebinding_that_would_leave_an_action_without_a_button_is_refused_and_changes_nothing()
     {
         var (controls, map) = Fresh();
-        // The pad's confirm onto back's B: back would have to take A, which inspect holds in the town beside back.
+        // Fullscreen has no pad button to give next day for the X it would take.
         string before = controls.Saved();
-        var outcome = controls.Rebind(map.Confirm, Binding.Of(PadButton.B));
+        var outcome = controls.Rebind(map.Fullscreen, Binding.Of(PadButton.X));
         Assert.False(outcome.Changed);
-        Assert.Equal("back", outcome.Refused?.Name);
+        Assert.Equal("next day", outcome.Refused?.Name);
         Assert.Equal(before, controls.Saved());
-        Assert.Equal("Escape pad B", Keys(map.Back));
-        Assert.Equal("Enter pad A", Keys(map.Confirm));
+        Assert.Equal("N pad X", Keys(map.Find("next day")!));
+    }
+
+    [Fact]
+    public void The_pads_confirm_moved_onto_back_swaps_them_and_takes_inspect_along()
+    {
+        var (controls, map) = Fresh();
+        // As on a Nintendo pad: confirm on the right button, back on the bottom one.
+        var outcome = controls.Rebind(map.Confirm, Binding.Of(PadButton.B));
+        Assert.True(outcome.Changed);
+        Assert.Equal("back", outcome.Lost?.Name);
+        Assert.Equal("Enter pad B", Keys(map.Confirm));
+        Assert.Equal("Escape pad A", Keys(map.Back));
+        // Inspect shared A with confirm; left on A it would clash with back in the town.
+        Assert.Equal("E Space pad B", Keys(map.Find("inspect")!));
     }
 
     [Fact]

@@ -68,12 +68,19 @@ public sealed class Controls
 
     /// <summary>Binds the action to <paramref name="binding"/> in place of its keys (or of its pad buttons, for a pad's).
     /// An action that may not share it and held it loses it; one left with no key (or button) is given the key the
-    /// rebound action gave up, a swap. Refused, and nothing changes, when that action would be left with none.</summary>
+    /// rebound action gave up, a swap, and an action that shared that key with the rebound one goes along with it (the
+    /// pad's confirm moved onto B takes inspect along, and back is given A). Refused, and nothing changes, when an
+    /// action would be left with none, or two actions that may not share a binding would.</summary>
     public Outcome Rebind(InputAction action, Binding binding)
     {
         var mine = action.Bindings.Where(b => b.IsPad == binding.IsPad).ToList();
         if (mine.Count == 1 && mine[0] == binding) return new Outcome(false);
         var before = map.All.ToDictionary(a => a, a => a.Bindings.ToArray());
+        Outcome Refuse(InputAction who)
+        {
+            foreach (var (a, bindings) in before) a.Set(bindings);
+            return new Outcome(false, Refused: who);
+        }
         action.Set(action.Bindings.Where(b => b.IsPad != binding.IsPad).Append(binding).OrderBy(b => b.IsPad));
         InputAction? lost = null;
         Binding? given = null;
@@ -83,20 +90,23 @@ public sealed class Controls
             lost = other;
             other.Set(other.Bindings.Where(b => b != binding));
             if (other.Bindings.Any(b => b.IsPad == binding.IsPad)) continue;
-            // Swapped: the first of the keys given up that nobody it may not share with holds.
+            // Swapped: the first of the keys given up that only the rebound action's partners hold besides.
             var swap = mine.Where(b => b != binding).Cast<Binding?>()
-                .FirstOrDefault(b => !map.All.Any(a => !MayShare(other, a) && a.Bindings.Contains(b!.Value)));
-            if (swap is null)
-            {
-                foreach (var (a, bindings) in before) a.Set(bindings);
-                return new Outcome(false, Refused: other);
-            }
+                .FirstOrDefault(b => map.All.All(a => a == action || MayShare(other, a) || MayShare(action, a) || !a.Bindings.Contains(b!.Value)));
+            if (swap is null) return Refuse(other);
+            foreach (var partner in map.All)
+                if (partner != action && partner != other && !MayShare(other, partner) && partner.Bindings.Contains(swap.Value))
+                    partner.Set(partner.Bindings.Select(b => b == swap.Value ? binding : b).Distinct());
             other.Set(other.Bindings.Append(swap.Value).OrderBy(b => b.IsPad));
             given = swap;
         }
+        if (map.All.FirstOrDefault(Clashes) is { } clash) return Refuse(clash);
         Revision++;
         return new Outcome(true, action, lost, given);
     }
+
+    // An action holding a binding that another it may not share with holds too.
+    bool Clashes(InputAction action) => map.All.Any(other => !MayShare(action, other) && other.Bindings.Intersect(action.Bindings).Any());
 
     /// <summary>Every action back to the bindings it starts with.</summary>
     public void ResetToDefaults()
@@ -147,7 +157,6 @@ public sealed class Controls
             changed.Add(action);
         }
         // A clash (the file edited by hand, or written by another version): the later action gives way, until none is left.
-        bool Clashes(InputAction action) => map.All.Any(other => !MayShare(action, other) && other.Bindings.Intersect(action.Bindings).Any());
         while (changed.FindLast(Clashes) is { } clash)
         {
             clash.Set(defaults[clash]);
