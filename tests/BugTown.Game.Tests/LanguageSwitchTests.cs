@@ -104,6 +104,30 @@ public sealed class LanguageSwitchTests : IDisposable
         Assert.Contains("旁观者", File.ReadAllText(Path.Combine(T.DataDir, SaveManager.HistoryFileName)));
     }
 
+    /// <summary>Switched to English in the town, nothing anywhere in the scene still holds Chinese: no label, shown or
+    /// waiting, and no component's text kept for later (a hint, a refusal, a list of values).</summary>
+    [Fact]
+    public void After_a_switch_to_english_nothing_in_the_scene_keeps_a_chinese_word()
+    {
+        T.Town.screens.EnterGame();
+        T.Frame(2);
+        T.Town.hud.ShowDescriptionPanel(T.Town.game.interactiveObjects.First(o => o.objectId == 8));
+        T.Frame();
+        T.Prefs.SetInt(PrefKeys.Language, 2);
+        T.Frame();
+        static bool Chinese(string? text) => text is not null && text.Any(c => c is >= '\u3000' and <= '\u9fff');
+        var left = new List<string>();
+        foreach (var component in T.Scene.FindAll<Component>(includeInactive: true))
+        {
+            if (component is Label label && (Chinese(label.Text) || label.Values?.Any(Chinese) == true))
+                left.Add($"{label.Entity.Name}: {label.Text}");
+            foreach (var field in component.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (field.FieldType == typeof(string) && Chinese((string?)field.GetValue(component)))
+                    left.Add($"{component.GetType().Name}.{field.Name}: {field.GetValue(component)}");
+        }
+        Assert.Empty(left);
+    }
+
     [Theory]
     [InlineData(null, Strings.English, Strings.English)]
     [InlineData(null, Strings.Traditional, Strings.Traditional)]

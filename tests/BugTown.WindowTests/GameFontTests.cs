@@ -87,7 +87,10 @@ public class FontAtlasTests
         Assert.True(pairs[('A', 'V')] < 0 && pairs[('T', 'o')] < 0, "the face's kerning is lost");
         var font = latin.TakeFont(default);
         Assert.Equal(pairs[('A', 'V')], font.Kern('A', 'V'));
-        Assert.Equal(0, font.Kern('V', 'V'));
+        // A pair the face leaves alone, and a glyph beside one it was not asked for, move nothing.
+        var (first, second) = "AVTo".SelectMany(x => "AVTo".Select(y => (x, y))).First(pair => !pairs.ContainsKey(pair));
+        Assert.Equal(0, font.Kern(first, second));
+        Assert.Equal(0, font.Kern('A', '小'));
 
         var traditional = BugTown.Game.Content.Strings.Get(BugTown.Game.Content.Strings.Traditional, "history.heading");
         using var titles = FontAtlas.Build(File.ReadAllBytes(path), FontAtlas.CollectCodepoints([traditional]), GameFont.DisplaySize, crisp: true);
