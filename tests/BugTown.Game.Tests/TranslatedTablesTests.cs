@@ -19,7 +19,7 @@ public sealed partial class TranslatedTablesTests
             Assert.True(simplified.TryGetValue(id, out string? source), $"{language}: '{id}' is not in the Simplified table");
             Assert.True(source!.Count(c => c == '\n') == text.Count(c => c == '\n'), $"{language} {id}: its line breaks differ from the Simplified text's");
             if (id.EndsWith("_format", StringComparison.Ordinal))
-                Assert.NotEmpty(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "3", "5"));
+                Assert.NotEmpty(string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "3", "5", "7"));
         }
     }
 

@@ -9,7 +9,8 @@ using BugTown.Rendering;
 namespace BugTown.WindowTests;
 
 /// <summary>Every authored text fits the box that shows it, measured with the real fonts at 1280×720, in every
-/// language: the town is built in Simplified Chinese and then told in the language, as a player switching it sees.</summary>
+/// language at every text size: the town is built in Simplified Chinese and then told in the language, as a player
+/// switching it sees, and laid out for the text size as each screen is when it is shown.</summary>
 public sealed class TextFitTests : IDisposable
 {
     readonly GameFont font, display;
@@ -17,8 +18,15 @@ public sealed class TextFitTests : IDisposable
     readonly HiddenWindow window = new();
     readonly BugTown.Engine.Platform.PreferenceStore kept = BugTown.Engine.Platform.Host.Preferences;
 
-    /// <summary>The cases each fit is checked in: one row a language.</summary>
-    public static TheoryData<string> Cases => [.. Strings.Languages];
+    /// <summary>The cases each fit is checked in: a row a language and text size.</summary>
+    public static TheoryData<string, string> Cases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string language in Strings.Languages)
+            foreach (string size in new[] { BugTown.Game.Persistence.TextSizes.Normal, BugTown.Game.Persistence.TextSizes.Large })
+                cases.Add(language, size);
+        return cases;
+    }
 
     public TextFitTests()
     {
@@ -26,7 +34,7 @@ public sealed class TextFitTests : IDisposable
         display = GameFont.Load(BugTown.Platform.GameStart.PrepareDisplayFont());
     }
 
-    void Build(string language)
+    void Build(string language, string textSize)
     {
         BugTown.Engine.Platform.Host.Preferences = new();
         TownBuilder.Build(scene);
@@ -37,7 +45,15 @@ public sealed class TextFitTests : IDisposable
         foreach (var caption in scene.FindAll<Caption>(includeInactive: true))
             if (caption.compose is null)
                 Assert.Equal(caption.text.Text, caption.Get<Label>()!.Text);
+        // Every screen laid out for the text size, as it is when shown; the help split into its pages.
+        bool large = textSize == BugTown.Game.Persistence.TextSizes.Large;
+        foreach (var screen in scene.FindAll<TextSizeLayout>(includeInactive: true)) screen.Apply(large);
+        Help.Paginate();
+        // What a screen does when it is shown, after its size: each row of the report fits its tag again.
+        LanguageSwitch.Retell(scene);
     }
+
+    HelpPages Help => scene.Find("HelpUI", includeInactive: true)!.FindChild("Panel")!.Get<HelpPages>()!;
 
     public void Dispose()
     {
@@ -98,9 +114,9 @@ public sealed class TextFitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_authored_text_fits_its_panel(string language)
+    public void Every_authored_text_fits_its_panel(string language, string textSize)
     {
-        Build(language);
+        Build(language, textSize);
         var name = LabelOf("DescriptionPanelMid/Name");
         var description = LabelOf("DescriptionPanelMid/Description");
         foreach (var entry in CatalogueTexts.All)
@@ -126,8 +142,12 @@ public sealed class TextFitTests : IDisposable
             AssertFits($"name of {person.Key}", person.Name, who);
             AssertFits($"line of {person.Key}", person.Line, line);
         }
-        foreach (var style in Enum.GetValues<BugTown.Engine.Input.PadStyle>())
-            AssertFits("help", string.Join("\n", HelpText.Lines(BugTown.Game.UI.Controls.Of(scene).map, style)), LabelOf("HelpUI/Panel/Lines"));
+        var help = Help;
+        // The game's own help stays one page at the normal size; a longer language's turns its pages as the large size does.
+        if (textSize == BugTown.Game.Persistence.TextSizes.Normal && language == Strings.Simplified) Assert.Equal(1, help.PageCount);
+        foreach (var device in PromptLabel.Devices())
+            for (int page = 0; page < help.PageCount; page++)
+                AssertFits($"help page {page + 1}", help.Text(device, page), LabelOf("HelpUI/Panel/Lines"));
         var narration = LabelOf("Opening/Narration");
         foreach (string panel in OpeningText.Panels) AssertFits("opening", panel, narration);
         AssertAllFit();
@@ -143,7 +163,27 @@ public sealed class TextFitTests : IDisposable
         ["Language/Text"] = [.. UiTexts.LanguageNames.Values.Select(n => n.Text)],
         ["ContinueButton/Text"] = [UiTexts.Continue, .. Saves().Select(save => UiTexts.Continue + "\n" + save)],
         ["NewGameConfirm/Panel/Question"] = [UiTexts.OverwriteQuestion, .. Saves().Select(save => string.Format(UiTexts.OverwriteQuestionFormat, save))],
+        ["TextSize/Text"] = [UiTexts.TextNormal, UiTexts.TextLarge],
+        ["ControlsUI/Panel/Hint"] = ControlsHints(),
+        ["/Keys"] = [.. Actions().Select(ControlsUI.Keys)],
+        ["/Pad"] = [.. Actions().SelectMany(a => Enum.GetValues<BugTown.Engine.Input.PadStyle>().Select(style => ControlsUI.Pads(a, style)))],
     };
+
+    static IReadOnlyList<BugTown.Engine.Input.InputAction> Actions() => Controls.Of(new Scene()).map.All;
+
+    // Everything the controls screen's hint line says, with the longest names of actions and keys it can put in.
+    static IReadOnlyList<string> ControlsHints()
+    {
+        var names = UiTexts.ActionNames.Values.Select(n => n.Text).ToList();
+        string name = names.MaxBy(n => n.Length)!, key = "Shift+PgDn";
+        return
+        [
+            UiTexts.ControlsHint, UiTexts.BindingKept, UiTexts.ControlsReset,
+            .. names.Select(n => string.Format(UiTexts.ListeningFormat, n)), .. names.Select(n => string.Format(UiTexts.RefusedFormat, n)),
+            string.Format(UiTexts.SwappedFormat, key, name, key), string.Format(UiTexts.TakenFormat, key, name),
+            string.Format(UiTexts.BoundFormat, name, key),
+        ];
+    }
 
     // The widest saves: every day, saved at the year's widest time.
     static IEnumerable<string> Saves() => Enumerable.Range(1, 5).Select(day => UiTexts.SavedGame(day, "2026-12-28 20:08:08"));
@@ -154,9 +194,9 @@ public sealed class TextFitTests : IDisposable
     /// as the text has, measured at the width the renderer wraps at; a label sized for its values keeps one box.</summary>
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_label_fits_every_value_it_can_show(string language)
+    public void Every_label_fits_every_value_it_can_show(string language, string textSize)
     {
-        Build(language);
+        Build(language, textSize);
         var Shown = TextFitTests.Shown();
         var labels = scene.FindAll<Label>(includeInactive: true);
         foreach (var label in labels)
@@ -168,6 +208,10 @@ public sealed class TextFitTests : IDisposable
             Layout? outer = null;
             for (var e = label.Entity.Parent; e is not null; e = e.Parent)
                 if (e.Get<Layout>() is { } l) outer = l;
+            // A part of a layout hidden at this text size (the help's page button while it has one page) is never seen.
+            bool hidden = false;
+            for (var e = label.Entity; outer is not null && e is not null && e != outer.Entity; e = e.Parent) hidden |= !e.ActiveSelf;
+            if (hidden) continue;
             Vector2? first = null;
             foreach (string value in values)
             {
@@ -203,9 +247,9 @@ public sealed class TextFitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_night_note_cause_and_day_of_the_road_fits_its_box(string language)
+    public void Every_night_note_cause_and_day_of_the_road_fits_its_box(string language, string textSize)
     {
-        Build(language);
+        Build(language, textSize);
         // The most a report can say beside its lines: a full nest of tokens lost, every disaster of four nights.
         var notes = LabelOf("EventUI/Notes");
         AssertFits("report notes", ReportFooter.Notes(new BugTown.Game.Days.NightRecord { tokensLost = 5 }, 8), notes);

@@ -17,7 +17,7 @@ public static class GameTexts
     /// endings' names.</summary>
     public static IEnumerable<string> Titles()
     {
-        TextId[] titles = [UiTexts.Settings, UiTexts.HistoryHeading, UiTexts.ReportTitle, UiTexts.LogHeading, UiTexts.RoadHeading,
+        TextId[] titles = [UiTexts.Settings, UiTexts.ControlsHeading, UiTexts.HistoryHeading, UiTexts.ReportTitle, UiTexts.LogHeading, UiTexts.RoadHeading,
             UiTexts.Paused, HelpText.Title];
         foreach (string language in Strings.Languages.Where(UI.LanguageSwitch.TitlesInDisplayFace))
         {

@@ -66,7 +66,7 @@ public static class ScreenLayouts
     public static Entity Settings(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
         // The rows' labels are one column, as wide as the widest of them in the language in use.
         var column = panel.Add(new LabelColumn { least = 160 });
@@ -87,11 +87,17 @@ public static class ScreenLayouts
         var display = ChoiceRow("Display", UiTexts.Display);
         var flashing = ChoiceRow("ReduceFlashing", UiTexts.ReduceFlashing);
         var language = ChoiceRow("Language", UiTexts.Language);
+        var textSize = ChoiceRow("TextSize", UiTexts.TextSize);
+        var controls = ChoiceRow("Controls", UiTexts.Controls);
+        Caption.Of(controls.Entity.FindChild("Text")!.Get<Label>()!, () => UiTexts.ChangeControls.Text);
+        var controlsScreen = ControlsScreen(scene, root);
+        controls.Clicked += () => controlsScreen.SetActive(true);
         var settings = root.Add(new SettingUI
         {
             audioMixer = scene.Mixer, BGMVolume = music, SoundEffectVolume = effects,
-            fullscreenButton = display, reduceFlashingButton = flashing, languageButton = language,
+            fullscreenButton = display, reduceFlashingButton = flashing, languageButton = language, textSizeButton = textSize,
             windowedText = UiTexts.Windowed, fullscreenText = UiTexts.Fullscreen, onText = UiTexts.On, offText = UiTexts.Off,
+            normalText = UiTexts.TextNormal, largeText = UiTexts.TextLarge,
         });
         var buttons = UiKit.Row(scene, panel, "Buttons", 16);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
@@ -101,7 +107,49 @@ public static class ScreenLayouts
         Caption.Of(UiKit.Text(scene, panel, "Version", "", UiKit.Body, UiKit.PaperEdge, TextAlign.Centre), () => GameVersion.Caption);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
-        modal.ToggleAction = Controls.Of(scene).Settings;
+        modal.ToggleAction = UI.Controls.Of(scene).Settings;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The order of the controls' rows: the town's first, then the menus', then the window's.</summary>
+    public static readonly string[] ControlsOrder =
+    [
+        "walk left", "walk right", "inspect", "next page", "help", "settings", "next day", "log", "fullscreen",
+        "confirm", "back", "up", "down", "left", "right", "focus next", "focus previous", "screenshot",
+    ];
+
+    /// <summary>The controls screen over the settings: two columns of rows, a row an action with its keys and pad
+    /// buttons, the hint line that says what a choice did, and a reset.</summary>
+    public static Entity ControlsScreen(Scene scene, Entity settingsRoot)
+    {
+        var (root, modal) = UiKit.Screen(scene, settingsRoot, "ControlsUI", UiKit.Dim);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, maxWidth: 1232, spacing: 12).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", UiTexts.ControlsHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        var ui = root.Add(new ControlsUI());
+        var map = UI.Controls.Of(scene).map;
+        var columns = UiKit.Row(scene, panel, "Columns", 16, LayoutAlign.Start);
+        Entity? column = null;
+        for (int i = 0; i < ControlsOrder.Length; i++)
+        {
+            if (i % 9 == 0) column = UiKit.Column(scene, columns, $"Column{i / 9 + 1}", 6);
+            var action = map.Find(ControlsOrder[i]) ?? throw new InvalidOperationException($"no action '{ControlsOrder[i]}'");
+            var line = UiKit.Row(scene, column!, "Row:" + action.Name, 8, LayoutAlign.Centre, Padding.Sides(16, 0), h: 40);
+            line.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light.WithAlpha(0.7f) });
+            var button = line.Add(new Button());
+            UiKit.TextBox(scene, line, "Name", UiTexts.ActionNames[action.Name], 0, 0, 160, 40, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            var keys = UiKit.TextBox(scene, line, "Keys", "", 0, 0, 240, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+            var pad = UiKit.TextBox(scene, line, "Pad", "", 0, 0, 130, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+            keys.Wrap = pad.Wrap = false;
+            ui.rows.Add(new ControlsUI.Row { action = action, button = button, keys = keys, pad = pad });
+        }
+        ui.hint = UiKit.Text(scene, panel, "Hint", UiTexts.ControlsHint, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
+        var buttons = UiKit.Row(scene, panel, "Buttons", 16);
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        UiKit.Button(scene, buttons, "ResetButton", UiTexts.ResetControls, ui.ResetToDefaults, UiKit.Paper, 220);
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220);
+        modal.CancelButton = close;
+        modal.DefaultFocus = ui.rows[0].button;
         root.SetActive(false);
         return root;
     }

@@ -15,7 +15,8 @@ public static class TownBuilder
         // Every label is made in the player's language.
         LanguageSwitch.Use(scene, LanguageSwitch.Chosen(Host.Preferences));
         RegisterResources(scene);
-        Controls.Of(scene);
+        // The player's own keys, if they chose any.
+        Controls.Of(scene).Load(Host.Preferences.GetString(PrefKeys.Bindings));
         scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.

@@ -22,6 +22,11 @@ public static class UiKit
     /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
     /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
     public const float Body = 32, Title = 64;
+    /// <summary>The body text of the panels, the report and the help at the large text size: two canvas pixels to a pixel
+    /// of the font, the next whole step the canvas has.</summary>
+    public const float BodyLarge = 2 * Body;
+
+    public static float BodyAt(bool large) => large ? BodyLarge : Body;
     /// <summary>One pixel of the art in UI units.</summary>
     public const float Px = PictureUnits.UiUnitsPerWorldPixel;
     /// <summary>The screens' layout, in UI units, and its middle.</summary>

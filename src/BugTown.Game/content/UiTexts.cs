@@ -48,6 +48,41 @@ public static partial class UiTexts
     public static readonly TextId Off = T("settings.off");
     public static readonly TextId Version = T("settings.version");
     public static readonly TextId Language = T("settings.language");
+    public static readonly TextId TextSize = T("settings.text_size");
+    public static readonly TextId TextNormal = T("settings.text_normal");
+    public static readonly TextId TextLarge = T("settings.text_large");
+    public static readonly TextId Controls = T("settings.controls");
+    public static readonly TextId ChangeControls = T("settings.change_controls");
+
+    // The controls
+    public static readonly TextId ControlsHeading = T("controls.heading");
+    public static readonly TextId ResetControls = T("controls.reset");
+    public static readonly TextId ControlsHint = T("controls.hint");
+    /// <summary>{0}: the action being bound.</summary>
+    public static readonly TextId ListeningFormat = T("controls.listening_format");
+    public static readonly TextId BindingKept = T("controls.kept");
+    /// <summary>In the row of the action listened for.</summary>
+    public static readonly TextId Waiting = T("controls.waiting");
+    /// <summary>{0}: the action, {1}: its new key or button.</summary>
+    public static readonly TextId BoundFormat = T("controls.bound_format");
+    /// <summary>{0}: the key taken, {1}: the action it was taken from, {2}: what that action has now.</summary>
+    public static readonly TextId SwappedFormat = T("controls.swapped_format");
+    /// <summary>{0}: the key taken, {1}: the action it was taken from.</summary>
+    public static readonly TextId TakenFormat = T("controls.taken_format");
+    /// <summary>{0}: the action that would be left with nothing.</summary>
+    public static readonly TextId RefusedFormat = T("controls.refused_format");
+    public static readonly TextId ControlsReset = T("controls.reset_done");
+    /// <summary>An action with no key (or no pad button).</summary>
+    public static readonly TextId Unbound = T("controls.unbound");
+    /// <summary>Between two keys of one action in the controls' list.</summary>
+    public static readonly TextId KeySeparator = T("controls.key_separator");
+
+    /// <summary>The actions of the controls, as the player calls them, by the map's names.</summary>
+    public static readonly IReadOnlyDictionary<string, TextId> ActionNames = new[]
+    {
+        "walk left", "walk right", "inspect", "next page", "help", "settings", "next day", "log", "confirm", "back",
+        "up", "down", "left", "right", "focus next", "focus previous", "fullscreen", "screenshot",
+    }.ToDictionary(name => name, name => T("controls.action." + name.Replace(' ', '_')));
 
     // Opening
     public static readonly TextId Skip = T("opening.skip");

@@ -6,6 +6,11 @@ namespace BugTown.Game.Days;
 public sealed class EventUI : Component, IRetold
 {
     public const int RowsPerPage = 6;
+    /// <summary>Rows a page at the large text size.</summary>
+    public const int RowsPerPageLarge = 2;
+
+    /// <summary>The rows of a page: <see cref="RowsPerPage"/>, fewer while the text is large.</summary>
+    public int rowsPerPage = RowsPerPage;
 
     public int pageNum;
     public int eventsNum;
@@ -68,9 +73,9 @@ public sealed class EventUI : Component, IRetold
             calmBackdrop ??= backdrop.Color;
             backdrop.Color = disastrous ? disasterBackdrop : calmBackdrop.Value;
         }
-        pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
+        pageNum = eventsNum == 0 ? 0 : (eventsNum + rowsPerPage - 1) / rowsPerPage;
         currentPage = 0;
-        RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
+        RefreshEvent(0, Math.Min(eventsNum, rowsPerPage));
     }
 
     static List<int>? RowOfTheDayEnded()
@@ -124,8 +129,8 @@ public sealed class EventUI : Component, IRetold
         {
             currentPage += 1;
             AudioManager.Instance?.Play(SoundCue.PageTurn);
-            int start = currentPage * RowsPerPage;
-            RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+            int start = currentPage * rowsPerPage;
+            RefreshEvent(start, Math.Min(start + rowsPerPage, eventsNum));
             return;
         }
         Entity.SetActive(false);
