@@ -3,6 +3,7 @@ using BugTown.Game.UI;
 
 namespace BugTown.Game.Tests;
 
+[Collection(TownSingletons.Name)]
 public class ContentTextsTests
 {
     const string Refrain = "这是Bug吗？";

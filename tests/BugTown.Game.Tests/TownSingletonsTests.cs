@@ -2,19 +2,22 @@ using System.Text.RegularExpressions;
 
 namespace BugTown.Game.Tests;
 
-/// <summary>A test class that builds a town or reaches the game's class-wide state runs in the town's collection:
-/// outside it, it would run beside the others and change their state under them, a failure that shows only now and
-/// then.</summary>
+/// <summary>A test class that builds a town or reaches the game's class-wide state (the language of its texts too)
+/// runs in the town's collection: outside it, it would run beside the others and change their state under them, or
+/// read it while they change it, a failure that shows only now and then.</summary>
 public sealed class TownSingletonsTests
 {
-    // What reaches the singletons: the fixtures that build a town or a program's files, and the classes themselves.
+    // What reaches the singletons: the fixtures that build a town or a program's files, the classes themselves, and
+    // the language every text is told in (a town's build sets it, and some tests switch it).
     static readonly string[] Touches =
     [
         "TestTown", "AuthoredTown", "TownBuilder", "ReliabilityFolder", "SaveManager", "SaveSystem", "NightFiles",
         "History.", "EventUI.", "InputController", "MainGameManager", "UIManager", "InGameUI", "AudioManager.Instance",
+        "Strings.", "LanguageSwitch", "UiTexts", "GameTexts", "EndingTexts", "EventTexts", "CatalogueTexts", "HelpText",
+        "OpeningText",
     ];
 
-    static readonly Regex TestClass = new(@"^(?:\[[^\]]*\]\s*\n)*(?:public |internal )?(?:sealed )?class (\w+)", RegexOptions.Multiline);
+    static readonly Regex TestClass = new(@"^(?:\[[^\]]*\]\s*\n)*(?:(?:public|internal|sealed|static|partial) )*class (\w+)", RegexOptions.Multiline);
 
     /// <summary>Each test class of the two projects whose tests build towns, with what it touches and whether it
     /// sits in the collection.</summary>

@@ -14,8 +14,11 @@ public static class TownBuilder
         artSize ??= _ => null;
         // The game's files are the scene's host's from here on.
         SaveManager.Instance.Use(scene.Host);
+        // Every label is made in the player's language.
+        LanguageSwitch.Use(scene, LanguageSwitch.Chosen(scene.Host.Preferences));
         RegisterResources(scene);
-        Controls.Of(scene);
+        // The player's own keys, if they chose any.
+        Controls.Of(scene).Load(scene.Host.Preferences.GetString(PrefKeys.Bindings));
         scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.
@@ -24,6 +27,7 @@ public static class TownBuilder
         managers.Add(new History());
         var screens = managers.Add(new UIManager());
         var audio = managers.Add(new AudioManager());
+        managers.Add(new LanguageSwitch());
         Sounds(scene, managers, audio);
 
         var templates = scene.CreateEntity("Templates");
@@ -91,7 +95,7 @@ public static class TownBuilder
     /// <summary>Texts the screens make at run time, beyond the authored ones.</summary>
     public static IEnumerable<string> ExtraTexts()
     {
-        yield return "第 0123456789 天/";
+        yield return "0123456789/";
         yield return "0123456789-: ";
     }
 }
