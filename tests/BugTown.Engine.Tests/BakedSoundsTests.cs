@@ -39,6 +39,37 @@ public sealed class BakedSoundsTests : IDisposable
         return path;
     }
 
+    // Blocks of every shape the coder meets: silence, one sample, fewer samples than its highest order, full-scale
+    // jumps (the escape), full-scale noise, a slow tone; each unpacks exactly, and damage to one never reads past it.
+    public static TheoryData<string> Signals => new() { "silence", "one", "three", "jumps", "noise", "tone" };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void A_block_unpacks_to_exactly_its_samples(string signal)
+    {
+        var random = new Random(9);
+        short[] samples = signal switch
+        {
+            "silence" => new short[SampleCoder.BlockSamples],
+            "one" => [-32767],
+            "three" => [32767, -32767, 5],
+            "jumps" => Enumerable.Range(0, SampleCoder.BlockSamples).Select(i => (short)(i % 3 == 0 ? 32767 : -32767)).ToArray(),
+            "noise" => Enumerable.Range(0, SampleCoder.BlockSamples).Select(_ => (short)random.Next(-32767, 32768)).ToArray(),
+            _ => Enumerable.Range(0, 1234).Select(i => (short)(9000 * Math.Sin(i * 0.01))).ToArray(),
+        };
+        var packed = new MemoryStream();
+        SampleCoder.Encode(samples, packed);
+        Assert.InRange(packed.Length, 2, SampleCoder.MaxBlockBytes);
+        var back = new short[samples.Length];
+        Assert.True(SampleCoder.Decode(packed.ToArray(), back));
+        Assert.Equal(samples, back);
+        // Cut short, it says so and leaves silence where it could not read.
+        if (packed.Length > 4)
+        {
+            Assert.False(SampleCoder.Decode(packed.ToArray()[..^3], back) && back.SequenceEqual(samples));
+        }
+    }
+
     [Fact]
     public void A_bank_reads_back_every_clip_as_the_mixer_plays_it_the_long_ones_from_any_place()
     {
@@ -86,6 +117,7 @@ public sealed class BakedSoundsTests : IDisposable
         { "run on", "not of the length it gives" },
         { "a name changed", "checksum" },
         { "a clip's place beyond the end", "impossible table" },
+        { "a block index out of order", "impossible block index" },
         { "a cue's sample changed", "checksum" },
         { "a folder", "cannot be read" },
     };
@@ -117,13 +149,64 @@ public sealed class BakedSoundsTests : IDisposable
             case "a clip's place beyond the end": BitConverter.TryWriteBytes(bytes.AsSpan(placeAt), (long)bytes.Length); File.WriteAllBytes(path, bytes); break;
             case "a cue's sample changed":
                 int table = BitConverter.ToInt32(bytes, 20);
-                bytes[BakedSounds.HeadBytes + table + 3] ^= 4;
+                // Past the first cue's index of one block (two offsets), in its block.
+                bytes[BakedSounds.HeadBytes + table + 8 + 20] ^= 4;
+                File.WriteAllBytes(path, bytes);
+                break;
+            case "a block index out of order":
+                int after = BitConverter.ToInt32(bytes, 20);
+                bytes[BakedSounds.HeadBytes + after + 7] ^= 0x80;
                 File.WriteAllBytes(path, bytes);
                 break;
             case "a folder": Directory.CreateDirectory(path); break;
         }
         Assert.Null(BakedSounds.Open(path, out string? why));
         Assert.Contains(said, why);
+    }
+
+    // The music's blocks are not checked when the bank opens (that would read the whole file): garbage in them, or the
+    // file cut short under a playing voice, must only ever sound wrong or fall silent, never stop the device's thread.
+    [Fact]
+    public void Damaged_or_vanished_music_blocks_play_as_noise_or_silence_without_failing()
+    {
+        var bytes = File.ReadAllBytes(Baked());
+        string path = PathOf("garbled.bake");
+        var (from, length) = DataOf(bytes, "music.long");
+        int blocks = (VoiceMixer.StreamWindow * 3 + 123 + VoiceMixer.StreamWindow - 1) / VoiceMixer.StreamWindow;
+        // Every byte of its blocks (after the index, which is checked) garbled.
+        var random = new Random(5);
+        for (long i = from + (blocks + 1) * 4; i < from + length; i++) bytes[i] = (byte)random.Next(256);
+        File.WriteAllBytes(path, bytes);
+        using var bank = BakedSounds.Open(path, out string? why);
+        Assert.True(bank is not null, why);
+        var music = bank.Streamed["music.long"];
+        var whole = Clips.First(c => c.name == "music.long").clip.To16Bit();
+        var read = new short[music.Length];
+        for (int at = 0; at < read.Length; at += 1000) music.Read(at, read.AsSpan(at, Math.Min(1000, read.Length - at)));
+        Assert.NotEqual(whole, read);
+
+        using (var cut = new FileStream(path, FileMode.Open, FileAccess.Write)) cut.SetLength(bytes.Length / 2);
+        var tail = new short[100];
+        Array.Fill(tail, (short)7);
+        Assert.Equal(100, bank.Streamed["music.long"].Read(bank.Streamed["music.long"].Length - 100, tail));
+        Assert.All(tail, v => Assert.Equal(0, v));
+    }
+
+    // Where a clip's data lies in the file, from its table: each entry a name (its length in a byte), a flag, the
+    // samples, the place after the table and the length.
+    static (long from, long length) DataOf(byte[] file, string name)
+    {
+        int table = BitConverter.ToInt32(file, 20), pos = BakedSounds.HeadBytes;
+        while (pos < BakedSounds.HeadBytes + table)
+        {
+            int n = file[pos];
+            string found = System.Text.Encoding.UTF8.GetString(file, pos + 1, n);
+            pos += 1 + n + 1 + 4;
+            long place = BitConverter.ToInt64(file, pos), length = BitConverter.ToInt64(file, pos + 8);
+            pos += 16;
+            if (found == name) return (BakedSounds.HeadBytes + table + place, length);
+        }
+        throw new InvalidOperationException($"no clip {name}");
     }
 
     static (Scene scene, VoiceMixer mixer) Town(BakedSounds? bank)

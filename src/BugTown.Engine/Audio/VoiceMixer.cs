@@ -16,8 +16,9 @@ public sealed class VoiceMixer
     /// <summary>Below this the sum passes untouched; above it, it bends smoothly towards full scale.</summary>
     public const float LimitFrom = 0.7f;
 
-    /// <summary>How many samples a streamed voice reads from its file at a time (about 0.1 s at 44.1 kHz).</summary>
-    public const int StreamWindow = 4096;
+    /// <summary>How many samples a streamed voice reads from its file at a time (about 0.1 s at 44.1 kHz): a packed
+    /// block of the bank, so each read unpacks one.</summary>
+    public const int StreamWindow = SampleCoder.BlockSamples;
 
     // A clip is held whole (the cues) or read from its file as it plays (the music).
     readonly record struct Clip(short[]? Held, StreamedClip? Streamed)
