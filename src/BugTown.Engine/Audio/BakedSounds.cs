@@ -306,6 +306,26 @@ public sealed class BakedSounds : IDisposable
         return done;
     }
 
+    /// <summary>Reads the streamed clips' bytes once, through a small buffer, and keeps nothing: the system then has them
+    /// cached when they play, so the device's thread does not wait on a disk the first time a piece reaches a block.
+    /// A failure here is no failure: the block is read when it plays.</summary>
+    public void ReadAhead()
+    {
+        if (file is null) return;
+        Span<byte> buffer = stackalloc byte[16 * 1024];
+        long from = streamed.Values.Select(c => c.From).DefaultIfEmpty(0).Min(), at = from, end = file.Length;
+        try
+        {
+            while (at < end)
+            {
+                int n = RandomAccess.Read(file.SafeFileHandle, buffer[..(int)Math.Min(buffer.Length, end - at)], at);
+                if (n <= 0) break;
+                at += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Closes the file; the streamed clips read nothing after it (the device must have stopped first).</summary>
     public void Dispose() => file?.Dispose();
 }
@@ -322,6 +342,8 @@ public sealed class StreamedClip
     int blockHeld = -1;
 
     public int Length { get; }
+    /// <summary>Where the clip's blocks start in the file.</summary>
+    internal long From => blocksFrom;
 
     internal StreamedClip(SafeFileHandle handle, long blocksFrom, int length, uint[] index)
     {

@@ -147,6 +147,8 @@ public static unsafe class GameStart
             bank = null;
         }
         if (bank is null) Log.Write($"the baked sounds {path} {why}: the game runs silently");
+        // Here, on the thread pool, rather than on the device's thread the first time each piece plays.
+        bank?.ReadAhead();
         return bank;
     }
 
