@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using BugTown.Engine.Graphics;
 using System.Text;
 using BugTown.Engine.Platform;
 using Microsoft.Win32.SafeHandles;
@@ -17,7 +17,7 @@ namespace BugTown.Engine.Audio;
 /// precision, at about 6.5 bits a sample (ADPCM's 4 would be lossy on top of the mixer's rounding); plain 16-bit PCM
 /// would need no unpacking but be 2.4× the size, and unpacking a block costs the device's thread a few microseconds.
 /// The layout, little-endian: a head (<see cref="HeadBytes"/>: magic, version, rate, clip count, table length, file
-/// length, a SHA-256 of the head's first part, the table, every clip's block index and the cues' blocks), the table
+/// length, a CRC-32 of the head's first part, the table, every clip's block index and the cues' blocks), the table
 /// (per clip: name, whether streamed, samples, where its data starts and how long it is), then each clip's data: the
 /// offsets of its blocks (one more than it has blocks, from the end of the offsets), then the blocks.
 /// </remarks>
@@ -96,14 +96,14 @@ public sealed class BakedSounds : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(16), list.Count);
         BinaryPrimitives.WriteInt32LittleEndian(head.AsSpan(20), tableBytes);
         BinaryPrimitives.WriteInt64LittleEndian(head.AsSpan(24), HeadBytes + tableBytes + at);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(head, 0, HashedHead);
-        hash.AppendData(table.GetBuffer(), 0, tableBytes);
+        var hash = new Checksum();
+        hash.AppendData(head.AsSpan(0, HashedHead));
+        hash.AppendData(table.GetBuffer().AsSpan(0, tableBytes));
         // As the reader meets them: every index with the table, then the cues' blocks.
         foreach (var (index, _) in packed) hash.AppendData(index);
         for (int c = 0; c < list.Count; c++)
             if (!list[c].streamed) hash.AppendData(packed[c].blocks);
-        hash.GetHashAndReset().CopyTo(head, HashedHead);
+        BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(HashedHead), hash.Value);
         stream.Write(head);
         stream.Write(table.GetBuffer(), 0, tableBytes);
         foreach (var (index, blocks) in packed)
@@ -189,8 +189,8 @@ public sealed class BakedSounds : IDisposable
             why = "is damaged (cut short)";
             return null;
         }
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(head, 0, HashedHead);
+        var hash = new Checksum();
+        hash.AppendData(head.AsSpan(0, HashedHead));
         hash.AppendData(table);
 
         var bank = new BakedSounds(file, rate);
@@ -232,7 +232,7 @@ public sealed class BakedSounds : IDisposable
             hash.AppendData(bytes);
             heldBytes.Add(bytes);
         }
-        if (pos != table.Length || !hash.GetHashAndReset().AsSpan().SequenceEqual(head.AsSpan(HashedHead, 32)))
+        if (pos != table.Length || hash.Value != BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(HashedHead)))
         {
             why = "is damaged (its contents do not match its checksum)";
             return null;
@@ -275,7 +275,7 @@ public sealed class BakedSounds : IDisposable
 
     // A clip's block index, read and hashed: as many blocks as its samples need, each no larger than a block can be,
     // filling the clip's data exactly. Null when it is not.
-    static uint[]? Index(SafeFileHandle handle, long offset, int samples, long bytes, IncrementalHash hash)
+    static uint[]? Index(SafeFileHandle handle, long offset, int samples, long bytes, Checksum hash)
     {
         int count = Blocks(samples);
         long indexBytes = (count + 1) * 4L;
@@ -324,6 +324,15 @@ public sealed class BakedSounds : IDisposable
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
+    // A CRC-32 over what is checked: enough to tell a damaged file, and it needs no cryptography library (loading the
+    // system's for a SHA-256 cost the game 3.4 MB of resident memory).
+    sealed class Checksum
+    {
+        uint crc = 0xFFFFFFFF;
+        public void AppendData(ReadOnlySpan<byte> bytes) => crc = PngEncoder.Crc32(crc, bytes);
+        public uint Value => crc ^ 0xFFFFFFFF;
     }
 
     /// <summary>Closes the file; the streamed clips read nothing after it (the device must have stopped first).</summary>
