@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using BugTown.Engine.Graphics;
 using System.Text;
+using BugTown.Engine.Graphics;
 using BugTown.Engine.Platform;
 using Microsoft.Win32.SafeHandles;
 
