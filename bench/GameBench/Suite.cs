@@ -209,10 +209,13 @@ public static class Suite
             {
                 double soundGoal = label == "peak resident set" ? 1.2 : label == "peak anonymous memory" ? 1.3 : 0;
                 rows.Add(Judge($"{label} with sound, player build, against the NativeAOT bare window opening the device, MB", "game AOT + sound", "bare AOT + audio", soundGoal));
+                // What sound costs the game itself, beside what opening the device costs any window.
+                rows.Add(Measured("  the player build with sound against itself silent, MB", Mb("game AOT + sound", pick), Mb("game AOT", pick), "0.0"));
+                rows.Add(Measured("  the NativeAOT bare window opening the device against itself silent, MB", Mb("bare AOT + audio", pick), Mb("bare AOT", pick), "0.0"));
                 rows.Add(Judge("  the dotnet run build with sound, against the JIT bare window opening the device, MB", "game JIT + sound", "bare JIT + audio", label == "peak proportional set (Pss)" ? 0 : 1.5));
             }
         }
-        notes.Add($"memory: {Runs} runs of each program, 120 frames silent and 300 with sound (so the game's sounds are made and its device open), medians; resident set from getrusage, Pss and anonymous memory the peaks of /proc/PID/smaps_rollup sampled every 4 ms. Pss depends on what else the machine runs (a shared page's cost is split among its users: the same program read 62.5 and 89.3 MB on two days), so it is shown without a goal; anonymous memory, the program's own, is the stable figure. Median resident / Pss / anonymous MB (range of the resident set): "
+        notes.Add($"memory: {Runs} runs of each program, 120 frames silent and 300 with sound (so the game's sound bank is read and its device open and playing the menu's music), medians; resident set from getrusage, Pss and anonymous memory the peaks of /proc/PID/smaps_rollup sampled every 4 ms. Pss depends on what else the machine runs (a shared page's cost is split among its users: the same program read 62.5 and 89.3 MB on two days), so it is shown without a goal; anonymous memory, the program's own, is the stable figure. Median resident / Pss / anonymous MB (range of the resident set): "
             + string.Join("; ", measured.Select(p => $"{p.Name} {F(Mb(p.Name, m => m.MaxRssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakPssKb), "0.0")} / {F(Mb(p.Name, m => m.PeakAnonKb), "0.0")} ({Spread(seen[p.Name].Select(m => m.MaxRssKb / 1024.0).ToList(), "0.0")})")) + ".");
 
         string three = Scripts.WriteTemp(Scripts.ThreeGames());
@@ -224,6 +227,14 @@ public static class Suite
                 var m = Measure(p.Env, p.Exe, "--script", three, "--unlimited", "--data-dir", Path.Combine(work, "three-" + name.Replace(' ', '-')));
                 var floor = seen[name == "game JIT" ? "bare JIT" : "bare AOT"].Select(x => x.MaxRssKb / 1024.0).ToList();
                 rows.Add(Compare($"peak resident set over three whole games, {(name == "game JIT" ? "dotnet run build, against the JIT bare window" : "player build, against the NativeAOT bare window")}, MB", m.MaxRssKb / 1024.0, Stats.Median(floor), name == "game JIT" ? 1.5 : 1.2, "0.0"));
+            }
+            // With sound every piece is streamed in turn (menu, town, night, the endings) and every cue played: what
+            // was read must not stay.
+            if (programs.FirstOrDefault(x => x.Name == "game AOT + sound") is { } loud)
+            {
+                var m = Measure(loud.Env, loud.Exe, "--script", three, "--unlimited", "--data-dir", Path.Combine(work, "three-sound"));
+                rows.Add(Compare("  with sound, player build, against the NativeAOT bare window opening the device: resident set, MB", m.MaxRssKb / 1024.0, Mb("bare AOT + audio", x => x.MaxRssKb), 1.2, "0.0"));
+                rows.Add(Compare("  the same, anonymous memory, MB", m.PeakAnonKb / 1024.0, Mb("bare AOT + audio", x => x.PeakAnonKb), 1.3, "0.0"));
             }
         }
         finally { File.Delete(three); }
@@ -305,7 +316,7 @@ public static class Suite
             }
         foreach (var (game, floor, figure) in pairs)
             rows.Add(Compare(figure, Stats.Median(share[game]), Stats.Median(share[floor]), 0.15, "0.0"));
-        notes.Add($"idle: each program started and left {F(Settle, "0")} s (the menu has slid in and, with sound, the sounds are made), then its whole-process CPU (user + system, every thread, /proc/PID/stat) over {F(Seconds, "0")} s, {Runs} runs in turn, medians (range), % of a core: "
+        notes.Add($"idle: each program started and left {F(Settle, "0")} s (the menu has slid in and, with sound, the bank is read and the menu's music playing), then its whole-process CPU (user + system, every thread, /proc/PID/stat) over {F(Seconds, "0")} s, {Runs} runs in turn, medians (range), % of a core: "
             + string.Join("; ", share.Select(kv => $"{kv.Key} {F(Stats.Median(kv.Value), "0.0")} ({Spread(kv.Value, "0.0")})")) + ".");
     }
 
@@ -364,12 +375,12 @@ public static class Suite
             string worstSoundProcess = withSound.Keys.MaxBy(v => SoundMed(v, 9))!;
             rows.Add(Compare($"frame CPU with sound, main thread, p99, worst view ({worstSoundThread}), ms", SoundMed(worstSoundThread, 2) * 1000, BareMed(2) * 1000, 2.5, "0.000"));
             rows.Add(Compare($"  whole process, mean a frame, worst view ({worstSoundProcess}), ms", SoundMed(worstSoundProcess, 9) * 1000, BareMed(9) * 1000, 2.5, "0.000"));
-            // The first view is where the sounds are made and the device opened: a start, not steady play.
+            // The first view is where the bank is read and the device opened: a start, not steady play.
             string first = withSound.Keys.First();
             var steadySound = withSound.Keys.Where(v => v != "tokens-landing" && v != first).ToList();
             double soundBytes = steadySound.Max(v => SoundMed(v, 6) / SoundMed(v, 0));
             rows.Add(new Row($"  allocated per frame with sound, main thread, worst of {steadySound.Count} steady views after the first, bytes", F(soundBytes, "0.0##"), "0", "—", "0", soundBytes == 0 ? "yes" : "NO"));
-            notes.Add($"frames with sound (one run, the mixer feeding a null sink; the sounds are made and the device opened during the first view, {first}), main-thread CPU p50 / p99, whole-process CPU a frame, ms; bytes allocated on the main thread over the view: "
+            notes.Add($"frames with sound (one run, the mixer feeding a null sink and streaming the music from the baked bank; the bank is read and the device opened during the first view, {first}), main-thread CPU p50 / p99, whole-process CPU a frame, ms; bytes allocated on the main thread over the view: "
                 + string.Join("; ", withSound.Keys.Select(v => $"{v} {F(SoundMed(v, 1) * 1000, "0.000")} / {F(SoundMed(v, 2) * 1000, "0.000")}, {F(SoundMed(v, 9) * 1000, "0.000")}; {F(SoundMed(v, 6), "0")} B")) + ".");
         }
         // Wall time holds Mesa's rasterising threads, the GPU's work on this machine: shown, not judged.

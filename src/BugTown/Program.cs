@@ -44,6 +44,7 @@ public static class Program
         }
         // Made by the build from the assets beside the program: no data folder, no window.
         if (options.Bake is not null) return GameStart.Bake(options.Bake);
+        if (options.BakeSounds is not null) return GameStart.BakeSounds(options.BakeSounds);
         if (options.Icons is not null) return IconFiles.Write(Path.GetFullPath(options.Icons), GameStart.LoadArt());
         if (options.Headless && options.Script is null && options.Frames == 0)
         {

@@ -232,6 +232,40 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Down_from_a_wide_button_steps_to_the_row_under_it_before_the_button_in_line_further_down()
+    {
+        // The main menu's shape: a wide button, a row of two half as wide, a wide one under them.
+        var scene = BoundScene();
+        var root = scene.CreateEntity("root");
+        root.Add(new UIModal());
+        Button Wide(string name, float y)
+        {
+            var b = AddButton(scene, root, name, new Vector2(640, y));
+            b.Get<UIRect>()!.Size = new Vector2(280, 40);
+            return b;
+        }
+        var top = Wide("top", 500);
+        var left = AddButton(scene, root, "left", new Vector2(570, 440));
+        var right = AddButton(scene, root, "right", new Vector2(710, 440));
+        var bottom = Wide("bottom", 380);
+        scene.Begin();
+        void Press(Key k) { scene.Input.SetKey(k, true); scene.Frame(0.016f); scene.Input.SetKey(k, false); scene.Frame(0.016f); }
+
+        scene.UI.Focus(top);
+        Press(Key.Down);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        Press(Key.Down);
+        Assert.Same(bottom, scene.UI.Focused);
+        Press(Key.Up);
+        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        scene.UI.Focus(left);
+        Press(Key.Right);
+        Assert.Same(right, scene.UI.Focused);
+        Press(Key.Up);
+        Assert.Same(top, scene.UI.Focused);
+    }
+
+    [Fact]
     public void Arrow_keys_move_focus_toward_the_nearest_button_and_adjust_a_focused_slider()
     {
         var scene = BoundScene();

@@ -147,14 +147,23 @@ public sealed class RealFilesTests : IDisposable
     // The bake is written as every file is: a new temporary file moved into place. A name it cannot be written at
     // is one line and exit 2, with nothing left behind; a link (at the name, or at the name the old bake went
     // through) is never written through.
+    // The atlas's bake and the sound bank's alike.
+    public static TheoryData<string, string, string?> Bakes()
+    {
+        var cases = new (string at, string? refused)[]
+        {
+            ("an empty name", "names no file"), ("a missing folder", "no folder"), ("a folder", "a folder is there"),
+            ("a FIFO", "a FIFO is there"), ("a device", "a device is there"), ("links at the name and beside it", null),
+        };
+        var data = new TheoryData<string, string, string?>();
+        foreach (string option in new[] { "--bake", "--bake-sounds" })
+            foreach (var (at, refused) in cases) data.Add(option, at, refused);
+        return data;
+    }
+
     [Theory]
-    [InlineData("an empty name", "names no file")]
-    [InlineData("a missing folder", "no folder")]
-    [InlineData("a folder", "a folder is there")]
-    [InlineData("a FIFO", "a FIFO is there")]
-    [InlineData("a device", "a device is there")]
-    [InlineData("links at the name and beside it", null)]
-    public void The_bake_is_written_as_every_file_or_refused_in_one_line(string at, string? refused)
+    [MemberData(nameof(Bakes))]
+    public void The_bake_is_written_as_every_file_or_refused_in_one_line(string option, string at, string? refused)
     {
         if (!OperatingSystem.IsLinux()) return;
         string dir = Path.Combine(root, "bake"), outside = Path.Combine(root, "outside");
@@ -174,7 +183,7 @@ public sealed class RealFilesTests : IDisposable
                 break;
         }
         var before = Directory.GetFileSystemEntries(dir).Order().ToArray();
-        var psi = Game(["--bake", file]);
+        var psi = Game([option, file]);
         psi.WorkingDirectory = dir;
 
         var (code, stderr, _) = Run(psi);
@@ -189,7 +198,7 @@ public sealed class RealFilesTests : IDisposable
         }
         Assert.Equal(2, code);
         // An empty value may be refused by the command line's own rule before the bake is tried; then the usage follows.
-        if (at == "an empty name") Assert.Contains("--bake", stderr[0]);
+        if (at == "an empty name") Assert.Contains(option, stderr[0]);
         else Assert.Contains(refused, Assert.Single(stderr));
         Assert.Equal(before, Directory.GetFileSystemEntries(dir).Order().ToArray());
     }

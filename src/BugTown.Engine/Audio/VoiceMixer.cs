@@ -5,7 +5,8 @@ namespace BugTown.Engine.Audio;
 /// played again before it ended sounds twice, each whole (five eggs hatching a moment apart are five hatches). A
 /// voice follows its source's gain (its volume and its mixer group's slider) and stops with it; a looping source
 /// loops its voice. After the sliders the sum goes through a soft limiter, so it never leaves -1..1 however many
-/// voices pile up. <see cref="Update"/> runs on the game's thread once a frame; <see cref="Mix"/> on the
+/// voices pile up. A clip is held whole (a cue) or streamed from the baked bank's file (a piece of music), which a
+/// voice reads a window at a time as it plays; both sound the same. <see cref="Update"/> runs on the game's thread once a frame; <see cref="Mix"/> on the
 /// device's, whenever it wants more.
 /// </summary>
 public sealed class VoiceMixer
@@ -15,18 +16,31 @@ public sealed class VoiceMixer
     /// <summary>Below this the sum passes untouched; above it, it bends smoothly towards full scale.</summary>
     public const float LimitFrom = 0.7f;
 
+    /// <summary>How many samples a streamed voice reads from its file at a time (about 0.1 s at 44.1 kHz): a packed
+    /// block of the bank, so each read unpacks one.</summary>
+    public const int StreamWindow = SampleCoder.BlockSamples;
+
+    // A clip is held whole (the cues) or read from its file as it plays (the music).
+    readonly record struct Clip(short[]? Held, StreamedClip? Streamed)
+    {
+        public int Length => Held?.Length ?? Streamed!.Length;
+    }
+
     struct Voice
     {
-        public short[] Samples;
+        public Clip Clip;
         public int Position;
         public bool Loop;
         public AudioSource Source;
         public int Play;
         public float Gain, Target;
         public long Started;
+        // A streamed voice's samples from WindowFrom on, as last read; the array stays with the slot.
+        public short[]? Window;
+        public int WindowFrom, WindowCount;
     }
 
-    readonly Dictionary<string, short[]> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     readonly Voice[] voices = new Voice[MaxVoices];
     int voiceCount;
     long starts;
@@ -55,10 +69,27 @@ public sealed class VoiceMixer
             double at = i * step;
             int i0 = (int)at;
             float a = i0 < source.Length ? source[i0] : 0, b = i0 + 1 < source.Length ? source[i0 + 1] : a;
-            float v = a + (b - a) * (float)(at - i0);
-            samples[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32767, 32767);
+            samples[i] = PcmClip.To16Bit(a + (b - a) * (float)(at - i0));
         }
-        lock (gate) clips[name] = samples;
+        Add(name, samples);
+    }
+
+    /// <summary>Adds a clip already in 16-bit samples at the mixer's rate, held whole (the short cues).</summary>
+    public void Add(string name, short[] samples)
+    {
+        lock (gate) clips[name] = new Clip(samples, null);
+    }
+
+    /// <summary>Adds a clip that stays in its file and is read as it plays, a window at a time (the music): the
+    /// mixer holds <see cref="StreamWindow"/> samples of it per voice, never the whole.</summary>
+    public void Add(string name, StreamedClip clip)
+    {
+        lock (gate)
+        {
+            // Each slot gets its window once, the first time anything streams, so a play never allocates.
+            for (int v = 0; v < MaxVoices; v++) voices[v].Window ??= new short[StreamWindow];
+            clips[name] = new Clip(null, clip);
+        }
     }
 
     public bool Has(string name)
@@ -78,7 +109,7 @@ public sealed class VoiceMixer
                 seenPlays.TryGetValue(src, out int seen);
                 if (src.PlayCount == seen) continue;
                 seenPlays[src] = src.PlayCount;
-                if (src.Clip is not null && src.IsPlaying && clips.TryGetValue(src.Clip, out var samples)) Start(src, samples);
+                if (src.Clip is not null && src.IsPlaying && clips.TryGetValue(src.Clip, out var clip)) Start(src, clip);
             }
             for (int v = voiceCount - 1; v >= 0; v--)
             {
@@ -106,7 +137,7 @@ public sealed class VoiceMixer
         return false;
     }
 
-    void Start(AudioSource src, short[] samples)
+    void Start(AudioSource src, Clip clip)
     {
         if (src.Loop)
             for (int v = voiceCount - 1; v >= 0; v--)
@@ -120,13 +151,17 @@ public sealed class VoiceMixer
             Remove(oldest);
         }
         float gain = Math.Max(0, src.EffectiveGain);
-        voices[voiceCount++] = new Voice { Samples = samples, Loop = src.Loop, Source = src, Play = src.PlayCount, Gain = gain, Target = gain, Started = ++starts };
+        ref var voice = ref voices[voiceCount++];
+        voice = new Voice { Clip = clip, Loop = src.Loop, Source = src, Play = src.PlayCount, Gain = gain, Target = gain, Started = ++starts, Window = voice.Window };
     }
 
+    // The last voice takes the place of the removed one; their windows change places, so none is lost.
     void Remove(int v)
     {
-        voices[v] = voices[--voiceCount];
-        voices[voiceCount] = default;
+        int last = --voiceCount;
+        var window = voices[v].Window;
+        voices[v] = voices[last];
+        voices[last] = new Voice { Window = window };
     }
 
     // Sources destroyed long ago are dropped from the plays seen.
@@ -147,19 +182,30 @@ public sealed class VoiceMixer
             for (int v = voiceCount - 1; v >= 0; v--)
             {
                 ref var voice = ref voices[v];
-                var samples = voice.Samples;
                 float gain = voice.Gain, step = (voice.Target - voice.Gain) / Math.Max(1, output.Length);
-                int at = voice.Position;
+                int at = voice.Position, length = voice.Clip.Length;
                 bool ended = false;
-                for (int i = 0; i < output.Length; i++)
+                for (int i = 0; i < output.Length;)
                 {
-                    if (at >= samples.Length)
+                    if (at >= length)
                     {
-                        if (!voice.Loop || samples.Length == 0) { ended = true; break; }
+                        if (!voice.Loop || length == 0) { ended = true; break; }
                         at = 0;
                     }
-                    output[i] += samples[at++] * (1f / 32767f) * gain;
-                    gain += step;
+                    int n = Math.Min(output.Length - i, length - at);
+                    ReadOnlySpan<short> samples;
+                    if (voice.Clip.Held is { } held) samples = held.AsSpan(at, n);
+                    // A stream turned all the way down moves on without reading.
+                    else if (gain == 0 && step == 0) { i += n; at += n; continue; }
+                    else samples = Window(ref voice, at, n);
+                    var into = output.Slice(i, samples.Length);
+                    for (int k = 0; k < into.Length; k++)
+                    {
+                        into[k] += samples[k] * (1f / 32767f) * gain;
+                        gain += step;
+                    }
+                    i += samples.Length;
+                    at += samples.Length;
                 }
                 voice.Position = at;
                 voice.Gain = voice.Target;
@@ -167,6 +213,19 @@ public sealed class VoiceMixer
             }
         }
         for (int i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
+    }
+
+    // Up to n samples of a streamed voice from at on: from its window, read again from the file when at has left it.
+    static ReadOnlySpan<short> Window(ref Voice voice, int at, int n)
+    {
+        var window = voice.Window!;
+        if (at < voice.WindowFrom || at >= voice.WindowFrom + voice.WindowCount)
+        {
+            voice.WindowFrom = at;
+            voice.WindowCount = voice.Clip.Streamed!.Read(at, window);
+        }
+        int from = at - voice.WindowFrom;
+        return window.AsSpan(from, Math.Min(n, voice.WindowCount - from));
     }
 
     /// <summary>The soft limiter: straight up to <see cref="LimitFrom"/>, then a smooth bend that never reaches full scale.</summary>

@@ -373,24 +373,59 @@ public sealed class UISystem
     }
 
     /// <summary>Buttons take focus whether or not they can be pressed; a slider that cannot be moved does not.</summary>
+    /// <summary>Whether the arrow from <paramref name="at"/> in <paramref name="direction"/> goes to <paramref name="a"/>
+    /// rather than <paramref name="b"/>.</summary>
+    static bool Better(UIRect at, UIRect a, UIRect b, Vector2 direction)
+    {
+        bool aInBeam = Across(at, a, direction) == 0, bInBeam = Across(at, b, direction) == 0;
+        if (aInBeam != bInBeam)
+        {
+            var (inBeam, aside) = aInBeam ? (a, b) : (b, a);
+            bool asideWhollyNearer = FarEdge(at, aside, direction) < NearEdge(at, inBeam, direction);
+            return aInBeam != asideWhollyNearer;
+        }
+        return Distance(at, a, direction) < Distance(at, b, direction);
+    }
+
+    static float Distance(UIRect at, UIRect c, Vector2 direction) =>
+        Vector2.Dot(c.Centre - at.Centre, direction) + Across(at, c, direction) * 2
+        + MathF.Abs(direction.X != 0 ? c.Centre.Y - at.Centre.Y : c.Centre.X - at.Centre.X) * 0.01f;
+
+    /// <summary>How far a rectangle lies off the focused one's beam, 0 where it overlaps it.</summary>
+    static float Across(UIRect at, UIRect c, Vector2 direction) => direction.X != 0
+        ? Gap(at.Min.Y, at.Max.Y, c.Min.Y, c.Max.Y)
+        : Gap(at.Min.X, at.Max.X, c.Min.X, c.Max.X);
+
+    static float NearEdge(UIRect at, UIRect c, Vector2 direction) => Edges(at, c, direction).near;
+    static float FarEdge(UIRect at, UIRect c, Vector2 direction) => Edges(at, c, direction).far;
+
+    /// <summary>How far past the focused rectangle's leading edge a rectangle's near and far edges are.</summary>
+    static (float near, float far) Edges(UIRect at, UIRect c, Vector2 direction)
+    {
+        float lead = Vector2.Dot(direction.X + direction.Y > 0 ? at.Max : at.Min, direction);
+        float a = Vector2.Dot(c.Min, direction) - lead, b = Vector2.Dot(c.Max, direction) - lead;
+        return (MathF.Min(a, b), MathF.Max(a, b));
+    }
+
+    /// <summary>How far apart two spans are, 0 where they overlap.</summary>
+    static float Gap(float min, float max, float otherMin, float otherMax) => MathF.Max(0, MathF.Max(otherMin - max, min - otherMax));
+
     static bool Focusable(Selectable s) => s.Interactable || s is Button;
 
     void MoveFocus(Vector2 direction)
     {
         if (Focused is null) { if (FirstFocus() is { } first) MoveFocusTo(first); return; }
-        var from = Focused.Rect?.Centre ?? Vector2.Zero;
+        if (Focused.Rect is not { } at) return;
+        // As the browsers' and Android's arrow keys go: a button in the focused one's beam (overlapping it across the
+        // direction) comes before one off to the side, unless that one lies wholly nearer; then the nearest wins,
+        // counting sideways distance double. So a row of two under a wide button is the next step down from it.
         Selectable? best = null;
-        float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
             if (c == Focused || !Focusable(c) || c.Rect is null) continue;
-            var d = c.Rect.Centre - from;
-            float along = Vector2.Dot(d, direction);
-            if (along <= 0.5f) continue;
-            float across = MathF.Abs(direction.X != 0 ? d.Y : d.X);
-            float score = along + across * 2;
-            if (score < bestScore) { bestScore = score; best = c; }
+            if (Vector2.Dot(c.Rect.Centre - at.Centre, direction) <= 0.5f) continue;
+            if (best is null || Better(at, c.Rect, best.Rect!, direction)) best = c;
         }
         // The arrows stop at a screen's edge, on every screen and in every direction; the focus keys go round.
         if (best is not null) MoveFocusTo(best);

@@ -70,23 +70,23 @@ public sealed unsafe class DesktopApp : IDisposable
     /// <summary>Uploads the art and the fonts; the window must be open.</summary>
     public void LoadContent(GameArt content) => drawing = new FrameDrawing(content, scene, effects);
 
-    /// <summary>Sounds arrive from a background task; the device opens once they are ready, after the first frame,
-    /// so the menu shows without waiting for the music.</summary>
-    public Task<IReadOnlyDictionary<string, PcmClip>>? Sounds { get; set; }
+    /// <summary>The sound bank arrives from a background task; the device opens once it is read, after the first
+    /// frame, so the menu shows without waiting for the music. A task that gives no bank leaves the game silent.</summary>
+    public Task<BakedSounds?>? Sounds { get; set; }
 
-    /// <summary>What makes the sounds, started on the thread pool once the first frame is on screen.</summary>
-    public Func<IReadOnlyDictionary<string, PcmClip>>? MakeSounds { get; set; }
+    /// <summary>What reads the sound bank, started on the thread pool once the first frame is on screen.</summary>
+    public Func<BakedSounds?>? OpenSounds { get; set; }
 
     void OpenSoundWhenReady()
     {
-        if (MakeSounds is { } make)
+        if (OpenSounds is { } open)
         {
-            Sounds = Task.Run(make);
-            MakeSounds = null;
+            Sounds = Task.Run(open);
+            OpenSounds = null;
         }
         if (sound is not null || Sounds is null || !Sounds.IsCompleted) return;
-        sound = Sounds.IsCompletedSuccessfully ? new SoundDevice(Sounds.Result, BugTown.Game.Content.SoundBank.SampleRate, scene.Host.Log) : null;
-        if (!Sounds.IsCompletedSuccessfully) scene.Host.Log.Write($"sounds could not be made: {Sounds.Exception}");
+        if (!Sounds.IsCompletedSuccessfully) scene.Host.Log.Write($"the sounds could not be read: {Sounds.Exception?.GetBaseException().Message}");
+        else if (Sounds.Result is { } bank) sound = new SoundDevice(bank, scene.Host.Log);
         Sounds = null;
     }
 

@@ -106,23 +106,68 @@ public static unsafe class GameStart
         return 0;
     }
 
-    /// <summary>Every clip of the sound bank, rendered side by side on the thread pool.</summary>
-    public static IReadOnlyDictionary<string, PcmClip> RenderSounds()
+    public static string BakedSoundsPath => Path.Combine(Assets, BakedSounds.FileName);
+
+    /// <summary>Every clip of the sound bank, synthesised side by side on the thread pool, and whether it is streamed.
+    /// What the build bakes.</summary>
+    public static (string name, PcmClip clip, bool streamed)[] RenderSounds()
     {
         var clips = SoundBank.All().ToArray();
-        var rendered = new PcmClip[clips.Length];
-        Parallel.For(0, clips.Length, i => rendered[i] = clips[i].render());
-        var sounds = new Dictionary<string, PcmClip>(clips.Length, StringComparer.Ordinal);
-        for (int i = 0; i < clips.Length; i++) sounds[clips[i].name] = rendered[i];
-        // Synthesis leaves several times the clips' size in garbage, and the game allocates nothing a frame, so no
-        // collection would ever come to give it back: one now, as after the art.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return sounds;
+        var rendered = new (string, PcmClip, bool)[clips.Length];
+        Parallel.For(0, clips.Length, i => rendered[i] = (clips[i].name, clips[i].render(), clips[i].music));
+        return rendered;
+    }
+
+    /// <summary>Makes the baked sound bank (the build runs this). Returns the exit code: 2, with one line, when the
+    /// file cannot be written there (nothing is left behind).</summary>
+    public static int BakeSounds(string file)
+    {
+        // A bake keeps no data folder: its host only writes the bank.
+        var host = new Host();
+        if (BakedAtlas.TargetProblem(host.FileSystem, file, out string path) is { } problem)
+        {
+            Console.Error.WriteLine($"bugtown: --bake-sounds {problem}");
+            return Program.BadCommandLine;
+        }
+        try { BakedSounds.Write(host.Files, path, SoundBank.SampleRate, RenderSounds()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"bugtown: cannot write the baked sounds {path}: {e.Message}");
+            return Program.BadCommandLine;
+        }
+        Console.WriteLine($"baked the music and sounds into {path}");
+        return 0;
+    }
+
+    /// <summary>The baked sound bank beside the program, its cues read; null, said in one line of the log, when it is
+    /// missing, damaged or not the bank this game plays (then the game runs silently: nothing is synthesised at a
+    /// start).</summary>
+    public static BakedSounds? OpenSounds(string path, Log log)
+    {
+        var bank = BakedSounds.Open(path, out string? why);
+        if (bank is not null && (why = NotThisGamesBank(bank)) is not null)
+        {
+            bank.Dispose();
+            bank = null;
+        }
+        if (bank is null) log.Write($"the baked sounds {path} {why}: the game runs silently");
+        // Here, on the thread pool, rather than on the device's thread the first time each piece plays.
+        bank?.ReadAhead();
+        return bank;
+    }
+
+    // Why the bank is not the one the game names, or null: every clip there, held or streamed as the game plays it.
+    static string? NotThisGamesBank(BakedSounds bank)
+    {
+        if (bank.SampleRate != SoundBank.SampleRate) return $"is at {bank.SampleRate} Hz, not {SoundBank.SampleRate}";
+        foreach (var (name, _, streamed) in SoundBank.All())
+            if (!(streamed ? bank.Streamed.ContainsKey(name) : bank.Held.ContainsKey(name)))
+                return $"has no {(streamed ? "streamed" : "held")} clip {name}";
+        return null;
     }
 
     /// <summary>Opens the window and runs the game in it. Reading the art and glyphs, building the town and
-    /// synthesising the music run while the window opens. <paramref name="stage"/> hears each step; with
+    /// reading the sounds run while the window opens. <paramref name="stage"/> hears each step; with
     /// <paramref name="oneByOne"/> every step is waited for before the next starts, so each can be measured apart.
     /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
@@ -138,14 +183,14 @@ public static unsafe class GameStart
         // The town is plain engine objects: it can be built off the main thread too, once the art's sizes are known.
         var town = content.ContinueWith(c => TownBuilder.Build(scene, ArtSize(c.Result.Art.Library)), TaskContinuationOptions.OnlyOnRanToCompletion);
         if (oneByOne) { town.Wait(); stage?.Invoke("town built"); }
-        // The sounds are synthesised only for a device that can play them: without one it is CPU time and memory for
-        // nothing. They are made once the first frame is on screen (the window opens no later for them), except when
-        // each step is measured apart.
+        // The baked sounds are read only for a device that can play them. They are opened once the first frame is on
+        // screen (the window opens no later for them), except when each step is measured apart.
         bool audible = SoundDevice.MayExist();
-        var sounds = audible && oneByOne ? Task.Run(RenderSounds) : null;
-        if (sounds is not null) { sounds.Wait(); stage?.Invoke("sounds synthesised"); }
+        Func<BakedSounds?> openSounds = () => OpenSounds(BakedSoundsPath, scene.Host.Log);
+        var sounds = audible && oneByOne ? Task.Run(openSounds) : null;
+        if (sounds is not null) { sounds.Wait(); stage?.Invoke("sounds read"); }
 
-        using var app = new DesktopApp(options, scene, driver) { Sounds = sounds, MakeSounds = audible && !oneByOne ? RenderSounds : null };
+        using var app = new DesktopApp(options, scene, driver) { Sounds = sounds, OpenSounds = audible && !oneByOne ? openSounds : null };
         string? error = app.OpenWindow();
         if (error is not null)
         {

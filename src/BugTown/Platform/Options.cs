@@ -16,6 +16,8 @@ public sealed class Options
     public bool Unlimited;
     /// <summary>Write the baked atlas to this file and stop (the build does this).</summary>
     public string? Bake;
+    /// <summary>Write the baked sound bank to this file and stop (the build does this).</summary>
+    public string? BakeSounds;
     /// <summary>Write the icon files into this folder and stop (release.sh does this).</summary>
     public string? Icons;
 
@@ -31,6 +33,7 @@ public sealed class Options
         ("--frames", "N", "stop after N frames", (o, v) => o.Frames = int.Parse(v)),
         ("--unlimited", null, "draw as fast as it can: no vsync, no frame limit (benchmarks)", (o, _) => o.Unlimited = true),
         ("--bake", "FILE", "write the baked atlas (below) to FILE and stop; the build runs this", (o, v) => o.Bake = v),
+        ("--bake-sounds", "FILE", "write the baked sound bank (below) to FILE and stop; the build runs this", (o, v) => o.BakeSounds = v),
         ("--icons", "DIR", "write the icon in every size the player builds carry to DIR and stop; the release script runs this", (o, v) => o.Icons = v),
         ("--version", null, "say the game's version and stop", (o, _) => o.Version = true),
         ("--help", null, "say this and stop (also -h)", (o, _) => o.Help = true),

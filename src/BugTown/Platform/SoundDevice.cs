@@ -15,24 +15,30 @@ namespace BugTown.Platform;
 public sealed unsafe class SoundDevice : IDisposable
 {
     readonly VoiceMixer mixer;
+    readonly BakedSounds bank;
     SDL_AudioStream* stream;
     GCHandle self;
     float[] buffer = new float[4096];
 
     public bool Ready => stream != null;
 
-    /// <param name="sounds">The clips by name, all at <paramref name="sampleRate"/>.</param>
+    /// <param name="bank">The baked sounds: its cues held by the mixer, its music read from its file as it plays. The
+    /// device owns it from here on and closes it after the stream.</param>
     /// <param name="log">Where a missing device is said.</param>
-    public SoundDevice(IReadOnlyDictionary<string, PcmClip> sounds, int sampleRate, Log log)
+    public SoundDevice(BakedSounds bank, Log log)
     {
+        this.bank = bank;
+        int sampleRate = bank.SampleRate;
         mixer = new VoiceMixer(sampleRate);
-        // Made only once MayExist has said a device may be there: the sounds were not synthesised otherwise.
+        // Made only once MayExist has said a device may be there: the sounds were not read otherwise.
         if (!Sdl.InitAudio())
         {
             log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
+            bank.Dispose();
             return;
         }
-        foreach (var (name, clip) in sounds) mixer.Add(name, clip);
+        foreach (var (name, samples) in bank.Held) mixer.Add(name, samples);
+        foreach (var (name, clip) in bank.Streamed) mixer.Add(name, clip);
         var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
         self = GCHandle.Alloc(this);
         stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &More, GCHandle.ToIntPtr(self));
@@ -41,6 +47,7 @@ public sealed unsafe class SoundDevice : IDisposable
             log.Write($"no audio device: the game runs silently ({SDL_GetError()})");
             self.Free();
             Sdl.QuitAudio();
+            bank.Dispose();
             return;
         }
         SDL_ResumeAudioStreamDevice(stream);
@@ -48,7 +55,7 @@ public sealed unsafe class SoundDevice : IDisposable
 
     /// <summary>False when there is surely no device to play on: a Linux machine with no sound card and no sound
     /// server, where asking for one only fills the terminal with ALSA's complaints. The program then neither asks
-    /// nor synthesises the sounds.</summary>
+    /// nor reads the sounds.</summary>
     public static bool MayExist()
     {
         if (!OperatingSystem.IsLinux()) return true;
@@ -82,9 +89,11 @@ public sealed unsafe class SoundDevice : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
+        // The stream first: its callback reads the bank's file until it is gone.
         SDL_DestroyAudioStream(stream);
         stream = null;
         self.Free();
         Sdl.QuitAudio();
+        bank.Dispose();
     }
 }
