@@ -49,4 +49,10 @@ public sealed class SystemLanguageTests : IDisposable
     [Fact]
     public void Only_the_system_language_s_caption_is_on_screen() =>
         Assert.NotEqual(0, Play(new() { ["LANG"] = "en_US.UTF-8" }, Press("开始新游戏")));
+
+    [Theory]
+    [InlineData("en_US.UTF-8", "zh-Hans", "开始新游戏")]
+    [InlineData("zh_CN.UTF-8", "en", "New Game")]
+    public void A_script_that_says_its_language_presses_its_captions_whatever_the_system_speaks(string locale, string language, string caption) =>
+        Assert.Equal(0, Play(new() { ["LANG"] = locale }, $"language {language}\n" + Press(caption)));
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using BugTown.Engine.Input;
+using BugTown.Game.Content;
 
 namespace BugTown.Game.Script;
 
@@ -43,6 +44,8 @@ public sealed class ScriptRunner : IFrameDriver
             s.Hand.Click(target);
             return HandStep.Instance;
         }),
+        new("language", "CODE", $"needs a language ({string.Join(", ", Strings.Languages)})", (r, _, w) =>
+            Strings.Languages.Contains(w[1]) ? new LanguageStep(w[1]) : r.Failed($"there is no language '{w[1]}'")),
         new("press", "KEY", "needs a key (or a chord such as alt+enter)", (_, s, w) => Gesture(() => s.Hand.Press(ParseKeys(w[1])!))),
         new("hold", "KEY SECONDS", "needs a key and seconds", (_, s, w) => Gesture(() => s.Hand.Press(ParseKeys(w[1])!, Seconds(w[2])))),
         new("wait", "SECONDS", "needs seconds", (_, _, w) => new WaitStep(Seconds(w[1]))),
@@ -291,6 +294,17 @@ public sealed class ScriptRunner : IFrameDriver
             asked = true;
             runner.screenshot = name;
             return StepStatus.Waiting;
+        }
+    }
+
+    // Chooses a language as the settings do, once the screens that follow the choice are up.
+    sealed class LanguageStep(string language) : Step
+    {
+        internal override StepStatus Before(Scene scene)
+        {
+            if (!scene.Begun) return StepStatus.Waiting;
+            LanguageSwitch.Choose(Host.Preferences, language);
+            return StepStatus.Done;
         }
     }
 
