@@ -303,7 +303,7 @@ public sealed class ScriptRunner : IFrameDriver
         internal override StepStatus Before(Scene scene)
         {
             if (!scene.Begun) return StepStatus.Waiting;
-            LanguageSwitch.Choose(Host.Preferences, language);
+            LanguageSwitch.Choose(scene.Host.Preferences, language);
             return StepStatus.Done;
         }
     }
