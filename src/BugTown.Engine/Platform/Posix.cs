@@ -31,8 +31,19 @@ static partial class Posix
     static int EWOULDBLOCK => mac ? 35 : 11;
     const int LOCK_EX = 2, LOCK_NB = 4;
 
+    /// <summary><c>open(path, flags, ...)</c>: the mode is a variadic argument. Apple's arm64 calls pass variadic
+    /// arguments on the stack, not in registers, so there the mode goes after six unused register arguments, where
+    /// the callee reads it; everywhere else a variadic int travels as a named one does.</summary>
+    static int Open(string path, int flags, int mode) =>
+        appleArm64 ? OpenVariadicOnStack(path, flags, 0, 0, 0, 0, 0, 0, mode) : OpenPlain(path, flags, mode);
+
+    static readonly bool appleArm64 = mac && RuntimeInformation.ProcessArchitecture == Architecture.Arm64;
+
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags, int mode);
+    private static partial int OpenPlain(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenVariadicOnStack(string path, int flags, nint x2, nint x3, nint x4, nint x5, nint x6, nint x7, nint mode);
 
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int Close(int fd);
