@@ -278,7 +278,7 @@ public sealed class CanvasPainter : IDisposable
             if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) continue;
             switch (c.Kind)
             {
-                case Kind.Clear: FillRect(Whole, c.Colour, SDL_BlendMode.SDL_BLENDMODE_NONE); break;
+                case Kind.Clear: Clear(c.Colour, whole: Equal(box, Whole)); break;
                 case Kind.Picture:
                     if (lookPlaces.TryGetValue(i, out var place))
                     {
@@ -291,6 +291,19 @@ public sealed class CanvasPainter : IDisposable
                 case Kind.Text: DrawText(c); break;
             }
         }
+    }
+
+    // Over the whole canvas the renderer's own clear, which shades nothing (a software rasteriser fills its tiles
+    // straight away, and needs no shader for it); in a box, a fill of it, since a clear ignores the clip.
+    static unsafe void Clear(Color colour, bool whole)
+    {
+        if (!whole)
+        {
+            FillRect(Whole, colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            return;
+        }
+        SDL_SetRenderDrawColor(Gpu.Renderer, colour.R, colour.G, colour.B, colour.A);
+        SDL_RenderClear(Gpu.Renderer);
     }
 
     static Rectangle Zoomed(Rectangle r, float zoom) => new(r.X * zoom, r.Y * zoom, r.Width * zoom, r.Height * zoom);
