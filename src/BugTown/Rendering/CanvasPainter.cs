@@ -324,8 +324,9 @@ public sealed class CanvasPainter : IDisposable
         var dst = new SDL_FRect { x = target.X, y = target.Y, w = target.Width, h = target.Height };
         SDL_SetTextureColorMod(texture.Sdl, colour.R, colour.G, colour.B);
         SDL_SetTextureAlphaMod(texture.Sdl, colour.A);
-        if (mirror) SDL_RenderTextureRotated(Gpu.Renderer, texture.Sdl, &src, &dst, 0, null, SDL_FlipMode.SDL_FLIP_HORIZONTAL);
-        else SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+        // One call, mirrored or not: the first call of a native function binds it, and allocates as it does, so a
+        // second one first met when something turns round (the walker, mid-walk) would allocate then.
+        SDL_RenderTextureRotated(Gpu.Renderer, texture.Sdl, &src, &dst, 0, null, mirror ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : SDL_FlipMode.SDL_FLIP_NONE);
     }
 
     // A line of glyphs from the pen's start: each glyph's picture with its padding, placed by its offset and scaled
