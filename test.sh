@@ -50,6 +50,11 @@ else
     export BUGTOWN_PLAYER_BUILDS="$results/dist-none"
 fi
 
+# The game speaks the system's language; the tests read its Simplified Chinese, the default, so they run in a locale
+# that is none of its others.
+export LC_ALL=C.UTF-8
+unset LANGUAGE
+
 status=0
 checks_passed=0; checks_failed=0
 check() { # name, command...: one more result in the totals

@@ -2,6 +2,7 @@ using BugTown.Engine;
 using BugTown.Engine.Platform;
 using BugTown.Game.Content;
 using BugTown.Game.Script;
+using BugTown.Game.UI;
 using BugTown.Platform;
 
 namespace BugTown;
@@ -21,6 +22,10 @@ public static class Program
     static int Start(string[] args)
     {
         if (OperatingSystem.IsWindows()) Utf8WhereRedirected();
+        // The system's language, for a first start and for what is said before the preferences are read.
+        LanguageSwitch.SystemLanguage = Strings.OfSystem(Environment.GetEnvironmentVariable,
+            System.Globalization.CultureInfo.CurrentUICulture.Name, posix: !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+        Strings.Use(LanguageSwitch.SystemLanguage);
         var options = Options.Parse(args, out string? error);
         if (error is not null)
         {
@@ -66,6 +71,7 @@ public static class Program
         RecordCompiledMethods(dataDir);
         Log.OpenFile(Path.Combine(dataDir, "bugtown.log"));
         Host.Preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"));
+        Strings.Use(LanguageSwitch.Chosen(Host.Preferences));
 
         ScriptRunner? script = null;
         if (options.Script is not null)

@@ -25,6 +25,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_text_preference_survives_a_restart_and_takes_the_place_of_a_number_at_its_key()
+    {
+        string path = Path.Combine(dir, "preferences.json");
+        var first = new PreferenceStore(path);
+        first.SetInt("text_size", 1);
+        first.SetString("text_size", "large");
+        first.SetString("bindings", "{\"inspect\":[\"F\",\"pad A\"]}");
+        first.Flush();
+        var second = new PreferenceStore(path);
+        Assert.Equal("large", second.GetString("text_size"));
+        Assert.Equal(0, second.GetInt("text_size"));
+        Assert.Equal("{\"inspect\":[\"F\",\"pad A\"]}", second.GetString("bindings"));
+        Assert.Equal("normal", second.GetString("absent", "normal"));
+    }
+
+    [Fact]
     public void Preferences_say_which_key_changed_and_only_on_a_real_change()
     {
         var store = new PreferenceStore();
@@ -80,6 +96,9 @@ public sealed class PlatformTests : IDisposable
     [InlineData("7")]
     [InlineData("{}")]
     [InlineData("{\"int\":1,\"float\":0.5}")]
+    [InlineData("{\"string\":5}")]
+    [InlineData("{\"string\":[\"a\"]}")]
+    [InlineData("{\"string\":\"a\",\"int\":1}")]
     public void A_preference_of_the_wrong_type_takes_only_its_own_default(string entry)
     {
         string path = Path.Combine(dir, "preferences.json");

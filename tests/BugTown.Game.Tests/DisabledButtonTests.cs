@@ -79,6 +79,6 @@ public sealed class DisabledButtonTests : IDisposable
             t.Press(scene.Actions.FocusNext);
             if (scene.UI.Focused is Button { Interactable: false }) heard.Add(Notice);
         }
-        Assert.Equal(new[] { UiTexts.NestsFull, UiTexts.AlreadyBugged }.Order(), heard.Order());
+        Assert.Equal(new string[] { UiTexts.NestsFull, UiTexts.AlreadyBugged }.Order(), heard.Order());
     }
 }

@@ -14,18 +14,21 @@ public sealed class LineBreakTextsTests
     // a report row, the story, the opening's narration, the help.
     static readonly float[] Widths = [224, 244, 272, 304, 336, 364, 400, 444, 504, 804, 900, 940, 960];
 
+    // The texts long enough to wrap, in every language: descriptions, events, stories, the townspeople's lines, the
+    // opening's narration.
+    static IEnumerable<string> WrappedIds() =>
+    [
+        .. CatalogueTexts.Ids().Where(id => id.Contains(".description")), .. EventTexts.Ids(),
+        .. EndingTexts.Ids().Where(id => id.EndsWith(".story")), .. Townsfolk.Ids().Where(id => id.EndsWith(".line")),
+        .. OpeningText.Ids(),
+    ];
+
     public static TheoryData<string, string> Texts()
     {
         var data = new TheoryData<string, string>();
-        foreach (var e in CatalogueTexts.All)
-        {
-            data.Add($"object {e.Id}", e.Description);
-            data.Add($"bugged object {e.Id}", e.DescriptionBug);
-        }
-        for (int id = 1; id <= EventTexts.Count; id++) data.Add($"event {id}", EventTexts.Sentence(id));
-        foreach (string name in EndingTexts.Names) data.Add($"story of {name}", EndingTexts.Story(name));
-        foreach (var p in Townsfolk.All) data.Add($"line of {p.Key}", p.Line);
-        for (int i = 0; i < OpeningText.Panels.Count; i++) data.Add($"opening {i + 1}", OpeningText.Panels[i]);
+        foreach (string language in Strings.Languages)
+            foreach (string id in WrappedIds())
+                data.Add($"{language} {id}", Strings.Get(language, id));
         return data;
     }
 
@@ -63,7 +66,7 @@ public sealed class LineBreakTextsTests
     [Fact]
     public void The_words_the_players_saw_split_are_listed()
     {
-        foreach (string word in new[] { "一会儿", "魔法", "灵感", "绿油油", "小镇", "那就是你", "Bug吗" })
+        foreach (string word in new[] { "一会儿", "魔法", "灵感", "绿油油", "小镇", "那就是你", "Bug吗", "Bug嗎", "小鎮", "靈感" })
             Assert.Contains(word, Words.All);
     }
 }

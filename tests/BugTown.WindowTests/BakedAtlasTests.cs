@@ -46,6 +46,7 @@ public sealed class BakedAtlasTests
             Assert.Equal(x.Requested, y.Requested);
             Assert.Equal(x.Missing, y.Missing);
             Assert.Equal(x.Places(), y.Places());
+            Assert.Equal(x.Kerning, y.Kerning);
             Assert.Equal(x.BaseAdvances(), y.BaseAdvances());
         }
         var (p1, p2) = (built.Display.Peek(), baked.Display.Peek());

@@ -76,6 +76,31 @@ public class FontAtlasTests
         Assert.True(ink > 1000, "the titles' glyphs are empty");
     }
 
+    /// <summary>The title face kerns its Latin as the face says, in whole pixels; the body face, a bitmap one, has no
+    /// kerning, and Traditional titles are set in it because the title face lacks their characters.</summary>
+    [Fact]
+    public void The_title_face_kerns_its_latin_in_whole_pixels_and_lacks_the_traditional_titles()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, GameFont.DisplayFile);
+        using var latin = FontAtlas.Build(File.ReadAllBytes(path), FontAtlas.CollectCodepoints(["AVTo"]), GameFont.DisplaySize, crisp: true);
+        var pairs = latin.Kerning.ToDictionary(p => ((char)p.First, (char)p.Second), p => p.Amount);
+        Assert.True(pairs[('A', 'V')] < 0 && pairs[('T', 'o')] < 0, "the face's kerning is lost");
+        var font = latin.TakeFont(default);
+        Assert.Equal(pairs[('A', 'V')], font.Kern('A', 'V'));
+        // A pair the face leaves alone, and a glyph beside one it was not asked for, move nothing.
+        var (first, second) = "AVTo".SelectMany(x => "AVTo".Select(y => (x, y))).First(pair => !pairs.ContainsKey(pair));
+        Assert.Equal(0, font.Kern(first, second));
+        Assert.Equal(0, font.Kern('A', '小'));
+
+        var traditional = BugTown.Game.Content.Strings.Get(BugTown.Game.Content.Strings.Traditional, "history.heading");
+        using var titles = FontAtlas.Build(File.ReadAllBytes(path), FontAtlas.CollectCodepoints([traditional]), GameFont.DisplaySize, crisp: true);
+        Assert.NotEmpty(titles.Missing);
+        Assert.False(BugTown.Game.UI.LanguageSwitch.TitlesInDisplayFace(BugTown.Game.Content.Strings.Traditional));
+
+        using var body = Build(["AVTo"]);
+        Assert.Empty(body.Kerning);
+    }
+
     [Fact]
     public void ReportsGlyphsTheFontLacks()
     {

@@ -16,6 +16,33 @@ public readonly record struct Binding(Key Key, PadButton Pad, bool IsPad, Modifi
             + (Modifiers.HasFlag(Modifiers.Shift) ? "Shift+" : "");
         return mods + Key;
     }
+
+    /// <summary>Reads back what <see cref="ToString"/> wrote ("Shift+Tab", "pad A"); false for anything else.</summary>
+    public static bool TryParse(string? text, out Binding binding)
+    {
+        binding = default;
+        if (string.IsNullOrEmpty(text) || text.Length > 40) return false;
+        if (text.StartsWith("pad ", StringComparison.Ordinal))
+        {
+            if (!Enum.TryParse(text[4..], ignoreCase: false, out PadButton button) || !Enum.IsDefined(button) || button == PadButton.Count
+                || !char.IsLetter(text[4])) return false;
+            binding = Of(button);
+            return true;
+        }
+        var parts = text.Split('+');
+        var modifiers = Modifiers.None;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            var m = parts[i] switch { "Ctrl" => Modifiers.Control, "Alt" => Modifiers.Alt, "Shift" => Modifiers.Shift, _ => Modifiers.None };
+            if (m == Modifiers.None || modifiers.HasFlag(m)) return false;
+            modifiers |= m;
+        }
+        string name = parts[^1];
+        if (name.Length == 0 || !char.IsLetter(name[0]) || !Enum.TryParse(name, ignoreCase: false, out Key key)
+            || !Enum.IsDefined(key) || key is Key.None or Key.Count || InputState.IsModifier(key)) return false;
+        binding = Of(key, modifiers);
+        return true;
+    }
 }
 
 /// <summary>
@@ -47,6 +74,15 @@ public sealed class InputAction
         return this;
     }
 
+    /// <summary>Its bindings become these, in this order.</summary>
+    public InputAction Set(IEnumerable<Binding> to)
+    {
+        var copy = to.ToList();
+        bindings.Clear();
+        bindings.AddRange(copy);
+        return this;
+    }
+
     /// <summary>Drops every binding, for the action to be bound anew.</summary>
     public InputAction Clear()
     {
@@ -62,9 +98,14 @@ public sealed class InputAction
         return was;
     }
 
-    internal void Evaluate(InputState input, Modifiers held, ActionMap map)
+    internal void Evaluate(InputState? input, Modifiers held, ActionMap map)
     {
         bool pressed = false, down = false;
+        if (input is null)
+        {
+            Pressed = Down = false;
+            return;
+        }
         for (int i = 0; i < bindings.Count; i++)
         {
             var b = bindings[i];
@@ -123,6 +164,10 @@ public sealed class ActionMap
 
     public IReadOnlyList<InputAction> All => all;
 
+    /// <summary>While set, no action is pressed or down: the player is choosing a new binding, and the key they press
+    /// is the binding, not whatever it does today. The raw presses stay readable on the input state.</summary>
+    public bool Listening { get; set; }
+
     internal ActionMap(InputState input)
     {
         this.input = input;
@@ -168,6 +213,11 @@ public sealed class ActionMap
             if (input.IsDown(key) || input.Pressed(key)) upSince[k] = double.NaN;
             else if (double.IsNaN(upSince[k])) upSince[k] = now;
             else if (now - upSince[k] >= ClaimGrace) claimed[k] = false;
+        }
+        if (Listening)
+        {
+            for (int i = 0; i < all.Count; i++) all[i].Evaluate(null, 0, this);
+            return;
         }
         var held = (input.ShiftDown ? Modifiers.Shift : 0) | (input.AltDown ? Modifiers.Alt : 0) | (input.ControlDown ? Modifiers.Control : 0);
         for (int i = 0; i < all.Count; i++) all[i].Evaluate(input, held, this);

@@ -5,7 +5,11 @@ namespace BugTown.Engine.Input;
 public enum Key
 {
     None, A, D, E, W, S, Space, Enter, Escape, Tab, Left, Right, Up, Down, LeftShift, RightShift,
-    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, L, Count
+    LeftAlt, RightAlt, LeftControl, RightControl, F11, F12, Backspace, H, N, L,
+    // The rest of the keyboard a player may bind an action to.
+    B, C, F, G, I, J, K, M, O, P, Q, R, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    Insert, Delete, Home, End, PageUp, PageDown, Count
 }
 
 /// <summary>Gamepad buttons by position, named as on an Xbox pad: A is the bottom face button, B the right, X the left,
@@ -86,6 +90,21 @@ public sealed class InputState
     public bool Pressed(Key key) => (keys[(int)key] && !previousKeys[(int)key]) || tappedKeys[(int)key];
     public bool Released(Key key) => !keys[(int)key] && (previousKeys[(int)key] || tappedKeys[(int)key]);
 
+    /// <summary>Whether the key only modifies others (Shift, Alt, Ctrl): it is never a binding by itself.</summary>
+    public static bool IsModifier(Key key) => key is Key.LeftShift or Key.RightShift or Key.LeftAlt or Key.RightAlt or Key.LeftControl or Key.RightControl;
+
+    /// <summary>The first key (with the modifiers held) or pad button pressed this frame, for a binding the player is
+    /// choosing; null when nothing but modifiers was pressed.</summary>
+    public Binding? FirstPress()
+    {
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (!IsModifier(k) && Pressed(k))
+                return Binding.Of(k, (ShiftDown ? Modifiers.Shift : 0) | (AltDown ? Modifiers.Alt : 0) | (ControlDown ? Modifiers.Control : 0));
+        for (var b = PadButton.A; b < PadButton.Count; b++)
+            if (Pressed(b)) return Binding.Of(b);
+        return null;
+    }
+
     public bool IsDown(PadButton b) => pad[(int)b];
     public bool Pressed(PadButton b) => (pad[(int)b] && !previousPad[(int)b]) || tappedPad[(int)b];
 
@@ -140,6 +159,9 @@ public sealed class InputState
             case "alt": key = Key.LeftAlt; return true;
             case "ctrl": key = Key.LeftControl; return true;
         }
-        return Enum.TryParse(name, ignoreCase: true, out key) && key is not Key.None and not Key.Count;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        // A number is no key's name ("1" is the digit above, never the enum's first key).
+        key = Key.None;
+        return name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out key) && key is not Key.None and not Key.Count;
     }
 }

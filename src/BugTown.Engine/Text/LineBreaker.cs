@@ -50,12 +50,16 @@ public static class LineBreaker
     }
 
     /// <summary>Width of the widest '\n'-separated line, spaces included.</summary>
-    public static float Measure(string text, Func<int, float> advance)
+    public static float Measure(string text, Func<int, float> advance) => Measure(text, advance, null);
+
+    /// <summary>The same, with the face's kerning between each glyph and the next on a line. (Wrapping leaves kerning
+    /// out: the face's pairs are a pixel or two, mostly closer, so a line it wraps is never wider than it measured.)</summary>
+    public static float Measure(string text, Func<int, float> advance, Func<int, int, float>? kern)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(advance);
         float widest = 0, width = 0;
-        int i = 0;
+        int i = 0, previous = -1;
         while (i < text.Length)
         {
             int cp = NextCodepoint(text, i, text.Length, out int length);
@@ -64,9 +68,14 @@ public static class LineBreaker
             {
                 widest = Math.Max(widest, width);
                 width = 0;
+                previous = -1;
             }
             else if (cp != '\r')
+            {
+                if (kern is not null && previous >= 0) width += kern(previous, cp);
                 width += advance(cp);
+                previous = cp;
+            }
         }
         return Math.Max(widest, width);
     }

@@ -52,6 +52,13 @@ public sealed class UISystem
     public Func<int, float, float> Advance { get; set; } = (cp, size) => cp < 0x1100 ? size / 2 : size;
     /// <summary>The same for the display face; until the host sets it, the body font's.</summary>
     public Func<int, float, float>? DisplayAdvance { get; set; }
+    /// <summary>The display face's kerning of a pair at a font size, in UI units (the body face, a bitmap one, has none).</summary>
+    public Func<int, int, float, float>? DisplayKern { get; set; }
+    /// <summary>Whether labels marked <see cref="Label.Display"/> are set in the display face; without it they are set
+    /// in the body face, for a language the display face cannot write.</summary>
+    public bool DisplayFace { get; set; } = true;
+    /// <summary>Whether a label is set in the display face.</summary>
+    public bool InDisplayFace(Label label) => label.Display && DisplayFace && DisplayAdvance is not null;
     /// <summary>The words a line should not break inside, which the game knows from its texts.</summary>
     public Text.WordList? Words { get; set; }
 
@@ -69,22 +76,23 @@ public sealed class UISystem
     public Vector2 MeasureText(Label label, string text, float maxWidth)
     {
         float size = label.FontSize;
-        measuredFace = label.Display && DisplayAdvance is not null ? DisplayAdvance : Advance;
+        measuredFace = InDisplayFace(label) ? DisplayAdvance! : Advance;
         measuredSize = size;
         var advance = measuredAdvance ??= MeasuredAdvance;
+        var kern = InDisplayFace(label) && DisplayKern is not null ? measuredKern ??= MeasuredKern : null;
         float width = 0;
         int count;
         if (label.Wrap && !float.IsPositiveInfinity(maxWidth))
         {
             var lines = Text.LineBreaker.Wrap(text, maxWidth, advance, Words);
-            foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance));
+            foreach (var line in lines) width = MathF.Max(width, Text.LineBreaker.Measure(line, advance, kern));
             count = Math.Max(1, lines.Count);
         }
         else
         {
             // Unwrapped, the text is measured whole (the widest of its lines): a layout arranging a row of
             // labels, as the HUD's does each time a token comes or goes, allocates nothing.
-            width = Text.LineBreaker.Measure(text, advance);
+            width = Text.LineBreaker.Measure(text, advance, kern);
             count = text.AsSpan().Count('\n') + 1;
         }
         return new Vector2(MathF.Ceiling(width), (count - 1) * size * label.LineSpacing + size);
@@ -115,6 +123,8 @@ public sealed class UISystem
     float measuredSize;
     Func<int, float>? measuredAdvance;
     float MeasuredAdvance(int codepoint) => measuredFace(codepoint, measuredSize);
+    Func<int, int, float>? measuredKern;
+    float MeasuredKern(int first, int second) => DisplayKern!(first, second, measuredSize);
 
     public void Focus(Selectable? s)
     {

@@ -3,97 +3,22 @@ namespace BugTown.Game.Content;
 /// <summary>What the description panel says about one town object, normal and bugged.</summary>
 public sealed record CatalogueText(int Id, string Name, string NameBug, string Description, string DescriptionBug);
 
-/// <summary>The 29 town objects, in id order.</summary>
+/// <summary>The 29 town objects, in id order, in the string table as <c>object.ID.name</c>, <c>.name_bug</c>,
+/// <c>.description</c> and <c>.description_bug</c>.</summary>
 public static class CatalogueTexts
 {
-    public static readonly IReadOnlyList<CatalogueText> All =
-    [
-        new(1, "魔法小屋", "魔法小屋",
-            "墙上贴满了星星和月亮的贴纸，是一个孩子亲手搭起来的梦。",
-            "窗里亮着一团蓝色的火苗，从来不会熄灭。也许门后通向另一个世界？这是Bug吗？……说不定是魔法。"),
-        new(2, "废弃的猎人小屋", "自助猎人小屋",
-            "猎人的家。门没有锁，猎人却总是不在。",
-            "猎人早就离开了小镇，屋里却每天都会冒出新的肉和毛皮。这是Bug吗？……请自便。"),
-        new(3, "普通的木屋", "漂浮木屋",
-            "一户普通人家，门上挂着一只花环。",
-            "整座木屋飘在半空，晃晃悠悠。住在里面的人要怎么出门呢？这是Bug吗？……风景倒是很好。"),
-        new(4, "粉刷过的木屋", "粉刷过的木屋",
-            "一户普通人家，外墙刷成了明亮的颜色。",
-            "外面看起来一模一样，屋里的家具却每天都换个地方待着。这是Bug吗？……沙发大概也想散散步。"),
-        new(5, "普通的木屋", "七彩木屋",
-            "一户普通人家，没什么特别的。",
-            "墙的颜色一刻不停地变来变去，看久了有点头晕。这是Bug吗？……至少不会看腻。"),
-        new(6, "铁匠铺", "不朽铁匠铺",
-            "叮叮当当的打铁声，是小镇的背景音乐。",
-            "这里卖出的工具永远不会坏，铁匠再也等不到回头客了。这是Bug吗？……质量太好也是烦恼。"),
-        new(7, "小旅馆", "无限旅馆",
-            "给过路旅人歇脚的小旅馆，房间不多。",
-            "走廊长得望不到头，永远有空房，客人却总是迷路。这是Bug吗？……记得带上地图。"),
-        new(8, "面包房", "无尽面包房",
-            "镇上唯一的面包房。面包数量有限，先到先得。",
-            "面包怎么拿都拿不完，现在全镇的人都来这里吃饭。这是Bug吗？……好香啊。"),
-        new(9, "蔬菜铺", "胡萝卜专卖铺",
-            "镇上唯一的蔬菜铺。不要挑食，要均衡饮食哦。",
-            "货架上除了胡萝卜，还是胡萝卜。这是Bug吗？……兔子们一定很开心。"),
-        new(10, "路灯", "强光路灯",
-            "不分白天黑夜，路灯一直照亮着小路。",
-            "灯光亮得凝成了实心的一块，碰一下都危险。这是Bug吗？……请勿直视。"),
-        new(11, "长椅", "虚空长椅",
-            "一张普通的长椅，走累了就坐一会儿吧。",
-            "长椅变得半透明了，不过还是能坐上去。这是Bug吗？……坐着有点凉飕飕的。"),
-        new(12, "枫树", "甜甜的枫树",
-            "红彤彤的枫叶，是秋天的风景。",
-            "树干不停地渗出甜甜的糖浆，引来了一大群蜜蜂。这是Bug吗？……嗡嗡嗡。"),
-        new(13, "中心喷泉", "停滞的喷泉",
-            "小镇中心的喷泉，泉水清澈见底。",
-            "喷泉不再喷水了，水花一动不动地停在半空。这是Bug吗？……像一张照片。"),
-        new(14, "灌木丛", "窸窣的灌木丛",
-            "一丛普通的灌木，里面藏着一只小白猫。",
-            "灌木丛一直窸窸窣窣地动个不停。难道是新物种？这是Bug吗？……它好像在看你。"),
-        new(15, "告示栏", "高示栏",
-            "张贴小镇消息的告示栏，不过很少有人用。",
-            "告示栏长得太高了，普通人根本够不着，也看不清。这是Bug吗？……长颈鹿应该看得见。"),
-        new(16, "邮箱", "乱码邮箱",
-            "居民们在这里取自己的信。",
-            "邮箱和里面的信都变成了乱码：锟斤拷烫烫烫。这是Bug吗？……说不定是一封情书。"),
-        new(17, "小书店", "概念书店",
-            "安静的小书店，书页都有些泛黄了。",
-            "你永远不知道会翻开哪一本书，但它总能帮上忙。这是Bug吗？……今天翻到的是菜谱。"),
-        new(18, "艺术小屋", "永恒艺术小屋",
-            "画家的家。花会凋谢，那灵感呢？",
-            "窗台上的花永远盛开，灵感也永远用不完。这是Bug吗？……画家已经三天没睡了。"),
-        new(19, "仓库", "无底洞仓库",
-            "小镇的仓库，空间总是不够用。",
-            "这个仓库怎么装都装不满，扔进去的东西连回声都没有。这是Bug吗？……找东西可就难了。"),
-        new(20, "麦田", "速生稻田",
-            "金灿灿的麦田，养活着整个小镇。",
-            "田里的庄稼每天都熟一次，再也不会闹饥荒了。这是Bug吗？……农夫有点忙不过来。"),
-        new(21, "稻草人", "古神小鸟",
-            "用遥远神秘之地的手艺扎成，凶得能吓跑所有鸟。不认识那地方的话，就当它是普通的稻草人吧。",
-            "来自那片遥远之地的生物，千万不要招惹它。不认识那地方的话，就当它是一只圆滚滚的小鸟吧。"),
-        new(22, "风车", "乱序风车",
-            "高高的风车，安静地磨着面粉。",
-            "叶片不按顺序转，一会儿这片，一会儿那片。这是Bug吗？……面粉倒是照样磨出来了。"),
-        new(23, "牛", "不听话的牛",
-            "一头温顺的小黄牛，正悠闲地吃着草。",
-            "小黄牛跑出了牛栏，到处溜达。是在向往自由吗？这是Bug吗？……哞。"),
-        new(24, "马厩", "独角兽厩",
-            "马儿们休息的地方，闻起来有干草的味道。",
-            "马儿长出了彩虹色的鬃毛，额头上还多了一只角。这是Bug吗？……它自己挺满意的。"),
-        new(25, "水井", "倒流水井",
-            "一口很深的水井，井水清凉甘甜。",
-            "井水不停地从井口往外涌，根本停不下来。这是Bug吗？……小心脚下。"),
-        new(26, "木柴堆", "不燃木柴堆",
-            "码得整整齐齐的木柴，是留着过冬用的。",
-            "这堆木柴怎么点都点不着。这是Bug吗？……冬天可怎么办呀。"),
-        new(27, "松树", "倒立松树",
-            "一棵高高的松树，一年四季都绿油油的。",
-            "还是那棵松树，只是倒着长了，树根朝天。这是Bug吗？……换个角度看世界。"),
-        new(28, "小鸟", "大鸟",
-            "一只羽毛鲜艳的小鸟，很少见。",
-            "还是那只小鸟，只是大得有点过分。不过它很友好。这是Bug吗？……别站在它正下方就好。"),
-        new(29, "小木桥", "碰撞丢失的小木桥",
-            "架在小溪上的木板桥，走上去吱呀吱呀地响。",
-            "小木桥丢失了碰撞，走上去的人会直接掉下去。这是Bug吗？……它现在只是一张贴图。"),
-    ];
+    public const int Count = 29;
+    static readonly string[] fields = ["name", "name_bug", "description", "description_bug"];
+
+    /// <summary>The objects' texts in the language in use.</summary>
+    public static IReadOnlyList<CatalogueText> All => In(Strings.Language);
+
+    public static IReadOnlyList<CatalogueText> In(string language) =>
+        [.. Enumerable.Range(1, Count).Select(id => new CatalogueText(id,
+            Strings.Get(language, Id(id, 0)), Strings.Get(language, Id(id, 1)), Strings.Get(language, Id(id, 2)), Strings.Get(language, Id(id, 3))))];
+
+    static string Id(int objectId, int field) => $"object.{objectId}.{fields[field]}";
+
+    public static IEnumerable<string> Ids() =>
+        Enumerable.Range(1, Count).SelectMany(id => Enumerable.Range(0, fields.Length).Select(f => Id(id, f)));
 }

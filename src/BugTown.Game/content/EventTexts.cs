@@ -1,48 +1,18 @@
 namespace BugTown.Game.Content;
 
-/// <summary>The sentences of the nightly report, by event id 1..30.</summary>
+/// <summary>The sentences of the nightly report, by event id 1..30 (<c>event.ID</c> in the string table).</summary>
 public static class EventTexts
 {
-    static readonly string[] sentences =
-    [
-        "木屋落回了地面，害羞的屋主终于可以出门散步了。",
-        "人太多的时候，小书店是个躲清静的好地方。",
-        "铁匠铺的叮当声太吵了，邻居们一夜没睡好。",
-        "有位居民收到一封乱码信，他坚信这就是他一直在等的那封。",
-        "他在枫树下等信，等来的却是一群蜜蜂。",
-        "长椅好像坏掉了，下次还是换个地方等吧。",
-        "有个寄到旅馆的包裹，邮差在没有尽头的走廊里迷路了。",
-        "邮差不会骑独角兽，只好走着去送信。",
-        "仓库塞得满满当当，怎么也收拾不过来。",
-        "面包不够卖了，面包师愁眉苦脸。",
-        "没有面包，也没有麦子，面包房还能撑下去吗？",
-        "今天的面包是蜂蜜甜甜圈！",
-        "花已凋零，美丽褪色，艺术长存。",
-        "倒立的树，颠倒的世界，颠倒的艺术。",
-        "耀眼的光，灿烂的谜，神秘的艺术。",
-        "警报！小木桥突然失灵，有人从桥上掉了下去！",
-        "井水漫了一地，路面滑溜溜的，有人在高示栏前摔了一跤！",
-        "火星溅到了木柴堆上，烧起了大火！",
-        "一座会变色的房子！也许鸽子也能变个颜色？",
-        "魔术又失败了，鸽子们只想吃东西。",
-        "大鸟变小了！说不定鸽子也能变小，正好装进帽子里。",
-        "一个孩子拿到一本乱码书，坚信里面写满了魔法符文。",
-        "是独角兽！所以魔法一定是真的！",
-        "原来魔法不是真的。那个孩子好像长大了一点。",
-        "有一座房子，每天都会变成你想象中的样子。",
-        "一位居民的小白猫不见了。",
-        "请帮忙把小牛找回来，别让它把麦子吃光了！",
-        "今天的晚饭是胡萝卜汤。",
-        "坏消息：粮食快不够吃了。",
-        "晚饭是一顿大餐：有肉，有菜，还有面包！",
-    ];
-
-    public static int Count => sentences.Length;
+    public static int Count => 30;
 
     public static string Sentence(int id)
     {
-        if (id < 1 || id > sentences.Length)
+        if (id < 1 || id > Count)
             throw new ArgumentOutOfRangeException(nameof(id), id, "Event ids run from 1 to 30.");
-        return sentences[id - 1];
+        return Strings.Get(Id(id));
     }
+
+    static string Id(int id) => $"event.{id}";
+
+    public static IEnumerable<string> Ids() => Enumerable.Range(1, Count).Select(Id);
 }

@@ -9,25 +9,16 @@ namespace BugTown.Game.Content;
 /// side ("A/D 或 ←/→").</summary>
 public static partial class HelpText
 {
-    public static readonly string Title = "玩法说明";
+    public static TextId Title => new("help.title");
     /// <summary>Between two keys of one action.</summary>
-    public const string Or = " 或 ";
+    public static string Or => Strings.Get("help.or");
 
-    public static readonly IReadOnlyList<string> Template =
-    [
-        "用 {pairs:walk left|walk right} 沿着街道走，手柄可以用摇杆。",
-        "走到东西旁边，按 {keys:inspect} 查看，手柄按 {pad:inspect}。",
-        "也可以按住鼠标在街上走，点一下上方的“！”查看。",
-        "每天你有几只小虫，可以给正常的东西注入Bug。",
-        "你还有五个巢位，可以用来修复出了Bug的东西。",
-        "每修复一样东西，就会产下一颗虫卵。",
-        "虫卵会在第二天孵化，变成新的小虫。",
-        "当天没用完的小虫，到了夜里就会消失。",
-        "按“下一天”结束今天，夜里小镇会有所反应。",
-        "键盘按 {key:next day}、手柄按 {pad:next day} 也能结束今天。",
-        "第五天过后，小镇的命运就会揭晓。",
-        "按 {key:back} 打开设置，按 {key:log} 重读以往的每一夜。",
-    ];
+    public const int Count = 12;
+
+    /// <summary>The help's lines with their slots, in the language in use (<c>help.line.N</c>).</summary>
+    public static IReadOnlyList<string> Template => [.. Enumerable.Range(1, Count).Select(n => Strings.Get($"help.line.{n}"))];
+
+    public static IEnumerable<string> Ids() => ["help.title", "help.or", .. Enumerable.Range(1, Count).Select(n => $"help.line.{n}")];
 
     /// <summary>The help's lines for these controls, the pad named in its own style.</summary>
     public static IReadOnlyList<string> Lines(ActionMap map, PadStyle pad = PadStyle.Xbox) =>

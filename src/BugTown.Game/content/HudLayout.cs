@@ -139,8 +139,8 @@ public static class HudLayout
         return e;
     }
 
-    /// <summary>The widest a panel grows before its text wraps.</summary>
-    public const float PanelMaxWidth = 560;
+    /// <summary>The widest a panel grows before its text wraps; at the large text size, nearly the screen's width.</summary>
+    public const float PanelMaxWidth = 560, PanelMaxWidthLarge = 1200;
 
     static DescriptionUI DescriptionPanel(Scene scene, Entity root, string name)
     {
@@ -165,11 +165,20 @@ public static class HudLayout
         string textName, out Label? nameText, out Label? text)
     {
         var panel = UiKit.Panel(scene, root, name, minWidth: minWidth, maxWidth: PanelMaxWidth);
+        var sized = panel.Add(new TextSizeLayout());
         panel.Add(ui);
         panel.Add(new UIModal());
-        nameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, title);
+        var named = nameText = UiKit.Text(scene, panel, "Name", "", UiKit.Body, title);
         UiKit.Rule(scene, panel, "Rule", rule.WithAlpha(0.5f));
-        text = UiKit.Text(scene, panel, textName, "");
+        var said = text = UiKit.Text(scene, panel, textName, "");
+        var layout = panel.Get<Layout>()!;
+        sized.apply = large =>
+        {
+            named.FontSize = said.FontSize = UiKit.BodyAt(large);
+            layout.MinWidth = minWidth;
+            layout.MaxWidth = large ? PanelMaxWidthLarge : PanelMaxWidth;
+            InGameUI.Instance?.Relaid(layout);
+        };
         return (panel, UiKit.Row(scene, panel, "Buttons", 12));
     }
 
@@ -185,22 +194,40 @@ public static class HudLayout
 
     /// <summary>Rows of the report and of the log: two lines of text beside the causes' pictures.</summary>
     public const float LineHeight = 74, LineStep = 78, LineWidth = 1040;
+    /// <summary>The report's rows at the large text size: three lines of the large text (a long sentence in English or
+    /// Traditional Chinese takes them), nearly the screen's width, the disaster's tag over the causes' pictures;
+    /// <see cref="EventUI.RowsPerPageLarge"/> of them a page.</summary>
+    public const float LineHeightLarge = 228, LineStepLarge = 234, LineWidthLarge = 1232;
     /// <summary>The most objects an event's condition names.</summary>
     public const int MostCauses = 3;
 
     static Entity Report(Scene scene, Entity root, Entity templates, DayNightSwitch nightSwitch)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "EventUI", UiKit.Night);
+        var sized = screen.Add(new TextSizeLayout());
         UiKit.TextBox(scene, screen, "Title", UiTexts.ReportTitle, 0, 640, UiKit.Width, 64, UiKit.Title, UiKit.Light, TextAlign.Centre, TextVAlign.Middle);
         // The night's notes under the title: the tokens lost at nightfall, the disasters so far.
         var notes = UiKit.TextBox(scene, screen, "Notes", "", 40, 598, 1200, 40, UiKit.Body, UiKit.Accent, TextAlign.Centre, TextVAlign.Middle);
         var rows = UiKit.Rect(scene, screen, "EventPanel", 120, 120, LineWidth, EventUI.RowsPerPage * LineStep);
-        rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
+        var stack = rows.Add(new StackLayout { Origin = new Vector2(0, EventUI.RowsPerPage * LineStep - LineHeight), Step = new Vector2(0, -LineStep) });
         var empty = UiKit.TextBox(scene, screen, "Empty", UiTexts.EmptyReport, 0, 320, UiKit.Width, 64, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
-        var page = UiKit.TextBox(scene, screen, "Page", "", 120, 40, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Left, TextVAlign.Middle);
-        page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPage - 1) / EventUI.RowsPerPage);
-        var caption = UiKit.TextBox(scene, screen, "Causes", "", 220, 28, 740, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
-        var events = screen.Add(new EventUI { EventPanel = rows, EventPref = EventRow(scene, templates), dayNightSwitch = nightSwitch });
+        // The page number by the title, so the causes have the width under the lines up to the button.
+        var page = UiKit.TextBox(scene, screen, "Page", "", 1060, 640, 100, 64, UiKit.Body, UiKit.Paper, TextAlign.Right, TextVAlign.Middle);
+        page.Values = UiTexts.Pages((EventTexts.Count + EventUI.RowsPerPageLarge - 1) / EventUI.RowsPerPageLarge);
+        var caption = UiKit.TextBox(scene, screen, "Causes", "", 120, 28, 840, 88, UiKit.Body, UiKit.Light, TextAlign.Left, TextVAlign.Middle);
+        var template = EventRow(scene, templates);
+        var events = screen.Add(new EventUI { EventPanel = rows, EventPref = template, dayNightSwitch = nightSwitch });
+        sized.apply = large =>
+        {
+            events.rowsPerPage = large ? EventUI.RowsPerPageLarge : EventUI.RowsPerPage;
+            float height = large ? LineHeightLarge : LineHeight, step = large ? LineStepLarge : LineStep;
+            rows.At(large ? (UiKit.Width - LineWidthLarge) / 2 : 120, 120);
+            rows.Get<UIRect>()!.Size = new Vector2(large ? LineWidthLarge : LineWidth, events.rowsPerPage * step);
+            stack.Origin = new Vector2(0, events.rowsPerPage * step - height);
+            stack.Step = new Vector2(0, -step);
+            empty.FontSize = UiKit.BodyAt(large);
+            LayRow(template, large);
+        };
         var next = UiKit.Button(scene, screen, "NextButton", UiTexts.NextPage, events.OnNextClick, UiKit.Accent, 180).At(1160, 40, 1, 0);
         // No back action here: going back never pages the night forward.
         modal.DefaultFocus = next;
@@ -208,6 +235,30 @@ public static class HudLayout
         screen.Add(new CauseCaption { lines = rows, label = caption, hint = UiTexts.ChooseLineHint });
         screen.SetActive(false);
         return screen;
+    }
+
+    // A line of the report at a text size: at the large one, its text takes the room the causes leave, over three lines,
+    // and the disaster's tag sits over the pictures.
+    static void LayRow(Entity row, bool large)
+    {
+        float width = large ? LineWidthLarge : LineWidth, height = large ? LineHeightLarge : LineHeight;
+        row.Get<UIRect>()!.Size = new Vector2(width, height);
+        var bar = row.Get<EventBar>()!;
+        bar.image!.At(12, (height - 48) / 2);
+        float causesX = large ? width - 8 - MostCauses * 68 : 828;
+        var text = bar.text!;
+        text.FontSize = UiKit.BodyAt(large);
+        text.At(72, 0);
+        text.Entity.Get<UIRect>()!.Size = new Vector2((large ? causesX - 8 : 732) - 72, height);
+        var line = row.Get<CauseLine>()!;
+        line.disasterTag!.At(large ? causesX : 740, large ? height - 12 - 36 : 19);
+        for (int i = 0; i < line.pictures.Count; i++) line.pictures[i].At(causesX + i * 68, large ? 12 : 5);
+        // The tag's room: beside the sentence, or right-aligned over the pictures.
+        var room = row.Get<DisasterTagRoom>()!;
+        room.right = large ? width - 8 : 820;
+        room.sentenceRight = large ? causesX - 8 : 732;
+        room.besideSentence = !large;
+        room.Retell();
     }
 
     /// <summary>A line of a night: its icon, its sentence, a disaster's tag and the pictures of its causes. A button,
@@ -224,7 +275,8 @@ public static class HudLayout
         var line = row.Add(new CauseLine { button = button });
         var tag = UiKit.Rect(scene, row, "DisasterTag", 740, 19, 80, 36);
         tag.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Name, RaycastTarget = false });
-        UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        var tagText = UiKit.TextBox(scene, tag, "Text", UiTexts.DisasterTag, 0, 0, 80, 36, UiKit.Body, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
+        row.Add(new DisasterTagRoom { tag = tag.Get<UIRect>(), text = tagText, sentence = bar.text });
         line.disasterTag = tag;
         for (int i = 0; i < MostCauses; i++)
         {
@@ -347,15 +399,27 @@ public static class HudLayout
     static Entity Help(Scene scene, Entity root, InGameUI hud)
     {
         var (screen, modal) = UiKit.Screen(scene, root, "HelpUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 980, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, screen, "Panel", minWidth: 860, maxWidth: 1232, spacing: 20).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var sized = panel.Add(new TextSizeLayout());
         UiKit.Text(scene, panel, "Title", HelpText.Title, UiKit.Title, UiKit.Name, TextAlign.Centre);
         var map = Controls.Of(scene).map;
         var lines = UiKit.Text(scene, panel, "Lines", string.Join("\n", HelpText.Lines(map)));
-        panel.Add(new PromptLabel { label = lines, text = input => string.Join("\n", HelpText.Lines(map, input.PadStyle)) }).Fill();
+        var pages = panel.Add(new HelpPages { lines = lines, panel = panel.Get<Layout>() });
+        pages.prompt = panel.Add(new PromptLabel { label = lines, text = input => pages.Text(input) }).Fill();
         var buttons = UiKit.Row(scene, panel, "Buttons");
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, hud.CloseHelp, UiKit.Accent, 200);
         UiKit.Button(scene, buttons, "OpeningButton", UiTexts.WatchOpening, hud.WatchOpeningAgain, UiKit.Paper, 300);
+        // More than one page at the large text size: the page, and the button that turns it.
+        pages.pageLabel = UiKit.TextBox(scene, buttons, "Page", "", 0, 0, 80, 48, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre, TextVAlign.Middle);
+        pages.pageLabel.Values = UiTexts.Pages(HelpText.Template.Count);
+        pages.pageButton = UiKit.Button(scene, buttons, "PageButton", UiTexts.NextPage, pages.NextPage, UiKit.Paper, 160);
+        var layout = panel.Get<Layout>()!;
+        sized.apply = large =>
+        {
+            lines.FontSize = UiKit.BodyAt(large);
+            if (pages.Entity.ActiveInHierarchy) pages.Paginate();
+        };
         modal.CancelButton = close;
         modal.DefaultFocus = close;
         modal.ToggleAction = Controls.Of(scene).Help;
@@ -364,11 +428,52 @@ public static class HudLayout
     }
 }
 
+/// <summary>A night line's disaster tag as wide as its word needs, growing left from the pictures into the sentence's
+/// room while it shows: "灾难" keeps its 80 units, a longer word takes what it needs and the sentence wraps narrower.</summary>
+public sealed class DisasterTagRoom : Component, IRetold
+{
+    public UIRect? tag;
+    public Label? text;
+    public Label? sentence;
+    public float right = 820, least = 80, padding = 16, sentenceRight = 732;
+    /// <summary>The tag stands beside the sentence, which gives it room; over the pictures (the large text), it does not.</summary>
+    public bool besideSentence = true;
+    bool? fittedShown;
+
+    protected override void OnEnable() => Retell();
+
+    // The line's tag shows for a disaster only, once the line is filled.
+    protected override void LateUpdate()
+    {
+        if (tag is not null && tag.Entity.ActiveSelf != fittedShown) Retell();
+    }
+
+    public void Retell()
+    {
+        if (tag is null || text is null || text.Get<UIRect>() is not { } box) return;
+        fittedShown = tag.Entity.ActiveSelf;
+        float width = MathF.Max(least, Scene.UI.MeasureText(text, float.PositiveInfinity).X + padding);
+        tag.Size.X = box.Size.X = width;
+        tag.Entity.LocalPosition = tag.Entity.LocalPosition with { X = right - width };
+        float end = besideSentence && fittedShown == true ? MathF.Min(sentenceRight, right - width - 8) : sentenceRight;
+        // The renderer wraps a text again whenever its box's width changes.
+        if (sentence?.Get<UIRect>() is { } room) room.Size.X = end - sentence.Entity.LocalPosition.X;
+    }
+}
+
 /// <summary>The nest's free slots, beside the eggs.</summary>
-public sealed class FreeSlotsLabel : Component
+public sealed class FreeSlotsLabel : Component, IRetold
 {
     public Label? label;
     int shown = -1;
+
+    public void Retell()
+    {
+        if (label is null) return;
+        label.Values = UiTexts.FreeSlotCounts;
+        shown = -1;
+        LateUpdate();
+    }
 
     protected override void LateUpdate()
     {
@@ -381,12 +486,18 @@ public sealed class FreeSlotsLabel : Component
 
 /// <summary>The report's page number, its line for a night when nothing happened, and its notes: the tokens lost at
 /// nightfall and the disasters the town has had.</summary>
-public sealed class ReportFooter : Component
+public sealed class ReportFooter : Component, IRetold
 {
     public EventUI? events;
     public Entity? empty;
     public Label? page;
     public Label? notes;
+
+    public void Retell()
+    {
+        shownPage = -1;
+        if (Entity.ActiveInHierarchy) OnEnable();
+    }
 
     protected override void OnEnable()
     {

@@ -1,13 +1,12 @@
 namespace BugTown.Game.Content;
 
-/// <summary>Narration under the four opening panels.</summary>
+/// <summary>Narration under the four opening panels (<c>opening.page.N</c> in the string table).</summary>
 public static class OpeningText
 {
-    public static readonly IReadOnlyList<string> Panels =
-    [
-        "天刚蒙蒙亮，一座安静的小镇慢慢醒了过来。",
-        "可不知从什么时候起，房子之间冒出了一些古怪的故障，大家管它们叫“Bug”。",
-        "这一天，一位好奇的小访客背着虫子形状的小包来到了镇上。那就是你。",
-        "你能给小镇添上Bug，也能把它们修好。五天时间，由你决定这座小镇的模样。",
-    ];
+    public const int Count = 4;
+
+    /// <summary>The narration in the language in use.</summary>
+    public static IReadOnlyList<string> Panels => [.. Ids().Select(Strings.Get)];
+
+    public static IEnumerable<string> Ids() => Enumerable.Range(1, Count).Select(n => $"opening.page.{n}");
 }

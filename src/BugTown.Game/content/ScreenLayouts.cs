@@ -66,39 +66,90 @@ public static class ScreenLayouts
     public static Entity Settings(Scene scene, Entity canvas)
     {
         var (root, modal) = UiKit.Screen(scene, canvas, "SettingUI", UiKit.Dim);
-        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 16).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 680, spacing: 10).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Title", UiTexts.Settings, UiKit.Title, UiKit.Name, TextAlign.Centre);
-        Slider LevelRow(string name, string label)
+        // The rows' labels are one column, as wide as the widest of them in the language in use.
+        var column = panel.Add(new LabelColumn { least = 160 });
+        Slider LevelRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            column.labels.Add(UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle));
             return UiKit.Slider(scene, row, name, 400, 48);
         }
         var music = LevelRow("BGMVolume", UiTexts.Music);
         var effects = LevelRow("SoundEffectVolume", UiTexts.SoundEffects);
-        Button ChoiceRow(string name, string label)
+        Button ChoiceRow(string name, TextId label)
         {
             var row = UiKit.Row(scene, panel, name + "Row", 24);
-            UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            column.labels.Add(UiKit.TextBox(scene, row, name + "Label", label, 0, 0, 160, 48, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle));
             return UiKit.Button(scene, row, name, "", null, UiKit.Paper, 180);
         }
         var display = ChoiceRow("Display", UiTexts.Display);
         var flashing = ChoiceRow("ReduceFlashing", UiTexts.ReduceFlashing);
+        var language = ChoiceRow("Language", UiTexts.Language);
+        var textSize = ChoiceRow("TextSize", UiTexts.TextSize);
+        var controls = ChoiceRow("Controls", UiTexts.Controls);
+        Caption.Of(controls.Entity.FindChild("Text")!.Get<Label>()!, () => UiTexts.ChangeControls.Text);
+        var controlsScreen = ControlsScreen(scene, root);
+        controls.Clicked += () => controlsScreen.SetActive(true);
         var settings = root.Add(new SettingUI
         {
             audioMixer = scene.Mixer, BGMVolume = music, SoundEffectVolume = effects,
-            fullscreenButton = display, reduceFlashingButton = flashing,
+            fullscreenButton = display, reduceFlashingButton = flashing, languageButton = language, textSizeButton = textSize,
             windowedText = UiTexts.Windowed, fullscreenText = UiTexts.Fullscreen, onText = UiTexts.On, offText = UiTexts.Off,
+            normalText = UiTexts.TextNormal, largeText = UiTexts.TextLarge,
         });
         var buttons = UiKit.Row(scene, panel, "Buttons", 16);
         buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
         UiKit.Button(scene, buttons, "HistoryButton", UiTexts.History, settings.OnHistoryButtonClick, UiKit.Paper, 180);
         settings.backButton = UiKit.Button(scene, buttons, "BackButton", UiTexts.BackToMenu, settings.OnBackButtonClick, UiKit.Paper, 180);
         var confirm = UiKit.Button(scene, buttons, "ConfirmButton", UiTexts.Confirm, settings.OnConfirmButtonClick, UiKit.Accent, 180);
-        UiKit.Text(scene, panel, "Version", GameVersion.Caption, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
+        Caption.Of(UiKit.Text(scene, panel, "Version", "", UiKit.Body, UiKit.PaperEdge, TextAlign.Centre), () => GameVersion.Caption);
         modal.CancelButton = confirm;
         modal.DefaultFocus = music;
-        modal.ToggleAction = Controls.Of(scene).Settings;
+        modal.ToggleAction = UI.Controls.Of(scene).Settings;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The order of the controls' rows: the town's first, then the menus', then the window's.</summary>
+    public static readonly string[] ControlsOrder =
+    [
+        "walk left", "walk right", "inspect", "next page", "help", "settings", "next day", "log", "fullscreen",
+        "confirm", "back", "up", "down", "left", "right", "focus next", "focus previous", "screenshot",
+    ];
+
+    /// <summary>The controls screen over the settings: two columns of rows, a row an action with its keys and pad
+    /// buttons, the hint line that says what a choice did, and a reset.</summary>
+    public static Entity ControlsScreen(Scene scene, Entity settingsRoot)
+    {
+        var (root, modal) = UiKit.Screen(scene, settingsRoot, "ControlsUI", UiKit.Dim);
+        var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, maxWidth: 1232, spacing: 12).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
+        UiKit.Text(scene, panel, "Title", UiTexts.ControlsHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
+        var ui = root.Add(new ControlsUI());
+        var map = UI.Controls.Of(scene).map;
+        var columns = UiKit.Row(scene, panel, "Columns", 16, LayoutAlign.Start);
+        Entity? column = null;
+        for (int i = 0; i < ControlsOrder.Length; i++)
+        {
+            if (i % 9 == 0) column = UiKit.Column(scene, columns, $"Column{i / 9 + 1}", 6);
+            var action = map.Find(ControlsOrder[i]) ?? throw new InvalidOperationException($"no action '{ControlsOrder[i]}'");
+            var line = UiKit.Row(scene, column!, "Row:" + action.Name, 8, LayoutAlign.Centre, Padding.Sides(16, 0), h: 40);
+            line.Add(new Image { Sprite = new Sprite(UiTheme.RowFrame), Slice = UiTheme.RowSlice, Color = UiKit.Light.WithAlpha(0.7f) });
+            var button = line.Add(new Button());
+            UiKit.TextBox(scene, line, "Name", UiTexts.ActionNames[action.Name], 0, 0, 160, 40, UiKit.Body, UiKit.Ink, TextAlign.Left, TextVAlign.Middle);
+            var keys = UiKit.TextBox(scene, line, "Keys", "", 0, 0, 240, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+            var pad = UiKit.TextBox(scene, line, "Pad", "", 0, 0, 130, 40, UiKit.Body, UiKit.PaperEdge, TextAlign.Left, TextVAlign.Middle);
+            keys.Wrap = pad.Wrap = false;
+            ui.rows.Add(new ControlsUI.Row { action = action, button = button, keys = keys, pad = pad });
+        }
+        ui.hint = UiKit.Text(scene, panel, "Hint", UiTexts.ControlsHint, UiKit.Body, UiKit.PaperEdge, TextAlign.Centre);
+        var buttons = UiKit.Row(scene, panel, "Buttons", 16);
+        buttons.Get<Layout>()!.Along = LayoutAlign.Centre;
+        UiKit.Button(scene, buttons, "ResetButton", UiTexts.ResetControls, ui.ResetToDefaults, UiKit.Paper, 220);
+        var close = UiKit.Button(scene, buttons, "CloseButton", UiTexts.Close, () => root.SetActive(false), UiKit.Accent, 220);
+        modal.CancelButton = close;
+        modal.DefaultFocus = ui.rows[0].button;
         root.SetActive(false);
         return root;
     }
@@ -112,7 +163,7 @@ public static class ScreenLayouts
         var panel = UiKit.Panel(scene, root, "Panel", minWidth: 1000, spacing: 14).At(UiKit.CentreX, UiKit.CentreY, 0.5f, 0.5f);
         UiKit.Text(scene, panel, "Heading", UiTexts.HistoryHeading, UiKit.Title, UiKit.Name, TextAlign.Centre);
 
-        var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, hidden = UiTexts.HiddenEnding, reachedColour = UiKit.Ink });
+        var gallery = root.Add(new EndingGallery { names = EndingTexts.Names, reachedColour = UiKit.Ink });
         var grid = UiKit.Column(scene, panel, "Endings", 12, LayoutAlign.Centre);
         Entity? line = null;
         for (int i = 0; i < EndingTexts.Names.Count; i++)
@@ -190,6 +241,25 @@ public static class ScreenLayouts
         UiKit.TextBox(scene, root, "Text", HelpText.Title, 0, 328, UiKit.Width, 64, UiKit.Title, UiKit.Paper, TextAlign.Centre, TextVAlign.Middle);
         root.SetActive(false);
         return root;
+    }
+}
+
+/// <summary>Labels that line up as one column of a layout: each as wide as the widest of their texts, and at least
+/// <see cref="least"/>, measured again when they are shown and when the language changes.</summary>
+public sealed class LabelColumn : Component, IRetold
+{
+    public List<Label> labels = new();
+    public float least;
+
+    protected override void OnEnable() => Retell();
+
+    public void Retell()
+    {
+        float width = least;
+        foreach (var label in labels) width = MathF.Max(width, Scene.UI.MeasureText(label, float.PositiveInfinity).X);
+        foreach (var label in labels)
+            if (label.Get<UIRect>() is { } box) box.Size.X = width;
+        Get<Layout>()?.Arrange();
     }
 }
 

@@ -137,6 +137,7 @@ public static class StreetLayout
         if (size is { } known) e.Add(Footprint(known, known));
         e.Add(new Collider2D { Layer = InteractableLayer, Size = new Vector2(0.6f, AnchorHeight * 2) });
         // Townspeople carry an id too; nothing reads it for them.
+        e.Add(new PersonWords { key = person.Key });
         return e.Add(new NPC { objectId = 0, NPCname = person.Name, dialog = person.Line, interactionUI = Marker(scene, markers, $"marker-{person.Key}", controls) });
     }
 
@@ -174,4 +175,17 @@ public static class StreetLayout
             new AnimTransition { From = "walk", To = "idle", Bool = "IsMove", BoolValue = false },
         },
     };
+}
+
+/// <summary>A townsperson's name and line, told again in the language just chosen.</summary>
+public sealed class PersonWords : Component, IRetold
+{
+    public string key = "";
+
+    public void Retell()
+    {
+        if (Get<NPC>() is not { } npc || Townsfolk.All.FirstOrDefault(p => p.Key == key) is not { } person) return;
+        npc.NPCname = person.Name;
+        npc.dialog = person.Line;
+    }
 }

@@ -12,8 +12,11 @@ public static class TownBuilder
     public static Town Build(Scene scene, Func<string, (int w, int h)?>? artSize = null)
     {
         artSize ??= _ => null;
+        // Every label is made in the player's language.
+        LanguageSwitch.Use(scene, LanguageSwitch.Chosen(Host.Preferences));
         RegisterResources(scene);
-        Controls.Of(scene);
+        // The player's own keys, if they chose any.
+        Controls.Of(scene).Load(Host.Preferences.GetString(PrefKeys.Bindings));
         scene.UI.Words = Words.List;
 
         // Managers first: they register themselves as the scene wakes.
@@ -22,6 +25,7 @@ public static class TownBuilder
         managers.Add(new History());
         var screens = managers.Add(new UIManager());
         var audio = managers.Add(new AudioManager());
+        managers.Add(new LanguageSwitch());
         Sounds(scene, managers, audio);
 
         var templates = scene.CreateEntity("Templates");
@@ -89,7 +93,7 @@ public static class TownBuilder
     /// <summary>Texts the screens make at run time, beyond the authored ones.</summary>
     public static IEnumerable<string> ExtraTexts()
     {
-        yield return "第 0123456789 天/";
+        yield return "0123456789/";
         yield return "0123456789-: ";
     }
 }

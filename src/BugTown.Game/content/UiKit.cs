@@ -22,6 +22,11 @@ public static class UiKit
     /// <summary>Font sizes: body text one canvas pixel to a pixel of the 16-pixel font; titles, in the display face,
     /// one canvas pixel to a pixel of its 32-pixel glyphs.</summary>
     public const float Body = 32, Title = 64;
+    /// <summary>The body text of the panels, the report and the help at the large text size: two canvas pixels to a pixel
+    /// of the font, the next whole step the canvas has.</summary>
+    public const float BodyLarge = 2 * Body;
+
+    public static float BodyAt(bool large) => large ? BodyLarge : Body;
     /// <summary>One pixel of the art in UI units.</summary>
     public const float Px = PictureUnits.UiUnitsPerWorldPixel;
     /// <summary>The screens' layout, in UI units, and its middle.</summary>
@@ -106,6 +111,15 @@ public static class UiKit
         return e.Add(new Label { Text = text, FontSize = size, Color = colour ?? Ink, Align = align, VAlign = TextVAlign.Middle, Fit = true, Display = size >= Title });
     }
 
+    /// <summary>A caption of the string table, sized to itself; told again when the language changes.</summary>
+    public static Label Text(Scene scene, Entity parent, string name, TextId text, float size = Body, Color? colour = null,
+        TextAlign align = TextAlign.Left) => Caption.Of(Text(scene, parent, name, text.Text, size, colour, align), text);
+
+    /// <summary>A caption of the string table in a box of its own size; told again when the language changes.</summary>
+    public static Label TextBox(Scene scene, Entity parent, string name, TextId text, float x, float y, float w, float h,
+        float size = Body, Color? colour = null, TextAlign align = TextAlign.Left, TextVAlign valign = TextVAlign.Top) =>
+        Caption.Of(TextBox(scene, parent, name, text.Text, x, y, w, h, size, colour, align, valign), text);
+
     /// <summary>Text in a box of its own size, for a label placed by hand.</summary>
     public static Label TextBox(Scene scene, Entity parent, string name, string text, float x, float y, float w, float h,
         float size = Body, Color? colour = null, TextAlign align = TextAlign.Left, TextVAlign valign = TextVAlign.Top)
@@ -124,6 +138,14 @@ public static class UiKit
         var button = e.Add(new Button());
         if (onClick is not null) button.Clicked += onClick;
         Text(scene, e, "Text", text, Body, Ink, TextAlign.Centre);
+        return button;
+    }
+
+    /// <summary>A framed button captioned from the string table; told again when the language changes.</summary>
+    public static Button Button(Scene scene, Entity parent, string name, TextId text, Action? onClick, Color? face = null, float minWidth = 128)
+    {
+        var button = Button(scene, parent, name, text.Text, onClick, face, minWidth);
+        Caption.Of(button.Entity.FindChild("Text")!.Get<Label>()!, text);
         return button;
     }
 

@@ -1,117 +1,181 @@
 namespace BugTown.Game.Content;
 
-/// <summary>Every label the screens show.</summary>
+/// <summary>Every label the screens show, by its id in the string table.</summary>
 public static partial class UiTexts
 {
+    // Before the labels, which list themselves in it as they are made.
+    static readonly List<string> ids = [];
+
+    static TextId T(string id)
+    {
+        ids.Add(id);
+        return new TextId(id);
+    }
+
+    /// <summary>The ids of the labels above and below.</summary>
+    public static IReadOnlyList<string> Ids => ids;
+
+    public static readonly TextId GameTitle = T("game.title");
 
     // Main menu
-    public const string NewGame = "开始新游戏";
-    public const string Continue = "继续游戏";
-    public const string Settings = "设置";
-    public const string History = "结局回顾";
-    public const string Quit = "退出";
-    public const string NoSave = "还没有存档";
-    public const string OverwriteQuestion = "开始新游戏会覆盖现在的存档。\n确定要重新开始吗？";
+    public static readonly TextId NewGame = T("menu.new_game");
+    public static readonly TextId Continue = T("menu.continue");
+    public static readonly TextId Settings = T("menu.settings");
+    public static readonly TextId History = T("menu.history");
+    public static readonly TextId Quit = T("menu.quit");
+    public static readonly TextId NoSave = T("menu.no_save");
+    public static readonly TextId OverwriteQuestion = T("menu.overwrite_question");
     /// <summary>The question with the save it would replace: {0} is <see cref="SavedGameFormat"/>.</summary>
-    public const string OverwriteQuestionFormat = "开始新游戏会覆盖现在的存档\n（{0}）。\n确定要重新开始吗？";
+    public static readonly TextId OverwriteQuestionFormat = T("menu.overwrite_question_format");
     /// <summary>Which game a save holds: its day, then when it was saved.</summary>
-    public const string SavedGameFormat = "第 {0} 天 · {1}";
+    public static readonly TextId SavedGameFormat = T("menu.saved_game_format");
     /// <summary>When a game was saved, as the menu says it.</summary>
-    public const string SavedTimeFormat = "M月d日 HH:mm";
-    public const string Cancel = "取消";
+    public static readonly TextId SavedTimeFormat = T("menu.saved_time_format");
+    public static readonly TextId Cancel = T("menu.cancel");
 
     // Settings and pause
-    public const string Music = "音乐";
-    public const string SoundEffects = "音效";
-    public const string BackToMenu = "返回菜单";
-    public const string Paused = "已暂停";
-    public const string Confirm = "确定";
-    public const string Close = "关闭";
-    public const string Display = "画面";
-    public const string Windowed = "窗口";
-    public const string Fullscreen = "全屏";
-    public const string ReduceFlashing = "减少闪烁";
-    public const string On = "开";
-    public const string Off = "关";
-    public const string Version = "版本";
+    public static readonly TextId Music = T("settings.music");
+    public static readonly TextId SoundEffects = T("settings.sound_effects");
+    public static readonly TextId BackToMenu = T("settings.back_to_menu");
+    public static readonly TextId Paused = T("settings.paused");
+    public static readonly TextId Confirm = T("settings.confirm");
+    public static readonly TextId Close = T("settings.close");
+    public static readonly TextId Display = T("settings.display");
+    public static readonly TextId Windowed = T("settings.windowed");
+    public static readonly TextId Fullscreen = T("settings.fullscreen");
+    public static readonly TextId ReduceFlashing = T("settings.reduce_flashing");
+    public static readonly TextId On = T("settings.on");
+    public static readonly TextId Off = T("settings.off");
+    public static readonly TextId Version = T("settings.version");
+    public static readonly TextId Language = T("settings.language");
+    public static readonly TextId TextSize = T("settings.text_size");
+    public static readonly TextId TextNormal = T("settings.text_normal");
+    public static readonly TextId TextLarge = T("settings.text_large");
+    public static readonly TextId Controls = T("settings.controls");
+    public static readonly TextId ChangeControls = T("settings.change_controls");
+
+    // The controls
+    public static readonly TextId ControlsHeading = T("controls.heading");
+    public static readonly TextId ResetControls = T("controls.reset");
+    public static readonly TextId ControlsHint = T("controls.hint");
+    /// <summary>{0}: the action being bound.</summary>
+    public static readonly TextId ListeningFormat = T("controls.listening_format");
+    public static readonly TextId BindingKept = T("controls.kept");
+    /// <summary>In the row of the action listened for.</summary>
+    public static readonly TextId Waiting = T("controls.waiting");
+    /// <summary>{0}: the action, {1}: its new key or button.</summary>
+    public static readonly TextId BoundFormat = T("controls.bound_format");
+    /// <summary>{0}: the key taken, {1}: the action it was taken from, {2}: what that action has now.</summary>
+    public static readonly TextId SwappedFormat = T("controls.swapped_format");
+    /// <summary>{0}: the key taken, {1}: the action it was taken from.</summary>
+    public static readonly TextId TakenFormat = T("controls.taken_format");
+    /// <summary>{0}: the action that would be left with nothing.</summary>
+    public static readonly TextId RefusedFormat = T("controls.refused_format");
+    public static readonly TextId ControlsReset = T("controls.reset_done");
+    /// <summary>An action with no key (or no pad button).</summary>
+    public static readonly TextId Unbound = T("controls.unbound");
+    /// <summary>Between two keys of one action in the controls' list.</summary>
+    public static readonly TextId KeySeparator = T("controls.key_separator");
+
+    /// <summary>The actions of the controls, as the player calls them, by the map's names.</summary>
+    public static readonly IReadOnlyDictionary<string, TextId> ActionNames = new[]
+    {
+        "walk left", "walk right", "inspect", "next page", "help", "settings", "next day", "log", "confirm", "back",
+        "up", "down", "left", "right", "focus next", "focus previous", "fullscreen", "screenshot",
+    }.ToDictionary(name => name, name => T("controls.action." + name.Replace(' ', '_')));
 
     // Opening
-    public const string Skip = "跳过";
-    public const string WatchOpening = "再看一遍开场";
+    public static readonly TextId Skip = T("opening.skip");
+    public static readonly TextId WatchOpening = T("opening.watch_opening");
     /// <summary>On the opening's pages; {0} is the page-turn key.</summary>
-    public const string PageTurnHint = "按 {0} 翻页，也可以点一下画面";
+    public static readonly TextId PageTurnHint = T("opening.page_turn_hint");
 
     // The street
     /// <summary>Shown by the marker of the nearest thing, the first few times; {0} is the inspect key.</summary>
-    public const string InspectHint = "按 {0} 查看";
-    public const string Fix = "修复";
-    public const string Inject = "注入";
-    public const string NextDay = "下一天";
-    public const string DayFormat = "第 {0} 天";
-    public const string Tokens = "小虫";
-    public const string NestSlots = "巢位";
-    public const string FreeSlotsFormat = "剩 {0}";
-    public const string NoTokens = "没有小虫了";
-    public const string NestsFull = "巢位已满";
-    public const string LastDay = "最后一天";
-    public const string WaitForDawn = "天亮以后才能开始下一天";
-    public const string NothingToFix = "它没有Bug，无需修复";
-    public const string AlreadyBugged = "它已经有Bug了";
-    public const string ScreenshotSaved = "截图已保存";
-    public const string ScreenshotFailed = "截图没能保存";
+    public static readonly TextId InspectHint = T("street.inspect_hint");
+    public static readonly TextId Fix = T("street.fix");
+    public static readonly TextId Inject = T("street.inject");
+    public static readonly TextId NextDay = T("street.next_day");
+    public static readonly TextId DayFormat = T("street.day_format");
+    public static readonly TextId Tokens = T("street.tokens");
+    public static readonly TextId NestSlots = T("street.nest_slots");
+    public static readonly TextId FreeSlotsFormat = T("street.free_slots_format");
+    public static readonly TextId NoTokens = T("street.no_tokens");
+    public static readonly TextId NestsFull = T("street.nests_full");
+    public static readonly TextId LastDay = T("street.last_day");
+    public static readonly TextId WaitForDawn = T("street.wait_for_dawn");
+    public static readonly TextId NothingToFix = T("street.nothing_to_fix");
+    public static readonly TextId AlreadyBugged = T("street.already_bugged");
+    public static readonly TextId ScreenshotSaved = T("street.screenshot_saved");
+    public static readonly TextId ScreenshotFailed = T("street.screenshot_failed");
 
     // Night report
-    public const string ReportTitle = "今夜发生的事";
-    public const string EmptyReport = "今夜无事发生。";
-    public const string NextPage = "继续";
-    public const string PageFormat = "{0}/{1}";
-    public const string CausesFormat = "起因：{0}";
-    public const string ChangedByYou = "（你改过）";
-    public const string ListSeparator = "、";
-    public const string ChooseLineHint = "选中一行，看看是什么引起的";
-    public const string DisasterTag = "灾难";
-    public const string DisastersFormat = "小镇已遭遇 {0} 场灾难，灾难会左右结局";
-    public const string TokensLostFormat = "没用完的 {0} 只小虫在夜里飞走了";
-    public const string NoteSeparator = " · ";
+    public static readonly TextId ReportTitle = T("report.title");
+    public static readonly TextId EmptyReport = T("report.empty");
+    public static readonly TextId NextPage = T("report.next_page");
+    public static readonly TextId PageFormat = T("report.page_format");
+    public static readonly TextId CausesFormat = T("report.causes_format");
+    public static readonly TextId ChangedByYou = T("report.changed_by_you");
+    public static readonly TextId ListSeparator = T("report.list_separator");
+    public static readonly TextId ChooseLineHint = T("report.choose_line_hint");
+    public static readonly TextId DisasterTag = T("report.disaster_tag");
+    public static readonly TextId DisastersFormat = T("report.disasters_format");
+    public static readonly TextId TokensLostFormat = T("report.tokens_lost_format");
+    public static readonly TextId NoteSeparator = T("report.note_separator");
 
     // The nights' log
-    public const string Log = "日志";
-    public const string LogHeading = "夜晚日志";
-    public const string NightFormat = "第 {0} 天的夜里";
-    public const string QuietNight = "那一夜无事发生。";
-    public const string EmptyLog = "还没有度过一个夜晚";
+    public static readonly TextId Log = T("log.button");
+    public static readonly TextId LogHeading = T("log.heading");
+    public static readonly TextId NightFormat = T("log.night_format");
+    public static readonly TextId QuietNight = T("log.quiet_night");
+    public static readonly TextId EmptyLog = T("log.empty");
 
     // Ending and history
-    public const string EndingHeading = "结局";
-    public const string NewEnding = "新结局！";
-    public const string HistoryHeading = "已达成的结局";
-    public const string HiddenEnding = "？？？";
-    public const string EmptyHistory = "暂无记录";
-    public const string GalleryHint = "选一个达成过的结局，再看一遍";
-    public const string EndingNotReached = "还没有达成这个结局";
+    public static readonly TextId EndingHeading = T("history.ending_heading");
+    public static readonly TextId NewEnding = T("history.new_ending");
+    public static readonly TextId HistoryHeading = T("history.heading");
+    public static readonly TextId HiddenEnding = T("history.hidden_ending");
+    public static readonly TextId EmptyHistory = T("history.empty_history");
+    public static readonly TextId GalleryHint = T("history.gallery_hint");
+    public static readonly TextId EndingNotReached = T("history.ending_not_reached");
 
     // The five days, at the ending and in the gallery
-    public const string RoadHeading = "你的五天";
-    public const string NothingChanged = "什么也没改";
-    public const string RoadLegend = "绿线：修复　紫线：注入 Bug　亮底：决定了结局";
-    public const string NightDisastersFormat = "{0} 场灾难";
-    public const string DisasterBriefFormat = "灾难 {0} 场";
-    public const string TokensLostBriefFormat = "飞走 {0} 只小虫";
-    public const string QuietNightBrief = "夜里无事";
-    public const string LastNight = "然后，结局";
-    public const string DecidedBy = "决定这个结局的：";
-    public const string DecidedByNothing = "你什么也没改，小镇自己走到了这里";
-    public const string NoRoadKept = "那一次的五天没有留下记录";
+    public static readonly TextId RoadHeading = T("road.heading");
+    public static readonly TextId NothingChanged = T("road.nothing_changed");
+    public static readonly TextId RoadLegend = T("road.legend");
+    public static readonly TextId NightDisastersFormat = T("road.night_disasters_format");
+    public static readonly TextId DisasterBriefFormat = T("road.disaster_brief_format");
+    public static readonly TextId TokensLostBriefFormat = T("road.tokens_lost_brief_format");
+    public static readonly TextId QuietNightBrief = T("road.quiet_night_brief");
+    public static readonly TextId LastNight = T("road.last_night");
+    public static readonly TextId DecidedBy = T("road.decided_by");
+    public static readonly TextId DecidedByNothing = T("road.decided_by_nothing");
+    public static readonly TextId NoRoadKept = T("road.no_road_kept");
 
     // The game's files
-    public const string SaveFailed = "存档没能写进磁盘，游戏照常继续";
+    public static readonly TextId SaveFailed = T("files.save_failed");
     /// <summary>{0}: the file, in the player's words (存档, 结局记录, 设置).</summary>
-    public const string UnreadableFormat = "{0}读不出来：重启游戏之前，不会去动它";
-    public const string SetAsideFormat = "{0}已损坏，原样另存在了数据文件夹里";
-    public const string SaveFileWord = "存档";
-    public const string HistoryFileWord = "结局记录";
-    public const string PreferencesFileWord = "设置";
-    public const string OtherFileWord = "有个文件";
+    public static readonly TextId UnreadableFormat = T("files.unreadable_format");
+    public static readonly TextId SetAsideFormat = T("files.set_aside_format");
+    public static readonly TextId SaveFileWord = T("files.save_file_word");
+    public static readonly TextId HistoryFileWord = T("files.history_file_word");
+    public static readonly TextId PreferencesFileWord = T("files.preferences_file_word");
+    public static readonly TextId OtherFileWord = T("files.other_file_word");
+
+    /// <summary>The space bar, as a prompt names it.</summary>
+    public static readonly TextId SpaceKey = T("key.space");
+
+    // What the box says when the game cannot start, by what stopped it.
+    public static readonly TextId AlreadyRunningRaised = T("failure.raised");
+    public static readonly TextId BadCommandLine = T("failure.command_line");
+    public static readonly TextId NoDisplay = T("failure.no_display");
+    public static readonly TextId DataFolderUnusable = T("failure.data_folder");
+    public static readonly TextId AlreadyRunning = T("failure.already_running");
+    public static readonly TextId Crashed = T("failure.crashed");
+
+    /// <summary>Each language's own name, as the settings offer it, by the language's code.</summary>
+    public static readonly IReadOnlyDictionary<string, TextId> LanguageNames = Strings.Languages.ToDictionary(
+        code => code, code => T("language." + code.Replace('-', '_').ToLowerInvariant()));
 
     /// <summary>A text with a key's name put in: spaces set a Latin name apart ("按 E 查看"), never a Chinese one
     /// ("按空格查看").</summary>
@@ -148,24 +212,5 @@ public static partial class UiTexts
         NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed, NoSave, SaveFailed,
         .. new[] { SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord }
             .SelectMany(file => new[] { string.Format(UnreadableFormat, file), string.Format(SetAsideFormat, file) }),
-    ];
-
-    /// <summary>All labels above, for the glyph atlas.</summary>
-    public static IEnumerable<string> All() =>
-    [
-        NewGame, Continue, Settings, History, Quit, NoSave, OverwriteQuestion, Cancel,
-        OverwriteQuestionFormat, SavedGameFormat, SavedTimeFormat,
-        Music, SoundEffects, BackToMenu, Paused, Confirm, Close,
-        Display, Windowed, Fullscreen, ReduceFlashing, On, Off,
-        Skip, WatchOpening, PageTurnHint,
-        InspectHint, Fix, Inject, NextDay, DayFormat, Tokens, NestSlots, FreeSlotsFormat,
-        NoTokens, NestsFull, LastDay, WaitForDawn, NothingToFix, AlreadyBugged, ScreenshotSaved, ScreenshotFailed,
-        ReportTitle, EmptyReport, NextPage, PageFormat,
-        CausesFormat, ChangedByYou, ListSeparator, ChooseLineHint, DisasterTag, DisastersFormat, TokensLostFormat, NoteSeparator,
-        Log, LogHeading, NightFormat, QuietNight, EmptyLog,
-        EndingHeading, NewEnding, HistoryHeading, HiddenEnding, EmptyHistory, GalleryHint, EndingNotReached,
-        RoadHeading, RoadLegend, NothingChanged, NightDisastersFormat, DisasterBriefFormat, TokensLostBriefFormat, QuietNightBrief, LastNight,
-        DecidedBy, DecidedByNothing, NoRoadKept,
-        SaveFailed, UnreadableFormat, SetAsideFormat, SaveFileWord, HistoryFileWord, PreferencesFileWord, OtherFileWord, Version,
     ];
 }

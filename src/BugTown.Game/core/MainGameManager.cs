@@ -1,7 +1,7 @@
 namespace BugTown.Game.Core;
 
 /// <summary>The authoritative state of one game (游戏状态) and the owner of its rules.</summary>
-public sealed class MainGameManager : Component
+public sealed class MainGameManager : Component, IRetold
 {
     public int currentDay = 1;
     public int availableNest = 5;
@@ -41,6 +41,13 @@ public sealed class MainGameManager : Component
     }
 
     protected override void OnDestroy() => Singleton<MainGameManager>.Release(this);
+
+    /// <summary>The catalogue told again in the language just chosen.</summary>
+    public void Retell()
+    {
+        ObjectsDictionary.Clear();
+        FillCatalogue();
+    }
 
     void FillCatalogue()
     {

@@ -3,9 +3,14 @@ using BugTown.Game.Content;
 namespace BugTown.Game.Days;
 
 /// <summary>The night's event report: evaluates the town against the event table and pages through what happened.</summary>
-public sealed class EventUI : Component
+public sealed class EventUI : Component, IRetold
 {
     public const int RowsPerPage = 6;
+    /// <summary>Rows a page at the large text size.</summary>
+    public const int RowsPerPageLarge = 2;
+
+    /// <summary>The rows of a page: <see cref="RowsPerPage"/>, fewer while the text is large.</summary>
+    public int rowsPerPage = RowsPerPage;
 
     public int pageNum;
     public int eventsNum;
@@ -27,6 +32,14 @@ public sealed class EventUI : Component
     protected override void Awake() => BuildTable();
 
     protected override void OnEnable() => CaculateEvent();
+
+    public void Retell()
+    {
+        foreach (var e in EventsDictionary) e.description = Content.EventTexts.Sentence(e.id);
+        if (!Entity.ActiveInHierarchy) return;
+        int start = currentPage * RowsPerPage;
+        RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+    }
 
     void BuildTable()
     {
@@ -60,9 +73,9 @@ public sealed class EventUI : Component
             calmBackdrop ??= backdrop.Color;
             backdrop.Color = disastrous ? disasterBackdrop : calmBackdrop.Value;
         }
-        pageNum = eventsNum == 0 ? 0 : (eventsNum + RowsPerPage - 1) / RowsPerPage;
+        pageNum = eventsNum == 0 ? 0 : (eventsNum + rowsPerPage - 1) / rowsPerPage;
         currentPage = 0;
-        RefreshEvent(0, Math.Min(eventsNum, RowsPerPage));
+        RefreshEvent(0, Math.Min(eventsNum, rowsPerPage));
     }
 
     static List<int>? RowOfTheDayEnded()
@@ -116,8 +129,8 @@ public sealed class EventUI : Component
         {
             currentPage += 1;
             AudioManager.Instance?.Play(SoundCue.PageTurn);
-            int start = currentPage * RowsPerPage;
-            RefreshEvent(start, Math.Min(start + RowsPerPage, eventsNum));
+            int start = currentPage * rowsPerPage;
+            RefreshEvent(start, Math.Min(start + rowsPerPage, eventsNum));
             return;
         }
         Entity.SetActive(false);

@@ -3,7 +3,7 @@ using BugTown.Game.Content;
 namespace BugTown.Game.Endings;
 
 /// <summary>The ending screen: chooses, records and shows one of the seven endings.</summary>
-public sealed class EndingUI : Component
+public sealed class EndingUI : Component, IRetold
 {
     public const string Onlooker = "旁观者";
     public const string GodOfRuin = "毁灭之神";
@@ -46,6 +46,22 @@ public sealed class EndingUI : Component
 
     protected override void OnEnable() => CaculateEnding();
 
+    string? shown;
+
+    void Tell()
+    {
+        if (shown is null) return;
+        if (EndingName is not null) EndingName.Text = Content.EndingTexts.Title(shown);
+        if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(shown);
+    }
+
+    public void Retell()
+    {
+        if (!Entity.ActiveInHierarchy) return;
+        Tell();
+        road?.Show(Road);
+    }
+
     void CaculateEnding()
     {
         var game = MainGameManager.Instance;
@@ -64,8 +80,8 @@ public sealed class EndingUI : Component
         bool happy = Content.EndingTexts.IsHappy(name);
         AudioManager.Instance?.Play(SoundCue.EndingReveal, happy ? 0 : 1);
         AudioManager.Instance?.PlayMusic(happy ? MusicTheme.EndingHappy : MusicTheme.EndingSad);
-        if (EndingName is not null) EndingName.Text = name;
-        if (EndingStory is not null) EndingStory.Text = Content.EndingTexts.Story(name);
+        shown = name;
+        Tell();
         if (EndingScene is not null) EndingScene.Sprite = new Sprite(Content.EndingTexts.Scene(name));
         NewEnding?.Entity.SetActive(isNew);
         if (road is not null)

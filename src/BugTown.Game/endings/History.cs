@@ -32,12 +32,17 @@ public sealed class History : Component
 }
 
 /// <summary>The history screen's list of reached endings.</summary>
-public sealed class HistoryUI : Component
+public sealed class HistoryUI : Component, IRetold
 {
     public Entity? HistoryPanel;
     public Entity? HistoryPref;
 
     protected override void OnEnable() => RefreshHistoryUI();
+
+    public void Retell()
+    {
+        if (Entity.ActiveInHierarchy) RefreshHistoryUI();
+    }
 
     public void RefreshHistoryUI()
     {
@@ -62,7 +67,8 @@ public sealed class HistoryBar : Component
     /// <summary>Each on one line within its box: a history from elsewhere may hold a name or time of any length.</summary>
     public void SetEventBar(string endName, string time)
     {
-        Show(this.endName, endName);
+        // Kept by its Simplified name, told in the player's language.
+        Show(this.endName, Content.EndingTexts.Title(endName));
         Show(this.time, time);
     }
 

@@ -158,4 +158,21 @@ public static class PrefKeys
     public const string Fullscreen = "Fullscreen";
     /// <summary>1: flickering and colour-cycling looks are calmed below three flashes a second.</summary>
     public const string ReduceFlashing = "ReduceFlashing";
+    /// <summary>The language the game speaks: 0 Simplified Chinese, 1 Traditional Chinese, 2 English; without it, the
+    /// system's language.</summary>
+    public const string Language = "language";
+    /// <summary>The player's own keys and pad buttons, as <c>Controls.Saved</c> writes them (only the actions bound
+    /// otherwise than at the start).</summary>
+    public const string Bindings = "bindings";
+    /// <summary><see cref="TextSizes.Normal"/> or <see cref="TextSizes.Large"/>: the size of the body text of the panels,
+    /// the report and the help.</summary>
+    public const string TextSize = "text_size";
+}
+
+/// <summary>The values of <see cref="PrefKeys.TextSize"/>; anything else reads as normal.</summary>
+public static class TextSizes
+{
+    public const string Normal = "normal", Large = "large";
+
+    public static bool IsLarge(PreferenceStore prefs) => prefs.GetString(PrefKeys.TextSize) == Large;
 }

@@ -80,6 +80,9 @@ public static class GameView
         ["highlighted"] = (scene, _) => Number(Highlighted(scene)) ?? "none",
         ["screen"] = (scene, _) => State(scene),
         ["bug"] = (_, id) => TownObject(id) is { } o ? (o.hasBug ? "1" : "0") : null,
+        // The inspect prompt beside the marker, written without its spaces as a script's one word: "按F查看".
+        ["prompt"] = (scene, _) => scene.FindAll<InspectPrompt>(includeInactive: false).FirstOrDefault() is { bubble.ActiveInHierarchy: true, label: { } l }
+            ? l.Text.Replace(" ", "") : null,
     };
 
     static string? Number(int? n) => n?.ToString(CultureInfo.InvariantCulture);

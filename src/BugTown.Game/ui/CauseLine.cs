@@ -86,7 +86,7 @@ public sealed class CauseCaption : Component
 {
     public Entity? lines;
     public Label? label;
-    public string hint = "";
+    public TextId hint;
 
     public CauseLine? Chosen { get; private set; }
 
@@ -109,7 +109,7 @@ public sealed class CauseCaption : Component
         // Once the keys move the focus off the lines, a line clicked before is no longer the chosen one.
         Chosen = focused ?? hovered ?? (Scene.UI.ShowFocus ? null : picked);
         // With no line to choose there is nothing to hint at.
-        string text = Chosen?.Causes ?? (any ? hint : "");
+        string text = Chosen?.Causes ?? (any ? hint.Text : "");
         if (label.Text != text) label.Text = text;
     }
 }

@@ -1,11 +1,15 @@
 using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using BugTown.Engine.Input;
 
 namespace BugTown.Game.UI;
 
 /// <summary>
 /// The one map of the game's controls: every action and the keys and gamepad buttons that do it, bound here
-/// and nowhere else. Screens ask the actions (<c>controls.Help.Pressed</c>), never the keys.
+/// and nowhere else. Screens ask the actions (<c>controls.Help.Pressed</c>), never the keys. The player may bind an
+/// action anew (<see cref="Rebind"/>); what they chose is kept in the preferences as <see cref="Saved"/> and read back by
+/// <see cref="Load"/>, and every prompt reads the map as it stands.
 /// </summary>
 public sealed class Controls
 {
@@ -43,6 +47,121 @@ public sealed class Controls
         Settings = map.Add("settings").Add(PadButton.Start);
         NextDay = map.Add("next day").Add(Key.N).Add(PadButton.X);
         Log = map.Add("log").Add(Key.L).Add(PadButton.Back);
+        foreach (var action in map.All) defaults[action] = [.. action.Bindings];
+    }
+
+    readonly Dictionary<InputAction, Binding[]> defaults = new();
+
+    /// <summary>Counts the changes of bindings, so whatever shows a binding knows to show it again.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>The bindings an action starts with.</summary>
+    public IReadOnlyList<Binding> Defaults(InputAction action) => defaults[action];
+
+    /// <summary>Two actions may share a key or button when they share one from the start: they are never read on the
+    /// same screen (inspect and confirm share the pad's A, the walk and the menus' arrows share ←).</summary>
+    public bool MayShare(InputAction a, InputAction b) => a == b || defaults[a].Intersect(defaults[b]).Any();
+
+    /// <summary>What a rebinding did: whether the map changed, the action that lost the binding to it and what that
+    /// action was given in its place (null when it kept others), or why it was refused.</summary>
+    public readonly record struct Outcome(bool Changed, InputAction? Action = null, InputAction? Lost = null, Binding? GivenInstead = null, InputAction? Refused = null);
+
+    /// <summary>Binds the action to <paramref name="binding"/> in place of its keys (or of its pad buttons, for a pad's).
+    /// An action that may not share it and held it loses it; one left with no key (or button) is given the key the
+    /// rebound action gave up, a swap, and an action that shared that key with the rebound one goes along with it (the
+    /// pad's confirm moved onto B takes inspect along, and back is given A). Refused, and nothing changes, when an
+    /// action would be left with none, or two actions that may not share a binding would.</summary>
+    public Outcome Rebind(InputAction action, Binding binding)
+    {
+        var mine = action.Bindings.Where(b => b.IsPad == binding.IsPad).ToList();
+        if (mine.Count == 1 && mine[0] == binding) return new Outcome(false);
+        var before = map.All.ToDictionary(a => a, a => a.Bindings.ToArray());
+        Outcome Refuse(InputAction who)
+        {
+            foreach (var (a, bindings) in before) a.Set(bindings);
+            return new Outcome(false, Refused: who);
+        }
+        action.Set(action.Bindings.Where(b => b.IsPad != binding.IsPad).Append(binding).OrderBy(b => b.IsPad));
+        InputAction? lost = null;
+        Binding? given = null;
+        foreach (var other in map.All)
+        {
+            if (MayShare(action, other) || !other.Bindings.Contains(binding)) continue;
+            lost = other;
+            other.Set(other.Bindings.Where(b => b != binding));
+            if (other.Bindings.Any(b => b.IsPad == binding.IsPad)) continue;
+            // Swapped: the first of the keys given up that only the rebound action's partners hold besides.
+            var swap = mine.Where(b => b != binding).Cast<Binding?>()
+                .FirstOrDefault(b => map.All.All(a => a == action || MayShare(other, a) || MayShare(action, a) || !a.Bindings.Contains(b!.Value)));
+            if (swap is null) return Refuse(other);
+            foreach (var partner in map.All)
+                if (partner != action && partner != other && !MayShare(other, partner) && partner.Bindings.Contains(swap.Value))
+                    partner.Set(partner.Bindings.Select(b => b == swap.Value ? binding : b).Distinct());
+            other.Set(other.Bindings.Append(swap.Value).OrderBy(b => b.IsPad));
+            given = swap;
+        }
+        if (map.All.FirstOrDefault(Clashes) is { } clash) return Refuse(clash);
+        Revision++;
+        return new Outcome(true, action, lost, given);
+    }
+
+    // An action holding a binding that another it may not share with holds too.
+    bool Clashes(InputAction action) => map.All.Any(other => !MayShare(action, other) && other.Bindings.Intersect(action.Bindings).Any());
+
+    /// <summary>Every action back to the bindings it starts with.</summary>
+    public void ResetToDefaults()
+    {
+        foreach (var (action, bindings) in defaults) action.Set(bindings);
+        Revision++;
+    }
+
+    public bool AtDefaults => defaults.All(d => d.Key.Bindings.SequenceEqual(d.Value));
+
+    /// <summary>The player's bindings as the preferences keep them: the actions bound otherwise than at the start, by
+    /// name, each with its bindings as <see cref="Binding.ToString"/> writes them.</summary>
+    public string Saved()
+    {
+        var root = new JsonObject();
+        foreach (var (action, bindings) in defaults)
+            if (!action.Bindings.SequenceEqual(bindings))
+                root[action.Name] = new JsonArray([.. action.Bindings.Select(b => (JsonNode)JsonValue.Create(b.ToString())!)]);
+        return root.ToJsonString();
+    }
+
+    /// <summary>Puts back bindings kept by <see cref="Saved"/>. An action unknown is passed over; one whose list does not
+    /// read, names a binding twice, or lacks a key or a pad button it starts with, keeps its defaults; and one that
+    /// takes another's binding it may not share goes back to its defaults. Nothing kept leaves the map as it is. Never
+    /// throws.</summary>
+    public void Load(string? saved)
+    {
+        // Nothing kept: the map stays as it is.
+        if (string.IsNullOrWhiteSpace(saved)) return;
+        foreach (var (action, bindings) in defaults) action.Set(bindings);
+        Revision++;
+        JsonObject? root;
+        try { root = JsonNode.Parse(saved) as JsonObject; }
+        catch (JsonException) { return; }
+        if (root is null) return;
+        var changed = new List<InputAction>();
+        foreach (var (name, node) in root)
+        {
+            if (map.Find(name) is not { } action || node is not JsonArray list) continue;
+            var read = new List<Binding>();
+            foreach (var item in list)
+                if (item is JsonValue v && v.GetValueKind() == JsonValueKind.String && Binding.TryParse(v.GetValue<string>(), out var b) && !read.Contains(b))
+                    read.Add(b);
+                else { read.Clear(); break; }
+            var start = defaults[action];
+            if (read.Count == 0 || (start.Any(b => b.IsPad) && !read.Any(b => b.IsPad)) || (start.Any(b => !b.IsPad) && !read.Any(b => !b.IsPad))) continue;
+            action.Set(read);
+            changed.Add(action);
+        }
+        // A clash (the file edited by hand, or written by another version): the later action gives way, until none is left.
+        while (changed.FindLast(Clashes) is { } clash)
+        {
+            clash.Set(defaults[clash]);
+            changed.Remove(clash);
+        }
     }
 
     /// <summary>Whether the body font draws the PlayStation pad's ✕ ○ □ △; without all four, the buttons are named.</summary>
@@ -72,7 +191,7 @@ public sealed class Controls
     public static string Label(Binding b, PadStyle style = PadStyle.Xbox)
     {
         if (b.IsPad) return PadLabel(b.Pad, style);
-        return KeyName(b, space: "空格");
+        return KeyName(b, space: Content.UiTexts.SpaceKey);
     }
 
     /// <summary>A key with the modifiers it needs, "Shift+Tab"; the space bar as <paramref name="space"/> calls it.</summary>
@@ -86,6 +205,11 @@ public sealed class Controls
             Key.Right => "→",
             Key.Up => "↑",
             Key.Down => "↓",
+            >= Key.D0 and <= Key.D9 => ((char)('0' + (b.Key - Key.D0))).ToString(),
+            Key.PageUp => "PgUp",
+            Key.PageDown => "PgDn",
+            Key.Insert => "Ins",
+            Key.Delete => "Del",
             _ => b.Key.ToString(),
         };
         return (b.Modifiers.HasFlag(Modifiers.Control) ? "Ctrl+" : "") + (b.Modifiers.HasFlag(Modifiers.Alt) ? "Alt+" : "")

@@ -103,6 +103,14 @@ public sealed partial class InGameUI
         {
             var side = BestSide(panel, p, w);
             var min = Corner(side, rect.Size, picture, p, w);
+            if (min.Y + rect.Size.Y > panelCeiling - ScreenMargin && panel.Get<Layout>() is { } layout && builtWidths.TryGetValue(layout, out var built))
+            {
+                // Too tall beside the picture (large text): as wide as it may be, under the HUD, over the picture.
+                Fit(layout, built.min, MathF.Min(built.max, w - 2 * ScreenMargin));
+                side = Side.Mid;
+                min = new Vector2(Math.Clamp(p.X - rect.Size.X / 2, ScreenMargin, MathF.Max(ScreenMargin, w - ScreenMargin - rect.Size.X)),
+                    MathF.Max(ScreenMargin, panelCeiling - ScreenMargin - rect.Size.Y));
+            }
             rect.Pivot = Pivot(side);
             panel.Position = new Vector3(min.X + rect.Pivot.X * rect.Size.X, min.Y + rect.Pivot.Y * rect.Size.Y, p.Z);
             return;
@@ -141,6 +149,9 @@ public sealed partial class InGameUI
 
     // The widths each panel was built with; a panel beside a wide picture is set narrower (and so taller) for a while.
     readonly Dictionary<Layout, (float min, float max)> builtWidths = new();
+
+    /// <summary>The panel's widths are new (its text changed size): they are its own from now on.</summary>
+    public void Relaid(Layout layout) => builtWidths.Remove(layout);
 
     /// <summary>Decides where the panel opens and lays it out for that place: above the picture when it fits under
     /// the HUD, else beside it (towards the middle of the screen first), as narrow as the room there asks; the first

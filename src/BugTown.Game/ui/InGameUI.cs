@@ -3,7 +3,7 @@ using BugTown.Game.Content;
 namespace BugTown.Game.UI;
 
 /// <summary>The in-game HUD: day label, bug tokens, nest, next-day button and the overlays of play.</summary>
-public sealed partial class InGameUI : Component
+public sealed partial class InGameUI : Component, IRetold
 {
     /// <summary>Time between two bug tokens appearing in the row.</summary>
     public const float TokenDelay = 0.3f;
@@ -57,6 +57,13 @@ public sealed partial class InGameUI : Component
     protected override void OnDisable() => ReleaseDayText();
 
     protected override void OnDestroy() => Singleton<InGameUI>.Release(this);
+
+    public void Retell()
+    {
+        if (dayText is null) return;
+        dayText.Values = UiTexts.Days;
+        SetDayText(MainGameManager.Instance?.currentDay ?? 1);
+    }
 
     public void SetDayText(int day)
     {

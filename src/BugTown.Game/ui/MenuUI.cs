@@ -2,7 +2,7 @@ namespace BugTown.Game.UI;
 
 /// <summary>The main menu: new game, continue (only with a usable save), settings, history, quit.
 /// With a save, focus starts on continue, and a new game asks first before it is written over the save.</summary>
-public sealed class MenuUI : Component
+public sealed class MenuUI : Component, IRetold
 {
     public Button? StartButton;
     public Button? ContinueButton;
@@ -61,6 +61,11 @@ public sealed class MenuUI : Component
             return;
         }
         Leave(0);
+    }
+
+    public void Retell()
+    {
+        if (Entity.ActiveInHierarchy) ShowSaved(SaveManager.Instance.PeekSave());
     }
 
     void ShowSaved(SaveData? saved)

@@ -5,7 +5,7 @@ namespace BugTown.Game.UI;
 /// <summary>The nights' log: every past night of this game, oldest first, each with its notes and its lines and
 /// their causes. Up and down (and the wheel) move the chosen line when one has the focus, the list following it;
 /// otherwise they scroll the list.</summary>
-public sealed class NightsLogUI : Component
+public sealed class NightsLogUI : Component, IRetold
 {
     public Entity? list;
     public StackLayout? stack;
@@ -38,6 +38,11 @@ public sealed class NightsLogUI : Component
         if (night.tokensLost > 0) parts.Add(string.Format(UiTexts.TokensLostFormat, night.tokensLost));
         if (night.Disasters > 0) parts.Add(string.Format(UiTexts.NightDisastersFormat, night.Disasters));
         return string.Join(UiTexts.NoteSeparator, parts);
+    }
+
+    public void Retell()
+    {
+        if (Entity.ActiveInHierarchy) Refresh();
     }
 
     public void Refresh()

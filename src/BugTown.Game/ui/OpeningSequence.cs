@@ -5,7 +5,7 @@ namespace BugTown.Game.UI;
 /// or a click turns one panel; the skip button (or the back action) ends it at once. It always ends with the HUD's
 /// <see cref="InGameUI.EndOpeningCine"/>, and can be watched again from the help panel.
 /// </summary>
-public sealed class OpeningSequence : Component
+public sealed class OpeningSequence : Component, IRetold
 {
     public Image? picture;
     public Label? narration;
@@ -88,6 +88,12 @@ public sealed class OpeningSequence : Component
         fadingPicture.Sprite = old;
         fadingPicture.Color = fadingPicture.Color.WithAlpha(1f);
         fadeLeft = crossFadeTime;
+    }
+
+    public void Retell()
+    {
+        panels = Content.OpeningText.Panels;
+        if (Entity.ActiveInHierarchy) Show();
     }
 
     void Show()

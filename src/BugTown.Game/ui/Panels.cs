@@ -3,7 +3,7 @@ using BugTown.Game.Content;
 namespace BugTown.Game.UI;
 
 /// <summary>The information panel of a town object: its name and description in its current state, fix and inject.</summary>
-public sealed class DescriptionUI : Component
+public sealed class DescriptionUI : Component, IRetold
 {
     public Label? objectNameText;
     public Label? objectDescriptionText;
@@ -36,6 +36,11 @@ public sealed class DescriptionUI : Component
         injectRefusal = bugged ? UiTexts.AlreadyBugged : UiTexts.NoTokens;
     }
 
+    public void Retell()
+    {
+        if (Entity.ActiveInHierarchy && currentObject is not null) SetDescription(currentObject);
+    }
+
     public void OnFixBugButton() => Apply(false);
     public void OnInjectBugButton() => Apply(true);
 
@@ -52,7 +57,7 @@ public sealed class DescriptionUI : Component
 }
 
 /// <summary>The information panel of a townsperson: a name and one line.</summary>
-public sealed class DialogUI : Component
+public sealed class DialogUI : Component, IRetold
 {
     public Label? objectNameText;
     public Label? objectDescriptionText;
@@ -63,6 +68,11 @@ public sealed class DialogUI : Component
         currentObject = npc;
         if (objectNameText is not null) objectNameText.Text = npc.NPCname;
         if (objectDescriptionText is not null) objectDescriptionText.Text = npc.dialog;
+    }
+
+    public void Retell()
+    {
+        if (Entity.ActiveInHierarchy && currentObject is not null) SetDescription(currentObject);
     }
 
     public void HideDescription() => PanelControl.HandBack(Scene, currentObject);

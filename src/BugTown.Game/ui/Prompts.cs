@@ -4,12 +4,13 @@ namespace BugTown.Game.UI;
 
 /// <summary>A label that names controls (the help, a hint): its text is made from the map of actions for the device in
 /// use, again whenever it is shown or the player turns from the keys to the pad or back. It is sized for the text of
-/// every device, so it keeps its box when the player changes hands.</summary>
-public sealed class PromptLabel : Component
+/// every device, so it keeps its box when the player changes hands; the player binding a control anew makes them again.</summary>
+public sealed class PromptLabel : Component, IRetold
 {
     public Label? label;
     public Func<InputState, string>? text;
     (bool pad, PadStyle style)? shownFor;
+    int filledAt = -1;
 
     protected override void OnEnable()
     {
@@ -22,6 +23,7 @@ public sealed class PromptLabel : Component
     {
         shownFor = null;
         if (label is null || text is null) return this;
+        filledAt = Controls.Of(Scene).Revision;
         label.Values = [.. Devices().Select(text)];
         label.Text = label.Values[0];
         return this;
@@ -29,9 +31,16 @@ public sealed class PromptLabel : Component
 
     protected override void LateUpdate() => Refresh();
 
+    public void Retell()
+    {
+        Fill();
+        if (Entity.ActiveInHierarchy) Refresh();
+    }
+
     void Refresh()
     {
         if (label is null || text is null) return;
+        if (Controls.Of(Scene).Revision != filledAt) Fill();
         var input = Scene.Input;
         var device = (input.PadInUse, input.PadStyle);
         if (device == shownFor) return;
@@ -51,7 +60,7 @@ public sealed class PromptLabel : Component
 /// "按 E 查看" beside the marker of the nearest thing, the first few times: until the player has inspected something
 /// <see cref="ShownUntil"/> times. The key is the inspect action's first, for the device in use.
 /// </summary>
-public sealed class InspectPrompt : Component
+public sealed class InspectPrompt : Component, IRetold
 {
     public const int ShownUntil = 3;
     /// <summary>Room between the marker and the prompt.</summary>
@@ -62,7 +71,9 @@ public sealed class InspectPrompt : Component
     /// <summary>The prompt's bubble, a child of this one, shown and placed each frame.</summary>
     public Entity? bubble;
     public Label? label;
-    (bool pad, PadStyle style)? shownFor;
+    (bool pad, PadStyle style, int revision)? shownFor;
+
+    public void Retell() => shownFor = null;
 
     protected override void LateUpdate()
     {
@@ -73,7 +84,7 @@ public sealed class InspectPrompt : Component
         if (!show) return;
 
         var input = Scene.Input;
-        var device = (input.PadInUse, input.PadStyle);
+        var device = (input.PadInUse, input.PadStyle, Controls.Of(Scene).Revision);
         if (device != shownFor)
         {
             shownFor = device;

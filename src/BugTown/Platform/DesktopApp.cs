@@ -48,7 +48,7 @@ public sealed unsafe class DesktopApp : IDisposable
         if (!Sdl.InitVideo(out string? why)) return why;
         var size = WindowPlace.Restore(Host.Preferences);
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        window = SDL_CreateWindow("Bug 小镇", size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
+        window = SDL_CreateWindow((string)BugTown.Game.Content.UiTexts.GameTitle, size?.Width ?? Letterbox.CanvasWidth, size?.Height ?? Letterbox.CanvasHeight, flags);
         if (window == null) return $"could not open a window on this display ({SDL_GetError()})";
         windowOpen = true;
         Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
@@ -65,6 +65,7 @@ public sealed unsafe class DesktopApp : IDisposable
         SDL_ShowWindow(window);
         FollowReduceFlashing(PrefKeys.ReduceFlashing);
         Host.Preferences.Changed += FollowReduceFlashing;
+        Host.Preferences.Changed += FollowLanguage;
         return null;
     }
 
@@ -191,6 +192,13 @@ public sealed unsafe class DesktopApp : IDisposable
         if (key == PrefKeys.ReduceFlashing) Effects.ReduceFlashing = Host.Preferences.GetInt(PrefKeys.ReduceFlashing) == 1;
     }
 
+    // The title bar speaks the game's language too.
+    void FollowLanguage(string key)
+    {
+        if (key == PrefKeys.Language && window is not null)
+            SDL_SetWindowTitle(window, BugTown.Game.Content.Strings.Get(BugTown.Game.UI.LanguageSwitch.Chosen(Host.Preferences), BugTown.Game.Content.UiTexts.GameTitle.Id));
+    }
+
     // What was last asked of the window: the window system says so in its own time, or (with no window manager)
     // never.
     bool? fullscreen;
@@ -264,6 +272,7 @@ public sealed unsafe class DesktopApp : IDisposable
         input.Dispose();
         if (!windowOpen) return;
         Host.Preferences.Changed -= FollowReduceFlashing;
+        Host.Preferences.Changed -= FollowLanguage;
         drawing?.Dispose();
         if (Gpu.Renderer != null) SDL_DestroyRenderer(Gpu.Renderer);
         Gpu.Renderer = null;

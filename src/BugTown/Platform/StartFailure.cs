@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using BugTown.Game.Content;
 using SDL;
 using static SDL.SDL3;
 
@@ -50,12 +51,12 @@ public static class StartFailure
     /// <summary>What the box says first, by exit code; null for an end that is no failure at start-up.</summary>
     public static string? Words(int code, bool raised = false) => code switch
     {
-        Program.AlreadyRunning when raised => "Bug 小镇已经在运行了：它的窗口已来到最前面。",
-        Program.BadCommandLine => "游戏的启动参数有误，没能启动。",
-        Program.NoDisplay => "找不到可以打开窗口的显示器，游戏没能启动。",
-        Program.DataFolderUnusable => "无法使用存档文件夹，游戏没能启动。",
-        Program.AlreadyRunning => "Bug 小镇已经在运行了：请切换到已经打开的窗口。",
-        Program.Crashed => "游戏遇到意外错误而停止了。进度已先保存。",
+        Program.AlreadyRunning when raised => UiTexts.AlreadyRunningRaised,
+        Program.BadCommandLine => UiTexts.BadCommandLine,
+        Program.NoDisplay => UiTexts.NoDisplay,
+        Program.DataFolderUnusable => UiTexts.DataFolderUnusable,
+        Program.AlreadyRunning => UiTexts.AlreadyRunning,
+        Program.Crashed => UiTexts.Crashed,
         _ => null,
     };
 
@@ -63,7 +64,7 @@ public static class StartFailure
     {
         // The box needs the window system; without one there is nothing to show it on.
         if (!Sdl.InitVideo(out _)) return;
-        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, "Bug 小镇", $"{words}\n\n{line}", null);
+        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, (string)UiTexts.GameTitle, $"{words}\n\n{line}", null);
     }
 
     /// <summary>Whether stderr reaches a person: a terminal, or a pipe or file someone reads (a test, a log).

@@ -25,14 +25,14 @@ public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Di
 ///   clips: count, each name, frames (count, names), fps, effects (count, each kind amount period)
 ///   pages: count, each height (the width is the page size); the glyph picture's place, if any
 ///   two fonts, each base size, requested codepoints, glyphs (codepoint offsetX offsetY advance x y w h),
-///     missing codepoints, the picture's width and height (0 0 for none)
+///     missing codepoints, kerning pairs (first second amount), the picture's width and height (0 0 for none)
 ///   the pages' RGBA pixels, then the display face's grey and alpha
 /// </code>
 /// </summary>
 public static class BakedAtlas
 {
     public const string FileName = "atlas.bake";
-    const int Version = 2;
+    const int Version = 3;
     static readonly byte[] Magic = "BUGTOWN-ATLAS"u8.ToArray();
     const int FingerprintBytes = 8;
     /// <summary>What comes before the deflated part.</summary>
@@ -235,6 +235,8 @@ public static class BakedAtlas
             foreach (float v in new[] { g.Rect.X, g.Rect.Y, g.Rect.Width, g.Rect.Height }) body.Write(v);
         }
         Ints(body, atlas.Missing);
+        body.Write(atlas.Kerning.Count);
+        foreach (var pair in atlas.Kerning) foreach (int v in new[] { pair.First, pair.Second, pair.Amount }) body.Write(v);
         if (withPicture && atlas.Picture.Length != atlas.PictureWidth * atlas.PictureHeight * 2)
             throw new InvalidOperationException("the display face's picture is expected in grey and alpha");
         body.Write(withPicture ? atlas.PictureWidth : 0);
@@ -397,6 +399,14 @@ public static class BakedAtlas
             places[i] = new GlyphPlace(cp, ox, oy, advance, rect);
         }
         var missing = Codepoints(body);
+        var kerning = new KernPair[Count(body, MaxGlyphs)];
+        for (int i = 0; i < kerning.Length; i++)
+        {
+            int first = body.ReadInt32(), second = body.ReadInt32(), amount = body.ReadInt32();
+            if (!Rune.IsValid(first) || !Rune.IsValid(second) || Math.Abs(amount) > MaxFontSize)
+                throw new InvalidDataException("a kerning pair out of all proportion");
+            kerning[i] = new KernPair(first, second, amount);
+        }
         int w = body.ReadInt32(), h = body.ReadInt32();
         if (onPage is not null ? w != 0 || h != 0 : w < 1 || h < 1 || w > MaxFontPicture || h > MaxFontPicture)
             throw new InvalidDataException("a glyph picture of an impossible size");
@@ -404,7 +414,7 @@ public static class BakedAtlas
         foreach (var g in places)
             if (g.Rect.X < 0 || g.Rect.Y < 0 || g.Rect.Width < 0 || g.Rect.Height < 0 || g.Rect.X + g.Rect.Width > pw || g.Rect.Y + g.Rect.Height > ph)
                 throw new InvalidDataException("a glyph lies outside its picture");
-        return FontAtlas.FromPlaces(baseSize, requested, places, missing, onPage is not null ? [] : new byte[w * h * 2], w, h);
+        return FontAtlas.FromPlaces(baseSize, requested, places, missing, onPage is not null ? [] : new byte[w * h * 2], w, h, kerning);
     }
 
     static unsafe void ReadPixels(BinaryReader body, PackedArt packed, int[] heights, FontAtlas display)

@@ -336,9 +336,12 @@ public sealed class CanvasPainter : IDisposable
         var font = c.Font!;
         float scale = c.Size / font.BaseSize, pad = font.GlyphPadding;
         float x = c.Target.X, y = c.Target.Y;
+        int previous = -1;
         foreach (int cp in c.Codepoints!)
         {
             ref readonly var g = ref font.Glyph(cp);
+            if (previous >= 0) x += font.Kern(previous, cp) * scale;
+            previous = cp;
             if (cp != ' ' && cp != '\t')
             {
                 var src = new Rectangle(g.Rect.X - pad, g.Rect.Y - pad, g.Rect.Width + 2 * pad, g.Rect.Height + 2 * pad);

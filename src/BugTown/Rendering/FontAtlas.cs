@@ -6,6 +6,10 @@ namespace BugTown.Rendering;
 /// <summary>A glyph's rectangle in its atlas, its offset from the pen and its advance, at the atlas's base size.</summary>
 internal readonly record struct GlyphPlace(int Codepoint, int OffsetX, int OffsetY, int Advance, Rectangle Rect);
 
+/// <summary>How far the face moves the second glyph of a pair from where the first's advance leaves the pen, in whole
+/// pixels at the atlas's base size.</summary>
+internal readonly record struct KernPair(int First, int Second, int Amount);
+
 /// <summary>
 /// The image side of a font: rasterised glyphs packed into one picture in grey and alpha (white, its alpha the ink),
 /// with no texture yet, so it can be built and checked without a window.
@@ -20,8 +24,11 @@ internal sealed class FontAtlas : IDisposable
     List<GlyphImage> images = [];
     List<GlyphPlace> places = [];
     List<int> missing = [];
+    List<KernPair> kerning = [];
 
     public int BaseSize { get; }
+    /// <summary>The face's kerning between the requested glyphs, in whole pixels at the base size (a bitmap face has none).</summary>
+    public IReadOnlyList<KernPair> Kerning => kerning;
     public IReadOnlyList<int> Requested { get; }
     public IReadOnlyList<int> Missing => missing;
 
@@ -103,6 +110,7 @@ internal sealed class FontAtlas : IDisposable
             if (StbTrueType.stbtt_InitFont(info, data, 0) == 0)
                 throw new InvalidDataException("the font data cannot be read.");
             float scale = StbTrueType.stbtt_ScaleForPixelHeight(info, BaseSize);
+            Kern(info, scale);
             int ascent, descent, lineGap;
             StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
             foreach (int cp in Requested)
@@ -131,6 +139,19 @@ internal sealed class FontAtlas : IDisposable
                 images.Add(new GlyphImage(cp, ox, oy, advance, grey is null ? 0 : w, grey is null ? 0 : h, grey ?? []));
             }
         }
+    }
+
+    // The face's pair adjustments (its kern table or its GPOS pairs) between the requested glyphs other than ideographs,
+    // which are set on a grid and not kerned, rounded to whole pixels so the glyphs stay on the grid.
+    void Kern(StbTrueType.stbtt_fontinfo info, float scale)
+    {
+        var kerned = Requested.Where(cp => cp < 0x2E80 && !IsBlank(cp) && StbTrueType.stbtt_FindGlyphIndex(info, cp) > 0).ToList();
+        foreach (int first in kerned)
+            foreach (int second in kerned)
+            {
+                int amount = (int)MathF.Round(StbTrueType.stbtt_GetCodepointKernAdvance(info, first, second) * scale);
+                if (amount != 0) kerning.Add(new KernPair(first, second, amount));
+            }
     }
 
     void CopyGlyphs(BitmapFont font)
@@ -206,8 +227,11 @@ internal sealed class FontAtlas : IDisposable
     /// <summary>An atlas put together from places and a picture made before (the baked atlas) instead of from a font.
     /// The picture (grey and alpha) may be empty when the glyphs are drawn from another texture.</summary>
     public static FontAtlas FromPlaces(int baseSize, IReadOnlyList<int> requested, IReadOnlyList<GlyphPlace> places, IReadOnlyList<int> missing,
-        byte[] picture, int width, int height) =>
-        new(baseSize, requested) { places = [.. places], missing = [.. missing], Picture = picture, PictureWidth = width, PictureHeight = height };
+        byte[] picture, int width, int height, IReadOnlyList<KernPair>? kerning = null) =>
+        new(baseSize, requested)
+        {
+            places = [.. places], missing = [.. missing], Picture = picture, PictureWidth = width, PictureHeight = height, kerning = [.. kerning ?? []],
+        };
 
     /// <summary>Advance of every glyph in the atlas at the base size.</summary>
     public Dictionary<int, float> BaseAdvances()
@@ -223,7 +247,7 @@ internal sealed class FontAtlas : IDisposable
     {
         var moved = places.Select(g => g with { Rect = g.Rect with { X = g.Rect.X + origin.X, Y = g.Rect.Y + origin.Y } }).ToList();
         places = [];
-        return new Font(texture, BaseSize, Padding, moved);
+        return new Font(texture, BaseSize, Padding, moved, kerning);
     }
 
     public void Dispose()
@@ -248,8 +272,11 @@ public sealed class Font
     public int GlyphPadding { get; }
     public int GlyphCount => glyphs.Length;
 
-    internal Font(Texture2D texture, int baseSize, int padding, IReadOnlyList<GlyphPlace> places)
+    readonly Dictionary<(int, int), int> kerning = new();
+
+    internal Font(Texture2D texture, int baseSize, int padding, IReadOnlyList<GlyphPlace> places, IReadOnlyList<KernPair>? kerning = null)
     {
+        foreach (var pair in kerning ?? []) this.kerning[(pair.First, pair.Second)] = pair.Amount;
         Texture = texture;
         BaseSize = baseSize;
         GlyphPadding = padding;
@@ -265,6 +292,10 @@ public sealed class Font
     internal ref readonly GlyphPlace Glyph(int codepoint) => ref glyphs[GlyphIndex(codepoint)];
 
     public int GlyphIndex(int codepoint) => index.TryGetValue(codepoint, out int i) ? i : fallback;
+
+    /// <summary>The face's kerning of a pair at the base size; 0 for most pairs, and for every pair of a bitmap face.</summary>
+    public int Kern(int first, int second) =>
+        kerning.Count > 0 && kerning.TryGetValue((first, second), out int amount) ? amount : 0;
 
     /// <summary>The glyph's rectangle in the texture, without its padding.</summary>
     public Rectangle GlyphRect(int codepoint) => Glyph(codepoint).Rect;

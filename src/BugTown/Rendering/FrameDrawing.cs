@@ -31,6 +31,7 @@ public sealed class FrameDrawing : IDisposable
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.Advance = font.Advance;
         scene.UI.DisplayAdvance = displayFont.Advance;
+        scene.UI.DisplayKern = displayFont.Kern;
     }
 
     /// <summary>The world and the UI listed for the canvas; under a screen that paints the whole canvas, the world

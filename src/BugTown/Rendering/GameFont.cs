@@ -82,6 +82,9 @@ public sealed class GameFont : IDisposable
         return advance * size / BaseSize;
     }
 
+    /// <summary>The face's kerning of a pair drawn at size pixels; 0 for a bitmap face.</summary>
+    public float Kern(int first, int second, float size) => font.Kern(first, second) * size / BaseSize;
+
     public float Measure(string text, float size) =>
         LineBreaker.Measure(text, codepoint => Advance(codepoint, size));
 

@@ -277,10 +277,12 @@ public sealed class UiRenderer
         }
     }
 
-    GameFont FaceOf(Label label) => label.Display && display is not null ? display : font;
+    GameFont FaceOf(Label label) => InDisplayFace(label) ? display! : font;
+
+    bool InDisplayFace(Label label) => label.Display && display is not null && ui?.DisplayFace != false;
 
     TextLayout Layout(Label label, float width) =>
-        layouts.TryGetValue(label, out var cached) && cached.Matches(label, width) ? cached : NewLayout(label, width);
+        layouts.TryGetValue(label, out var cached) && cached.Matches(label, width, InDisplayFace(label)) ? cached : NewLayout(label, width);
 
     // Apart from the look-up: the lambda below captures the label, and a method that captures a parameter makes its
     // closure on entry, so a cache hit in the same method would allocate every frame.
@@ -289,12 +291,12 @@ public sealed class UiRenderer
         var face = FaceOf(label);
         var advance = face == font ? Advance(label.FontSize) : cp => face.Advance(cp, label.FontSize);
         List<string> lines = label.Wrap ? LineBreaker.Wrap(label.Text, width, advance, ui?.Words) : new List<string>(label.Text.Split('\n'));
-        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, label.Display);
+        var layout = new TextLayout(label.Text, width, label.FontSize, label.Wrap, InDisplayFace(label));
         foreach (string line in lines)
         {
             var cps = Codepoints(line);
             float w = 0;
-            foreach (int cp in cps) w += advance(cp);
+            for (int i = 0; i < cps.Length; i++) w += advance(cps[i]) + (i > 0 ? face.Kern(cps[i - 1], cps[i], label.FontSize) : 0);
             layout.Lines.Add(new LayoutLine(cps, w));
         }
         layouts[label] = layout;
@@ -346,7 +348,7 @@ public sealed class UiRenderer
     sealed class TextLayout(string text, float width, float size, bool wrap, bool displayFace)
     {
         public readonly List<LayoutLine> Lines = new();
-        public bool Matches(Label l, float w) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap && l.Display == displayFace : false;
+        public bool Matches(Label l, float w, bool inDisplayFace) => ReferenceEquals(l.Text, text) || l.Text == text ? w == width && l.FontSize == size && l.Wrap == wrap && inDisplayFace == displayFace : false;
     }
 }
 
