@@ -15,7 +15,7 @@ public sealed class PresentRuleTests
         { "the window was exposed or took the focus", true },
         { "the window was resized", true },
         { "the picture moved in the same window", true },
-        { "half a second passed", true },
+        { "the keep-alive time passed", true },
     };
 
     [Theory]
@@ -29,19 +29,20 @@ public sealed class PresentRuleTests
         if (change == "the window was exposed or took the focus") rule.WindowChanged();
         int width = change == "the window was resized" ? 1300 : 1280;
         var box = change == "the picture moved in the same window" ? Box with { X = Box.X + 1 } : Box;
-        double now = change == "half a second passed" ? PresentRule.KeepAlive : 0.2;
+        double now = change == "the keep-alive time passed" ? PresentRule.KeepAlive : 0.2;
         Assert.Equal(presented, rule.Decide(canvas, width, 720, box, now));
         // Once shown, the same still frame is not shown again.
         if (presented) Assert.False(rule.Decide(false, width, 720, box, now + 0.1));
     }
 
     [Fact]
-    public void A_still_screen_is_shown_again_every_half_second_and_no_more()
+    public void A_still_screen_is_shown_again_every_two_seconds_and_no_more()
     {
         var rule = new PresentRule();
         int shown = 0;
+        // Ten seconds at sixty frames a second: the first frame, then one every two seconds.
         for (int frame = 0; frame < 600; frame++)
             if (rule.Decide(false, 1280, 720, Box, frame / 60.0)) shown++;
-        Assert.Equal(20, shown);
+        Assert.Equal(5, shown);
     }
 }

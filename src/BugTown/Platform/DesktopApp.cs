@@ -59,6 +59,9 @@ public sealed unsafe class DesktopApp : IDisposable
         WindowPlace.Open(window, scene.Host.Preferences, size);
         // The command line's choice is remembered like the settings screen's.
         if (options.Fullscreen) scene.Host.Preferences.SetInt(PrefKeys.Fullscreen, 1);
+        // A new window is not fullscreen: asking it to leave fullscreen, and waiting for the window system to say it
+        // has, would hold the first frame back for nothing.
+        if (scene.Host.Preferences.GetInt(PrefKeys.Fullscreen) != 1) fullscreen = false;
         FollowFullscreenChoice();
         SDL_ShowWindow(window);
         FollowReduceFlashing(PrefKeys.ReduceFlashing);

@@ -10,8 +10,9 @@ namespace BugTown.Platform;
 public sealed class PresentRule
 {
     /// <summary>However still the picture, it is presented again this often (seconds): a window system that lost
-    /// the window's contents without saying so gets them back soon.</summary>
-    public const double KeepAlive = 0.5;
+    /// the window's contents without saying so gets them back soon. (One that says so, by an expose, gets them at
+    /// once.) Each showing costs a whole window of copying under a software renderer, so not often.</summary>
+    public const double KeepAlive = 2;
 
     bool any, asked;
     (int Width, int Height, Letterbox Box) shown;

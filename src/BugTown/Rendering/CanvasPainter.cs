@@ -278,7 +278,7 @@ public sealed class CanvasPainter : IDisposable
             if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) continue;
             switch (c.Kind)
             {
-                case Kind.Clear: FillRect(Whole, c.Colour, SDL_BlendMode.SDL_BLENDMODE_NONE); break;
+                case Kind.Clear: Clear(c.Colour, whole: Equal(box, Whole)); break;
                 case Kind.Picture:
                     if (lookPlaces.TryGetValue(i, out var place))
                     {
@@ -291,6 +291,19 @@ public sealed class CanvasPainter : IDisposable
                 case Kind.Text: DrawText(c); break;
             }
         }
+    }
+
+    // Over the whole canvas the renderer's own clear, which shades nothing (a software rasteriser fills its tiles
+    // straight away, and needs no shader for it); in a box, a fill of it, since a clear ignores the clip.
+    static unsafe void Clear(Color colour, bool whole)
+    {
+        if (!whole)
+        {
+            FillRect(Whole, colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            return;
+        }
+        SDL_SetRenderDrawColor(Gpu.Renderer, colour.R, colour.G, colour.B, colour.A);
+        SDL_RenderClear(Gpu.Renderer);
     }
 
     static Rectangle Zoomed(Rectangle r, float zoom) => new(r.X * zoom, r.Y * zoom, r.Width * zoom, r.Height * zoom);
@@ -311,8 +324,9 @@ public sealed class CanvasPainter : IDisposable
         var dst = new SDL_FRect { x = target.X, y = target.Y, w = target.Width, h = target.Height };
         SDL_SetTextureColorMod(texture.Sdl, colour.R, colour.G, colour.B);
         SDL_SetTextureAlphaMod(texture.Sdl, colour.A);
-        if (mirror) SDL_RenderTextureRotated(Gpu.Renderer, texture.Sdl, &src, &dst, 0, null, SDL_FlipMode.SDL_FLIP_HORIZONTAL);
-        else SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+        // One call, mirrored or not: the first call of a native function binds it, and allocates as it does, so a
+        // second one first met when something turns round (the walker, mid-walk) would allocate then.
+        SDL_RenderTextureRotated(Gpu.Renderer, texture.Sdl, &src, &dst, 0, null, mirror ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : SDL_FlipMode.SDL_FLIP_NONE);
     }
 
     // A line of glyphs from the pen's start: each glyph's picture with its padding, placed by its offset and scaled
