@@ -155,6 +155,13 @@ public class GameFontTests
             Assert.Equal(3 * font.Advance('A', 16), font.Advance('A', 48));
             Assert.Equal(16 * 3 + "world".Sum(c => font.Advance(c, 16)), font.Measure("你好，world", 16));
             Assert.Equal(font.Advance('?', 16), font.Advance('鬣', 16));
+
+            // English sets its words apart by half the face's space, measured as the painter's pen moves.
+            float space = font.Advance(' ', 16), words = font.Measure("a b", 16);
+            font.Font.WordSpace = () => 0.5f;
+            Assert.Equal(space / 2, font.Advance(' ', 16));
+            Assert.Equal(words - space / 2, font.Measure("a b", 16));
+            Assert.Equal(16, font.Advance('你', 16));
         }
 
         using (var font = GameFont.Load(GameFont.BundledPath, [.. FontSamples.Chinese, FontSamples.Absent]))

@@ -57,6 +57,10 @@ public sealed class UISystem
     /// <summary>Whether labels marked <see cref="Label.Display"/> are set in the display face; without it they are set
     /// in the body face, for a language the display face cannot write.</summary>
     public bool DisplayFace { get; set; } = true;
+
+    /// <summary>The body face's word space, as a share of the face's own: the face is made for Chinese, whose few
+    /// spaces stand wide, and a language that sets every word apart by one wants it narrower.</summary>
+    public float WordSpace { get; set; } = 1;
     /// <summary>Whether a label is set in the display face.</summary>
     public bool InDisplayFace(Label label) => label.Display && DisplayFace && DisplayAdvance is not null;
     /// <summary>The words a line should not break inside, which the game knows from its texts.</summary>

@@ -58,7 +58,12 @@ public sealed class LanguageSwitch : Component
     {
         Strings.Use(language);
         scene.UI.DisplayFace = TitlesInDisplayFace(Strings.Language);
+        scene.UI.WordSpace = WordSpaceOf(Strings.Language);
     }
+
+    /// <summary>English sets its words apart by a space half as wide as the body face's (4 of its pixels, a letter's
+    /// gap and a half), where Chinese keeps the face's own.</summary>
+    public static float WordSpaceOf(string language) => language == Strings.English ? 0.5f : 1;
 
     /// <summary>The language the preferences choose: the one kept under <see cref="PrefKeys.Language"/>, else the system's.</summary>
     public static string Chosen(PreferenceStore prefs)

@@ -349,7 +349,7 @@ public sealed class CanvasPainter : IDisposable
                     (g.Rect.Width + 2 * pad) * scale, (g.Rect.Height + 2 * pad) * scale);
                 DrawPicture(font.Texture, src, Zoomed(dst, c.Zoom), c.Colour);
             }
-            x += (g.Advance == 0 ? g.Rect.Width : g.Advance) * scale;
+            x += font.AdvanceOf(cp, g) * scale;
         }
     }
 

@@ -288,6 +288,16 @@ public sealed class Font
         }
     }
 
+    /// <summary>The share of the face's own word space that a space advances by (the scene's choice, read live).</summary>
+    public Func<float> WordSpace { get; set; } = () => 1;
+
+    /// <summary>How far a glyph moves the pen at the base size: a space by <see cref="WordSpace"/>.</summary>
+    internal float AdvanceOf(int codepoint, in GlyphPlace g)
+    {
+        float advance = g.Advance == 0 ? g.Rect.Width : g.Advance;
+        return codepoint == ' ' ? advance * WordSpace() : advance;
+    }
+
     /// <summary>The glyph of a codepoint; one the font lacks draws as '?'.</summary>
     internal ref readonly GlyphPlace Glyph(int codepoint) => ref glyphs[GlyphIndex(codepoint)];
 

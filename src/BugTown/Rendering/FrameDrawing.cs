@@ -31,6 +31,7 @@ public sealed class FrameDrawing : IDisposable
         world = new WorldRenderer(art, canvas.Painter);
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.Advance = font.Advance;
+        font.Font.WordSpace = () => scene.UI.WordSpace;
         scene.UI.DisplayAdvance = displayFont.Advance;
         scene.UI.DisplayKern = displayFont.Kern;
     }

@@ -79,6 +79,7 @@ public sealed class GameFont : IDisposable
     public float Advance(int codepoint, float size)
     {
         float advance = baseAdvances.TryGetValue(codepoint, out float known) ? known : fallbackAdvance;
+        if (codepoint == ' ') advance *= font.WordSpace();
         return advance * size / BaseSize;
     }
 
