@@ -253,11 +253,11 @@ public class WidgetTests
 
         scene.UI.Focus(top);
         Press(Key.Down);
-        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        Assert.Same(left, scene.UI.Focused);
         Press(Key.Down);
         Assert.Same(bottom, scene.UI.Focused);
         Press(Key.Up);
-        Assert.Contains(scene.UI.Focused, new[] { left, right });
+        Assert.Same(left, scene.UI.Focused);
         scene.UI.Focus(left);
         Press(Key.Right);
         Assert.Same(right, scene.UI.Focused);

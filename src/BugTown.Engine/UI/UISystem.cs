@@ -388,7 +388,11 @@ public sealed class UISystem
             bool asideWhollyNearer = FarEdge(at, aside, direction) < NearEdge(at, inBeam, direction);
             return aInBeam != asideWhollyNearer;
         }
-        return Distance(at, a, direction) < Distance(at, b, direction);
+        float da = Distance(at, a, direction), db = Distance(at, b, direction);
+        if (MathF.Abs(da - db) > 0.5f) return da < db;
+        // As near as each other (the two of a row under a wide button): the first in reading order, top to bottom,
+        // left to right.
+        return a.Centre.Y != b.Centre.Y ? a.Centre.Y > b.Centre.Y : a.Centre.X < b.Centre.X;
     }
 
     static float Distance(UIRect at, UIRect c, Vector2 direction) =>
