@@ -385,7 +385,7 @@ public sealed class UISystem
         if (aInBeam != bInBeam)
         {
             var (inBeam, aside) = aInBeam ? (a, b) : (b, a);
-            bool asideWhollyNearer = FarEdge(at, aside, direction) < NearEdge(at, inBeam, direction);
+            bool asideWhollyNearer = Edges(at, aside, direction).far < Edges(at, inBeam, direction).near;
             return aInBeam != asideWhollyNearer;
         }
         float da = Distance(at, a, direction), db = Distance(at, b, direction);
@@ -403,9 +403,6 @@ public sealed class UISystem
     static float Across(UIRect at, UIRect c, Vector2 direction) => direction.X != 0
         ? Gap(at.Min.Y, at.Max.Y, c.Min.Y, c.Max.Y)
         : Gap(at.Min.X, at.Max.X, c.Min.X, c.Max.X);
-
-    static float NearEdge(UIRect at, UIRect c, Vector2 direction) => Edges(at, c, direction).near;
-    static float FarEdge(UIRect at, UIRect c, Vector2 direction) => Edges(at, c, direction).far;
 
     /// <summary>How far past the focused rectangle's leading edge a rectangle's near and far edges are.</summary>
     static (float near, float far) Edges(UIRect at, UIRect c, Vector2 direction)

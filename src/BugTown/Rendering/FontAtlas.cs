@@ -291,12 +291,12 @@ public sealed class Font
     /// <summary>The share of the face's own word space that a space advances by (the scene's choice, read live).</summary>
     public Func<float> WordSpace { get; set; } = () => 1;
 
-    /// <summary>How far a glyph moves the pen at the base size: a space by <see cref="WordSpace"/>.</summary>
-    internal float AdvanceOf(int codepoint, in GlyphPlace g)
-    {
-        float advance = g.Advance == 0 ? g.Rect.Width : g.Advance;
-        return codepoint == ' ' ? advance * WordSpace() : advance;
-    }
+    /// <summary>How far a glyph moves the pen at the base size: its own advance (its width where it has none), a space
+    /// by <see cref="WordSpace"/>.</summary>
+    internal float AdvanceOf(int codepoint, in GlyphPlace g) => Spaced(codepoint, g.Advance == 0 ? g.Rect.Width : g.Advance);
+
+    /// <summary>A glyph's advance, or a space's as <see cref="WordSpace"/> shares it.</summary>
+    internal float Spaced(int codepoint, float advance) => codepoint == ' ' ? advance * WordSpace() : advance;
 
     /// <summary>The glyph of a codepoint; one the font lacks draws as '?'.</summary>
     internal ref readonly GlyphPlace Glyph(int codepoint) => ref glyphs[GlyphIndex(codepoint)];

@@ -79,8 +79,7 @@ public sealed class GameFont : IDisposable
     public float Advance(int codepoint, float size)
     {
         float advance = baseAdvances.TryGetValue(codepoint, out float known) ? known : fallbackAdvance;
-        if (codepoint == ' ') advance *= font.WordSpace();
-        return advance * size / BaseSize;
+        return font.Spaced(codepoint, advance) * size / BaseSize;
     }
 
     /// <summary>The face's kerning of a pair drawn at size pixels; 0 for a bitmap face.</summary>
