@@ -4,6 +4,7 @@ using BugTown.Engine;
 // The benchmarks of the game, each against its floor measured in the same run:
 //   dotnet run --project bench/GameBench -c Release            the whole table, also written to bench/RESULTS.md
 //   ... -- --runs N                                             repeat the process-start figures N times (default 7)
+//   ... -- --only frames,saving                                 only those parts, printed and not written to RESULTS.md
 // The other verbs are the parts the table runs as their own processes.
 if (args.Length > 0 && Children.TryRun(args, out int code)) return code;
 try

@@ -14,12 +14,15 @@ public static class Suite
     public static int Run(string[] args)
     {
         int runs = 7;
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out runs) && runs > 0) { i++; continue; }
-            Console.Error.WriteLine("usage: GameBench [--runs N]");
+            if (args[i] == "--only" && i + 1 < args.Length && args[i + 1].Split(',').All(Sections.Contains)) { only = [.. args[++i].Split(',')]; continue; }
+            Console.Error.WriteLine($"usage: GameBench [--runs N] [--only {string.Join(',', Sections)}]");
             return 2;
         }
+        bool Wanted(string section) => only is null || only.Contains(section);
 
         var repo = Repo.Find();
         string work = Directory.CreateTempSubdirectory("bugtown-bench-").FullName;
@@ -33,13 +36,13 @@ public static class Suite
         if (sound is null) Console.Error.WriteLine($"measuring without sound: {noSound}");
         try
         {
-            var programs = Programs(repo, work, sound, notes);
-            Startup(programs, runs, fast, rows, notes);
-            Memory(programs, repo, work, rows, notes);
-            Idle(programs, work, rows, notes);
-            Frames(repo, work, sound, rows, notes);
-            Saving(work, rows, notes);
-            Headless(repo, work, rows, notes);
+            var programs = Wanted("startup") || Wanted("memory") || Wanted("idle") ? Programs(repo, work, sound, notes) : [];
+            if (Wanted("startup")) Startup(programs, runs, fast, rows, notes);
+            if (Wanted("memory")) Memory(programs, repo, work, rows, notes);
+            if (Wanted("idle")) Idle(programs, work, rows, notes);
+            if (Wanted("frames")) Frames(repo, work, sound, rows, notes);
+            if (Wanted("saving")) Saving(work, rows, notes);
+            if (Wanted("headless")) Headless(repo, work, rows, notes);
         }
         finally
         {
@@ -50,11 +53,14 @@ public static class Suite
         string table = Format(rows);
         Console.WriteLine(table);
         foreach (var n in notes) Console.WriteLine("- " + n);
+        if (only is not null) return 0; // a part of the table is printed, never written over the whole one
         string results = Path.Combine(repo.Root, "bench", "RESULTS.md");
         File.WriteAllText(results, Markdown(table, notes, display.Description + "; sound: " + (sound?.Description ?? "none, " + noSound), runs));
         Console.Error.WriteLine($"written to {results}");
         return 0;
     }
+
+    static readonly string[] Sections = ["startup", "memory", "idle", "frames", "saving", "headless"];
 
     static void TryDelete(string dir)
     {
