@@ -38,8 +38,13 @@ public sealed class CanvasPainter : IDisposable
             && ReferenceEquals(Codepoints, o.Codepoints) && Size == o.Size;
     }
 
+    // Where commands listed from Index on paint every pixel opaque, in canvas pixels: the commands before it are
+    // not drawn there.
+    readonly record struct Cover(int Index, Rectangle Area);
+
     readonly SpriteShader? shader;
     List<Command> commands = new(), drawn = new();
+    readonly List<Cover> covers = new();
     bool drawnValid;
     float zoom = 1;
 
@@ -67,6 +72,18 @@ public sealed class CanvasPainter : IDisposable
         // each side.
         var room = new Rectangle(at.X - size, at.Y - size, width + 2 * size, 3 * size);
         Add(new Command { Kind = Kind.Text, Font = font, Codepoints = codepoints, Target = new Rectangle(at.X, at.Y, 0, 0), Size = size, Colour = colour, Bounds = Pixels(room) });
+    }
+
+    /// <summary>How many commands this frame has listed so far.</summary>
+    public int Listed => commands.Count;
+
+    /// <summary>What was listed from command <paramref name="from"/> on paints every pixel of the area opaque: what
+    /// was listed before it is not drawn there (it would be painted over whole).</summary>
+    public void Hides(int from, Rectangle area)
+    {
+        float x0 = MathF.Ceiling(area.X * zoom), y0 = MathF.Ceiling(area.Y * zoom);
+        float x1 = MathF.Floor((area.X + area.Width) * zoom), y1 = MathF.Floor((area.Y + area.Height) * zoom);
+        if (x1 > x0 && y1 > y0 && from > 0) covers.Add(new Cover(from, new Rectangle(x0, y0, x1 - x0, y1 - y0)));
     }
 
     void Add(in Command c)
@@ -111,6 +128,7 @@ public sealed class CanvasPainter : IDisposable
         }
         (drawn, commands) = (commands, drawn);
         commands.Clear();
+        covers.Clear();
         drawnValid = true;
         zoom = 1;
     }
@@ -262,6 +280,57 @@ public sealed class CanvasPainter : IDisposable
         return into;
     }
 
+    // Each picture's run of opaque rows, found once; read back a few rows at a time through a small buffer.
+    readonly Dictionary<(uint, int, int, int, int), (int, int)> opaqueRows = new(16);
+    byte[]? rowBuffer;
+
+    /// <summary>The longest run of a picture's rows whose every texel is opaque, in texels from its top (an empty
+    /// run when none is): read back from the texture the first time it is asked for.</summary>
+    public unsafe (int Top, int Bottom) OpaqueRows(Texture2D texture, Rectangle source)
+    {
+        int sx = (int)source.X, sy = (int)source.Y, w = (int)MathF.Abs(source.Width), h = (int)MathF.Abs(source.Height);
+        var key = (texture.Id, sx, sy, w, h);
+        if (opaqueRows.TryGetValue(key, out var known)) return known;
+        (int, int) found = (0, 0);
+        if (w > 0 && h > 0 && w * 4 <= RowBufferBytes)
+        {
+            if (readBack.Handle == 0 || readBack.Width < w || readBack.Height < h)
+            {
+                Gpu.Destroy(readBack);
+                readBack = Gpu.Create(Math.Max(w, 256), Math.Max(h, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+            }
+            var previous = SDL_GetRenderTarget(Gpu.Renderer);
+            SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
+            SDL_SetRenderClipRect(Gpu.Renderer, null);
+            SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
+            SDL_SetTextureAlphaMod(texture.Sdl, 255);
+            var src = new SDL_FRect { x = sx, y = sy, w = w, h = h };
+            var dst = new SDL_FRect { x = 0, y = 0, w = w, h = h };
+            SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+            rowBuffer ??= new byte[RowBufferBytes];
+            int perRead = RowBufferBytes / (w * 4), run = 0;
+            for (int y = 0; y < h; y += perRead)
+            {
+                int n = Math.Min(perRead, h - y);
+                Gpu.ReadPixels(0, y, w, n, rowBuffer.AsSpan(0, w * n * 4));
+                for (int row = 0; row < n; row++)
+                {
+                    bool opaque = true;
+                    for (int x = 0; x < w && opaque; x++) opaque = rowBuffer[(row * w + x) * 4 + 3] == 255;
+                    run = opaque ? run + 1 : 0;
+                    if (run > found.Item2 - found.Item1) found = (y + row + 1 - run, y + row + 1);
+                }
+            }
+            SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
+            SDL_SetRenderTarget(Gpu.Renderer, previous);
+        }
+        opaqueRows[key] = found;
+        return found;
+    }
+
+    const int RowBufferBytes = 16384;
+
     bool Damaged(Rectangle bounds)
     {
         foreach (var box in damage)
@@ -269,16 +338,105 @@ public sealed class CanvasPainter : IDisposable
         return false;
     }
 
-    void Replay(Rectangle box)
+    // The rows of a damage box each command is seen in, worked out from the covers listed after it that span the
+    // box's width: start and count of each command's rows in one list, made once and reused.
+    readonly List<(float Top, float Bottom)> rows = new(), hidden = new();
+    int[] rowsOf = [];
+
+    unsafe void Replay(Rectangle box)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        if (!SeenRows(box, span.Length))
+        {
+            for (int i = 0; i < span.Length; i++) Replay(box, i, whole: Equal(box, Whole));
+            return;
+        }
+        float clipTop = box.Y, clipBottom = box.Y + box.Height;
         for (int i = 0; i < span.Length; i++)
         {
+            int start = rowsOf[2 * i], count = rowsOf[2 * i + 1];
+            for (int k = start; k < start + count; k++)
+            {
+                var (top, bottom) = rows[k];
+                if (top != clipTop || bottom != clipBottom)
+                {
+                    var clip = new SDL_Rect { x = (int)box.X, y = (int)top, w = (int)box.Width, h = (int)(bottom - top) };
+                    SDL_SetRenderClipRect(Gpu.Renderer, &clip);
+                    (clipTop, clipBottom) = (top, bottom);
+                }
+                Replay(box, i, whole: Equal(box, Whole) && top == box.Y && bottom == box.Y + box.Height);
+            }
+        }
+    }
+
+    // Each command's rows of the box not painted over by a cover listed after it; false when no cover spans the box.
+    bool SeenRows(Rectangle box, int count)
+    {
+        float left = box.X, right = box.X + box.Width, top = box.Y, bottom = box.Y + box.Height;
+        bool any = false;
+        foreach (var cover in covers)
+            if (Spans(cover.Area, left, right, top, bottom)) { any = true; break; }
+        if (!any) return false;
+        if (rowsOf.Length < 2 * count) rowsOf = new int[2 * (count + 64)];
+        rows.Clear();
+        hidden.Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        int next = covers.Count - 1;
+        for (int i = count - 1; i >= 0; i--)
+        {
+            // The covers of the commands after this one.
+            for (; next >= 0 && covers[next].Index > i; next--)
+            {
+                var a = covers[next].Area;
+                if (Spans(a, left, right, top, bottom)) Hide(MathF.Max(a.Y, top), MathF.Min(a.Y + a.Height, bottom));
+            }
             ref readonly var c = ref span[i];
-            if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) continue;
+            rowsOf[2 * i] = rows.Count;
+            if (c.Kind == Kind.Clear || Overlap(c.Bounds, box))
+            {
+                float from = c.Kind == Kind.Clear ? top : MathF.Max(top, c.Bounds.Y);
+                float to = c.Kind == Kind.Clear ? bottom : MathF.Min(bottom, c.Bounds.Y + c.Bounds.Height);
+                // The gaps between the hidden bands, which are kept in order and apart.
+                foreach (var (hiddenTop, hiddenBottom) in hidden)
+                {
+                    if (hiddenBottom <= from) continue;
+                    if (hiddenTop >= to) break;
+                    if (hiddenTop > from) rows.Add((from, hiddenTop));
+                    from = hiddenBottom;
+                }
+                if (to > from) rows.Add((from, to));
+            }
+            rowsOf[2 * i + 1] = rows.Count - rowsOf[2 * i];
+        }
+        return true;
+    }
+
+    static bool Spans(Rectangle a, float left, float right, float top, float bottom) =>
+        a.X <= left && a.X + a.Width >= right && a.Y < bottom && a.Y + a.Height > top;
+
+    // One more band hidden: merged with those it touches, the bands kept in order.
+    void Hide(float top, float bottom)
+    {
+        int i = 0;
+        while (i < hidden.Count && hidden[i].Bottom < top) i++;
+        while (i < hidden.Count && hidden[i].Top <= bottom)
+        {
+            top = MathF.Min(top, hidden[i].Top);
+            bottom = MathF.Max(bottom, hidden[i].Bottom);
+            hidden.RemoveAt(i);
+        }
+        hidden.Insert(i, (top, bottom));
+    }
+
+    void Replay(Rectangle box, int i, bool whole)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        {
+            ref readonly var c = ref span[i];
+            if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) return;
             switch (c.Kind)
             {
-                case Kind.Clear: Clear(c.Colour, whole: Equal(box, Whole)); break;
+                case Kind.Clear: Clear(c.Colour, whole); break;
                 case Kind.Picture:
                     if (lookPlaces.TryGetValue(i, out var place))
                     {

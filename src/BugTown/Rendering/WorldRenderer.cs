@@ -109,7 +109,9 @@ public sealed class WorldRenderer
         if (sr.ScreenFixed)
         {
             // The picture itself at the corner, not its transparent border: that would leave a seam of clear colour.
+            int from = painter.Listed;
             DrawTex(tex, -ArtTextures.Pad, -ArtTextures.Pad, sr.FlipX, colour, look);
+            HideUnder(from, tex, 0, w - 2 * ArtTextures.Pad, 0, colour, look);
         }
         else
         {
@@ -123,13 +125,27 @@ public sealed class WorldRenderer
                 int tileW = w - 2 * ArtTextures.Pad;
                 float start = left % tileW;
                 if (start > 0) start -= tileW;
-                for (float x = start; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
+                int from = painter.Listed;
+                float x = start;
+                for (; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
+                // Side by side the strip's pictures join into one, as wide as the run.
+                HideUnder(from, tex, start + ArtTextures.Pad, x - start, top + ArtTextures.Pad, colour, look);
             }
             else if (left < Width && left + w > 0 && top < Height && top + h > 0)
             {
                 DrawTex(tex, left, top, sr.FlipX, colour, look);
             }
         }
+    }
+
+    // A picture drawn plain and whole over what is under it (a background strip, the sky) hides it where its rows
+    // are opaque all across: what was listed before is not drawn there. Its inner picture spans left to left + width.
+    void HideUnder(int from, ArtSprite sprite, float left, float width, float top, RColor colour, CanvasPainter.Look? look)
+    {
+        if (look is not null || colour.A != 255) return;
+        var inner = sprite.Inner;
+        var (first, last) = painter.OpaqueRows(sprite.Texture, inner);
+        if (last > first) painter.Hides(from, new Rectangle(left, top + first, width, last - first));
     }
 
     // Each particle one world pixel, on the grid, fading at the end of its life; lit like the rest of the world.
