@@ -90,4 +90,117 @@ public sealed class CanvasPainterTests : IDisposable
             Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
         }
     }
+
+    // A strip of 16×8 texels: its top three rows are clear and half-clear, the five below opaque (one row a
+    // different colour, so a strip drawn a row out shows).
+    static byte[] Strip()
+    {
+        var strip = new byte[16 * 8 * 4];
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                byte[] c = y switch { 0 => [0, 0, 0, 0], < 3 => [90, 160, 60, (byte)(x % 2 == 0 ? 0 : 140)], 5 => [240, 220, 120, 255], _ => [60, 120, 50, 255] };
+                c.CopyTo(strip, (y * 16 + x) * 4);
+            }
+        return strip;
+    }
+
+    [Fact]
+    public void A_picture_read_back_gives_its_longest_run_of_opaque_rows()
+    {
+        var strip = Gpu.Upload(Strip(), 16, 8);
+        try
+        {
+            var painter = Painter();
+            Assert.Equal((3, 8), painter.OpaqueRows(strip, new Rectangle(0, 0, 16, 8)));
+            Assert.Equal((2, 4), painter.OpaqueRows(strip, new Rectangle(0, 1, 16, 4))); // a part of it, from its own top
+            Assert.Equal((0, 0), painter.OpaqueRows(art, new Rectangle(0, 0, 64, 64))); // half-clear squares on every row
+        }
+        finally { Gpu.Destroy(strip); }
+    }
+
+    // Under a strip of opaque rows laid across the canvas, what was listed before is skipped there: the canvas must
+    // hold what drawing everything gives, whether the strip spans the damage or not.
+    sealed record Covered(float StripX = 0, float StripWidth = 320, float UnderX = 40, float OverX = 100, bool Hide = true);
+
+    void Draw(CanvasPainter p, Texture2D strip, Covered f)
+    {
+        p.Clear(new Color(140, 200, 240, 255));
+        p.Scale(2);
+        p.Picture(art, new Rectangle(0, 0, 32, 32), new Rectangle(f.UnderX, 40, 32, 32), Color.White);
+        int from = p.Listed;
+        for (float x = f.StripX; x < f.StripX + f.StripWidth; x += 16)
+            p.Picture(strip, new Rectangle(0, 0, 16, 8), new Rectangle(x, 50, 16, 8), new Color(200, 200, 255, 255));
+        if (f.Hide) p.Hides(from, new Rectangle(f.StripX, 53, f.StripWidth, 5));
+        p.Picture(art, new Rectangle(32, 0, -32, 32), new Rectangle(f.OverX, 44, 32, 32), new Color(255, 255, 255, 200));
+        p.Scale(Letterbox.PixelsPerUnit);
+        p.Text(font.Font, Hello, new Vector2(60, 200), 40, 200, Color.White);
+    }
+
+    [Fact]
+    public void What_an_opaque_strip_covers_is_not_drawn_and_the_canvas_is_the_same()
+    {
+        var strip = Gpu.Upload(Strip(), 16, 8);
+        try
+        {
+            var painter = Painter();
+            Covered[] frames =
+            [
+                new(),
+                new(UnderX: 48), // under the strip: damage across its rows
+                new(UnderX: 48, OverX: 104), // over it
+                new(StripX: -8, UnderX: 48, OverX: 104), // the strip itself moves
+                new(StripX: 8, StripWidth: 304, UnderX: 56), // short of the canvas's edges: it covers only the boxes it spans
+                new(StripX: 8, StripWidth: 304, UnderX: 56, Hide: false),
+                new(UnderX: 20, OverX: 120),
+            ];
+            for (int i = 0; i < frames.Length; i++)
+            {
+                Draw(painter, strip, frames[i]);
+                painter.Paint(canvas);
+                var whole = Painter();
+                Draw(whole, strip, frames[i] with { Hide = false });
+                whole.Paint(fresh);
+                Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
+            }
+        }
+        finally { Gpu.Destroy(strip); }
+    }
+
+    // Pictures drawn with a look are worked out once and kept where they lie in the looks picture: a look that
+    // changes, or another picture in its place, must be worked out again.
+    sealed record Looked(bool FirstShown = true, byte Alpha = 255, float Hue = 0, float SecondX = 150);
+
+    void Draw(CanvasPainter p, Looked f)
+    {
+        p.Clear(new Color(140, 200, 240, 255));
+        p.Scale(2);
+        if (f.FirstShown) p.Picture(art, new Rectangle(0, 0, 16, 16), new Rectangle(40, 20, 16, 16), Color.White, new CanvasPainter.Look(true, 0, 0, 0));
+        p.Picture(art, new Rectangle(4, 0, 16, 16), new Rectangle(f.SecondX, 60, 16, 16), new Color(255, 255, 255, f.Alpha), new CanvasPainter.Look(true, f.Hue, 0, 0));
+    }
+
+    [Fact]
+    public void A_look_kept_from_the_frame_before_is_used_only_while_it_is_the_same()
+    {
+        var painter = Painter();
+        Looked[] frames =
+        [
+            new(),
+            new(SecondX: 152), // moved: the same look again
+            new(FirstShown: false, SecondX: 152), // the second now where the first was
+            new(SecondX: 152),
+            new(SecondX: 152, Alpha: 120), // its tint
+            new(SecondX: 152, Alpha: 120, Hue: 0.25f), // its look
+            new(),
+        ];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            Draw(painter, frames[i]);
+            painter.Paint(canvas);
+            var whole = Painter();
+            Draw(whole, frames[i]);
+            whole.Paint(fresh);
+            Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
+        }
+    }
 }

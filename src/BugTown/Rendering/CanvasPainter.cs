@@ -204,6 +204,26 @@ public sealed class CanvasPainter : IDisposable
     byte[]? lookPixels;
     readonly Dictionary<int, Rectangle> lookPlaces = new();
 
+    // What each place of the looks picture holds, from the frames before: a look already there is not worked out
+    // and uploaded again (the highlighted object, a glowing window, frame after frame).
+    readonly record struct LookKey(uint Texture, Rectangle Source, Look Look, Color Colour);
+    readonly List<(Rectangle Place, LookKey Key)> lookHeld = new(64);
+
+    bool Holds(Rectangle place, in LookKey key)
+    {
+        foreach (var (at, what) in lookHeld)
+            if (Equal(at, place)) return what == key;
+        return false;
+    }
+
+    // A look written at a place: what was held where it overlaps is gone.
+    void Hold(Rectangle place, in LookKey key)
+    {
+        for (int k = lookHeld.Count - 1; k >= 0; k--)
+            if (Overlap(lookHeld[k].Place, place)) lookHeld.RemoveAt(k);
+        lookHeld.Add((place, key));
+    }
+
     unsafe void WorkOutLooks()
     {
         lookPlaces.Clear();
@@ -218,6 +238,15 @@ public sealed class CanvasPainter : IDisposable
             if (w == 0 || h == 0 || w > LooksWidth) continue;
             if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }
             if (y + h > LooksHeight) break; // more than a frame ever holds: the rest are drawn plain
+            var key = new LookKey(c.Texture.Id, new Rectangle(c.Source.X, c.Source.Y, w, h), look, c.Colour);
+            var place = new Rectangle(x, y, w, h);
+            if (looks.Handle != 0 && Holds(place, key))
+            {
+                lookPlaces[i] = place;
+                x += w;
+                rowHeight = Math.Max(rowHeight, h);
+                continue;
+            }
             var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h, out var block);
             if (looks.Handle == 0) looks = Gpu.Create(LooksWidth, LooksHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
             if (lookPixels is null || lookPixels.Length < w * h * 4) lookPixels = new byte[Math.Max(w * h * 4, 64 * 64 * 4)];
@@ -225,7 +254,8 @@ public sealed class CanvasPainter : IDisposable
             shader.Apply(texels, block.Width, block.Height, (int)c.Source.X - block.X, (int)c.Source.Y - block.Y, w, h, look, c.Colour, into);
             var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
             fixed (byte* p = lookPixels) SDL_UpdateTexture(looks.Sdl, &rect, (nint)p, w * 4);
-            lookPlaces[i] = new Rectangle(x, y, w, h);
+            lookPlaces[i] = place;
+            Hold(place, key);
             x += w;
             rowHeight = Math.Max(rowHeight, h);
         }
@@ -515,6 +545,7 @@ public sealed class CanvasPainter : IDisposable
     {
         Gpu.Destroy(looks);
         Gpu.Destroy(readBack);
+        lookHeld.Clear();
         looks = readBack = default;
         texels.Clear();
         kept = null;
