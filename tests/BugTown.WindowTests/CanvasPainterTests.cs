@@ -167,16 +167,16 @@ public sealed class CanvasPainterTests : IDisposable
         finally { Gpu.Destroy(strip); }
     }
 
-    // Pictures drawn with a look are worked out once and kept where they lie in the looks picture: a look that
-    // changes, or another picture in its place, must be worked out again.
-    sealed record Looked(bool FirstShown = true, byte Alpha = 255, float Hue = 0, float SecondX = 150);
+    // Pictures drawn with a look are worked out once and kept in the looks picture: a look that changes must be
+    // worked out again, and a picture full of looks starts over.
+    sealed record Looked(bool FirstShown = true, byte Alpha = 255, float Hue = 0, float SecondX = 150, int Size = 16);
 
     void Draw(CanvasPainter p, Looked f)
     {
         p.Clear(new Color(140, 200, 240, 255));
         p.Scale(2);
         if (f.FirstShown) p.Picture(art, new Rectangle(0, 0, 16, 16), new Rectangle(40, 20, 16, 16), Color.White, new CanvasPainter.Look(true, 0, 0, 0));
-        p.Picture(art, new Rectangle(4, 0, 16, 16), new Rectangle(f.SecondX, 60, 16, 16), new Color(255, 255, 255, f.Alpha), new CanvasPainter.Look(true, f.Hue, 0, 0));
+        p.Picture(art, new Rectangle(f.Size == 16 ? 4 : 0, 0, f.Size, f.Size), new Rectangle(f.SecondX, 60, f.Size, f.Size), new Color(255, 255, 255, f.Alpha), new CanvasPainter.Look(true, f.Hue, 0, 0));
     }
 
     [Fact]
@@ -191,6 +191,10 @@ public sealed class CanvasPainterTests : IDisposable
             new(SecondX: 152),
             new(SecondX: 152, Alpha: 120), // its tint
             new(SecondX: 152, Alpha: 120, Hue: 0.25f), // its look
+            new(),
+            new(SecondX: 152),
+            // A new look every frame: a glitch's turning colours, more than the picture holds.
+            .. Enumerable.Range(1, 140).Select(k => new Looked(FirstShown: k % 2 == 0, Hue: k / 1000f, Size: 64)),
             new(),
         ];
         for (int i = 0; i < frames.Length; i++)

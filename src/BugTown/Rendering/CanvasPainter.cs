@@ -204,31 +204,26 @@ public sealed class CanvasPainter : IDisposable
     byte[]? lookPixels;
     readonly Dictionary<int, Rectangle> lookPlaces = new();
 
-    // What each place of the looks picture holds, from the frames before: a look already there is not worked out
-    // and uploaded again (the highlighted object, a glowing window, frame after frame).
+    // Every look worked out, kept where it lies in the looks picture, so one seen again (the highlighted object
+    // frame after frame, or again when the player walks back) is not worked out and uploaded again. Placed in rows;
+    // when the picture is full it starts over with the frame's own looks.
     readonly record struct LookKey(uint Texture, Rectangle Source, Look Look, Color Colour);
-    readonly List<(Rectangle Place, LookKey Key)> lookHeld = new(64);
-
-    bool Holds(Rectangle place, in LookKey key)
-    {
-        foreach (var (at, what) in lookHeld)
-            if (Equal(at, place)) return what == key;
-        return false;
-    }
-
-    // A look written at a place: what was held where it overlaps is gone.
-    void Hold(Rectangle place, in LookKey key)
-    {
-        for (int k = lookHeld.Count - 1; k >= 0; k--)
-            if (Overlap(lookHeld[k].Place, place)) lookHeld.RemoveAt(k);
-        lookHeld.Add((place, key));
-    }
+    readonly Dictionary<LookKey, Rectangle> lookHeld = new(64);
+    int rowX, rowY, rowHeight;
 
     unsafe void WorkOutLooks()
     {
         lookPlaces.Clear();
-        if (shader is null) return;
-        int x = 0, y = 0, rowHeight = 0;
+        if (shader is null || PlaceLooks(fresh: false)) return;
+        lookHeld.Clear();
+        lookPlaces.Clear();
+        rowX = rowY = rowHeight = 0;
+        PlaceLooks(fresh: true);
+    }
+
+    // False when a look found no room in a picture holding others; in a fresh one, the looks left over are drawn plain.
+    unsafe bool PlaceLooks(bool fresh)
+    {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
         {
@@ -236,29 +231,28 @@ public sealed class CanvasPainter : IDisposable
             if (c.Kind != Kind.Picture || c.Look is not { } look || !Damaged(c.Bounds)) continue;
             int w = (int)MathF.Abs(c.Source.Width), h = (int)MathF.Abs(c.Source.Height);
             if (w == 0 || h == 0 || w > LooksWidth) continue;
-            if (x + w > LooksWidth) { x = 0; y += rowHeight; rowHeight = 0; }
-            if (y + h > LooksHeight) break; // more than a frame ever holds: the rest are drawn plain
             var key = new LookKey(c.Texture.Id, new Rectangle(c.Source.X, c.Source.Y, w, h), look, c.Colour);
-            var place = new Rectangle(x, y, w, h);
-            if (looks.Handle != 0 && Holds(place, key))
+            if (lookHeld.TryGetValue(key, out var held))
             {
-                lookPlaces[i] = place;
-                x += w;
-                rowHeight = Math.Max(rowHeight, h);
+                lookPlaces[i] = held;
                 continue;
             }
+            if (rowX + w > LooksWidth) { rowX = 0; rowY += rowHeight; rowHeight = 0; }
+            if (rowY + h > LooksHeight) return fresh; // more than a frame ever holds: the rest are drawn plain
+            var place = new Rectangle(rowX, rowY, w, h);
+            rowX += w;
+            rowHeight = Math.Max(rowHeight, h);
             var texels = Texels(c.Texture, (int)c.Source.X, (int)c.Source.Y, w, h, out var block);
             if (looks.Handle == 0) looks = Gpu.Create(LooksWidth, LooksHeight, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
             if (lookPixels is null || lookPixels.Length < w * h * 4) lookPixels = new byte[Math.Max(w * h * 4, 64 * 64 * 4)];
             var into = lookPixels.AsSpan(0, w * h * 4);
             shader.Apply(texels, block.Width, block.Height, (int)c.Source.X - block.X, (int)c.Source.Y - block.Y, w, h, look, c.Colour, into);
-            var rect = new SDL_Rect { x = x, y = y, w = w, h = h };
+            var rect = new SDL_Rect { x = (int)place.X, y = (int)place.Y, w = w, h = h };
             fixed (byte* p = lookPixels) SDL_UpdateTexture(looks.Sdl, &rect, (nint)p, w * 4);
             lookPlaces[i] = place;
-            Hold(place, key);
-            x += w;
-            rowHeight = Math.Max(rowHeight, h);
+            lookHeld[key] = place;
         }
+        return true;
     }
 
     // A picture's texels with one more all round (the outline looks at its neighbours), where the texture has them:
@@ -546,6 +540,7 @@ public sealed class CanvasPainter : IDisposable
         Gpu.Destroy(looks);
         Gpu.Destroy(readBack);
         lookHeld.Clear();
+        rowX = rowY = rowHeight = 0;
         looks = readBack = default;
         texels.Clear();
         kept = null;
