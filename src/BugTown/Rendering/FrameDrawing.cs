@@ -68,6 +68,7 @@ public sealed class FrameDrawing : IDisposable
     {
         font.Dispose();
         displayFont.Dispose();
+        world.Dispose();
         art.Dispose();
         canvas.Dispose();
     }
