@@ -354,7 +354,8 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(save, File.ReadAllBytes(town.SavePath));
         Assert.Equal(nights, File.ReadAllBytes(nightsPath));
         Assert.Contains(town.LogLines, l => l.StartsWith("could not write " + town.SavePath));
-        Assert.Contains(town.LogLines, l => l.StartsWith("could not write " + nightsPath));
+        Assert.DoesNotContain(town.LogLines, l => l.StartsWith("could not write " + nightsPath)); // the save's failure is the one told
+        Assert.Contains(town.LogLines, l => l.StartsWith($"not written: {NightFiles.NightsFileName}"));
         Assert.Contains("旁观者", File.ReadAllText(town.HistoryPath));
         Assert.Empty(Directory.GetFiles(town.DataDir, "*.tmp"));
     }

@@ -3,10 +3,12 @@ using System.Text;
 namespace BugTown.Engine.Platform;
 
 /// <summary>A write that failed. <see cref="Replaced"/>: the new content is in place all the same (only flushing
-/// the folder failed, so the rename might not survive a power cut).</summary>
-public sealed class FileWriteException(string message, bool replaced, Exception? inner = null) : IOException(message, inner)
+/// the folder failed, so the rename might not survive a power cut). <see cref="Skipped"/>: nothing failed for this
+/// file itself; it was left as it was because the file it goes with was not written.</summary>
+public sealed class FileWriteException(string message, bool replaced, Exception? inner = null, bool skipped = false) : IOException(message, inner)
 {
     public bool Replaced { get; } = replaced;
+    public bool Skipped { get; } = skipped;
 }
 
 /// <summary>One file of <see cref="AtomicFile.WriteTogether"/>. <paramref name="After"/>: the index of an earlier
@@ -80,6 +82,7 @@ public sealed class AtomicFile
             {
                 string path = paths[i] = Path.GetFullPath(writes[i].Path);
                 if (HeldReason(path) is { } why) { failures[i] = new FileWriteException($"left as it is, since {why}", replaced: false); continue; }
+                if (WaitsInVain(i)) continue;
                 SweepTemporaryFiles(path);
                 string temp = temps[i] = NewTempPath(path);
                 try
@@ -93,7 +96,7 @@ public sealed class AtomicFile
             // 2. Each flushed to disk.
             for (int i = 0; i < n; i++)
             {
-                if (files[i] is not { } file) continue;
+                if (files[i] is not { } file || WaitsInVain(i)) continue;
                 try
                 {
                     Fs.Flush(file);
@@ -106,12 +109,7 @@ public sealed class AtomicFile
             var moved = new List<int>(n);
             for (int i = 0; i < n; i++)
             {
-                if (failures[i] is not null || temps[i] is not { } temp) continue;
-                if (writes[i].After is int after && (failures[after] is not null || !moved.Contains(after)))
-                {
-                    Fail(i, new IOException($"not moved into place, since {Path.GetFileName(paths[after])} was not written"));
-                    continue;
-                }
+                if (failures[i] is not null || temps[i] is not { } temp || WaitsInVain(i)) continue;
                 try
                 {
                     string path = paths[i];
@@ -148,6 +146,14 @@ public sealed class AtomicFile
         finally
         {
             for (int i = 0; i < n; i++) files[i]?.Dispose();
+        }
+
+        // A file whose companion failed is left as it was too.
+        bool WaitsInVain(int i)
+        {
+            if (writes[i].After is not int after || failures[after] is null) return false;
+            Fail(i, new FileWriteException($"left as it was, since {Path.GetFileName(paths[after])} was not written", replaced: false, skipped: true));
+            return true;
         }
 
         // A file that failed before it was moved: its temporary file goes, the old file stays as it was.

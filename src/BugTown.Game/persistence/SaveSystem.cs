@@ -65,9 +65,11 @@ public static class SaveSystem
                 results[i] = WriteResult.Written;
                 continue;
             }
+            results[i] = e.Replaced ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
+            // The file that went with one that failed: that failure is the one to tell.
+            if (e.Skipped) { Host.Log.Write($"not written: {files[i].FileName}, {e.Message}"); continue; }
             Host.Log.Problem($"could not write {writes[i].Path}", e);
             Host.Troubles.Raise(FileTroubleKind.WriteFailed, writes[i].Path);
-            results[i] = e.Replaced ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
         }
         return results;
     }
