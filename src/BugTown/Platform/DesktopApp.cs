@@ -32,6 +32,7 @@ public sealed unsafe class DesktopApp : IDisposable
     // With BUGTOWN_REPORT_PRESENTED=1 it says at the end how many of its frames it presented.
     readonly bool reportPresented = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_PRESENTED") == "1";
     readonly PresentRule presenting = new();
+    KeptPicture? kept;
     readonly Effects effects = new();
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
@@ -55,6 +56,7 @@ public sealed unsafe class DesktopApp : IDisposable
         Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
         if (Gpu.Renderer == null) return $"could not draw in a window on this display ({SDL_GetError()})";
         SDL_SetRenderVSync(Gpu.Renderer, options.Unlimited ? 0 : 1);
+        kept = new KeptPicture(presenting, Gpu.Renderer);
         SDL_SetWindowMinimumSize(window, Letterbox.PixelWidth, Letterbox.PixelHeight);
         WindowPlace.Open(window, scene.Host.Preferences, size);
         // The command line's choice is remembered like the settings screen's.
@@ -128,10 +130,15 @@ public sealed unsafe class DesktopApp : IDisposable
             frameBox = Letterbox.Fit(width, height);
             scene.Draw(drawFrame ??= DrawFrame);
             string? shotName = driver?.TakeScreenshotRequest();
-            // A frame that changed nothing is not shown again (the window keeps the last one), unless it is to be saved.
-            if (presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds) || shotName is not null || screenshotOnPress is not null)
+            // A frame that changed nothing is not shown again (the window keeps the last one), unless it is to be saved:
+            // a screenshot is of a picture drawn whole.
+            var show = presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds);
+            if (shotName is not null || screenshotOnPress is not null) show = Showing.Whole;
+            if (show != Showing.Nothing)
             {
-                drawing.Present(frameBox);
+                kept!.BeforeDrawing(width, height);
+                if (show == Showing.Whole) drawing.Present(frameBox);
+                else if (show == Showing.Changes) drawing.PresentChanges(frameBox);
                 if (shotName is not null) SaveScreenshot(shotName, replace: true);
                 if (screenshotOnPress is { } shot)
                 {
@@ -139,6 +146,7 @@ public sealed unsafe class DesktopApp : IDisposable
                     bool saved = SaveScreenshot(shot, replace: false);
                     BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
                 }
+                kept.BeforePresent(width, height);
                 SDL_RenderPresent(Gpu.Renderer);
                 presented++;
                 if (presented == 1 && reportFirstFrame)

@@ -88,6 +88,9 @@ public sealed class CanvasPainter : IDisposable
     /// <summary>Whether the last <see cref="Paint"/> changed any pixel of the canvas.</summary>
     public bool Changed { get; private set; }
 
+    /// <summary>The boxes the last <see cref="Paint"/> drew again, in canvas pixels: outside them the canvas is as it was.</summary>
+    public IReadOnlyList<Rectangle> Damage => damage;
+
     /// <summary>The canvas's pixels are gone (the renderer started over): the next frame paints all of it.</summary>
     public void Invalidate() => drawnValid = false;
 

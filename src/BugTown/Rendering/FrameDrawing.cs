@@ -57,6 +57,9 @@ public sealed class FrameDrawing : IDisposable
     /// <summary>Shows the canvas in the window at the letterbox; the window presents it once the frame is done.</summary>
     public void Present(Letterbox box) => canvas.Present(box);
 
+    /// <summary>Shows only what the last frame changed; the window must still hold the last picture shown.</summary>
+    public void PresentChanges(Letterbox box) => canvas.PresentChanges(box);
+
     /// <summary>The frame onto the canvas; the window then shows it (<see cref="Present"/>) if it changed.</summary>
     public void Draw(Scene scene)
     {
