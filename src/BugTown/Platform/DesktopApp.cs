@@ -100,7 +100,8 @@ public sealed unsafe class DesktopApp : IDisposable
         bool focused = true;
         int frames = 0, presented = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, nextFrame = 0;
+        double last = 0;
+        var pace = new FramePace();
         while (!scene.QuitRequested)
         {
             var box = Letterbox.Fit(RenderWidth, RenderHeight);
@@ -161,13 +162,20 @@ public sealed unsafe class DesktopApp : IDisposable
             frames++;
             OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
-            // Sixty frames a second where nothing else holds the loop back: no vsync (as under Xvfb), or a frame not
-            // presented. One sleep to the deadline; a spin for its last millisecond would cost more than it keeps.
+            // One sleep to the deadline; a spin for its last millisecond would cost more than it keeps. A still frame
+            // of the player's waits longer, for the window's events; not with a pad open, whose events SDL can only
+            // find by polling every millisecond through the wait.
             if (!options.Unlimited)
             {
-                nextFrame = Math.Max(nextFrame + 1.0 / 60, clock.Elapsed.TotalSeconds - 0.05);
-                double wait = nextFrame - clock.Elapsed.TotalSeconds;
-                if (wait > 0) SDL_DelayNS((ulong)(wait * 1e9));
+                bool still = show == Showing.Nothing && driver is null && !input.PadsOpen;
+                var (due, latest) = pace.After(clock.Elapsed.TotalSeconds, still);
+                if (latest > due)
+                {
+                    int ms = (int)((latest - clock.Elapsed.TotalSeconds) * 1000);
+                    if (ms <= 0 || !SDL_WaitEventTimeout(null, ms)) pace.WaitedToLatest();
+                    else Sleep(due - clock.Elapsed.TotalSeconds);
+                }
+                else Sleep(due - clock.Elapsed.TotalSeconds);
             }
         }
         if (reportPresented) Console.Out.WriteLine($"presented {presented} of {frames} frames");
@@ -175,6 +183,11 @@ public sealed unsafe class DesktopApp : IDisposable
         scene.RaiseQuit();
         FlushPreferences(true);
         return driver?.ExitCode ?? 0;
+    }
+
+    static void Sleep(double seconds)
+    {
+        if (seconds > 0) SDL_DelayNS((ulong)(seconds * 1e9));
     }
 
     int RenderWidth
