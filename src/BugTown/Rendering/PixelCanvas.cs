@@ -56,8 +56,11 @@ public sealed class PixelCanvas : IDisposable
     /// <see cref="Present"/> would draw there.</summary>
     public unsafe void PresentChanges(Letterbox box)
     {
-        foreach (var d in Painter.Damage)
+        var damage = Painter.Damage;
+        // By index: an interface's enumerator would be allocated every frame.
+        for (int i = 0; i < damage.Count; i++)
         {
+            var d = damage[i];
             // One canvas pixel more all round: at a scale that is not whole, a window pixel at a box's edge blends the
             // canvas pixels either side of it.
             int x0 = (int)MathF.Floor(box.X + (d.X - 1) * box.PixelScale), y0 = (int)MathF.Floor(box.Y + (d.Y - 1) * box.PixelScale);
