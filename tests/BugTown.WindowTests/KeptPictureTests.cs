@@ -75,9 +75,9 @@ public sealed unsafe class KeptPictureTests
     {
         var (expected, _) = Play(width, height, whole: true);
         var (pictures, changesOnly) = Play(width, height, whole: false);
-        // Three are copied whole: the first two (the window is read back before the second is presented) and the one
-        // whose drawing found it kept; every one after only changes.
-        Assert.Equal(pictures.Count - 3, changesOnly);
+        // Five are copied whole: the first, the three read back as they are presented (the third unlike the two before
+        // it), and the one whose drawing found the window kept; every one after only changes.
+        Assert.Equal(pictures.Count - 5, changesOnly);
         Assert.Equal(expected.Count, pictures.Count);
         for (int i = 0; i < expected.Count; i++)
             Assert.True(expected[i].AsSpan().SequenceEqual(pictures[i]), $"picture {i + 1} of {width}×{height} differs from the canvas copied whole");

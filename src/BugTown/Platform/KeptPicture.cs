@@ -11,25 +11,23 @@ namespace BugTown.Platform;
 /// (a GPU's buffers take turns, and a copy there costs next to nothing anyway); Mesa's software OpenGL on X11 draws
 /// into one buffer of its own and copies it into the window at every present, keeping it, and there a whole copy of
 /// the canvas is most of a frame's work. Only there is it tried, and only once seen: the window's buffer read back
-/// before the frame after a present must hold the picture that was presented.
+/// before the frame after a present must hold the picture that was presented (<see cref="KeptCheck"/>).
 /// </summary>
 public sealed unsafe class KeptPicture
 {
-    enum Stage { Off, Waiting, Compared, Kept }
-
     const uint GlRenderer = 0x1F01;
     const int Rows = 32;
 
     readonly PresentRule rule;
-    Stage stage;
+    readonly KeptCheck check = new();
+    bool tried;
     int presents;
     (int Width, int Height) size;
-    ulong presented;
 
     public KeptPicture(PresentRule rule, SDL_Renderer* renderer)
     {
         this.rule = rule;
-        stage = MayKeep(renderer) ? Stage.Waiting : Stage.Off;
+        tried = MayKeep(renderer);
     }
 
     /// <summary>Mesa's software rasterisers behind SDL's OpenGL renderer on X11: the one place the window's buffer is
@@ -44,31 +42,28 @@ public sealed unsafe class KeptPicture
         return name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("softpipe", StringComparison.Ordinal);
     }
 
+    bool Undecided => tried && check.Kept is null;
+
     /// <summary>A frame is to be presented, nothing drawn into the window yet: the window's buffer is what the last
     /// present left there.</summary>
     public void BeforeDrawing(int width, int height)
     {
-        if (stage != Stage.Compared) return;
-        if ((width, height) != size) stage = Stage.Waiting;
-        else if (Hash(width, height) is { } now && now == presented)
-        {
-            stage = Stage.Kept;
-            rule.WindowKeepsPicture = true;
-        }
-        else stage = Stage.Off;
+        if (!Undecided || !check.Armed) return;
+        if ((width, height) != size) check.StartOver();
+        else if (Hash(width, height) is { } now) check.Found(now);
+        else tried = false;
+        rule.WindowKeepsPicture = check.Kept == true;
     }
 
     /// <summary>The frame is drawn into the window and about to be presented.</summary>
     public void BeforePresent(int width, int height)
     {
         // Not the first present: it is the one the start-up is timed to.
-        if (stage != Stage.Waiting || presents++ == 0) return;
-        if (Hash(width, height) is not { } picture) stage = Stage.Off;
-        else
-        {
-            (presented, size) = (picture, (width, height));
-            stage = Stage.Compared;
-        }
+        if (!Undecided || presents++ == 0) return;
+        if ((width, height) != size) check.StartOver();
+        size = (width, height);
+        if (Hash(width, height) is { } picture) check.Presenting(picture);
+        else tried = false;
     }
 
     // The window's picture, read back a strip at a time, as one number; null when it cannot be read.
@@ -89,4 +84,39 @@ public sealed unsafe class KeptPicture
         catch (InvalidOperationException) { return null; }
         return hash;
     }
+}
+
+/// <summary>
+/// What <see cref="KeptPicture"/> concludes from the pictures it reads back. Buffers that take turns (two or three of
+/// them) hold, before a frame is drawn, a picture presented two or three presents ago; one that is kept holds the
+/// last. So a look is conclusive only after a picture unlike the two presented before it: then the buffer holding
+/// exactly that picture is kept, and anything else is not. Until such a picture comes it waits.
+/// </summary>
+public sealed class KeptCheck
+{
+    ulong? last, beforeLast, armed;
+
+    /// <summary>Whether the buffer is kept; null while not yet known.</summary>
+    public bool? Kept { get; private set; }
+
+    /// <summary>The next look at the buffer, before a frame is drawn, will decide.</summary>
+    public bool Armed => Kept is null && armed is not null;
+
+    /// <summary>A picture is about to be presented.</summary>
+    public void Presenting(ulong picture)
+    {
+        if (Kept is not null) return;
+        armed = last is not null && beforeLast is not null && picture != last && picture != beforeLast ? picture : null;
+        (beforeLast, last) = (last, picture);
+    }
+
+    /// <summary>Before the next frame is drawn, the buffer holds <paramref name="buffer"/>.</summary>
+    public void Found(ulong buffer)
+    {
+        if (!Armed) return;
+        Kept = buffer == armed;
+    }
+
+    /// <summary>The window's size changed: what was seen before says nothing of its new buffers.</summary>
+    public void StartOver() => (last, beforeLast, armed) = (null, null, null);
 }
