@@ -57,6 +57,9 @@ public sealed class ArtTextures : IDisposable
         Library.ReleasePixels();
     }
 
+    /// <summary>Plain white in the first page, inside the white block (nearest texels at any scale stay in it).</summary>
+    public (Texture2D Texture, Rectangle Source) Plain => (pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
+
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
 
     /// <summary>The frame of a clip (or a plain picture of that name) to show at a time in seconds.</summary>

@@ -29,6 +29,7 @@ public sealed class FrameDrawing : IDisposable
         if (font.Missing.Count > 0) scene.Host.Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
         displayFont = GameFont.LoadShared(content.Display, art.ExtraTexture, art.ExtraOrigin);
         canvas = new PixelCanvas(shader);
+        canvas.Painter.Plain = art.Plain;
         world = new WorldRenderer(art, canvas.Painter);
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.Advance = font.Advance;
