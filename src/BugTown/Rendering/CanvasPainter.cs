@@ -327,7 +327,20 @@ public sealed class CanvasPainter : IDisposable
         (int, int) found = (0, 0);
         if (w > 0 && h > 0 && w * 4 <= RowBufferBytes)
         {
-            var previous = CopyToReadBack(texture, sx, sy, w, h);
+            if (readBack.Handle == 0 || readBack.Width < w || readBack.Height < h)
+            {
+                Gpu.Destroy(readBack);
+                readBack = Gpu.Create(Math.Max(w, 256), Math.Max(h, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+            }
+            var previous = SDL_GetRenderTarget(Gpu.Renderer);
+            SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
+            SDL_SetRenderClipRect(Gpu.Renderer, null);
+            SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
+            SDL_SetTextureAlphaMod(texture.Sdl, 255);
+            var src = new SDL_FRect { x = sx, y = sy, w = w, h = h };
+            var dst = new SDL_FRect { x = 0, y = 0, w = w, h = h };
+            SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
             rowBuffer ??= new byte[RowBufferBytes];
             int perRead = RowBufferBytes / (w * 4), run = 0;
             for (int y = 0; y < h; y += perRead)
@@ -342,44 +355,11 @@ public sealed class CanvasPainter : IDisposable
                     if (run > found.Item2 - found.Item1) found = (y + row + 1 - run, y + row + 1);
                 }
             }
+            SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
             SDL_SetRenderTarget(Gpu.Renderer, previous);
         }
         opaqueRows[key] = found;
         return found;
-    }
-
-    /// <summary>A picture's texels as they are, read back from the texture into a buffer of width × height straight
-    /// RGBA texels; false when the picture is empty or the buffer too small.</summary>
-    public unsafe bool ReadTexels(Texture2D texture, Rectangle source, Span<byte> into)
-    {
-        int w = (int)MathF.Abs(source.Width), h = (int)MathF.Abs(source.Height);
-        if (w == 0 || h == 0 || into.Length < w * h * 4) return false;
-        var previous = CopyToReadBack(texture, (int)source.X, (int)source.Y, w, h);
-        Gpu.ReadPixels(0, 0, w, h, into);
-        SDL_SetRenderTarget(Gpu.Renderer, previous);
-        return true;
-    }
-
-    // A copy texel for texel, unblended and untinted, into the read-back target, which is left the renderer's target:
-    // the target before is returned, to be set again once the texels are read.
-    unsafe SDL_Texture* CopyToReadBack(Texture2D texture, int sx, int sy, int w, int h)
-    {
-        if (readBack.Handle == 0 || readBack.Width < w || readBack.Height < h)
-        {
-            Gpu.Destroy(readBack);
-            readBack = Gpu.Create(Math.Max(w, 256), Math.Max(h, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
-        }
-        var previous = SDL_GetRenderTarget(Gpu.Renderer);
-        SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
-        SDL_SetRenderClipRect(Gpu.Renderer, null);
-        SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
-        SDL_SetTextureAlphaMod(texture.Sdl, 255);
-        var src = new SDL_FRect { x = sx, y = sy, w = w, h = h };
-        var dst = new SDL_FRect { x = 0, y = 0, w = w, h = h };
-        SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
-        SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
-        return previous;
     }
 
     const int RowBufferBytes = 16384;

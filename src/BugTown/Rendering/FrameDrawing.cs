@@ -73,7 +73,6 @@ public sealed class FrameDrawing : IDisposable
     {
         font.Dispose();
         displayFont.Dispose();
-        world.Dispose();
         art.Dispose();
         canvas.Dispose();
     }

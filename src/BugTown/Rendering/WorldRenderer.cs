@@ -8,7 +8,7 @@ namespace BugTown.Rendering;
 
 /// <summary>Draws the town as pixel art, 16 pixels to a world unit, onto the pixel canvas: each world pixel is a
 /// whole block of canvas pixels, every sprite on the world's pixel grid.</summary>
-public sealed class WorldRenderer : IDisposable
+public sealed class WorldRenderer
 {
     /// <summary>The world's picture in its own pixels.</summary>
     public const int Width = PictureUnits.WorldWidth, Height = PictureUnits.WorldHeight, PixelsPerUnit = PictureUnits.WorldPixelsPerUnit;
@@ -127,16 +127,7 @@ public sealed class WorldRenderer : IDisposable
                 if (start > 0) start -= tileW;
                 int from = painter.Listed;
                 float x = start;
-                int tiles = (int)MathF.Ceiling((Width - start) / tileW);
-                if (look is null && !sr.FlipX && tiles > 2 && Run(tex) is { } run)
-                {
-                    // The run of pictures in one go, from the strip that holds them side by side.
-                    x = start + tiles * tileW;
-                    painter.Picture(run, new Rectangle(0, 0, tiles * tileW, h - 2 * ArtTextures.Pad),
-                        new Rectangle(start + ArtTextures.Pad, top + ArtTextures.Pad, tiles * tileW, h - 2 * ArtTextures.Pad), colour);
-                }
-                else
-                    for (; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
+                for (; x < Width; x += tileW) DrawTex(tex, x, top, sr.FlipX, colour, look);
                 // Side by side the strip's pictures join into one, as wide as the run.
                 HideUnder(from, tex, start + ArtTextures.Pad, x - start, top + ArtTextures.Pad, colour, look);
             }
@@ -145,41 +136,6 @@ public sealed class WorldRenderer : IDisposable
                 DrawTex(tex, left, top, sr.FlipX, colour, look);
             }
         }
-    }
-
-    // A background strip's picture side by side as many times as the view can show and one more, in a texture of
-    // its own made the first time it is drawn: the strip's run is one picture drawn instead of one a tile. The
-    // pictures' transparent borders, which their neighbours overlap, change nothing where they are left out.
-    readonly Dictionary<(uint, float, float), Texture2D> runs = new(8);
-
-    Texture2D? Run(ArtSprite sprite)
-    {
-        var inner = sprite.Inner;
-        var key = (sprite.Texture.Id, inner.X, inner.Y);
-        if (runs.TryGetValue(key, out var run)) return run.Handle == 0 ? null : run;
-        int w = (int)inner.Width, h = (int)inner.Height, tiles = Width / w + 2, stride = tiles * w * 4;
-        var tile = new byte[w * h * 4];
-        if (tiles * w > MostRunWidth || !painter.ReadTexels(sprite.Texture, inner, tile))
-        {
-            runs[key] = default;
-            return null;
-        }
-        var texels = new byte[stride * h];
-        for (int row = 0; row < h; row++)
-            for (int t = 0; t < tiles; t++)
-                tile.AsSpan(row * w * 4, w * 4).CopyTo(texels.AsSpan(row * stride + t * w * 4));
-        run = Gpu.Upload(texels, tiles * w, h);
-        runs[key] = run;
-        return run;
-    }
-
-    const int MostRunWidth = 2048;
-
-    /// <summary>The strips' textures go with the renderer's.</summary>
-    public void Dispose()
-    {
-        foreach (var run in runs.Values) Gpu.Destroy(run);
-        runs.Clear();
     }
 
     // A picture drawn plain and whole over what is under it (a background strip, the sky) hides it where its rows
