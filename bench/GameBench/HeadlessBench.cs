@@ -10,13 +10,13 @@ namespace BugTown.Bench;
 /// <summary>Child verbs that run the game without a window: its speed, and its memory across many games.</summary>
 public static class HeadlessBench
 {
-    /// <summary>"headless DIR": three whole games, five times, each in a fresh scene and data folder.
+    /// <summary>"headless DIR": three whole games, <see cref="Rounds"/> times, each in a fresh scene and data folder.
     /// Prints "speed GAME_SECONDS WALL_SECONDS FRAMES" per round.</summary>
     public static int Speed(string dir)
     {
         var art = GameStart.ArtSize(GameStart.LoadArt());
         string script = Scripts.ThreeGames();
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < Rounds; round++)
         {
             var scene = new Scene(GameHost.HostFor(Path.Combine(dir, $"round{round}")));
             TownBuilder.Build(scene, art);
@@ -29,6 +29,33 @@ public static class HeadlessBench
             Console.WriteLine($"speed {driver.Frames * HeadlessApp.FrameTime:R} {wall:R} {driver.Frames} games {driver.AfterGame.Count}");
         }
         return 0;
+    }
+
+    /// <summary>The rounds of <see cref="Speed"/>: the first runs the game's code for the first time, and the
+    /// runtime goes on compiling its busiest methods again, better, for a few more.</summary>
+    public const int Rounds = 10;
+
+    /// <summary>The runtime's settings in the game's own runtimeconfig.json that decide how its code is compiled,
+    /// as the variables that set them for a process: the bench runs the game's loop in its own process, which must
+    /// compile it as the game's does.</summary>
+    public static Dictionary<string, string?> GameCompilation(string gameExe)
+    {
+        var env = new Dictionary<string, string?>();
+        string file = gameExe + ".runtimeconfig.json";
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        if (!doc.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props)) return env;
+        foreach (var (setting, variable) in new[]
+                 {
+                     ("System.Runtime.TieredCompilation", "DOTNET_TieredCompilation"),
+                     ("System.Runtime.TieredCompilation.QuickJit", "DOTNET_TC_QuickJit"),
+                     ("System.Runtime.TieredCompilation.QuickJitForLoops", "DOTNET_TC_QuickJitForLoops"),
+                     ("System.Runtime.TieredPGO", "DOTNET_TieredPGO"),
+                     ("System.GC.Server", "DOTNET_gcServer"),
+                     ("System.GC.Concurrent", "DOTNET_gcConcurrent"),
+                 })
+            if (props.TryGetProperty(setting, out var v) && v.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False)
+                env[variable] = v.GetBoolean() ? "1" : "0";
+        return env;
     }
 
     /// <summary>"growth-headless DIR N": N whole games in one scene; prints the heap after each.</summary>

@@ -12,7 +12,8 @@ namespace BugTown.Bench;
 /// <summary>
 /// "save DIR": the game's save (the game in progress and the history) against the floor of writing the same bytes
 /// with the same durability: a temporary file, flushed to disk, moved into place. Interleaved, 200 of each.
-/// Prints "save GAME_MEDIAN FLOOR_MEDIAN BYTES" in seconds.
+/// Prints "save GAME_MEDIAN FLOOR_MEDIAN BYTES NIGHTS_BYTES" in seconds (the game also writes the nights beside its
+/// save, which the floor does not).
 /// </summary>
 public static class SaveBench
 {
@@ -54,7 +55,8 @@ public static class SaveBench
             }
         }
         scene.Unload();
-        Console.WriteLine($"save {Stats.Median(game):R} {Stats.Median(floor):R} {save.Length + history.Length}");
+        long nights = new FileInfo(host.DataPath(NightFiles.NightsFileName)).Length;
+        Console.WriteLine($"save {Stats.Median(game):R} {Stats.Median(floor):R} {save.Length + history.Length} {nights}");
         return 0;
     }
 

@@ -441,15 +441,21 @@ public static class Suite
     {
         var w = Lines(Processes.Self(SoundServer.Off, "save", Path.Combine(work, "save")), "save")[0];
         rows.Add(Compare("save (game in progress and history), ms, median of 200", w[1] * 1000, w[2] * 1000, 1.5, "0.000"));
-        notes.Add($"saving: {F(w[3], "0")} bytes in two files, on the disk holding {Path.GetTempPath()}; floor = the same bytes to a temporary file, flushed to disk, moved over.");
+        notes.Add($"saving: {F(w[3], "0")} bytes in two files, on the disk holding {Path.GetTempPath()} (the game also writes the nights beside its save, {F(w[4], "0")} bytes, a third file); "
+            + "floor = the same two files each written to a temporary file, flushed to disk, moved over and its folder flushed.");
     }
 
     // 5. Game time simulated per second of wall time while scripts play whole games headless.
     static void Headless(Repo repo, string work, List<Row> rows, List<string> notes)
     {
-        var rounds = Lines(Processes.Self(SoundServer.Off, "headless", Path.Combine(work, "headless")), "speed");
+        // The game's loop runs in the bench's own process, compiled as the game's program compiles it.
+        var compiled = HeadlessBench.GameCompilation(repo.Game);
+        var env = new Dictionary<string, string?>(SoundServer.Off);
+        foreach (var (k, v) in compiled) env[k] = v;
+        var rounds = Lines(Processes.Self(env, "headless", Path.Combine(work, "headless")), "speed");
         // The first round runs the game's code for the first time (tier-0 JIT); the rest are the steady speed.
-        double speed = Stats.Median(rounds.Skip(1).Select(r => r[1] / r[2]).ToList());
+        var steady = rounds.Skip(1).Select(r => r[1] / r[2]).ToList();
+        double speed = Stats.Median(steady);
         rows.Add(new Row("headless speed while scripts play whole games, × real time", F(speed, "0"), "1", "—", "≥ 500×", speed >= 500 ? "yes" : "NO"));
         string three = Scripts.WriteTemp(Scripts.ThreeGames());
         try
@@ -457,7 +463,11 @@ public static class Suite
             var run = Processes.Start(repo.Game, new[] { "--headless", "--script", three, "--data-dir", Path.Combine(work, "headless-exe") }, SoundServer.Off);
             if (run.ExitCode != 0) throw new InvalidOperationException("headless game failed: " + run.Stderr);
             double game = rounds[0][1];
-            notes.Add($"headless: three whole games ({F(game, "0.0")} s of game time, {F(rounds[0][3], "0")} frames) in the game's loop (HeadlessApp.Run), median of rounds 2-5 (round 1, the code's first run: {F(rounds[0][1] / rounds[0][2], "0")}×); the program itself, start to exit: {F(run.Seconds, "0.00")} s ({F(game / run.Seconds, "0")}× with its start-up).");
+            string settings = compiled.Count == 0 ? "the runtime's defaults" : string.Join(", ", compiled.Select(kv => $"{kv.Key}={kv.Value}"));
+            notes.Add($"headless: three whole games ({F(game, "0.0")} s of game time, {F(rounds[0][3], "0")} frames) in the game's loop (HeadlessApp.Run), "
+                + $"compiled as the game's runtimeconfig.json asks ({settings}); median of rounds 2-{rounds.Count} ({F(steady.Min(), "0")}–{F(steady.Max(), "0")}×; "
+                + $"each round in turn: {string.Join(", ", rounds.Select(r => F(r[1] / r[2], "0")))}; round 1 is the code's first run); "
+                + $"the program itself, start to exit: {F(run.Seconds, "0.00")} s ({F(game / run.Seconds, "0")}× with its start-up).");
         }
         finally { File.Delete(three); }
     }

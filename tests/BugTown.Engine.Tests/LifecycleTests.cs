@@ -156,6 +156,62 @@ public class LifecycleTests
         Assert.Equal(8, counter.Steps);
     }
 
+    // What the frame runs is gathered from the tree again only after it changed: each kind of change made between
+    // frames (or by a component in its update) is seen by the very next frame.
+    [Theory]
+    [InlineData("hidden", "")]
+    [InlineData("shown", "b")]
+    [InlineData("parent hidden", "")]
+    [InlineData("moved under a hidden parent", "")]
+    [InlineData("moved out of a hidden parent", "b")]
+    [InlineData("destroyed", "")]
+    [InlineData("component added", "b,n")]
+    [InlineData("child made", "b,k")]
+    [InlineData("copied", "b,b")]
+    public void A_change_to_the_tree_is_seen_by_the_next_frame(string change, string updated)
+    {
+        var (scene, log) = NewScene();
+        var hidden = scene.CreateEntity("hidden");
+        hidden.SetActive(false);
+        var parent = scene.CreateEntity("parent");
+        var b = scene.CreateEntity("b", change == "moved out of a hidden parent" ? hidden : parent);
+        if (change == "shown") b.SetActive(false);
+        b.Add(new Recorder { Log = log, Tag = "b" });
+        scene.Begin();
+        scene.Frame(0.02f);
+
+        var changer = scene.CreateEntity("changer").Add(new Changer());
+        changer.Change = () =>
+        {
+            switch (change)
+            {
+                case "hidden": b.SetActive(false); break;
+                case "shown": b.SetActive(true); break;
+                case "parent hidden": parent.SetActive(false); break;
+                case "moved under a hidden parent": b.SetParent(hidden); break;
+                case "moved out of a hidden parent": b.SetParent(parent); break;
+                case "destroyed": b.Destroy(); break;
+                case "component added": b.Add(new Recorder { Log = log, Tag = "n" }); break;
+                case "child made": scene.CreateEntity("k", b).Add(new Recorder { Log = log, Tag = "k" }); break;
+                case "copied": scene.Instantiate(b, parent); break;
+            }
+        };
+        scene.Frame(0.02f);
+        log.Clear();
+        scene.Frame(0.02f);
+        Assert.Equal(updated, string.Join(",", log.Where(l => l.EndsWith(".Update")).Select(l => l[..^".Update".Length])));
+    }
+
+    sealed class Changer : Component
+    {
+        public Action? Change;
+        protected internal override void Update()
+        {
+            Change?.Invoke();
+            Change = null;
+        }
+    }
+
     sealed class FixedCounter : Component
     {
         public int Steps;

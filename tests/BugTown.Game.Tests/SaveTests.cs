@@ -317,6 +317,49 @@ public sealed class SaveTests : IDisposable
         Assert.Contains("旁观者", File.ReadAllText(town.HistoryPath));
     }
 
+    // The save, its nights and the history are written together: every new file is on disk before any is moved
+    // into place, and one flush of the folder after the moves makes them all last.
+    [Fact]
+    public void A_save_flushes_each_new_file_before_moving_any_and_the_folder_once_after_the_moves()
+    {
+        Game.InitGameState();
+        Game.QuitGame();
+        using var files = new FaultyFiles(town.Host);
+        town.Toggle(1, inject: false);
+        Game.QuitGame();
+
+        var ops = files.Done.Select(d => d.op).ToList();
+        Assert.Equal(3, ops.Count(o => o == FileOp.Flush));
+        Assert.True(ops.LastIndexOf(FileOp.Flush) < ops.IndexOf(FileOp.Rename), string.Join(", ", ops));
+        Assert.Equal([FileOp.FlushFolder], ops.Skip(ops.LastIndexOf(FileOp.Rename) + 1));
+        Assert.Single(ops, FileOp.FlushFolder);
+    }
+
+    [Fact]
+    public void A_save_that_does_not_reach_the_disk_keeps_its_nights_as_they_were_and_the_history_is_still_written()
+    {
+        Game.InitGameState();
+        town.PlayNight();
+        Game.QuitGame();
+        string nightsPath = Path.Combine(town.DataDir, NightFiles.NightsFileName);
+        var (save, nights) = (File.ReadAllBytes(town.SavePath), File.ReadAllBytes(nightsPath));
+        using (new FaultyFiles(town.Host) { Fault = (op, path) => op == FileOp.Flush && path.Contains(SaveManager.SaveFileName + ".") ? FaultyFiles.Eio(path) : null })
+        {
+            town.Toggle(1, inject: false);
+            town.PlayNight();
+            History.AddHistory("旁观者");
+            Game.QuitGame();
+        }
+
+        Assert.Equal(save, File.ReadAllBytes(town.SavePath));
+        Assert.Equal(nights, File.ReadAllBytes(nightsPath));
+        Assert.Contains(town.LogLines, l => l.StartsWith("could not write " + town.SavePath));
+        Assert.DoesNotContain(town.LogLines, l => l.StartsWith("could not write " + nightsPath)); // the save's failure is the one told
+        Assert.Contains(town.LogLines, l => l.StartsWith($"not written: {NightFiles.NightsFileName}"));
+        Assert.Contains("旁观者", File.ReadAllText(town.HistoryPath));
+        Assert.Empty(Directory.GetFiles(town.DataDir, "*.tmp"));
+    }
+
     [Fact]
     public void A_folder_in_the_way_of_the_history_is_moved_aside_and_the_save_goes_through()
     {

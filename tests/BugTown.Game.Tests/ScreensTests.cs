@@ -430,4 +430,17 @@ public sealed class ScreensTests : IDisposable
         Seconds(HudNotice.FadeSeconds + 0.3f);
         Assert.False(line.Entity.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_refusal_on_the_menu_goes_when_another_screen_opens_over_it()
+    {
+        Click(MenuButton("ContinueButton"));
+        Frame();
+        var line = town.hud.notice!;
+        Assert.True(line.Entity.ActiveInHierarchy);
+        Assert.Equal(UiTexts.NoSave, line.Text);
+        Click(MenuButton("SettingButton"));
+        Frame();
+        Assert.False(line.Entity.ActiveInHierarchy);
+    }
 }

@@ -54,6 +54,7 @@ public sealed class Entity
         component.Entity = this;
         component.serial = Scene.NextSerial();
         components.Add(component);
+        Scene.StructureChanged();
         if (ActiveInHierarchy && Scene.Begun)
         {
             Scene.Awaken(component);
@@ -123,7 +124,7 @@ public sealed class Entity
         var world = Position;
         Detach();
         if (parent is null) Scene.AddRoot(this);
-        else { parent.children.Add(this); Parent = parent; }
+        else { parent.children.Add(this); Parent = parent; Scene.StructureChanged(); }
         if (keepWorldPosition) Position = world;
         Scene.RefreshActive(this);
     }
@@ -132,7 +133,7 @@ public sealed class Entity
     {
         // The layouts it leaves arrange without it.
         UI.Layout.Changed(Parent);
-        if (Parent is not null) { Parent.children.Remove(this); Parent = null; }
+        if (Parent is not null) { Parent.children.Remove(this); Parent = null; Scene.StructureChanged(); }
         else Scene.RemoveRoot(this);
     }
 
@@ -140,6 +141,7 @@ public sealed class Entity
     {
         children.Add(child);
         child.Parent = this;
+        Scene.StructureChanged();
     }
 
     /// <summary>Takes the entity out of the hierarchy at once (it stops counting as a child and is disabled);
@@ -147,7 +149,12 @@ public sealed class Entity
     public void Destroy() => Scene.Destroy(this);
 
     internal bool ParentActive => Parent is null ? true : Parent.ActiveInHierarchy;
-    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+    internal void SetActiveInHierarchy(bool value)
+    {
+        if (ActiveInHierarchy == value) return;
+        ActiveInHierarchy = value;
+        Scene.StructureChanged();
+    }
     internal List<Component> ComponentList => components;
     internal List<Entity> ChildList => children;
     internal bool RawActiveSelf { get => activeSelf; set => activeSelf = value; }

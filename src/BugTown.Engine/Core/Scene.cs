@@ -20,6 +20,10 @@ public sealed class Scene
     readonly List<Entity> roots = new();
     readonly List<Entity> pendingDestroy = new();
     readonly List<Component> frameComponents = new();
+    // What the live components are in tree order depends only on the tree, the active flags and the components'
+    // enabled and destroyed flags: every change to one of them counts here, and the list is gathered again only
+    // after one.
+    int structure, collected = -1;
     int serial;
 
     public GameTime Time { get; } = new();
@@ -67,6 +71,13 @@ public sealed class Scene
 
     internal int NextSerial() => ++serial;
 
+    /// <summary>Called on every change to what <see cref="Collect"/> gathers.</summary>
+    internal void StructureChanged() => structure++;
+
+    /// <summary>Counts the changes to the tree, the active flags and the components' enabled and destroyed flags:
+    /// what is gathered from the tree is gathered again only when it moved.</summary>
+    internal int Structure => structure;
+
     internal void AssertMutable()
     {
         if (Phase == ScenePhase.Draw)
@@ -77,14 +88,23 @@ public sealed class Scene
     {
         AssertMutable();
         var e = new Entity(this, name);
-        if (parent is null) roots.Add(e);
+        if (parent is null) AddRoot(e);
         else parent.AttachChild(e);
         RefreshActive(e);
         return e;
     }
 
-    internal void AddRoot(Entity e) => roots.Add(e);
-    internal void RemoveRoot(Entity e) => roots.Remove(e);
+    internal void AddRoot(Entity e)
+    {
+        roots.Add(e);
+        StructureChanged();
+    }
+
+    internal void RemoveRoot(Entity e)
+    {
+        roots.Remove(e);
+        StructureChanged();
+    }
 
     /// <summary>Awakens and enables everything active, then raises <see cref="Loaded"/>.</summary>
     public void Begin()
@@ -194,6 +214,7 @@ public sealed class Scene
     {
         if (c.callbackEnabled || !c.awoken || c.destroyed || !c.Entity.ActiveInHierarchy) return;
         c.callbackEnabled = true;
+        StructureChanged();
         c.OnEnable();
     }
 
@@ -201,6 +222,7 @@ public sealed class Scene
     {
         if (!c.callbackEnabled) return;
         c.callbackEnabled = false;
+        StructureChanged();
         c.StopAllRoutines();
         c.OnDisable();
     }
@@ -242,6 +264,7 @@ public sealed class Scene
         {
             if (c.destroyed) continue;
             c.destroyed = true;
+            StructureChanged();
             if (c.awoken) c.OnDestroy();
             if (MainCamera == c) MainCamera = null;
         }
@@ -261,7 +284,7 @@ public sealed class Scene
             if (pair.Value is Component c) Remap(c, map);
         foreach (var pair in map)
             if (pair.Value is Component c) c.OnCloned();
-        if (parent is null) roots.Add(copy);
+        if (parent is null) AddRoot(copy);
         else parent.AttachChild(copy);
         RefreshActive(copy);
         return copy;
@@ -399,6 +422,8 @@ public sealed class Scene
 
     void Collect()
     {
+        if (collected == structure) return;
+        collected = structure;
         frameComponents.Clear();
         for (int i = 0; i < roots.Count; i++) CollectFrom(roots[i]);
     }

@@ -3,11 +3,19 @@ using System.Text;
 namespace BugTown.Engine.Platform;
 
 /// <summary>A write that failed. <see cref="Replaced"/>: the new content is in place all the same (only flushing
-/// the folder failed, so the rename might not survive a power cut).</summary>
-public sealed class FileWriteException(string message, bool replaced, Exception? inner = null) : IOException(message, inner)
+/// the folder failed, so the rename might not survive a power cut). <see cref="Skipped"/>: nothing failed for this
+/// file itself; it was left as it was because the file it goes with was not written.</summary>
+public sealed class FileWriteException(string message, bool replaced, Exception? inner = null, bool skipped = false) : IOException(message, inner)
 {
     public bool Replaced { get; } = replaced;
+    public bool Skipped { get; } = skipped;
 }
+
+/// <summary>One file of <see cref="AtomicFile.WriteTogether"/>. <paramref name="After"/>: the index of an earlier
+/// file of the same call that must be in place before this one is moved in (the nights go with their save); when it
+/// fails, this one is not written either. <paramref name="KeepBackup"/>: false for a file made again from elsewhere
+/// (the baked atlas), no NAME.bak kept.</summary>
+public readonly record struct FileWrite(string Path, byte[] Bytes, int? After = null, bool KeepBackup = true);
 
 /// <summary>
 /// Whole-file writes that never leave a torn file: write a temporary file in the same folder, flush it
@@ -47,41 +55,115 @@ public sealed class AtomicFile
     /// <param name="keepBackup">False for a file made again from elsewhere (the baked atlas): no NAME.bak is kept.</param>
     public void WriteAllBytes(string path, byte[] bytes, bool keepBackup = true)
     {
-        path = Path.GetFullPath(path);
-        if (HeldReason(path) is { } why) throw new FileWriteException($"left as it is, since {why}", replaced: false);
-        string dir = Folder(path);
-        SweepTemporaryFiles(path);
-        string temp = NewTempPath(path);
+        if (WriteTogether([new FileWrite(path, bytes, KeepBackup: keepBackup)])[0] is { } failure) throw failure;
+    }
+
+    /// <summary>
+    /// Writes several files, each as <see cref="WriteAllBytes"/> writes one, with their flushes overlapped: every
+    /// new file is written, then each is flushed to disk (the writes already on their way there), and only then is
+    /// any moved into place; one flush of each folder follows all the moves. So each file holds its old or its new
+    /// content whenever the run stops, and a file reported written is on disk. Returns, for each file in order,
+    /// null when it was written, or what failed (<see cref="FileWriteException.Replaced"/>: in place, but its folder
+    /// not flushed).
+    /// </summary>
+    public FileWriteException?[] WriteTogether(IReadOnlyList<FileWrite> writes)
+    {
+        int n = writes.Count;
+        var failures = new FileWriteException?[n];
+        var paths = new string[n];
+        var temps = new string?[n];
+        var files = new Stream?[n];
+        for (int i = 0; i < n; i++)
+            if (writes[i].After is int after && (after < 0 || after >= i)) throw new ArgumentOutOfRangeException(nameof(writes), "a file can only wait for one before it");
         try
         {
-            // Created new: a link or a file already at the name makes this fail instead of writing through it.
-            using (var file = Fs.CreateNew(temp))
+            // 1. Each new file written beside its name.
+            for (int i = 0; i < n; i++)
             {
-                Fs.Write(file, bytes);
-                Fs.Flush(file);
+                string path = paths[i] = Path.GetFullPath(writes[i].Path);
+                if (HeldReason(path) is { } why) { failures[i] = new FileWriteException($"left as it is, since {why}", replaced: false); continue; }
+                if (WaitsInVain(i)) continue;
+                SweepTemporaryFiles(path);
+                string temp = temps[i] = NewTempPath(path);
+                try
+                {
+                    // Created new: a link or a file already at the name makes this fail instead of writing through it.
+                    files[i] = Fs.CreateNew(temp);
+                    Fs.Write(files[i]!, writes[i].Bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(i, e); }
             }
-            // A folder at either name is moved aside; a link, a FIFO or a device is removed (never followed).
-            ClearOddEntry(path);
-            // The current file is already durable; renaming it keeps it as the backup without copying.
-            if (keepBackup && Fs.KindAt(path) == FileKind.Regular)
+            // 2. Each flushed to disk.
+            for (int i = 0; i < n; i++)
             {
-                ClearOddEntry(BackupPath(path));
-                Fs.Rename(path, BackupPath(path));
+                if (files[i] is not { } file || WaitsInVain(i)) continue;
+                try
+                {
+                    Fs.Flush(file);
+                    file.Dispose();
+                    files[i] = null;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(i, e); }
             }
-            Fs.Rename(temp, path);
+            // 3. Each moved into place, once what it waits for is.
+            var moved = new List<int>(n);
+            for (int i = 0; i < n; i++)
+            {
+                if (failures[i] is not null || temps[i] is not { } temp || WaitsInVain(i)) continue;
+                try
+                {
+                    string path = paths[i];
+                    // A folder at either name is moved aside; a link, a FIFO or a device is removed (never followed).
+                    ClearOddEntry(path);
+                    // The current file is already durable; renaming it keeps it as the backup without copying.
+                    if (writes[i].KeepBackup && Fs.KindAt(path) == FileKind.Regular)
+                    {
+                        ClearOddEntry(BackupPath(path));
+                        Fs.Rename(path, BackupPath(path));
+                    }
+                    Fs.Rename(temp, path);
+                    temps[i] = null;
+                    moved.Add(i);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(i, e); }
+            }
+            // 4. One flush of each folder, for every move in it.
+            foreach (var folder in moved.Select(i => Folder(paths[i])).Distinct(StringComparer.Ordinal))
+            {
+                try
+                {
+                    Fs.FlushFolder(folder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    foreach (int i in moved)
+                        if (Folder(paths[i]) == folder)
+                            failures[i] = new FileWriteException($"the file is in place, but {e.Message}", replaced: true, e);
+                }
+            }
+            return failures;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            TryDelete(temp);
-            throw new FileWriteException(e.Message, replaced: false, e);
+            for (int i = 0; i < n; i++) files[i]?.Dispose();
         }
-        try
+
+        // A file whose companion failed is left as it was too.
+        bool WaitsInVain(int i)
         {
-            Fs.FlushFolder(dir);
+            if (writes[i].After is not int after || failures[after] is null) return false;
+            Fail(i, new FileWriteException($"left as it was, since {Path.GetFileName(paths[after])} was not written", replaced: false, skipped: true));
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        // A file that failed before it was moved: its temporary file goes, the old file stays as it was.
+        void Fail(int i, Exception e)
         {
-            throw new FileWriteException($"the file is in place, but {e.Message}", replaced: true, e);
+            files[i]?.Dispose();
+            files[i] = null;
+            if (temps[i] is { } temp) TryDelete(temp);
+            temps[i] = null;
+            failures[i] = e as FileWriteException ?? new FileWriteException(e.Message, replaced: false, e);
         }
     }
 

@@ -114,7 +114,12 @@ public sealed class RealFileSystem : IFileSystem
     public Stream CreateNew(string path) =>
         new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
 
-    public void Write(Stream file, byte[] bytes) => file.Write(bytes);
+    public void Write(Stream file, byte[] bytes)
+    {
+        file.Write(bytes);
+        // On its way to the disk now, so that the flushes of several files written together overlap.
+        if (file is FileStream fs && OperatingSystem.IsLinux()) Posix.StartWriteback(fs.SafeFileHandle);
+    }
 
     public void Flush(Stream file)
     {

@@ -51,6 +51,9 @@ static partial class Posix
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int Fsync(int fd);
 
+    [LibraryImport("libc", EntryPoint = "sync_file_range")]
+    private static partial int SyncFileRange(int fd, long offset, long count, uint flags);
+
     [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
     private static partial int Fcntl(int fd, int command, int argument);
 
@@ -270,6 +273,17 @@ static partial class Posix
         if (mac && Fcntl(fd, F_FULLFSYNC, 0) == 0) return;
         do r = Fsync(fd); while (r != 0 && Errno == EINTR);
         if (r != 0) throw Error("cannot flush the file to the disk", Errno);
+    }
+
+    const uint SYNC_FILE_RANGE_WRITE = 2;
+
+    /// <summary>Linux: starts writing the file's content to the disk without waiting for it. Only a head start:
+    /// nothing is on disk until <see cref="FlushFile"/> says so, and a file system that does not take it loses
+    /// nothing.</summary>
+    public static void StartWriteback(SafeFileHandle handle)
+    {
+        try { SyncFileRange((int)handle.DangerousGetHandle(), 0, 0, SYNC_FILE_RANGE_WRITE); }
+        catch (EntryPointNotFoundException) { }
     }
 
     /// <summary>Flushes a folder's entries (a rename in it) to the disk.</summary>

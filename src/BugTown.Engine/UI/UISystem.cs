@@ -170,12 +170,18 @@ public sealed class UISystem
         HandleActions(scene.Actions);
     }
 
+    // The widgets in tree order, and those of the top screen, gathered again only after the tree or the top screen
+    // changed.
     void Gather()
     {
-        walk.Clear();
-        candidates.Clear();
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        bool walked = walkedAt != scene.Structure;
+        if (walked)
+        {
+            walkedAt = scene.Structure;
+            walk.Clear();
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        }
         var top = TopModal;
         if (top != topModal)
         {
@@ -183,10 +189,16 @@ public sealed class UISystem
             topModal = top;
             if (Focused is not null && (top is null || !IsUnder(Focused.Entity, top.Entity))) Focused = null;
         }
+        if (!walked && candidatesTop == top) return;
+        candidatesTop = top;
+        candidates.Clear();
         for (int i = 0; i < walk.Count; i++)
             if (walk[i] is Selectable s && (top is null || IsUnder(s.Entity, top.Entity)))
                 candidates.Add(s);
     }
+
+    int walkedAt = -1;
+    UIModal? candidatesTop;
 
     void Collect(Entity e)
     {

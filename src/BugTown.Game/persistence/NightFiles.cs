@@ -37,11 +37,14 @@ public static class NightFiles
     public static List<NightRecord>? LoadNights() => SaveSystem.ReadFromJson<NightsSaveData>(NightsFileName)?.nights;
 
     /// <summary>Keeps the nights before <paramref name="day"/>: those of the game the save holds.</summary>
-    public static void SaveNights(IEnumerable<NightRecord> nights, int day)
+    public static void SaveNights(IEnumerable<NightRecord> nights, int day) => SaveSystem.WriteJson(NightsFileName, NightsJson(nights, day));
+
+    /// <summary>The nights file's text: the nights before <paramref name="day"/>.</summary>
+    public static string NightsJson(IEnumerable<NightRecord> nights, int day)
     {
         var record = new NightsSaveData();
         record.nights.AddRange(nights.Where(n => n.day < day));
-        SaveSystem.Write(NightsFileName, record);
+        return SaveSystem.Json(record);
     }
 
     /// <summary>Goes with the save it was kept beside (and quietly: only the save's deletion is logged).</summary>

@@ -72,16 +72,26 @@ public sealed class SaveManager
         NightFiles.DeleteNights();
     }
 
-    /// <summary>Writes the game in progress, if there is one, then the history.</summary>
+    /// <summary>Writes the game in progress (with its nights), if there is one, and the history, together.</summary>
     public void SaveGameset()
     {
         var game = MainGameManager.Instance;
+        var files = new List<SaveSystem.JsonWrite>(3);
         // Before any game, or after its ending, there is nothing worth keeping: a stored game stays as it is.
-        if (game is not null && game.InProgress) SaveGame(game);
-        SaveHistory();
+        if (game is not null && game.InProgress) AddGame(game, files);
+        files.Add(new SaveSystem.JsonWrite(HistoryFileName, FitHistory()));
+        WriteWithGame(files);
     }
 
-    WriteResult SaveGame(MainGameManager game)
+    void SaveGame(MainGameManager game)
+    {
+        var files = new List<SaveSystem.JsonWrite>(2);
+        AddGame(game, files);
+        WriteWithGame(files);
+    }
+
+    // The save and, once it is written, the nights kept beside it; nothing when the game's state is not one to save.
+    void AddGame(MainGameManager game, List<SaveSystem.JsonWrite> files)
     {
         var data = game.SavedState();
         // The loader's own rule: the game never writes a save a restore would refuse or change.
@@ -89,16 +99,19 @@ public sealed class SaveManager
         {
             Host.Log.Write($"not saved: the game's state is not one a restore plays as it stands: {why}");
             Host.Troubles.Raise(FileTroubleKind.WriteFailed, Host.DataPath(SaveFileName));
-            return WriteResult.NotWritten;
+            return;
         }
         data.saveTime = Host.Clock.Stamp();
-        var written = SaveSystem.Write(SaveFileName, data);
-        if (written != WriteResult.NotWritten)
-        {
-            Notices.Rewritten(SaveFileName);
-            NightFiles.SaveNights(game.nights, data.currentDay);
-        }
-        return written;
+        files.Add(new SaveSystem.JsonWrite(SaveFileName, SaveSystem.Json(data)));
+        files.Add(new SaveSystem.JsonWrite(NightFiles.NightsFileName, NightFiles.NightsJson(game.nights, data.currentDay), After: files.Count - 1));
+    }
+
+    // Writes the files; a save written anew is no longer the one set aside.
+    void WriteWithGame(List<SaveSystem.JsonWrite> files)
+    {
+        var results = SaveSystem.WriteTogether(files);
+        int save = files.FindIndex(f => f.FileName == SaveFileName);
+        if (save >= 0 && results[save] != WriteResult.NotWritten) Notices.Rewritten(SaveFileName);
     }
 
     public WriteResult SaveHistory() => SaveSystem.WriteJson(HistoryFileName, FitHistory());

@@ -33,24 +33,48 @@ public static class SaveSystem
 
     public static WriteResult Write(string fileName, object data) => WriteJson(fileName, Json(data));
 
-    public static WriteResult WriteJson(string fileName, string json)
+    public static WriteResult WriteJson(string fileName, string json) => WriteTogether([new JsonWrite(fileName, json)])[0];
+
+    /// <summary>A file of <see cref="WriteTogether"/>: its name in the data directory and its text; <c>After</c>,
+    /// the index of an earlier one that must be written for this one to be.</summary>
+    public readonly record struct JsonWrite(string FileName, string Json, int? After = null);
+
+    /// <summary>Writes the files with their flushes overlapped (<see cref="AtomicFile.WriteTogether"/>): each is
+    /// whole, old or new, and on disk when it is reported written. Each failure is logged and told.</summary>
+    public static WriteResult[] WriteTogether(IReadOnlyList<JsonWrite> files)
     {
-        string path = Host.DataPath(fileName);
+        var results = new WriteResult[files.Count];
+        var writes = new FileWrite[files.Count];
+        for (int i = 0; i < files.Count; i++) writes[i] = new FileWrite(Host.DataPath(files[i].FileName), Utf8NoBom.GetBytes(files[i].Json), files[i].After);
+        FileWriteException?[] failures;
         try
         {
             Directory.CreateDirectory(Host.DataDirectory);
-            Host.Files.WriteAllText(path, json);
-            // One line a file: the content itself may be megabytes (a long history).
-            Host.Log.Write($"saved {fileName} ({Encoding.UTF8.GetByteCount(json)} bytes)");
-            return WriteResult.Written;
+            failures = Host.Files.WriteTogether(writes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Host.Log.Problem($"could not write {path}", e);
-            Host.Troubles.Raise(FileTroubleKind.WriteFailed, path);
-            return e is FileWriteException { Replaced: true } ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
+            failures = Array.ConvertAll(writes, _ => e as FileWriteException ?? new FileWriteException(e.Message, replaced: false, e));
         }
+        for (int i = 0; i < files.Count; i++)
+        {
+            if (failures[i] is not { } e)
+            {
+                // One line a file: the content itself may be megabytes (a long history).
+                Host.Log.Write($"saved {files[i].FileName} ({writes[i].Bytes.Length} bytes)");
+                results[i] = WriteResult.Written;
+                continue;
+            }
+            results[i] = e.Replaced ? WriteResult.WrittenNotFlushed : WriteResult.NotWritten;
+            // The file that went with one that failed: that failure is the one to tell.
+            if (e.Skipped) { Host.Log.Write($"not written: {files[i].FileName}, {e.Message}"); continue; }
+            Host.Log.Problem($"could not write {writes[i].Path}", e);
+            Host.Troubles.Raise(FileTroubleKind.WriteFailed, writes[i].Path);
+        }
+        return results;
     }
+
+    static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The record in the file, or null when there is none that can be used. A damaged file is moved
     /// aside and the last good copy NAME.bak is read instead; a file that cannot be read is left in place.</summary>

@@ -2,7 +2,8 @@ namespace BugTown.Game.UI;
 
 /// <summary>
 /// One short line over the town ("巢位已满", "存档失败"…): it shows at once, stays a moment, then fades.
-/// A new line replaces the one showing and starts the clock again.
+/// A new line replaces the one showing and starts the clock again. A line answers the screen it was shown over:
+/// another screen opening, or that one closing, takes it away.
 /// </summary>
 public sealed class HudNotice : Component
 {
@@ -14,6 +15,7 @@ public sealed class HudNotice : Component
 
     Color textColour, backdropColour;
     double shownAt;
+    UIModal? shownOver;
     bool coloursKept;
 
     public string Text => text?.Text ?? "";
@@ -24,6 +26,7 @@ public sealed class HudNotice : Component
         KeepColours();
         text.Text = line;
         shownAt = Time.UnscaledNow;
+        shownOver = Scene.UI.TopModal;
         Entity.SetActive(true);
         Fade(1);
     }
@@ -31,7 +34,7 @@ public sealed class HudNotice : Component
     protected override void LateUpdate()
     {
         double age = Time.UnscaledNow - shownAt;
-        if (age >= HoldSeconds + FadeSeconds)
+        if (age >= HoldSeconds + FadeSeconds || Scene.UI.TopModal != shownOver)
         {
             Entity.SetActive(false);
             return;
