@@ -27,7 +27,8 @@ public static class Strings
 
     // The language in use and its table, changed together: a text asked for on another thread never reads one
     // language's name with another's table. The table is read on the thread pool from the moment the language is
-    // chosen, so a start goes on with its other work meanwhile; the first text asked for waits for it.
+    // chosen, so a start goes on with its other work meanwhile; a text asked for before that read is done reads the
+    // table itself (or waits for the read under way), never waiting for the pool to get round to it.
     sealed record Speaking(string Language, Task<IReadOnlyDictionary<string, string>>? Table);
     static volatile Speaking speaking = new(Simplified, null);
 
@@ -46,7 +47,7 @@ public static class Strings
     public static string Get(string id)
     {
         var now = speaking;
-        return Get(now.Table is { } table ? table.GetAwaiter().GetResult() : Table(now.Language), id);
+        return Get(now.Table is { IsCompletedSuccessfully: true } read ? read.Result : Table(now.Language), id);
     }
 
     /// <summary>The text of an id in a given language.</summary>
