@@ -5,12 +5,14 @@ using SDL;
 using static SDL.SDL3;
 
 // The floor the game is measured against: an SDL3 window (its renderer, as the game's) of the game's size presenting cleared frames.
-//   BareWindow [--frames N] [--unlimited] [--measure N] [--texture W H]... [--target W H]... [--present W H] [--audio]
+//   BareWindow [--frames N] [--unlimited] [--measure N] [--texture W H]... [--indexed W H]... [--target W H]... [--present W H] [--audio]
 // --frames N stops after N frames (default 1); --measure N times N frames after a short warm-up and
 // prints one "frames ..." line (see FrameSamples.Summary).
 // --texture W H uploads an RGBA texture of that size and --target W H makes a render target of that size, and
 // every frame draws a quad from each (a target first drawn into): "bare with the same textures" holds the GPU
 // memory the game holds and makes the driver compile the same shaders, which a window that only clears never does.
+// --indexed W H is a texture of that size of a byte a texel with a palette of 256 colours, as the game's atlas pages
+// are where their colours fit one.
 // --present W H draws a picture into a target of that size once, then every frame copies it over the whole window
 // without blending, in place of the clear: the part of the game's frame no game can skip, showing its canvas.
 // --audio opens the default playback device after the first frame, as the game does once its sounds are ready, and
@@ -20,6 +22,7 @@ using static SDL.SDL3;
 int frames = 1, measure = 0;
 bool unlimited = false, audio = false;
 var textures = new List<(int w, int h)>();
+var indexed = new List<(int w, int h)>();
 var targets = new List<(int w, int h)>();
 (int w, int h)? present = null;
 for (int i = 0; i < args.Length; i++)
@@ -31,6 +34,7 @@ for (int i = 0; i < args.Length; i++)
         case "--unlimited": unlimited = true; break;
         case "--audio": audio = true; break;
         case "--texture": textures.Add((int.Parse(args[++i]), int.Parse(args[++i]))); break;
+        case "--indexed": indexed.Add((int.Parse(args[++i]), int.Parse(args[++i]))); break;
         case "--target": targets.Add((int.Parse(args[++i]), int.Parse(args[++i]))); break;
         case "--present": present = (int.Parse(args[++i]), int.Parse(args[++i])); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -61,6 +65,24 @@ unsafe
         var t = Make(w, h, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC);
         fixed (uint* p = pixels) SDL_UpdateTexture(t, null, (nint)p, w * 4);
         loaded.Add((nint)t);
+    }
+    if (indexed.Count > 0)
+    {
+        var palette = SDL_CreatePalette(256);
+        var colours = new SDL_Color[256];
+        colours[1] = new SDL_Color { r = 200, g = 120, b = 60, a = 255 };
+        fixed (SDL_Color* c = colours) SDL_SetPaletteColors(palette, c, 0, colours.Length);
+        foreach (var (w, h) in indexed)
+        {
+            var texels = new byte[w * h];
+            Array.Fill(texels, (byte)1);
+            var t = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_INDEX8, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+            SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            SDL_SetTexturePalette(t, palette);
+            fixed (byte* p = texels) SDL_UpdateTexture(t, null, (nint)p, w);
+            loaded.Add((nint)t);
+        }
+        SDL_DestroyPalette(palette);
     }
     var made = targets.Select(t => (nint)Make(t.w, t.h, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET)).ToList();
     SDL_Texture* shown = null;

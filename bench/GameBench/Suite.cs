@@ -114,11 +114,12 @@ public static class Suite
         return list;
     }
 
-    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included) and its render target.
+    // The GPU resources the game makes: its atlas pages (as packed, the glyphs included, a byte a texel where they
+    // have a palette) and its render target.
     static List<(string kind, int w, int h)> FloorTextures()
     {
         using var packed = BugTown.Platform.GameStart.BuildArt().Art;
-        var list = packed.Pages.Select(p => ("--texture", p.Width, p.Height)).ToList();
+        var list = packed.Pages.Select(p => (packed.Palette is null ? "--texture" : "--indexed", p.Width, p.Height)).ToList();
         list.Add(("--target", BugTown.Rendering.Letterbox.PixelWidth, BugTown.Rendering.Letterbox.PixelHeight));
         return list;
     }

@@ -36,6 +36,8 @@ public sealed class ArtPackingTests
         var pictures = art.Images.Values.Select(i => new PixelImage(i.Name, i.Width, i.Height, i.Rgba)).ToList();
         using var packed = GameStart.BuildArt().Art;
         Assert.Single(packed.Pages);
+        // Drawn from a small palette, the art and the white glyphs are a byte a texel.
+        Assert.Equal(1, packed.TexelBytes);
         AssertSound(packed, pictures);
     }
 
@@ -53,17 +55,33 @@ public sealed class ArtPackingTests
         var glyphs = Noise("glyphs", 1024, 512);
         using var packed = PackedArt.Pack(PixelArtLibrary.FromParts(pictures, []), glyphs);
         Assert.Equal(2, packed.Pages.Count);
+        // Noise has far more colours than a palette holds: the pages stay straight RGBA.
+        Assert.Null(packed.Palette);
         AssertSound(packed, pictures);
-        Assert.Equal(glyphs.Rgba, Copy(packed, packed.Extra!.Value));
+        // The extra picture has no border, so it is read straight from its place.
+        Assert.Equal(glyphs.Rgba, packed.Rgba(packed.Extra!.Value));
     }
 
-    // The extra picture has no border, so it is read straight from its place.
-    static unsafe byte[] Copy(PackedArt packed, PackedArt.Place at)
+    // Up to a palette's worth of colours the pages are a byte a texel and read back exactly; one colour more and they
+    // are straight RGBA. Clear is always the palette's first colour, so a page that is not drawn on stays clear.
+    [Theory]
+    [InlineData(PackedArt.MostColours, 1)]
+    [InlineData(PackedArt.MostColours + 1, 4)]
+    public void Pages_are_a_byte_a_texel_while_their_colours_fit_a_palette(int colours, int texelBytes)
     {
-        var page = packed.Pages[at.Page];
-        var rgba = new byte[at.Width * at.Height * 4];
-        for (int row = 0; row < at.Height; row++)
-            new ReadOnlySpan<byte>((byte*)page.Pixels + ((at.Y + row) * page.Width + at.X) * 4, at.Width * 4).CopyTo(rgba.AsSpan(row * at.Width * 4));
-        return rgba;
+        // Clear, the white block and the glyphs' clear white are three; each picture adds one.
+        var pictures = Enumerable.Range(0, colours - 3)
+            .Select(i => new PixelImage($"p{i}", 2, 1, [(byte)i, (byte)(i / 7), 9, 255, (byte)i, (byte)(i / 7), 9, 255])).ToList();
+        var glyphs = new PixelImage("glyphs", 3, 1, [255, 255, 255, 0, 255, 255, 255, 255, 0, 0, 0, 0]);
+        using var packed = PackedArt.Pack(PixelArtLibrary.FromParts(pictures, []), glyphs);
+        Assert.Equal(texelBytes, packed.TexelBytes);
+        if (packed.Palette is { } palette)
+        {
+            Assert.Equal(colours, palette.Count);
+            Assert.Equal(0u, palette[0]);
+            Assert.Equal(palette.Count, palette.Distinct().Count());
+        }
+        AssertSound(packed, pictures);
+        Assert.Equal(glyphs.Rgba, packed.Rgba(packed.Extra!.Value));
     }
 }

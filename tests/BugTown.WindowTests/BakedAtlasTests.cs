@@ -21,10 +21,13 @@ public sealed class BakedAtlasTests
         var built = GameStart.BuildArt();
 
         Assert.Equal(built.Art.Pages.Select(p => (p.Width, p.Height)), baked.Art.Pages.Select(p => (p.Width, p.Height)));
+        // The game's art fits one palette: a byte a texel.
+        Assert.NotNull(built.Art.Palette);
+        Assert.Equal(built.Art.Palette, baked.Art.Palette);
         for (int i = 0; i < built.Art.Pages.Count; i++)
         {
             var (pixels, w, h) = built.Art.Pages[i];
-            Assert.True(new ReadOnlySpan<byte>((void*)pixels, w * h * 4).SequenceEqual(new ReadOnlySpan<byte>((void*)baked.Art.Pages[i].Pixels, w * h * 4)), $"page {i} differs");
+            Assert.True(new ReadOnlySpan<byte>((void*)pixels, w * h).SequenceEqual(new ReadOnlySpan<byte>((void*)baked.Art.Pages[i].Pixels, w * h)), $"page {i} differs");
         }
         Assert.Equal(built.Art.Places.OrderBy(p => p.Key), baked.Art.Places.OrderBy(p => p.Key));
         Assert.Equal(built.Art.Extra, baked.Art.Extra);
@@ -49,9 +52,6 @@ public sealed class BakedAtlasTests
             Assert.Equal(x.Kerning, y.Kerning);
             Assert.Equal(x.BaseAdvances(), y.BaseAdvances());
         }
-        var (p1, p2) = (built.Display.Peek(), baked.Display.Peek());
-        Assert.Equal((p1.PictureWidth, p1.PictureHeight), (p2.PictureWidth, p2.PictureHeight));
-        Assert.True(p1.Picture.AsSpan().SequenceEqual(p2.Picture), "the display face's picture differs");
         built.Art.Dispose();
         baked.Art.Dispose();
     }
@@ -169,6 +169,7 @@ public sealed class BakedAtlasTests
         { "a picture on no page", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(6 + FirstNameLength), 99))), "is damaged" },
         { "a long name", () => WithBody(Changed(Body(), b => BitConverter.TryWriteBytes(b.AsSpan(4), (ushort)60000))), "is damaged" },
         { "pixels missing at the end", () => WithBody(Body()[..^100]), "is damaged" },
+        { "a texel of no colour of the palette", () => WithBody(Changed(Body(), b => b[^100] = 255)), "is damaged (a texel of a colour" },
         { "more after the end", () => WithBody([.. Body(), 1, 2, 3]), "is damaged" },
     };
 

@@ -11,7 +11,7 @@ public sealed class CanvasPainterTests : IDisposable
 {
     readonly HiddenWindow window = new();
     readonly byte[] checks = new byte[64 * 64 * 4];
-    readonly Texture2D art, canvas, fresh;
+    readonly Texture2D art, canvas, fresh, white;
     readonly SpriteShader shader = new();
     readonly GameFont font;
 
@@ -28,6 +28,13 @@ public sealed class CanvasPainterTests : IDisposable
         canvas = Gpu.Create(Letterbox.PixelWidth, Letterbox.PixelHeight, SDL.SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
         fresh = Gpu.Create(Letterbox.PixelWidth, Letterbox.PixelHeight, SDL.SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
         font = GameFont.Load(GameFont.BundledPath, ["Bug 小镇 town"]);
+        // Plain white, a byte a texel with a palette, as the art's white block is.
+        var ones = new byte[4 * 4];
+        Array.Fill(ones, (byte)1);
+        unsafe
+        {
+            fixed (byte* p = ones) white = Gpu.UploadIndexed((nint)p, 4, 4, [0u, 0xFFFFFFFFu]);
+        }
     }
 
     public void Dispose()
@@ -36,6 +43,7 @@ public sealed class CanvasPainterTests : IDisposable
         Gpu.Destroy(canvas);
         Gpu.Destroy(fresh);
         Gpu.Destroy(art);
+        Gpu.Destroy(white);
         window.Dispose();
     }
 
@@ -63,10 +71,15 @@ public sealed class CanvasPainterTests : IDisposable
 
     static byte[] Pixels(Texture2D target) => HiddenWindow.Pixels(target);
 
-    [Fact]
-    public void A_canvas_painted_only_where_frames_differ_matches_each_frame_drawn_whole()
+    // Drawn from a plain white picture, fills (clear or not) and a box's opaque clear are the renderer's own fills to
+    // the pixel, so the frames painted in part that way match the frames drawn whole with the renderer's fills.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_canvas_painted_only_where_frames_differ_matches_each_frame_drawn_whole(bool fillsFromAPicture)
     {
         var painter = Painter();
+        if (fillsFromAPicture) painter.Plain = (white, new Rectangle(1, 1, 2, 2));
         Frame[] frames =
         [
             new(),

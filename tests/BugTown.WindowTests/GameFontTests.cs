@@ -44,6 +44,40 @@ public class FontAtlasTests
         Assert.Equal(codepoints.Order(), codepoints);
     }
 
+    // The display face's glyphs go in the rows the body face's leave empty (all the game's texts), or below them when
+    // they do not fit (a few): either way each glyph of both faces keeps its own pixels and none lies on another.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Two_faces_share_one_glyph_picture(bool everyText, bool fitsInItsRows)
+    {
+        var body = GameFont.Prepare(GameFont.BundledPath, everyText ? BugTown.Platform.GameStart.FontTexts() : ["Bug"]);
+        var display = BugTown.Platform.GameStart.PrepareDisplayFont();
+        var (b, d) = (body.Peek(), display.Peek());
+        var before = new[] { b, d }.Select(a => (rects: a.Places(), pixels: PreparedAtlas.Rgba(a), width: a.PictureWidth)).ToArray();
+        int bodyHeight = b.PictureHeight;
+
+        var shared = body.PictureWith(display);
+
+        Assert.Equal(fitsInItsRows, shared.Height == bodyHeight);
+        Assert.Empty(d.Picture);
+        var moved = new[] { b.Places(), d.Places() };
+        for (int face = 0; face < 2; face++)
+            for (int i = 0; i < moved[face].Count; i++)
+            {
+                var (was, now) = (before[face].rects[i].Rect, moved[face][i].Rect);
+                Assert.Equal((was.X, was.Width, was.Height), (now.X, now.Width, now.Height));
+                Assert.True(now.Y >= 0 && now.Y + now.Height <= shared.Height);
+                for (int row = 0; row < was.Height; row++)
+                    Assert.True(before[face].pixels.AsSpan((((int)was.Y + row) * before[face].width + (int)was.X) * 4, (int)was.Width * 4)
+                        .SequenceEqual(shared.Rgba.AsSpan((((int)now.Y + row) * shared.Width + (int)now.X) * 4, (int)now.Width * 4)), $"a glyph of face {face} lost its pixels");
+            }
+        foreach (var x in moved[0])
+            foreach (var y in moved[1])
+                Assert.False(x.Rect.X < y.Rect.X + y.Rect.Width && y.Rect.X < x.Rect.X + x.Rect.Width
+                    && x.Rect.Y < y.Rect.Y + y.Rect.Height && y.Rect.Y < x.Rect.Y + x.Rect.Height, $"U+{x.Codepoint:X4} and U+{y.Codepoint:X4} overlap");
+    }
+
     [Fact]
     public void BundledFontPacksEveryGlyphWithCrispPixels()
     {

@@ -9,10 +9,10 @@ public sealed unsafe class HiddenWindow : IDisposable
 {
     readonly SDL_Window* window;
 
-    public HiddenWindow()
+    public HiddenWindow(int width = 64, int height = 64)
     {
         Assert.True(BugTown.Platform.Sdl.InitVideo(out string? why), why);
-        window = SDL_CreateWindow("test", 64, 64, SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+        window = SDL_CreateWindow("test", width, height, SDL_WindowFlags.SDL_WINDOW_HIDDEN);
         Assert.True(window != null, $"no window: {SDL_GetError()}");
         Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
         Assert.True(Gpu.Renderer != null, $"no renderer: {SDL_GetError()}");

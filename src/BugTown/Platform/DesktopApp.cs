@@ -32,6 +32,7 @@ public sealed unsafe class DesktopApp : IDisposable
     // With BUGTOWN_REPORT_PRESENTED=1 it says at the end how many of its frames it presented.
     readonly bool reportPresented = Environment.GetEnvironmentVariable("BUGTOWN_REPORT_PRESENTED") == "1";
     readonly PresentRule presenting = new();
+    KeptPicture? kept;
     readonly Effects effects = new();
 
     public DesktopApp(Options options, Scene scene, IFrameDriver? driver)
@@ -55,6 +56,7 @@ public sealed unsafe class DesktopApp : IDisposable
         Gpu.Renderer = SDL_CreateRenderer(window, (byte*)null);
         if (Gpu.Renderer == null) return $"could not draw in a window on this display ({SDL_GetError()})";
         SDL_SetRenderVSync(Gpu.Renderer, options.Unlimited ? 0 : 1);
+        kept = new KeptPicture(presenting, Gpu.Renderer);
         SDL_SetWindowMinimumSize(window, Letterbox.PixelWidth, Letterbox.PixelHeight);
         WindowPlace.Open(window, scene.Host.Preferences, size);
         // The command line's choice is remembered like the settings screen's.
@@ -98,7 +100,8 @@ public sealed unsafe class DesktopApp : IDisposable
         bool focused = true;
         int frames = 0, presented = 0;
         var clock = Stopwatch.StartNew();
-        double last = 0, nextFrame = 0;
+        double last = 0;
+        var pace = new FramePace();
         while (!scene.QuitRequested)
         {
             var box = Letterbox.Fit(RenderWidth, RenderHeight);
@@ -128,10 +131,15 @@ public sealed unsafe class DesktopApp : IDisposable
             frameBox = Letterbox.Fit(width, height);
             scene.Draw(drawFrame ??= DrawFrame);
             string? shotName = driver?.TakeScreenshotRequest();
-            // A frame that changed nothing is not shown again (the window keeps the last one), unless it is to be saved.
-            if (presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds) || shotName is not null || screenshotOnPress is not null)
+            // A frame that changed nothing is not shown again (the window keeps the last one), unless it is to be saved:
+            // a screenshot is of a picture drawn whole.
+            var show = presenting.Decide(drawing!.Changed, width, height, frameBox, clock.Elapsed.TotalSeconds);
+            if (shotName is not null || screenshotOnPress is not null) show = Showing.Whole;
+            if (show != Showing.Nothing)
             {
-                drawing.Present(frameBox);
+                kept!.BeforeDrawing(width, height);
+                if (show == Showing.Whole) drawing.Present(frameBox);
+                else if (show == Showing.Changes) drawing.PresentChanges(frameBox);
                 if (shotName is not null) SaveScreenshot(shotName, replace: true);
                 if (screenshotOnPress is { } shot)
                 {
@@ -139,6 +147,7 @@ public sealed unsafe class DesktopApp : IDisposable
                     bool saved = SaveScreenshot(shot, replace: false);
                     BugTown.Game.UI.InGameUI.Instance?.ShowNotice(saved ? BugTown.Game.Content.UiTexts.ScreenshotSaved : BugTown.Game.Content.UiTexts.ScreenshotFailed);
                 }
+                kept.BeforePresent(width, height);
                 SDL_RenderPresent(Gpu.Renderer);
                 presented++;
                 if (presented == 1 && reportFirstFrame)
@@ -153,13 +162,20 @@ public sealed unsafe class DesktopApp : IDisposable
             frames++;
             OpenSoundWhenReady();
             if (options.Frames > 0 && frames >= options.Frames) break;
-            // Sixty frames a second where nothing else holds the loop back: no vsync (as under Xvfb), or a frame not
-            // presented. One sleep to the deadline; a spin for its last millisecond would cost more than it keeps.
+            // One sleep to the deadline; a spin for its last millisecond would cost more than it keeps. A still frame
+            // of the player's waits longer, for the window's events; not with a pad open, whose events SDL can only
+            // find by polling every millisecond through the wait.
             if (!options.Unlimited)
             {
-                nextFrame = Math.Max(nextFrame + 1.0 / 60, clock.Elapsed.TotalSeconds - 0.05);
-                double wait = nextFrame - clock.Elapsed.TotalSeconds;
-                if (wait > 0) SDL_DelayNS((ulong)(wait * 1e9));
+                bool still = show == Showing.Nothing && driver is null && !input.PadsOpen;
+                var (due, latest) = pace.After(clock.Elapsed.TotalSeconds, still);
+                if (latest > due)
+                {
+                    int ms = (int)((latest - clock.Elapsed.TotalSeconds) * 1000);
+                    if (ms <= 0 || !SDL_WaitEventTimeout(null, ms)) pace.WaitedToLatest();
+                    else Sleep(due - clock.Elapsed.TotalSeconds);
+                }
+                else Sleep(due - clock.Elapsed.TotalSeconds);
             }
         }
         if (reportPresented) Console.Out.WriteLine($"presented {presented} of {frames} frames");
@@ -167,6 +183,11 @@ public sealed unsafe class DesktopApp : IDisposable
         scene.RaiseQuit();
         FlushPreferences(true);
         return driver?.ExitCode ?? 0;
+    }
+
+    static void Sleep(double seconds)
+    {
+        if (seconds > 0) SDL_DelayNS((ulong)(seconds * 1e9));
     }
 
     int RenderWidth

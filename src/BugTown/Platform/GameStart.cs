@@ -41,12 +41,12 @@ public static unsafe class GameStart
     public static GameArt BuildArt()
     {
         var art = Task.Run(LoadArt);
-        // The glyph atlas's picture, then the display face, on this one thread while the sprites are read.
+        // The body face's glyphs, then the display face's, on this one thread while the sprites are read; both go in
+        // one glyph picture.
         var font = GameFont.Prepare(FontPath, FontTexts());
-        var glyphs = font.Picture();
         var display = PrepareDisplayFont();
         var library = art.GetAwaiter().GetResult();
-        var packed = PackedArt.Pack(library, glyphs);
+        var packed = PackedArt.Pack(library, font.PictureWith(display));
         // The pixels are in the pages now; the library keeps the names, sizes and clips.
         library.ReleasePixels();
         return new GameArt(packed, font, display);

@@ -103,6 +103,8 @@ public sealed unsafe class SdlInput : IDisposable
     public bool WindowChanged { get; private set; }
     /// <summary>Since the last poll the renderer's targets lost their pixels.</summary>
     public bool TargetsLost { get; private set; }
+    /// <summary>A pad is open (its events are read by polling).</summary>
+    public bool PadsOpen => pads.Count > 0;
 
     /// <summary>Drains the queue into the state. Window pixels (y down) become canvas pixels (y up) through the letterbox.</summary>
     public void Poll(InputState state, Letterbox box)

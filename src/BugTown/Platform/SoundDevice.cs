@@ -20,6 +20,9 @@ public sealed unsafe class SoundDevice : IDisposable
     GCHandle self;
     float[] buffer = new float[4096];
 
+    /// <summary>Sample frames in the device's buffer.</summary>
+    public const int DeviceFrames = 2048;
+
     public bool Ready => stream != null;
 
     /// <param name="bank">The baked sounds: its cues held by the mixer, its music read from its file as it plays. The
@@ -40,6 +43,10 @@ public sealed unsafe class SoundDevice : IDisposable
         foreach (var (name, samples) in bank.Held) mixer.Add(name, samples);
         foreach (var (name, clip) in bank.Streamed) mixer.Add(name, clip);
         var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = sampleRate };
+        // The device's buffer: the sound system wakes the device's threads a few times for each one, and each wake-up
+        // costs far more than mixing what it asks for, so a buffer twice SDL's own (46 ms at 44.1 kHz) halves the
+        // cost of playing; a sound then starts at most that long after the frame that plays it.
+        SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, DeviceFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         self = GCHandle.Alloc(this);
         stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &More, GCHandle.ToIntPtr(self));
         if (stream == null)

@@ -15,7 +15,7 @@ public readonly record struct ArtSprite(Texture2D Texture, Rectangle Padded)
 /// the outline has room and neighbours never bleed. One texture for nearly everything lets the renderer draw a
 /// whole view in a handful of draw calls; a white block in the first page is kept clear for plain shapes.
 /// The packing happens off the main thread (<see cref="PackedArt"/>); uploading it frees the packed pages and
-/// the library's decoded pixels, so the art lives only on the GPU.
+/// the library's decoded pixels, so the art lives only on the GPU, one byte a texel where its colours fit a palette.
 /// </summary>
 public sealed class ArtTextures : IDisposable
 {
@@ -31,11 +31,11 @@ public sealed class ArtTextures : IDisposable
     public Texture2D ExtraTexture { get; private set; }
     public System.Numerics.Vector2 ExtraOrigin { get; private set; }
 
-    /// <param name="extra">Another picture to share the first page, in straight RGBA (the glyph atlas), so text
-    /// batches with the art as well.</param>
     /// <summary>How the clips play: calmed when the player asks.</summary>
     public Effects Effects { get; init; } = new();
 
+    /// <param name="extra">Another picture to share the first page, in straight RGBA (the glyph atlas), so text
+    /// batches with the art as well.</param>
     public ArtTextures(PixelArtLibrary library, PixelImage? extra = null) : this(PackedArt.Pack(library, extra)) { }
 
     /// <summary>Uploads packed art (the window must be open), then frees the packed pages and the decoded pixels.</summary>
@@ -45,7 +45,7 @@ public sealed class ArtTextures : IDisposable
         using (packed)
         {
             foreach (var (pixels, w, h) in packed.Pages)
-                pages.Add(Gpu.Upload(pixels, w, h));
+                pages.Add(packed.Palette is { } palette ? Gpu.UploadIndexed(pixels, w, h, palette) : Gpu.Upload(pixels, w, h));
             foreach (var (name, place) in packed.Places)
                 sprites[name] = new ArtSprite(pages[place.Page], new Rectangle(place.X, place.Y, place.Width, place.Height));
             if (packed.Extra is { } extra)
@@ -56,6 +56,9 @@ public sealed class ArtTextures : IDisposable
         }
         Library.ReleasePixels();
     }
+
+    /// <summary>Plain white in the first page, inside the white block (nearest texels at any scale stay in it).</summary>
+    public (Texture2D Texture, Rectangle Source) Plain => (pages[0], new Rectangle(1, 1, WhiteBlock - 2, WhiteBlock - 2));
 
     public bool TryGet(string name, out ArtSprite sprite) => sprites.TryGetValue(name, out sprite);
 
@@ -82,43 +85,75 @@ public sealed class ArtTextures : IDisposable
 /// <summary>
 /// The art (and one extra picture, the glyph atlas) packed into atlas pages in native memory, ready to upload:
 /// made on any thread, since it needs no window. Packed tallest first along a skyline (see <see cref="Skyline"/>);
-/// each page is as tall as its pictures need, not a whole square.
+/// each page is as tall as its pictures need, not a whole square. Where every texel's colour fits one palette of
+/// <see cref="MostColours"/> (the art is drawn from a small palette, the glyphs are white), the pages hold a byte a
+/// texel, its colour's place in <see cref="Palette"/>; otherwise straight RGBA.
 /// </summary>
 public sealed unsafe class PackedArt : IDisposable
 {
     public readonly record struct Place(int Page, int X, int Y, int Width, int Height);
 
+    /// <summary>The most colours one palette holds (a byte a texel).</summary>
+    public const int MostColours = 256;
+
     readonly List<(nint Pixels, int Width, int Height)> pages = new();
     readonly Dictionary<string, Place> places = new(StringComparer.Ordinal);
+    uint[]? palette;
 
     public PixelArtLibrary Library { get; }
     public IReadOnlyList<(nint Pixels, int Width, int Height)> Pages => pages;
     /// <summary>Each picture's rectangle, its one-pixel border included.</summary>
     public IReadOnlyDictionary<string, Place> Places => places;
     public Place? Extra { get; internal set; }
+    /// <summary>The pages' colours, straight RGBA as four bytes in memory order (so 0 is clear), when the pages hold
+    /// one byte a texel; null when they hold RGBA. The first is always 0.</summary>
+    public IReadOnlyList<uint>? Palette => palette;
+    /// <summary>Bytes a texel of the pages: 1 with a palette, 4 without.</summary>
+    public int TexelBytes => palette is null ? 4 : 1;
 
-    internal PackedArt(PixelArtLibrary library) => Library = library;
+    internal PackedArt(PixelArtLibrary library, uint[]? palette = null)
+    {
+        Library = library;
+        this.palette = palette;
+    }
 
     /// <summary>A new transparent page of the full width and this height.</summary>
     internal nint AddPage(int height)
     {
-        var pixels = (nint)NativeMemory.AllocZeroed((nuint)ArtTextures.PageSize * (nuint)height * 4);
+        var pixels = (nint)NativeMemory.AllocZeroed((nuint)ArtTextures.PageSize * (nuint)height * (nuint)TexelBytes);
         pages.Add((pixels, ArtTextures.PageSize, height));
         return pixels;
     }
 
     internal void Put(string name, Place place) => places[name] = place;
 
-    /// <summary>A copy of one packed picture, without its border; null when there is none of that name.</summary>
+    /// <summary>A copy of one packed picture, without its border, in straight RGBA; null when there is none of that name.</summary>
     public PixelImage? Picture(string name)
     {
         if (!places.TryGetValue(name, out var at)) return null;
-        int w = at.Width - 2 * ArtTextures.Pad, h = at.Height - 2 * ArtTextures.Pad, stride = pages[at.Page].Width * 4;
-        var rgba = new byte[w * h * 4];
+        var inner = new Place(at.Page, at.X + ArtTextures.Pad, at.Y + ArtTextures.Pad, at.Width - 2 * ArtTextures.Pad, at.Height - 2 * ArtTextures.Pad);
+        return new PixelImage(name, inner.Width, inner.Height, Rgba(inner));
+    }
+
+    /// <summary>The straight RGBA of a rectangle of a page.</summary>
+    public byte[] Rgba(Place at)
+    {
+        var rgba = new byte[at.Width * at.Height * 4];
+        var texels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+        int width = pages[at.Page].Width;
         var source = (byte*)pages[at.Page].Pixels;
-        for (int row = 0; row < h; row++)
-            new Span<byte>(source + (at.Y + ArtTextures.Pad + row) * stride + (at.X + ArtTextures.Pad) * 4, w * 4).CopyTo(rgba.AsSpan(row * w * 4));
-        return new PixelImage(name, w, h, rgba);
+        for (int row = 0; row < at.Height; row++)
+        {
+            var into = texels.Slice(row * at.Width, at.Width);
+            int from = (at.Y + row) * width + at.X;
+            if (palette is null) new ReadOnlySpan<uint>((uint*)source + from, at.Width).CopyTo(into);
+            else
+            {
+                var indices = new ReadOnlySpan<byte>(source + from, at.Width);
+                for (int x = 0; x < indices.Length; x++) into[x] = palette[indices[x]];
+            }
+        }
+        return rgba;
     }
 
     public static PackedArt Pack(PixelArtLibrary library, PixelImage? extra)
@@ -153,6 +188,7 @@ public sealed unsafe class PackedArt : IDisposable
                 new Span<byte>((byte*)packed.pages[0].Pixels + by * Size * 4, White * 4).Fill(255);
             foreach (var (image, pad) in pictures)
                 packed.Copy(image, ReferenceEquals(image, extra) ? packed.Extra!.Value : packed.places[image.Name], pad);
+            packed.TakePalette();
         }
         catch
         {
@@ -160,6 +196,38 @@ public sealed unsafe class PackedArt : IDisposable
             throw;
         }
         return packed;
+    }
+
+    // The RGBA pages become a byte a texel when their colours fit one palette: clear first, then each colour in
+    // the order the pages first show it.
+    void TakePalette()
+    {
+        var index = new Dictionary<uint, byte> { [0] = 0 };
+        var colours = new List<uint> { 0 };
+        uint seen = 0;
+        foreach (var (pixels, w, h) in pages)
+            foreach (uint texel in new ReadOnlySpan<uint>((void*)pixels, w * h))
+            {
+                if (texel == seen || !index.TryAdd(seen = texel, (byte)colours.Count)) continue;
+                if (colours.Count == MostColours) return;
+                colours.Add(texel);
+            }
+        for (int i = 0; i < pages.Count; i++)
+        {
+            var (rgba, w, h) = pages[i];
+            var indices = (byte*)NativeMemory.Alloc((nuint)w * (nuint)h);
+            var from = new ReadOnlySpan<uint>((void*)rgba, w * h);
+            uint last = 0;
+            byte lastIndex = 0;
+            for (int t = 0; t < from.Length; t++)
+            {
+                if (from[t] != last) lastIndex = index[last = from[t]];
+                indices[t] = lastIndex;
+            }
+            NativeMemory.Free((void*)rgba);
+            pages[i] = ((nint)indices, w, h);
+        }
+        palette = [.. colours];
     }
 
     /// <summary>The top edge of what a page holds so far, as runs left to right: each picture goes where its bottom

@@ -8,8 +8,8 @@ using BugTown.Engine.Platform;
 
 namespace BugTown.Rendering;
 
-/// <summary>Everything the window uploads at start: the art's atlas pages (the body font's glyphs packed in with it),
-/// and both fonts' glyph tables, the display face with its own picture.</summary>
+/// <summary>Everything the window uploads at start: the art's atlas pages (both faces' glyphs packed in with it),
+/// and both faces' glyph tables.</summary>
 public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Display);
 
 /// <summary>
@@ -23,16 +23,17 @@ public sealed record GameArt(PackedArt Art, PreparedAtlas Font, PreparedAtlas Di
 /// "BUGTOWN-ATLAS" version(int)  fingerprint(8 bytes)  length of the rest(long)  then, deflated (zlib):
 ///   pictures: count, each name page x y width height (with the border) topRow
 ///   clips: count, each name, frames (count, names), fps, effects (count, each kind amount period)
-///   pages: count, each height (the width is the page size); the glyph picture's place, if any
-///   two fonts, each base size, requested codepoints, glyphs (codepoint offsetX offsetY advance x y w h),
-///     missing codepoints, kerning pairs (first second amount), the picture's width and height (0 0 for none)
-///   the pages' RGBA pixels, then the display face's grey and alpha
+///   pages: count, each height (the width is the page size); the glyph picture's place (both faces' glyphs)
+///   the palette: count (0: the pages are straight RGBA), each colour's RGBA bytes
+///   two faces, the body's and the display's, each base size, requested codepoints, glyphs (codepoint offsetX
+///     offsetY advance x y w h, on its glyph picture), missing codepoints, kerning pairs (first second amount)
+///   the pages' texels: a byte each (its colour's place in the palette), or four of RGBA without one
 /// </code>
 /// </summary>
 public static class BakedAtlas
 {
     public const string FileName = "atlas.bake";
-    const int Version = 3;
+    const int Version = 4;
     static readonly byte[] Magic = "BUGTOWN-ATLAS"u8.ToArray();
     const int FingerprintBytes = 8;
     /// <summary>What comes before the deflated part.</summary>
@@ -209,21 +210,20 @@ public static class BakedAtlas
         }
         body.Write(packed.Pages.Count);
         foreach (var page in packed.Pages) body.Write(page.Height);
-        body.Write(packed.Extra is not null);
-        if (packed.Extra is { } extra)
-            foreach (int v in new[] { extra.Page, extra.X, extra.Y, extra.Width, extra.Height }) body.Write(v);
+        var extra = packed.Extra ?? throw new InvalidOperationException("the pages are expected to hold the glyphs");
+        foreach (int v in new[] { extra.Page, extra.X, extra.Y, extra.Width, extra.Height }) body.Write(v);
+        var palette = packed.Palette ?? [];
+        body.Write(palette.Count);
+        foreach (uint colour in palette) body.Write(colour);
 
-        var font = art.Font.Peek();
-        var display = art.Display.Peek();
-        WriteFont(body, font, withPicture: false);
-        WriteFont(body, display, withPicture: true);
+        WriteFont(body, art.Font.Peek());
+        WriteFont(body, art.Display.Peek());
 
         foreach (var page in packed.Pages)
-            body.Write(new ReadOnlySpan<byte>((void*)page.Pixels, page.Width * page.Height * 4));
-        body.Write(display.Picture);
+            body.Write(new ReadOnlySpan<byte>((void*)page.Pixels, page.Width * page.Height * packed.TexelBytes));
     }
 
-    static unsafe void WriteFont(BinaryWriter body, FontAtlas atlas, bool withPicture)
+    static void WriteFont(BinaryWriter body, FontAtlas atlas)
     {
         body.Write(atlas.BaseSize);
         Ints(body, atlas.Requested);
@@ -237,10 +237,6 @@ public static class BakedAtlas
         Ints(body, atlas.Missing);
         body.Write(atlas.Kerning.Count);
         foreach (var pair in atlas.Kerning) foreach (int v in new[] { pair.First, pair.Second, pair.Amount }) body.Write(v);
-        if (withPicture && atlas.Picture.Length != atlas.PictureWidth * atlas.PictureHeight * 2)
-            throw new InvalidOperationException("the display face's picture is expected in grey and alpha");
-        body.Write(withPicture ? atlas.PictureWidth : 0);
-        body.Write(withPicture ? atlas.PictureHeight : 0);
     }
 
     static void Ints(BinaryWriter body, IReadOnlyList<int> values)
@@ -304,11 +300,11 @@ public static class BakedAtlas
         {
             using var body = new BinaryReader(new ZLibStream(stream, CompressionMode.Decompress, leaveOpen: true), Encoding.UTF8);
             (packed, var pageHeights) = ReadArt(body);
-            font = ReadFont(body, packed.Extra is { } extra ? (extra.Width, extra.Height) : null);
-            display = ReadFont(body, null);
-            ReadPixels(body, packed, pageHeights, display);
+            font = ReadFont(body, packed.Extra!.Value);
+            display = ReadFont(body, packed.Extra!.Value);
+            ReadPixels(body, packed, pageHeights);
             // The last byte read makes the inflater check the data against the checksum that ends it.
-            if (body.BaseStream.ReadByte() != -1) throw new InvalidDataException("more follows the display face");
+            if (body.BaseStream.ReadByte() != -1) throw new InvalidDataException("more follows the pages");
             why = null;
             return new GameArt(packed, new PreparedAtlas(font), new PreparedAtlas(display));
         }
@@ -356,9 +352,10 @@ public static class BakedAtlas
             heights[i] = body.ReadInt32();
             if (heights[i] < ArtTextures.WhiteBlock || heights[i] > ArtTextures.PageSize) throw new InvalidDataException("a page of an impossible height");
         }
-        PackedArt.Place? extra = body.ReadBoolean()
-            ? Inside(new PackedArt.Place(body.ReadInt32(), body.ReadInt32(), body.ReadInt32(), body.ReadInt32(), body.ReadInt32()), heights, 0)
-            : null;
+        var extra = Inside(new PackedArt.Place(body.ReadInt32(), body.ReadInt32(), body.ReadInt32(), body.ReadInt32(), body.ReadInt32()), heights, 1);
+        var palette = new uint[Count(body, PackedArt.MostColours)];
+        for (int i = 0; i < palette.Length; i++) palette[i] = body.ReadUInt32();
+        if (palette.Length > 0 && palette[0] != 0) throw new InvalidDataException("a palette that does not begin with clear");
 
         var images = new PixelImage[places.Length];
         for (int i = 0; i < places.Length; i++)
@@ -369,7 +366,7 @@ public static class BakedAtlas
             if (topRow < 0 || topRow > h) throw new InvalidDataException($"sprite {name} has an impossible top row");
             images[i] = PixelImage.Measured(name, w, h, topRow);
         }
-        var packed = new PackedArt(PixelArtLibrary.FromParts(images, clips)) { Extra = extra };
+        var packed = new PackedArt(PixelArtLibrary.FromParts(images, clips), palette.Length > 0 ? palette : null) { Extra = extra };
         foreach (var (name, at, _) in places) packed.Put(name, at);
         return (packed, heights);
     }
@@ -383,8 +380,8 @@ public static class BakedAtlas
         return at;
     }
 
-    // A font's glyphs lie on its picture: the one that follows, or (size given) the glyph picture on an art page.
-    static unsafe FontAtlas ReadFont(BinaryReader body, (int w, int h)? onPage)
+    // A face's glyphs lie on the glyph picture, on an art page.
+    static FontAtlas ReadFont(BinaryReader body, PackedArt.Place onPage)
     {
         int baseSize = body.ReadInt32();
         if (baseSize < 1 || baseSize > MaxFontSize) throw new InvalidDataException("a font of an impossible size");
@@ -407,21 +404,22 @@ public static class BakedAtlas
                 throw new InvalidDataException("a kerning pair out of all proportion");
             kerning[i] = new KernPair(first, second, amount);
         }
-        int w = body.ReadInt32(), h = body.ReadInt32();
-        if (onPage is not null ? w != 0 || h != 0 : w < 1 || h < 1 || w > MaxFontPicture || h > MaxFontPicture)
-            throw new InvalidDataException("a glyph picture of an impossible size");
-        var (pw, ph) = onPage ?? (w, h);
         foreach (var g in places)
-            if (g.Rect.X < 0 || g.Rect.Y < 0 || g.Rect.Width < 0 || g.Rect.Height < 0 || g.Rect.X + g.Rect.Width > pw || g.Rect.Y + g.Rect.Height > ph)
+            if (g.Rect.X < 0 || g.Rect.Y < 0 || g.Rect.Width < 0 || g.Rect.Height < 0 || g.Rect.X + g.Rect.Width > onPage.Width || g.Rect.Y + g.Rect.Height > onPage.Height)
                 throw new InvalidDataException("a glyph lies outside its picture");
-        return FontAtlas.FromPlaces(baseSize, requested, places, missing, onPage is not null ? [] : new byte[w * h * 2], w, h, kerning);
+        return FontAtlas.FromPlaces(baseSize, requested, places, missing, [], 0, 0, kerning);
     }
 
-    static unsafe void ReadPixels(BinaryReader body, PackedArt packed, int[] heights, FontAtlas display)
+    // Each page's texels; with a palette, each must name one of its colours.
+    static unsafe void ReadPixels(BinaryReader body, PackedArt packed, int[] heights)
     {
         foreach (int height in heights)
-            body.BaseStream.ReadExactly(new Span<byte>((void*)packed.AddPage(height), ArtTextures.PageSize * height * 4));
-        body.BaseStream.ReadExactly(display.Picture);
+        {
+            var texels = new Span<byte>((void*)packed.AddPage(height), ArtTextures.PageSize * height * packed.TexelBytes);
+            body.BaseStream.ReadExactly(texels);
+            if (packed.Palette is { Count: < PackedArt.MostColours } palette && texels.IndexOfAnyInRange((byte)palette.Count, byte.MaxValue) >= 0)
+                throw new InvalidDataException("a texel of a colour the palette does not have");
+        }
     }
 
     static int[] Codepoints(BinaryReader body)

@@ -47,6 +47,12 @@ public sealed class CanvasPainter : IDisposable
 
     public CanvasPainter(SpriteShader? shader) => this.shader = shader;
 
+    /// <summary>A rectangle of plain white in a texture the pictures are drawn from (the art's white block). Fills
+    /// are drawn from it, tinted, so every draw onto the canvas samples the one texture in the one way, and the
+    /// renderer prepares a single way of drawing for them all: each more costs the driver time and memory the first
+    /// time it is met. Without one, fills are the renderer's own.</summary>
+    public (Texture2D Texture, Rectangle Source)? Plain { get; set; }
+
 
     /// <summary>From here on, drawing is in units of this many canvas pixels (y down).</summary>
     public void Scale(float pixelsPerUnit) => zoom = pixelsPerUnit;
@@ -87,6 +93,9 @@ public sealed class CanvasPainter : IDisposable
 
     /// <summary>Whether the last <see cref="Paint"/> changed any pixel of the canvas.</summary>
     public bool Changed { get; private set; }
+
+    /// <summary>The boxes the last <see cref="Paint"/> drew again, in canvas pixels: outside them the canvas is as it was.</summary>
+    public IReadOnlyList<Rectangle> Damage => damage;
 
     /// <summary>The canvas's pixels are gone (the renderer started over): the next frame paints all of it.</summary>
     public void Invalidate() => drawnValid = false;
@@ -287,19 +296,21 @@ public sealed class CanvasPainter : IDisposable
                     }
                     else DrawPicture(c.Texture, c.Source, Zoomed(c.Target, c.Zoom), c.Colour);
                     break;
-                case Kind.Fill: FillRect(Zoomed(c.Target, c.Zoom), c.Colour, Gpu.Blend); break;
+                case Kind.Fill: DrawFill(Zoomed(c.Target, c.Zoom), c.Colour); break;
                 case Kind.Text: DrawText(c); break;
             }
         }
     }
 
     // Over the whole canvas the renderer's own clear, which shades nothing (a software rasteriser fills its tiles
-    // straight away, and needs no shader for it); in a box, a fill of it, since a clear ignores the clip.
-    static unsafe void Clear(Color colour, bool whole)
+    // straight away, and needs no shader for it); in a box, a fill of it, since a clear ignores the clip. An opaque
+    // colour blended over is the colour itself, so it is drawn as any fill is.
+    unsafe void Clear(Color colour, bool whole)
     {
         if (!whole)
         {
-            FillRect(Whole, colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            if (colour.A == 255) DrawFill(Whole, colour);
+            else FillRect(Whole, colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
             return;
         }
         SDL_SetRenderDrawColor(Gpu.Renderer, colour.R, colour.G, colour.B, colour.A);
@@ -307,6 +318,13 @@ public sealed class CanvasPainter : IDisposable
     }
 
     static Rectangle Zoomed(Rectangle r, float zoom) => new(r.X * zoom, r.Y * zoom, r.Width * zoom, r.Height * zoom);
+
+    // Blended over what is there, from the plain picture where there is one.
+    void DrawFill(Rectangle r, Color colour)
+    {
+        if (Plain is { } plain) DrawPicture(plain.Texture, plain.Source, r, colour);
+        else FillRect(r, colour, Gpu.Blend);
+    }
 
     static unsafe void FillRect(Rectangle r, Color colour, SDL_BlendMode blend)
     {

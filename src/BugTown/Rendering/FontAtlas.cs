@@ -221,6 +221,18 @@ internal sealed class FontAtlas : IDisposable
         return result;
     }
 
+    /// <summary>The rows of the picture its glyphs take, their padding included; the rest below is empty.</summary>
+    public int UsedHeight => places.Count == 0 ? 0 : (int)places.Max(g => g.Rect.Y + g.Rect.Height) + Padding;
+
+    /// <summary>The glyphs now lie this many rows further down another face's picture: this atlas's own picture is
+    /// let go.</summary>
+    public void MoveGlyphs(int rows)
+    {
+        places = places.Select(g => g with { Rect = g.Rect with { Y = g.Rect.Y + rows } }).ToList();
+        Picture = [];
+        PictureWidth = PictureHeight = 0;
+    }
+
     /// <summary>Where each glyph of the atlas sits in its picture and how it stands against the pen, in atlas order.</summary>
     public List<GlyphPlace> Places() => [.. places];
 

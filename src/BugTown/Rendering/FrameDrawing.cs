@@ -21,13 +21,15 @@ public sealed class FrameDrawing : IDisposable
     /// <param name="effects">How the clips play (the window's, which follows the player's choice of calm).</param>
     public FrameDrawing(GameArt content, Scene scene, Effects? effects = null)
     {
-        // The glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls.
+        // Both faces' glyphs share the art's texture (packed with it), so a whole frame draws in a few draw calls,
+        // all with one texture and one way of sampling it.
         art = new ArtTextures(content.Art) { Effects = effects ?? new() };
         shader = new SpriteShader();
         font = GameFont.LoadShared(content.Font, art.ExtraTexture, art.ExtraOrigin);
         if (font.Missing.Count > 0) scene.Host.Log.Write($"font lacks {font.Missing.Count} glyphs: {string.Join(' ', font.Missing.Take(20).Select(c => $"U+{c:X4}"))}");
-        displayFont = GameFont.Load(content.Display);
+        displayFont = GameFont.LoadShared(content.Display, art.ExtraTexture, art.ExtraOrigin);
         canvas = new PixelCanvas(shader);
+        canvas.Painter.Plain = art.Plain;
         world = new WorldRenderer(art, canvas.Painter);
         ui = new UiRenderer(art, canvas.Painter, font, displayFont);
         scene.UI.Advance = font.Advance;
@@ -56,6 +58,9 @@ public sealed class FrameDrawing : IDisposable
 
     /// <summary>Shows the canvas in the window at the letterbox; the window presents it once the frame is done.</summary>
     public void Present(Letterbox box) => canvas.Present(box);
+
+    /// <summary>Shows only what the last frame changed; the window must still hold the last picture shown.</summary>
+    public void PresentChanges(Letterbox box) => canvas.PresentChanges(box);
 
     /// <summary>The frame onto the canvas; the window then shows it (<see cref="Present"/>) if it changed.</summary>
     public void Draw(Scene scene)

@@ -52,12 +52,12 @@ public sealed class GameFont : IDisposable
 
     /// <summary>Takes a prepared atlas whose picture has been copied into a shared texture at origin
     /// (see <see cref="PreparedAtlas.Picture"/>): text then draws from the same texture as the art.</summary>
-    public static GameFont LoadShared(PreparedAtlas prepared, Texture2D shared, System.Numerics.Vector2 origin)
+    public static GameFont LoadShared(PreparedAtlas prepared, Texture2D texture, System.Numerics.Vector2 origin)
     {
         using var atlas = prepared.Take();
         var advances = atlas.BaseAdvances();
         var missing = atlas.Missing;
-        return new GameFont(atlas.TakeFont(shared, origin), advances, missing) { ownsTexture = false };
+        return new GameFont(atlas.TakeFont(texture, origin), advances, missing) { ownsTexture = false };
     }
 
     bool ownsTexture = true;
@@ -110,6 +110,28 @@ public sealed class PreparedAtlas
     {
         var source = atlas ?? throw new InvalidOperationException("this atlas was already loaded");
         return new BugTown.Engine.Graphics.PixelImage("font-atlas", source.PictureWidth, source.PictureHeight, Rgba(source));
+    }
+
+    /// <summary>The atlas picture as straight RGBA with another face's glyphs in it: in the rows its own glyphs leave
+    /// empty at the bottom, or below them where they do not fit. The other face's glyphs are moved to where they went
+    /// and its own picture let go, so both faces draw from the one picture (and one texture).</summary>
+    public BugTown.Engine.Graphics.PixelImage PictureWith(PreparedAtlas other)
+    {
+        var (mine, theirs) = (Peek(), other.Peek());
+        int width = Math.Max(mine.PictureWidth, theirs.PictureWidth);
+        int height = mine.UsedHeight + theirs.PictureHeight <= mine.PictureHeight ? mine.PictureHeight : mine.UsedHeight + theirs.PictureHeight;
+        int top = height - theirs.PictureHeight;
+        var rgba = new byte[width * height * 4];
+        // Empty is clear white, as an atlas's own picture is.
+        for (int i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+        foreach (var (atlas, y) in new[] { (mine, 0), (theirs, top) })
+        {
+            var own = Rgba(atlas);
+            for (int row = 0; row < atlas.PictureHeight; row++)
+                own.AsSpan(row * atlas.PictureWidth * 4, atlas.PictureWidth * 4).CopyTo(rgba.AsSpan((y + row) * width * 4));
+        }
+        theirs.MoveGlyphs(top);
+        return new BugTown.Engine.Graphics.PixelImage("font-atlas", width, height, rgba);
     }
 
     // Grey and alpha become straight RGBA.

@@ -57,6 +57,40 @@ public static unsafe class Gpu
         return texture;
     }
 
+    /// <summary>Uploads a byte a texel (row 0 at the top), each its colour's place in a palette of straight RGBA
+    /// (four bytes in memory order), as a new texture sampled by nearest texel and blended as the others are. A
+    /// renderer that cannot sample a palette itself is given the colours by SDL, texel for texel the same.</summary>
+    public static Texture2D UploadIndexed(nint indices, int width, int height, IReadOnlyList<uint> palette)
+    {
+        var texture = SDL_CreateTexture(Renderer, SDL_PixelFormat.SDL_PIXELFORMAT_INDEX8, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (texture == null) throw new InvalidOperationException($"could not make a {width}×{height} texture of a palette: {SDL_GetError()}");
+        var colours = SDL_CreatePalette(palette.Count);
+        try
+        {
+            if (colours == null) throw new InvalidOperationException($"could not make a palette: {SDL_GetError()}");
+            Span<SDL_Color> each = stackalloc SDL_Color[palette.Count];
+            for (int i = 0; i < each.Length; i++)
+                each[i] = new SDL_Color { r = (byte)palette[i], g = (byte)(palette[i] >> 8), b = (byte)(palette[i] >> 16), a = (byte)(palette[i] >> 24) };
+            fixed (SDL_Color* p = each)
+                if (!SDL_SetPaletteColors(colours, p, 0, each.Length) || !SDL_SetTexturePalette(texture, colours))
+                    throw new InvalidOperationException($"could not give a texture its palette: {SDL_GetError()}");
+        }
+        catch
+        {
+            SDL_DestroyTexture(texture);
+            throw;
+        }
+        finally
+        {
+            // The texture keeps its own reference.
+            if (colours != null) SDL_DestroyPalette(colours);
+        }
+        SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        SDL_SetTextureBlendMode(texture, Blend);
+        SDL_UpdateTexture(texture, null, indices, width);
+        return new Texture2D((nint)texture, width, height, ++nextId);
+    }
+
     public static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
         fixed (byte* p = rgba) return Upload((nint)p, width, height);

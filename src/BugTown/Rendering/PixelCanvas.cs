@@ -48,6 +48,33 @@ public sealed class PixelCanvas : IDisposable
             SDL_SetRenderDrawColor(Gpu.Renderer, Bars.R, Bars.G, Bars.B, Bars.A);
             SDL_RenderClear(Gpu.Renderer);
         }
+        Copy(box);
+    }
+
+    /// <summary>Draws into the window only where the last <see cref="Paint"/> changed the canvas; the window must
+    /// still hold the last picture presented, at the same letterbox. Each window pixel drawn is the one
+    /// <see cref="Present"/> would draw there.</summary>
+    public unsafe void PresentChanges(Letterbox box)
+    {
+        var damage = Painter.Damage;
+        // By index: an interface's enumerator would be allocated every frame.
+        for (int i = 0; i < damage.Count; i++)
+        {
+            var d = damage[i];
+            // One canvas pixel more all round: at a scale that is not whole, a window pixel at a box's edge blends the
+            // canvas pixels either side of it.
+            int x0 = (int)MathF.Floor(box.X + (d.X - 1) * box.PixelScale), y0 = (int)MathF.Floor(box.Y + (d.Y - 1) * box.PixelScale);
+            int x1 = (int)MathF.Ceiling(box.X + (d.X + d.Width + 1) * box.PixelScale), y1 = (int)MathF.Ceiling(box.Y + (d.Y + d.Height + 1) * box.PixelScale);
+            var clip = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
+            SDL_SetRenderClipRect(Gpu.Renderer, &clip);
+            // The whole picture's quad, clipped: the same window pixels as a whole copy, only fewer of them.
+            Copy(box);
+        }
+        SDL_SetRenderClipRect(Gpu.Renderer, null);
+    }
+
+    unsafe void Copy(Letterbox box)
+    {
         var wanted = box.IsWholeScale ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_PIXELART;
         if (wanted != filter)
         {
