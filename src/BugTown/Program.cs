@@ -127,10 +127,11 @@ public static class Program
         if (Console.IsErrorRedirected) Console.SetError(new StreamWriter(Console.OpenStandardError(), utf8) { AutoFlush = true });
     }
 
-    /// <summary>A build whose code is compiled as it runs (dotnet run; outside ReadyToRun, the Windows and macOS
-    /// builds) keeps the list of methods its start compiled in the data folder, and at the next start compiles them
-    /// on other cores while the window opens instead of one by one on the way to the first frame. The runtime reads
-    /// and writes that file itself, so anything but a plain file at its name is removed first, never gone through.</summary>
+    /// <summary>A build whose code is compiled as it runs (dotnet run and the Windows and macOS builds, for what
+    /// ReadyToRun leaves) keeps the list of methods its start compiled in the data folder, and at the next start
+    /// compiles them on other cores while the window opens instead of one by one on the way to the first frame. The
+    /// runtime reads and writes that file itself, so anything but a plain file at its name is removed first, never
+    /// gone through.</summary>
     static void RecordCompiledMethods(Host host)
     {
         string dataDir = host.DataDirectory;

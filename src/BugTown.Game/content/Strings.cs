@@ -24,22 +24,31 @@ public static class Strings
 
     static readonly Dictionary<string, IReadOnlyDictionary<string, string>> tables = new(StringComparer.Ordinal);
     static readonly Lock loading = new();
-    static IReadOnlyDictionary<string, string>? current;
+
+    // The language in use and its table, changed together: a text asked for on another thread never reads one
+    // language's name with another's table. The table is read on the thread pool from the moment the language is
+    // chosen, so a start goes on with its other work meanwhile; a text asked for before that read is done reads the
+    // table itself (or waits for the read under way), never waiting for the pool to get round to it.
+    sealed record Speaking(string Language, Task<IReadOnlyDictionary<string, string>>? Table);
+    static volatile Speaking speaking = new(Simplified, null);
 
     /// <summary>The language the game speaks now.</summary>
-    public static string Language { get; private set; } = Simplified;
+    public static string Language => speaking.Language;
 
     /// <summary>Speaks this language from now on; a code the game has no table for means Simplified Chinese.</summary>
     public static void Use(string? language)
     {
-        language = language is not null && Languages.Contains(language) ? language : Simplified;
-        current = Table(language);
-        Language = language;
+        string chosen = language is not null && Languages.Contains(language) ? language : Simplified;
+        speaking = new Speaking(chosen, Task.Run(() => Table(chosen)));
     }
 
     /// <summary>The text of an id in the language in use. An id a table lacks reads as the Simplified text, and one no
     /// table has as the id itself, so a gap shows rather than crashes (the tests keep the tables whole).</summary>
-    public static string Get(string id) => Get(current ??= Table(Language), id);
+    public static string Get(string id)
+    {
+        var now = speaking;
+        return Get(now.Table is { IsCompletedSuccessfully: true } read ? read.Result : Table(now.Language), id);
+    }
 
     /// <summary>The text of an id in a given language.</summary>
     public static string Get(string language, string id) => Get(Table(language), id);

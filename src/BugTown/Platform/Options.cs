@@ -39,8 +39,8 @@ public sealed class Options
         ("--help", null, "say this and stop (also -h)", (o, _) => o.Help = true),
     ];
 
-    /// <summary>What --help says: a line of use, then one line an option.</summary>
-    public static string Usage { get; } = "usage: BugTown [options]\n" + string.Join("\n", Table.Select(t =>
+    /// <summary>What --help says: a line of use, then one line an option. Made when asked for, not at every start.</summary>
+    public static string Usage => "usage: BugTown [options]\n" + string.Join("\n", Table.Select(t =>
         $"  {(t.Value is null ? t.Name : t.Name + " " + t.Value),-20}  {t.Says}"));
 
     /// <summary>Parses the arguments; returns an error message for anything it does not understand. A value is
@@ -52,7 +52,8 @@ public sealed class Options
         for (int i = 0; i < args.Length && error is null; i++)
         {
             string name = args[i] == "-h" ? "--help" : args[i];
-            int row = Array.FindIndex(Table, t => t.Name == name);
+            int row = Table.Length - 1;
+            while (row >= 0 && Table[row].Name != name) row--;
             if (row < 0)
             {
                 error = $"unknown option '{Printable(args[i])}'";
