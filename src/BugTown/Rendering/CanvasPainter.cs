@@ -223,15 +223,15 @@ public sealed class CanvasPainter : IDisposable
     unsafe void WorkOutLooks()
     {
         lookPlaces.Clear();
-        if (shader is null || PlaceLooks(fresh: false)) return;
+        if (shader is null || PlaceLooks(shader, fresh: false)) return;
         lookHeld.Clear();
         lookPlaces.Clear();
         rowX = rowY = rowHeight = 0;
-        PlaceLooks(fresh: true);
+        PlaceLooks(shader, fresh: true);
     }
 
     // False when a look found no room in a picture holding others; in a fresh one, the looks left over are drawn plain.
-    unsafe bool PlaceLooks(bool fresh)
+    unsafe bool PlaceLooks(SpriteShader shader, bool fresh)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         for (int i = 0; i < span.Length; i++)
