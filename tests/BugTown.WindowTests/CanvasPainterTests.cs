@@ -71,6 +71,20 @@ public sealed class CanvasPainterTests : IDisposable
 
     static byte[] Pixels(Texture2D target) => HiddenWindow.Pixels(target);
 
+    // Each frame painted by the one painter, against the same frame painted whole by a new one.
+    void EachFrameAsDrawnWhole<T>(CanvasPainter painter, T[] frames, Action<CanvasPainter, T> draw)
+    {
+        for (int i = 0; i < frames.Length; i++)
+        {
+            draw(painter, frames[i]);
+            painter.Paint(canvas);
+            var whole = Painter();
+            draw(whole, frames[i]);
+            whole.Paint(fresh);
+            Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
+        }
+    }
+
     // Drawn from a plain white picture, fills (clear or not) and a box's opaque clear are the renderer's own fills to
     // the pixel, so the frames painted in part that way match the frames drawn whole with the renderer's fills.
     [Theory]
@@ -93,15 +107,7 @@ public sealed class CanvasPainterTests : IDisposable
             new(PictureX: 60, FillAlpha: 30, Text: "Bug 小镇", Outline: true), // four changes apart at once
             new(Sky: 30), // the clear
         ];
-        for (int i = 0; i < frames.Length; i++)
-        {
-            Draw(painter, frames[i]);
-            painter.Paint(canvas);
-            var whole = Painter();
-            Draw(whole, frames[i]);
-            whole.Paint(fresh);
-            Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
-        }
+        EachFrameAsDrawnWhole(painter, frames, Draw);
     }
 
     // A strip of 16×8 texels: its top three rows are clear and half-clear, the five below opaque (one row a
@@ -210,14 +216,6 @@ public sealed class CanvasPainterTests : IDisposable
             .. Enumerable.Range(1, 140).Select(k => new Looked(FirstShown: k % 2 == 0, Hue: k / 1000f, Size: 64)),
             new(),
         ];
-        for (int i = 0; i < frames.Length; i++)
-        {
-            Draw(painter, frames[i]);
-            painter.Paint(canvas);
-            var whole = Painter();
-            Draw(whole, frames[i]);
-            whole.Paint(fresh);
-            Assert.True(Pixels(canvas).AsSpan().SequenceEqual(Pixels(fresh)), $"frame {i + 1} ({frames[i]}) differs from the frame drawn whole");
-        }
+        EachFrameAsDrawnWhole(painter, frames, Draw);
     }
 }

@@ -288,29 +288,41 @@ public sealed class CanvasPainter : IDisposable
             texels.Clear();
             keptUsed = 0;
         }
-        if (readBack.Handle == 0 || readBack.Width < rw || readBack.Height < rh)
+        var previous = CopyToReadBack(texture, x0, y0, rw, rh);
+        var into = kept.AsSpan(keptUsed, rw * rh * 4);
+        Gpu.ReadPixels(0, 0, rw, rh, into);
+        EndReadBack(texture, previous);
+        block = new TexelBlock(keptUsed, x0, y0, rw, rh);
+        keptUsed += rw * rh * 4;
+        texels[key] = block;
+        return into;
+    }
+
+    // A picture copied texel for texel, unblended and untinted, into the top left of the read-back target (made
+    // larger when it is too small), which is left the render target to read from; EndReadBack puts things back.
+    unsafe SDL_Texture* CopyToReadBack(Texture2D texture, int x, int y, int w, int h)
+    {
+        if (readBack.Handle == 0 || readBack.Width < w || readBack.Height < h)
         {
             Gpu.Destroy(readBack);
-            readBack = Gpu.Create(Math.Max(rw, 256), Math.Max(rh, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+            readBack = Gpu.Create(Math.Max(w, 256), Math.Max(h, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
         }
-        // A copy texel for texel, unblended and untinted.
         var previous = SDL_GetRenderTarget(Gpu.Renderer);
         SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
         SDL_SetRenderClipRect(Gpu.Renderer, null);
         SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
         SDL_SetTextureAlphaMod(texture.Sdl, 255);
-        var src = new SDL_FRect { x = x0, y = y0, w = rw, h = rh };
-        var dst = new SDL_FRect { x = 0, y = 0, w = rw, h = rh };
+        var src = new SDL_FRect { x = x, y = y, w = w, h = h };
+        var dst = new SDL_FRect { x = 0, y = 0, w = w, h = h };
         SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
-        var into = kept.AsSpan(keptUsed, rw * rh * 4);
-        Gpu.ReadPixels(0, 0, rw, rh, into);
+        return previous;
+    }
+
+    static unsafe void EndReadBack(Texture2D texture, SDL_Texture* previous)
+    {
         SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
         SDL_SetRenderTarget(Gpu.Renderer, previous);
-        block = new TexelBlock(keptUsed, x0, y0, rw, rh);
-        keptUsed += rw * rh * 4;
-        texels[key] = block;
-        return into;
     }
 
     // Each picture's run of opaque rows, found once; read back a few rows at a time through a small buffer.
@@ -327,20 +339,7 @@ public sealed class CanvasPainter : IDisposable
         (int, int) found = (0, 0);
         if (w > 0 && h > 0 && w * 4 <= RowBufferBytes)
         {
-            if (readBack.Handle == 0 || readBack.Width < w || readBack.Height < h)
-            {
-                Gpu.Destroy(readBack);
-                readBack = Gpu.Create(Math.Max(w, 256), Math.Max(h, 256), SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
-            }
-            var previous = SDL_GetRenderTarget(Gpu.Renderer);
-            SDL_SetRenderTarget(Gpu.Renderer, readBack.Sdl);
-            SDL_SetRenderClipRect(Gpu.Renderer, null);
-            SDL_SetTextureBlendMode(texture.Sdl, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL_SetTextureColorMod(texture.Sdl, 255, 255, 255);
-            SDL_SetTextureAlphaMod(texture.Sdl, 255);
-            var src = new SDL_FRect { x = sx, y = sy, w = w, h = h };
-            var dst = new SDL_FRect { x = 0, y = 0, w = w, h = h };
-            SDL_RenderTexture(Gpu.Renderer, texture.Sdl, &src, &dst);
+            var previous = CopyToReadBack(texture, sx, sy, w, h);
             rowBuffer ??= new byte[RowBufferBytes];
             int perRead = RowBufferBytes / (w * 4), run = 0;
             for (int y = 0; y < h; y += perRead)
@@ -355,8 +354,7 @@ public sealed class CanvasPainter : IDisposable
                     if (run > found.Item2 - found.Item1) found = (y + row + 1 - run, y + row + 1);
                 }
             }
-            SDL_SetTextureBlendMode(texture.Sdl, Gpu.Blend);
-            SDL_SetRenderTarget(Gpu.Renderer, previous);
+            EndReadBack(texture, previous);
         }
         opaqueRows[key] = found;
         return found;
