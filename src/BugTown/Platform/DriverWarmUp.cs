@@ -50,7 +50,13 @@ public static partial class DriverWarmUp
                 glXQueryExtensionsString(display, XDefaultScreen(display));
                 done.Wait();
             }
-            finally { XCloseDisplay(display); }
+            finally
+            {
+                XCloseDisplay(display);
+                // What the connection and its screen held is free again, but in this thread's own heap, which would
+                // keep it: handed back to the system.
+                malloc_trim(0);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
@@ -61,5 +67,6 @@ public static partial class DriverWarmUp
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
     [LibraryImport(X11)] private static partial int XDefaultScreen(nint display);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
+    [LibraryImport("libc.so.6")] private static partial int malloc_trim(nuint pad);
     [LibraryImport(Gl)] private static partial nint glXQueryExtensionsString(nint display, int screen);
 }
