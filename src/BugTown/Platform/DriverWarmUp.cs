@@ -17,7 +17,7 @@ public static partial class DriverWarmUp
     static readonly ManualResetEventSlim done = new();
 
     /// <summary>Where the window will open through X11 with OpenGL: what <see cref="Sdl.InitVideo"/> chooses.</summary>
-    public static bool Applies(Func<string, string?> env) =>
+    static bool Applies(Func<string, string?> env) =>
         OperatingSystem.IsLinux() && !string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
 
     /// <summary>Starts loading the driver, once, where it applies.</summary>
