@@ -165,7 +165,7 @@ public static class Suite
             rows.Add(Compare("  the player build with sound against itself silent, ms", M("game AOT + sound"), M("game AOT"), 1.0, "0"));
             rows.Add(Compare("  the dotnet run build with sound, against the JIT bare window opening the device, ms", M("game JIT + sound"), M("bare JIT + audio"), 1.5, "0"));
         }
-        notes.Add($"first frame: from starting the process to the moment its first SDL_RenderPresent returned, as the program read the system's monotonic clock there (before writing anything; the game and the bare window read it the same way, so neither's console start-up counts), {runs} runs of each program in turn, the order reversed every other run; the game's warm starts share one data folder (its JIT profile written), each cold one a new folder. Median (range) ms: "
+        notes.Add($"first frame: from starting the process to the moment its first SDL_RenderPresent returned, as the program read the system's monotonic clock there (before writing anything; the game and the bare window read it the same way, so neither's console start-up counts), {runs} runs of each program in turn, the order reversed every other run; the game's warm starts share one data folder (its JIT profile written), each cold one a new folder. The game loads the OpenGL driver on a thread of its own, through a connection of its own to the display, while SDL starts; the bare windows load it inside SDL_CreateRenderer, after SDL's start. Median (range) ms: "
             + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
             + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
     }
