@@ -22,11 +22,13 @@ public sealed class BakedSoundsTests : IDisposable
 
     static PcmClip Ramp(int samples) => new(Rate, Enumerable.Range(0, samples).Select(i => (i % 20011) / 20011f - 0.5f).ToArray());
 
-    // Loops shorter than a window, longer than one and not a whole number of windows, and the cues held whole.
+    // Loops shorter than a window, longer than one and not a whole number of windows, and the cues kept in memory:
+    // shorter than a block, empty, and over a block.
     static readonly (string name, PcmClip clip, bool streamed)[] Clips =
     [
         ("cue.short", Noise(900, 0.7f, 1), false),
         ("cue.empty", new PcmClip(Rate, []), false),
+        ("cue.long", Noise(SampleCoder.BlockSamples + 500, 0.5f, 4), false),
         ("music.long", Noise(VoiceMixer.StreamWindow * 3 + 123, 0.4f, 2), true),
         ("music.short", Noise(VoiceMixer.StreamWindow / 3, 0.3f, 3), true),
         ("ramp", Ramp(VoiceMixer.StreamWindow * 2 + 7), true),
@@ -76,18 +78,18 @@ public sealed class BakedSoundsTests : IDisposable
         using var bank = BakedSounds.Open(Baked(), out string? why);
         Assert.True(bank is not null, why);
         Assert.Equal(Rate, bank.SampleRate);
-        Assert.Equal(["cue.empty", "cue.short"], bank.Held.Keys.Order());
+        Assert.Equal(["cue.empty", "cue.long", "cue.short"], bank.Held.Keys.Order());
         Assert.Equal(["music.long", "music.short", "ramp"], bank.Streamed.Keys.Order());
         foreach (var (name, clip, streamed) in Clips)
         {
             var pcm = clip.To16Bit();
-            if (!streamed)
+            var stream = streamed ? bank.Streamed[name] : bank.Held[name];
+            Assert.Equal(pcm.Length, stream.Length);
+            if (pcm.Length == 0)
             {
-                Assert.Equal(pcm, bank.Held[name]);
+                Assert.Equal(0, stream.Read(0, new short[4]));
                 continue;
             }
-            var stream = bank.Streamed[name];
-            Assert.Equal(pcm.Length, stream.Length);
             foreach (int from in new[] { 0, 1, pcm.Length / 2, pcm.Length - 5 })
             {
                 var into = new short[10];
@@ -96,13 +98,17 @@ public sealed class BakedSoundsTests : IDisposable
                 Assert.Equal(pcm.AsSpan(from, n).ToArray(), into[..n]);
             }
         }
-        // Closed under a voice that still plays: silence, not an exception on the device's thread.
+        // Closed under a voice that still plays: silence from the file, not an exception on the device's thread; a cue
+        // in memory plays on.
         var ramp = bank.Streamed["ramp"];
+        var cue = bank.Held["cue.long"];
         bank.Dispose();
         var after = new short[8];
         Array.Fill(after, (short)99);
         Assert.Equal(8, ramp.Read(100, after));
         Assert.All(after, s => Assert.Equal(0, s));
+        Assert.Equal(8, cue.Read(SampleCoder.BlockSamples - 4, after));
+        Assert.Equal(Clips.First(c => c.name == "cue.long").clip.To16Bit().AsSpan(SampleCoder.BlockSamples - 4, 8).ToArray(), after);
     }
 
     // Damage of each kind the file could meet: none opens, each says what is wrong.
@@ -216,12 +222,13 @@ public sealed class BakedSoundsTests : IDisposable
         scene.Mixer.AddParameter("BGMVolume");
         var mixer = new VoiceMixer(Rate);
         foreach (var (name, clip, _) in Clips)
-            if (bank?.Streamed.GetValueOrDefault(name) is { } streamed) mixer.Add(name, streamed);
+            if ((bank?.Streamed.GetValueOrDefault(name) ?? bank?.Held.GetValueOrDefault(name)) is { } streamed) mixer.Add(name, streamed);
             else mixer.Add(name, clip.To16Bit());
         return (scene, mixer);
     }
 
-    // A stretch of play through everything the mixer does: two loops and a cue played over and over, a loop restarted,
+    // A stretch of play through everything the mixer does: two loops and two cues played over and over (so voices of
+    // one cue overlap, each reading its own place in it), a loop restarted,
     // the music slider moved, down to nothing and back (a silent stream moves on unread), both sliders high enough for
     // the limiter, a loop stopped; the device asking for uneven amounts, smaller and larger than a window.
     static float[] Play(BakedSounds? bank)
@@ -233,6 +240,7 @@ public sealed class BakedSoundsTests : IDisposable
         var shortLoop = Source("music.short", "BGMVolume", loop: true);
         var ramp = Source("ramp", "SoundEffectVolume", loop: true);
         var cue = Source("cue.short", "SoundEffectVolume", loop: false);
+        var longCue = Source("cue.long", "SoundEffectVolume", loop: false);
         scene.Begin();
         longLoop.Play();
         shortLoop.Play();
@@ -242,6 +250,7 @@ public sealed class BakedSoundsTests : IDisposable
         for (int frame = 0; frame < 240; frame++)
         {
             if (frame % 7 == 0) cue.Play();
+            if (frame % 3 == 0) longCue.Play();
             if (frame == 40) shortLoop.Play();
             if (frame == 60) scene.Mixer.SetFloat("BGMVolume", -9);
             if (frame == 90) scene.Mixer.SetFloat("BGMVolume", AudioMixer.SilentDb);
@@ -256,7 +265,7 @@ public sealed class BakedSoundsTests : IDisposable
     }
 
     [Fact]
-    public void Music_streamed_from_the_bank_sounds_exactly_as_the_whole_clip_would_seams_sliders_limiter_and_all()
+    public void Clips_played_from_the_bank_sound_exactly_as_the_whole_clips_would_seams_sliders_limiter_and_all()
     {
         using var bank = BakedSounds.Open(Baked(), out string? why);
         Assert.True(bank is not null, why);

@@ -21,12 +21,7 @@ public sealed class BakedSoundsTests
         {
             Assert.Equal(BugTown.Game.Content.SoundBank.SampleRate, clip.SampleRate);
             var pcm = clip.To16Bit();
-            if (!streamed)
-            {
-                Assert.True(pcm.AsSpan().SequenceEqual(bank.Held[name]), $"{name} differs");
-                continue;
-            }
-            var stream = bank.Streamed[name];
+            var stream = streamed ? bank.Streamed[name] : bank.Held[name];
             Assert.Equal(pcm.Length, stream.Length);
             for (int at = 0; at < pcm.Length; at += read.Length)
             {

@@ -9,8 +9,9 @@ namespace BugTown.Engine.Audio;
 /// <summary>
 /// The sound bank made once, when the program is built, so that a start reads bytes and synthesises nothing. Every
 /// clip is kept as the mixer plays it, 16-bit samples at one rate, packed without loss (<see cref="SampleCoder"/>);
-/// the short cues are unpacked whole when the bank is opened, the long loops (music, the street) stay in the file and
-/// are read a block at a time as they play.
+/// the short cues are read when the bank is opened and kept packed in memory, the long loops (music, the street) stay
+/// in the file; both are unpacked a block at a time as they play, so no clip is ever held unpacked whole (the cues
+/// would be 1.4 MB so, against 0.4 packed).
 /// </summary>
 /// <remarks>
 /// Lossless rather than a codec such as IMA ADPCM: the file holds exactly what synthesis gives at the mixer's own
@@ -34,12 +35,12 @@ public sealed class BakedSounds : IDisposable
     static ReadOnlySpan<byte> Magic => "BUGSOUND"u8;
 
     readonly FileStream? file;
-    readonly Dictionary<string, short[]> held = new(StringComparer.Ordinal);
+    readonly Dictionary<string, StreamedClip> held = new(StringComparer.Ordinal);
     readonly Dictionary<string, StreamedClip> streamed = new(StringComparer.Ordinal);
 
     public int SampleRate { get; }
-    /// <summary>The short clips, read whole.</summary>
-    public IReadOnlyDictionary<string, short[]> Held => held;
+    /// <summary>The short clips, read whole when the bank opens and kept packed in memory.</summary>
+    public IReadOnlyDictionary<string, StreamedClip> Held => held;
     /// <summary>The long clips, read from the file as they play.</summary>
     public IReadOnlyDictionary<string, StreamedClip> Streamed => streamed;
 
@@ -219,7 +220,7 @@ public sealed class BakedSounds : IDisposable
             }
             else heldBlocks.Add((name, samples, index, blocksFrom));
         }
-        // The cues' blocks: read and hashed, then, the whole checked, unpacked.
+        // The cues' blocks: read and hashed, then, the whole checked, each block unpacked once to see that it does.
         var heldBytes = new List<byte[]>(heldBlocks.Count);
         foreach (var (_, _, index, from) in heldBlocks)
         {
@@ -237,20 +238,20 @@ public sealed class BakedSounds : IDisposable
             why = "is damaged (its contents do not match its checksum)";
             return null;
         }
+        var block = new short[SampleCoder.BlockSamples];
         for (int c = 0; c < heldBlocks.Count; c++)
         {
             var (name, samples, index, _) = heldBlocks[c];
-            var pcm = new short[samples];
             for (int b = 0; b + 1 < index.Length; b++)
             {
                 int at = b * SampleCoder.BlockSamples;
-                if (!SampleCoder.Decode(heldBytes[c].AsSpan((int)index[b], (int)(index[b + 1] - index[b])), pcm.AsSpan(at, Math.Min(SampleCoder.BlockSamples, samples - at))))
+                if (!SampleCoder.Decode(heldBytes[c].AsSpan((int)index[b], (int)(index[b + 1] - index[b])), block.AsSpan(0, Math.Min(SampleCoder.BlockSamples, samples - at))))
                 {
                     why = $"is damaged ({name} does not unpack)";
                     return null;
                 }
             }
-            bank.held[name] = pcm;
+            bank.held[name] = new StreamedClip(heldBytes[c], samples, index);
         }
         why = null;
         return bank;
@@ -339,15 +340,18 @@ public sealed class BakedSounds : IDisposable
     public void Dispose() => file?.Dispose();
 }
 
-/// <summary>A clip's 16-bit samples kept packed in the bank's file, read and unpacked a block at a time as they are
-/// played. One reader at a time (the mixer, on the device's thread); it holds one block, packed and unpacked.</summary>
+/// <summary>A clip's 16-bit samples kept packed, in the bank's file (the music) or in memory (the cues), unpacked a
+/// block at a time as they are played. One reader at a time (the mixer, on the device's thread); it holds one block
+/// unpacked, and one packed as read from the file.</summary>
 public sealed class StreamedClip
 {
-    readonly SafeFileHandle handle;
+    readonly SafeFileHandle? handle;
     readonly long blocksFrom;
     readonly uint[] index;
-    readonly byte[] packed = new byte[SampleCoder.MaxBlockBytes];
-    readonly short[] block = new short[SampleCoder.BlockSamples];
+    // The blocks themselves, for a clip kept in memory; otherwise a buffer for one read from the file.
+    readonly byte[]? blocks;
+    readonly byte[]? packed;
+    readonly short[] block;
     int blockHeld = -1;
 
     public int Length { get; }
@@ -359,6 +363,18 @@ public sealed class StreamedClip
         this.handle = handle;
         this.blocksFrom = blocksFrom;
         this.index = index;
+        packed = new byte[SampleCoder.MaxBlockBytes];
+        block = new short[SampleCoder.BlockSamples];
+        Length = length;
+    }
+
+    /// <summary>A clip whose blocks are in memory, one after another as <paramref name="index"/> places them.</summary>
+    internal StreamedClip(byte[] blocks, int length, uint[] index)
+    {
+        this.blocks = blocks;
+        this.index = index;
+        // A cue shorter than a block needs no more room than it has samples.
+        block = new short[Math.Min(length, SampleCoder.BlockSamples)];
         Length = length;
     }
 
@@ -386,11 +402,18 @@ public sealed class StreamedClip
     void Unpack(int b, Span<short> into)
     {
         int bytes = (int)(index[b + 1] - index[b]);
+        if (blocks is not null)
+        {
+            // Checked when the bank was opened.
+            SampleCoder.Decode(blocks.AsSpan((int)index[b], bytes), into);
+            blockHeld = b;
+            return;
+        }
         int got;
-        try { got = handle.IsClosed ? 0 : BakedSounds.ReadAt(handle, packed.AsSpan(0, bytes), blocksFrom + index[b]); }
+        try { got = handle!.IsClosed ? 0 : BakedSounds.ReadAt(handle, packed!.AsSpan(0, bytes), blocksFrom + index[b]); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { got = 0; }
         // A block not read whole is not kept: it is tried again the next time it is played.
-        if (got == bytes && SampleCoder.Decode(packed.AsSpan(0, bytes), into)) blockHeld = b;
+        if (got == bytes && SampleCoder.Decode(packed!.AsSpan(0, bytes), into)) blockHeld = b;
         else
         {
             into.Clear();
