@@ -125,7 +125,14 @@ public static partial class Processes
     /// <summary>The whole process's CPU (user and system, every thread) in a stretch of a running program: started,
     /// left alone for <paramref name="settle"/> seconds, then read for <paramref name="seconds"/>. Returns the
     /// share of one core.</summary>
-    public static double CpuShare(string exe, IEnumerable<string> args, double settle, double seconds, IDictionary<string, string?>? env = null)
+    /// <summary>What a process used over a stretch: its whole CPU share of a core (every thread), and each of its threads'
+    /// share with how many times a second it was put on a processor (woken, mostly).</summary>
+    public sealed record CpuReading(double Share, IReadOnlyList<ThreadReading> Threads);
+
+    /// <summary>A thread's name (as the program or its libraries named it), its share of a core and its runs a second.</summary>
+    public sealed record ThreadReading(string Name, double Share, double Runs);
+
+    public static CpuReading CpuShare(string exe, IEnumerable<string> args, double settle, double seconds, IDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -139,15 +146,38 @@ public static partial class Processes
             if (p.HasExited) throw new InvalidOperationException($"{Path.GetFileName(exe)} ended early (exit {p.ExitCode}): {stderr.Result}");
             var wall = Stopwatch.StartNew();
             double before = ProcessCpuSeconds(p.Id);
+            var threadsBefore = ThreadTimes(p.Id);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double after = ProcessCpuSeconds(p.Id);
-            return (after - before) / wall.Elapsed.TotalSeconds;
+            var threadsAfter = ThreadTimes(p.Id);
+            double elapsed = wall.Elapsed.TotalSeconds;
+            // A thread seen at both ends; one that came or went between them is left out.
+            var threads = threadsAfter.Where(t => threadsBefore.ContainsKey(t.Key))
+                .Select(t => new ThreadReading(t.Value.name, (t.Value.ns - threadsBefore[t.Key].ns) * 1e-9 / elapsed, (t.Value.runs - threadsBefore[t.Key].runs) / elapsed))
+                .ToList();
+            return new CpuReading((after - before) / elapsed, threads);
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
+    }
+
+    // Every thread's name, CPU time (ns) and times run on a processor, from /proc/PID/task/TID/schedstat.
+    static Dictionary<int, (string name, long ns, long runs)> ThreadTimes(int pid)
+    {
+        var threads = new Dictionary<int, (string, long, long)>();
+        foreach (var dir in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                var f = File.ReadAllText(Path.Combine(dir, "schedstat")).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                threads[int.Parse(Path.GetFileName(dir))] = (File.ReadAllText(Path.Combine(dir, "comm")).Trim(), long.Parse(f[0]), long.Parse(f[2]));
+            }
+            catch (IOException) { } // the thread ended while it was read
+        }
+        return threads;
     }
 
     // utime + stime of /proc/PID/stat, in clock ticks of 100 a second (Linux's USER_HZ).

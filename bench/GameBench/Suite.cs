@@ -165,7 +165,7 @@ public static class Suite
             rows.Add(Compare("  the player build with sound against itself silent, ms", M("game AOT + sound"), M("game AOT"), 1.0, "0"));
             rows.Add(Compare("  the dotnet run build with sound, against the JIT bare window opening the device, ms", M("game JIT + sound"), M("bare JIT + audio"), 1.5, "0"));
         }
-        notes.Add($"first frame: from starting the process to the moment its first SDL_RenderPresent returned, as the program read the system's monotonic clock there (before writing anything; the game and the bare window read it the same way, so neither's console start-up counts), {runs} runs of each program in turn, the order reversed every other run; the game's warm starts share one data folder (its JIT profile written), each cold one a new folder. Median (range) ms: "
+        notes.Add($"first frame: from starting the process to the moment its first SDL_RenderPresent returned, as the program read the system's monotonic clock there (before writing anything; the game and the bare window read it the same way, so neither's console start-up counts), {runs} runs of each program in turn, the order reversed every other run; the game's warm starts share one data folder (its JIT profile written), each cold one a new folder. The game loads the OpenGL driver on a thread of its own, through a connection of its own to the display, while SDL starts; the bare windows load it inside SDL_CreateRenderer, after SDL's start. Median (range) ms: "
             + string.Join("; ", programs.Select(p => $"{p.Name} {F(M(p.Name), "0")} ({Spread(times[p.Name], "0")})")) + "."
             + (failures.Count > 0 ? " Runs that failed and were run again: " + string.Join("; ", failures) + "." : ""));
     }
@@ -304,27 +304,59 @@ public static class Suite
     }
 
     // 2b. A screen the player only reads, at the game's sixty frames a second: the whole process's CPU from /proc over
-    // a stretch once the menu has settled, against the bare window presenting every frame at the same rate.
+    // a stretch once the menu has settled, against the bare window presenting every frame at the same rate. With sound,
+    // the threads that play it are also read alone, against the bare window's opening the device with the game's buffer.
     static void Idle(List<Program> programs, string work, List<Row> rows, List<string> notes)
     {
         const int Runs = 3;
         const double Settle = 5, Seconds = 6;
         var pairs = new List<(string game, string floor, string figure)> { ("game AOT", "bare AOT", "idle menu, whole-process CPU at 60 frames a second, player build, against the NativeAOT bare window presenting every frame, % of a core") };
-        if (programs.Any(p => p.Name == "game AOT + sound"))
+        var measured = programs.ToList();
+        const string SameBuffer = "bare AOT + audio, the game's buffer";
+        bool sound = programs.Any(p => p.Name == "game AOT + sound");
+        if (sound)
+        {
             pairs.Add(("game AOT + sound", "bare AOT + audio", "  the same with sound, against the NativeAOT bare window opening the device, % of a core"));
+            // SDL takes its hints from the environment too: the bare window's device then asks for the game's buffer.
+            var audio = programs.First(p => p.Name == "bare AOT + audio");
+            measured.Add(audio with { Name = SameBuffer, Env = new Dictionary<string, string?>(audio.Env) { ["SDL_AUDIO_DEVICE_SAMPLE_FRAMES"] = BugTown.Platform.SoundDevice.DeviceFrames.ToString(Inv) } });
+        }
+        var names = pairs.SelectMany(p => new[] { p.game, p.floor }).Concat(sound ? [SameBuffer] : []).ToList();
         var share = new Dictionary<string, List<double>>();
+        var threads = new Dictionary<string, List<IReadOnlyList<Processes.ThreadReading>>>();
         for (int i = 0; i < Runs; i++)
-            foreach (var name in pairs.SelectMany(p => new[] { p.game, p.floor }))
+            foreach (var name in names)
             {
-                var p = programs.First(x => x.Name == name);
+                var p = measured.First(x => x.Name == name);
                 string[] args = p.IsGame ? ["--data-dir", Path.Combine(work, $"idle-{name.Replace(' ', '-')}"), .. p.Args] : ["--frames", "100000000", .. p.Args];
                 if (!share.TryGetValue(name, out var list)) share[name] = list = new();
-                list.Add(100 * Processes.CpuShare(p.Exe, args, Settle, Seconds, p.Env));
+                if (!threads.TryGetValue(name, out var seen)) threads[name] = seen = new();
+                var reading = Processes.CpuShare(p.Exe, args, Settle, Seconds, p.Env);
+                list.Add(100 * reading.Share);
+                seen.Add(reading.Threads);
             }
         foreach (var (game, floor, figure) in pairs)
             rows.Add(Compare(figure, Stats.Median(share[game]), Stats.Median(share[floor]), 0.15, "0.0"));
+        // Threads grouped by name without their numbers (the driver's rasterisers llvmpipe-0, -1, ... are one group);
+        // each group's medians over the runs.
+        static string Group(string thread) => thread.TrimEnd("0123456789".ToCharArray()).TrimEnd('-');
+        List<(string group, int count, double share, double runs)> Groups(string name) =>
+            threads[name].SelectMany(run => run.GroupBy(t => Group(t.Name)).Select(g => (g.Key, g.Count(), g.Sum(t => t.Share), g.Sum(t => t.Runs))))
+                .GroupBy(g => g.Key)
+                .Select(g => (g.Key, g.Max(x => x.Item2), 100 * Stats.Median(g.Select(x => x.Item3).ToList()), Stats.Median(g.Select(x => x.Item4).ToList())))
+                .Where(g => g.Item3 >= 0.005 || g.Item4 >= 0.5)
+                .OrderByDescending(g => g.Item3)
+                .ToList();
+        // The threads that exist only to play sound: SDL's device thread (which runs the game's mixer) and PulseAudio's.
+        static bool Plays(string group) => group.StartsWith("SDLAudio", StringComparison.Ordinal) || group.StartsWith("Pulse", StringComparison.Ordinal);
+        double SoundThreads(string name) => Stats.Median(threads[name].Select(run => 100 * run.Where(t => Plays(Group(t.Name))).Sum(t => t.Share)).ToList());
+        if (sound)
+            rows.Add(Measured($"  the threads that play the sound alone (SDL's device thread, which runs the mixer, and PulseAudio's), against the NativeAOT bare window opening the device with the game's buffer ({BugTown.Platform.SoundDevice.DeviceFrames} frames), % of a core",
+                SoundThreads("game AOT + sound"), SoundThreads(SameBuffer)));
         notes.Add($"idle: each program started and left {F(Settle, "0")} s (the menu has slid in and, with sound, the bank is read and the menu's music playing), then its whole-process CPU (user + system, every thread, /proc/PID/stat) over {F(Seconds, "0")} s, {Runs} runs in turn, medians (range), % of a core: "
             + string.Join("; ", share.Select(kv => $"{kv.Key} {F(Stats.Median(kv.Value), "0.0")} ({Spread(kv.Value, "0.0")})")) + ".");
+        notes.Add("idle, by thread (/proc/PID/task/*/schedstat over the same stretch, medians of the runs): % of a core (times a second the thread was put on a processor, nearly all of them wake-ups): "
+            + string.Join("; ", names.Select(name => $"{name}: " + string.Join(", ", Groups(name).Select(g => $"{g.group}{(g.count > 1 ? $" ×{g.count}" : "")} {F(g.share, "0.00")} ({F(g.runs, "0")})")))) + ".");
     }
 
     // 3. Every view's frames against the bare window's cleared frame: the main thread's CPU and the whole process's;

@@ -13,18 +13,20 @@ public sealed class ProgramExitTests : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    Process Start(IEnumerable<string> args, Dictionary<string, string?>? env = null, string[]? under = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = root };
+        // Under another program (strace) when asked: that one starts the game.
+        var psi = new ProcessStartInfo(under?[0] ?? "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = root };
+        foreach (var a in under?.Skip(1).Append("dotnet") ?? []) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BugTown.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
         return Process.Start(psi)!;
     }
 
-    (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null)
+    (int code, string[] stderr) Run(IEnumerable<string> args, Dictionary<string, string?>? env = null, string[]? under = null)
     {
-        using var p = Start(args, env);
+        using var p = Start(args, env, under);
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the program did not finish");
@@ -101,27 +103,68 @@ public sealed class ProgramExitTests : IDisposable
         }
     }
 
-    // An X display without OpenGL still shows the game, drawn by SDL's software renderer.
-    [Fact]
-    public void A_display_without_opengl_still_plays()
+    // A private X display for one test (extra options for the server), its environment for the game.
+    static void WithXvfb(string[] options, Action<Dictionary<string, string?>> test)
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb")) return;
         var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp", "-screen", "0", "640x480x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "640x480x24" }.Concat(options)) psi.ArgumentList.Add(a);
         using var xvfb = Process.Start(psi)!;
         _ = xvfb.StandardError.ReadToEndAsync();
         try
         {
             string number = xvfb.StandardOutput.ReadLine() ?? "";
-            var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"],
-                new() { ["DISPLAY"] = ":" + number.Trim(), ["WAYLAND_DISPLAY"] = null });
-            Assert.True(0 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+            test(new() { ["DISPLAY"] = ":" + number.Trim(), ["WAYLAND_DISPLAY"] = null });
         }
         finally
         {
             xvfb.Kill();
             xvfb.WaitForExit();
         }
+    }
+
+    static bool HaveXvfb => OperatingSystem.IsLinux() && File.Exists("/usr/bin/Xvfb");
+
+    // An X display without OpenGL still shows the game, drawn by SDL's software renderer.
+    [Fact]
+    public void A_display_without_opengl_still_plays()
+    {
+        if (!HaveXvfb) return;
+        WithXvfb(["-extension", "GLX"], env =>
+        {
+            var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"], env);
+            Assert.True(0 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+        });
+    }
+
+    // The OpenGL driver is loaded on a thread of its own while SDL starts on the main one: the vendor's GLX library
+    // (Mesa's, NVIDIA's) is first opened by another thread than the process's first. Where the system's OpenGL
+    // library cannot be opened at all, neither that thread nor the window's renderer has it, and the game still
+    // plays, drawn another way, without a word about it.
+    [Fact]
+    public void The_opengl_driver_loads_beside_the_start_and_its_absence_goes_unsaid()
+    {
+        if (!HaveXvfb || !File.Exists("/usr/bin/strace")) return;
+        WithXvfb([], env =>
+        {
+            string trace = Path.Combine(root, "openat.log");
+            var (code, stderr) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"], env,
+                ["strace", "-f", "-qq", "-o", trace, "-e", "trace=openat"]);
+            Assert.True(0 == code, $"exit {code}: {string.Join(" / ", stderr)}");
+            var lines = File.ReadAllLines(trace);
+            string main = lines[0].Split(' ')[0];
+            var vendor = lines.FirstOrDefault(l => l.Contains("/libGLX_") && !l.Contains("= -1 "));
+            // A system without glvnd's vendor libraries has nothing to show here.
+            if (vendor is null) return;
+            Assert.True(vendor.Split(' ')[0] != main, $"the main thread ({main}) loaded the driver itself: {vendor}");
+
+            var gl = new[] { "/lib/x86_64-linux-gnu/libGL.so.1", "/usr/lib/x86_64-linux-gnu/libGL.so.1", "/usr/lib64/libGL.so.1" }.Where(File.Exists).ToArray();
+            if (gl.Length == 0) return;
+            var (without, said) = Run(["--data-dir", Path.Combine(root, "data"), "--frames", "5"], env,
+                ["strace", "-f", "-qq", "-o", trace, .. gl.SelectMany(p => new[] { "-P", p }), "-e", "trace=openat", "-e", "inject=openat:error=ENOENT"]);
+            Assert.True(0 == without, $"exit {without}: {string.Join(" / ", said)}");
+            Assert.DoesNotContain(said, l => !l.StartsWith("strace: Requested path", StringComparison.Ordinal));
+            Assert.Contains(File.ReadAllLines(trace), l => l.Contains("libGL.so.1") && l.Contains("(INJECTED)"));
+        });
     }
 
     // Two copies on one folder would write over each other's files: the second says so and leaves.

@@ -166,15 +166,18 @@ public static unsafe class GameStart
         return null;
     }
 
-    /// <summary>Opens the window and runs the game in it. Reading the art and glyphs, building the town and
-    /// reading the sounds run while the window opens. <paramref name="stage"/> hears each step; with
+    /// <summary>Opens the window and runs the game in it. Loading the OpenGL driver, reading the art and glyphs and
+    /// building the town run while the window opens. <paramref name="stage"/> hears each step; with
     /// <paramref name="oneByOne"/> every step is waited for before the next starts, so each can be measured apart.
     /// Returns the exit code: 3 when there is no display, with the reason on stderr.</summary>
     public static int RunWindow(Scene scene, Options options, IFrameDriver? driver, Action<string>? stage = null, bool oneByOne = false)
     {
+        // The driver is loaded on another thread while SDL starts here (not when each step is measured apart).
+        if (!oneByOne) DriverWarmUp.Start();
         // Before any work starts: without a display there is one line to say, and nothing else.
         if (!Sdl.InitVideo(out string? noDisplay))
         {
+            DriverWarmUp.Finish();
             Console.Error.WriteLine($"bugtown: {noDisplay}");
             return Program.NoDisplay;
         }
@@ -192,6 +195,7 @@ public static unsafe class GameStart
 
         using var app = new DesktopApp(options, scene, driver) { Sounds = sounds, OpenSounds = audible && !oneByOne ? openSounds : null };
         string? error = app.OpenWindow();
+        DriverWarmUp.Finish();
         if (error is not null)
         {
             Console.Error.WriteLine($"bugtown: {error}");
