@@ -139,18 +139,25 @@ public sealed class CanvasPainterTests : IDisposable
     }
 
     // Under a strip of opaque rows laid across the canvas, what was listed before is skipped there: the canvas must
-    // hold what drawing everything gives, whether the strip spans the damage or not.
-    sealed record Covered(float StripX = 0, float StripWidth = 320, float UnderX = 40, float OverX = 100, bool Hide = true);
+    // hold what drawing everything gives, whether the strip spans the damage or not. What is seen above and below the
+    // strip is drawn cut to those rows (a fill, a picture at ×2, the clear), or clipped to them (a picture drawn
+    // smaller than its texels, text); a strip half a world pixel down cuts the pictures at ×2 between a texel's rows.
+    sealed record Covered(float StripX = 0, float StripWidth = 320, float UnderX = 40, float OverX = 100, bool Hide = true, float StripY = 50);
 
     void Draw(CanvasPainter p, Texture2D strip, Covered f)
     {
         p.Clear(new Color(140, 200, 240, 255));
         p.Scale(2);
         p.Picture(art, new Rectangle(0, 0, 32, 32), new Rectangle(f.UnderX, 40, 32, 32), Color.White);
+        p.Fill(new Rectangle(f.UnderX + 40, 45, 20, 20), new Color(255, 240, 0, 160));
+        p.Scale(Letterbox.PixelsPerUnit);
+        p.Picture(art, new Rectangle(0, 0, 64, 64), new Rectangle(f.UnderX * 4 + 200, 190, 60, 60), Color.White);
+        p.Text(font.Font, Other, new Vector2(f.UnderX * 4 + 300, 200), 40, 200, Color.White);
+        p.Scale(2);
         int from = p.Listed;
         for (float x = f.StripX; x < f.StripX + f.StripWidth; x += 16)
-            p.Picture(strip, new Rectangle(0, 0, 16, 8), new Rectangle(x, 50, 16, 8), new Color(200, 200, 255, 255));
-        if (f.Hide) p.Hides(from, new Rectangle(f.StripX, 53, f.StripWidth, 5));
+            p.Picture(strip, new Rectangle(0, 0, 16, 8), new Rectangle(x, f.StripY, 16, 8), new Color(200, 200, 255, 255));
+        if (f.Hide) p.Hides(from, new Rectangle(f.StripX, f.StripY + 3, f.StripWidth, 5));
         p.Picture(art, new Rectangle(32, 0, -32, 32), new Rectangle(f.OverX, 44, 32, 32), new Color(255, 255, 255, 200));
         p.Scale(Letterbox.PixelsPerUnit);
         p.Text(font.Font, Hello, new Vector2(60, 200), 40, 200, Color.White);
@@ -172,6 +179,8 @@ public sealed class CanvasPainterTests : IDisposable
                 new(StripX: 8, StripWidth: 304, UnderX: 56), // short of the canvas's edges: it covers only the boxes it spans
                 new(StripX: 8, StripWidth: 304, UnderX: 56, Hide: false),
                 new(UnderX: 20, OverX: 120),
+                new(UnderX: 24, OverX: 120, StripY: 50.5f), // the covered rows begin and end inside a texel of the pictures under them
+                new(UnderX: 28, OverX: 124, StripY: 50.5f),
             ];
             for (int i = 0; i < frames.Length; i++)
             {

@@ -69,7 +69,9 @@ public sealed unsafe class KeptPictureTests
     }
 
     [Theory]
-    [InlineData(1280, 720)] // twice the canvas, nearest texel
+    [InlineData(1280, 720)] // twice the canvas, nearest texel: only the changed canvas pixels' own window pixels are copied
+    [InlineData(1400, 800)] // twice the canvas, with bars all round
+    [InlineData(1920, 1080)] // three times
     [InlineData(1100, 650)] // a scale that is not whole (the sharp upscale blends at pixel edges), bars above and below
     public void Copying_only_the_changes_leaves_the_window_as_a_whole_copy_would(int width, int height)
     {

@@ -374,30 +374,45 @@ public sealed class CanvasPainter : IDisposable
     readonly List<(float Top, float Bottom)> rows = new(), hidden = new();
     int[] rowsOf = [];
 
+    // The box's clip is left as it is while a command drawn in only some of the box's rows is drawn cut to them (its
+    // quad and the part of its picture under it), so the frame's draws run together: a clip of their own would part
+    // them, and each part costs the renderer a draw. Only a command that cannot be cut so takes a clip of its rows.
     unsafe void Replay(Rectangle box)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
         if (!SeenRows(box, span.Length))
         {
-            for (int i = 0; i < span.Length; i++) Replay(box, i, whole: Equal(box, Whole));
+            for (int i = 0; i < span.Length; i++) Replay(box, i, Equal(box, Whole), box.Y, box.Y + box.Height);
             return;
         }
-        float clipTop = box.Y, clipBottom = box.Y + box.Height;
+        bandClip = false;
         for (int i = 0; i < span.Length; i++)
         {
             int start = rowsOf[2 * i], count = rowsOf[2 * i + 1];
             for (int k = start; k < start + count; k++)
             {
                 var (top, bottom) = rows[k];
-                if (top != clipTop || bottom != clipBottom)
-                {
-                    var clip = new SDL_Rect { x = (int)box.X, y = (int)top, w = (int)box.Width, h = (int)(bottom - top) };
-                    SDL_SetRenderClipRect(Gpu.Renderer, &clip);
-                    (clipTop, clipBottom) = (top, bottom);
-                }
-                Replay(box, i, whole: Equal(box, Whole) && top == box.Y && bottom == box.Y + box.Height);
+                Replay(box, i, Equal(box, Whole) && top == box.Y && bottom == box.Y + box.Height, top, bottom);
             }
         }
+    }
+
+    // Whether the clip holds only some rows of the box (those of the last command that took a clip of its own), and which.
+    bool bandClip;
+    float bandTop, bandBottom;
+
+    unsafe void ClipTo(Rectangle box, float top, float bottom, bool band)
+    {
+        if (!band)
+        {
+            if (!bandClip) return;
+            top = box.Y;
+            bottom = box.Y + box.Height;
+        }
+        else if (bandClip && bandTop == top && bandBottom == bottom) return;
+        var clip = new SDL_Rect { x = (int)box.X, y = (int)top, w = (int)box.Width, h = (int)(bottom - top) };
+        SDL_SetRenderClipRect(Gpu.Renderer, &clip);
+        (bandClip, bandTop, bandBottom) = (band, top, bottom);
     }
 
     // Each command's rows of the box not painted over by a cover listed after it; false when no cover spans the box.
@@ -459,40 +474,82 @@ public sealed class CanvasPainter : IDisposable
         hidden.Insert(i, (top, bottom));
     }
 
-    void Replay(Rectangle box, int i, bool whole)
+    // Command i drawn where it is seen in the box's rows from top to bottom.
+    void Replay(Rectangle box, int i, bool whole, float top, float bottom)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands);
+        ref readonly var c = ref span[i];
+        if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) return;
+        switch (c.Kind)
         {
-            ref readonly var c = ref span[i];
-            if (c.Kind != Kind.Clear && !Overlap(c.Bounds, box)) return;
-            switch (c.Kind)
-            {
-                case Kind.Clear: Clear(c.Colour, whole); break;
-                case Kind.Picture:
-                    if (lookPlaces.TryGetValue(i, out var place))
-                    {
-                        var mirrored = c.Source.Width < 0 ? new Rectangle(place.X, place.Y, -place.Width, place.Height) : place;
-                        DrawPicture(looks, mirrored, Zoomed(c.Target, c.Zoom), Color.White);
-                    }
-                    else DrawPicture(c.Texture, c.Source, Zoomed(c.Target, c.Zoom), c.Colour);
-                    break;
-                case Kind.Fill: DrawFill(Zoomed(c.Target, c.Zoom), c.Colour); break;
-                case Kind.Text: DrawText(c); break;
-            }
+            case Kind.Clear:
+                if (whole) ClearWhole(c.Colour);
+                else
+                {
+                    ClipTo(box, top, bottom, band: false);
+                    var rows = new Rectangle(0, top, Whole.Width, bottom - top);
+                    if (c.Colour.A == 255) DrawFill(rows, c.Colour);
+                    else FillRect(rows, c.Colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
+                }
+                break;
+            case Kind.Picture:
+                var (texture, source, colour) = (c.Texture, c.Source, c.Colour);
+                if (lookPlaces.TryGetValue(i, out var place))
+                    (texture, source, colour) = (looks, c.Source.Width < 0 ? new Rectangle(place.X, place.Y, -place.Width, place.Height) : place, Color.White);
+                var target = Zoomed(c.Target, c.Zoom);
+                if (CutToRows(ref source, ref target, top, bottom))
+                {
+                    ClipTo(box, top, bottom, band: false);
+                    if (target.Height > 0) DrawPicture(texture, source, target, colour);
+                }
+                else
+                {
+                    ClipTo(box, top, bottom, band: true);
+                    DrawPicture(texture, source, Zoomed(c.Target, c.Zoom), colour);
+                }
+                break;
+            case Kind.Fill:
+                var fill = Zoomed(c.Target, c.Zoom);
+                if (fill.Height > 0 && fill.Width > 0)
+                {
+                    float y0 = MathF.Max(fill.Y, top), y1 = MathF.Min(fill.Y + fill.Height, bottom);
+                    ClipTo(box, top, bottom, band: false);
+                    if (y1 > y0) DrawFill(new Rectangle(fill.X, y0, fill.Width, y1 - y0), c.Colour);
+                }
+                else
+                {
+                    ClipTo(box, top, bottom, band: true);
+                    DrawFill(fill, c.Colour);
+                }
+                break;
+            case Kind.Text:
+                ClipTo(box, top, bottom, band: true);
+                DrawText(c);
+                break;
         }
     }
 
-    // Over the whole canvas the renderer's own clear, which shades nothing (a software rasteriser fills its tiles
-    // straight away, and needs no shader for it); in a box, a fill of it, since a clear ignores the clip. An opaque
-    // colour blended over is the colour itself, so it is drawn as any fill is.
-    unsafe void Clear(Color colour, bool whole)
+    /// <summary>A picture's target cut to the rows from <paramref name="top"/> to <paramref name="bottom"/>, and its
+    /// source to the part of it drawn there; false when it is not drawn a whole canvas pixel or more to a texel down
+    /// its height, where a cut could move a canvas pixel onto the next texel. Cut so, every canvas pixel left takes
+    /// the texel it takes from the whole picture: each pixel's centre lies a quarter of a texel or more from its
+    /// texel's edges, and the cut moves it by no more than the rounding of a float.</summary>
+    static bool CutToRows(ref Rectangle source, ref Rectangle target, float top, float bottom)
     {
-        if (!whole)
-        {
-            if (colour.A == 255) DrawFill(Whole, colour);
-            else FillRect(Whole, colour, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            return;
-        }
+        if (target.Height <= 0 || source.Height <= 0 || target.Height < source.Height) return false;
+        float y0 = MathF.Max(target.Y, top), y1 = MathF.Min(target.Y + target.Height, bottom);
+        if (y0 == target.Y && y1 == target.Y + target.Height) return true;
+        float perPixel = source.Height / target.Height;
+        source = new Rectangle(source.X, source.Y + (y0 - target.Y) * perPixel, source.Width, MathF.Max(y1 - y0, 0) * perPixel);
+        target = new Rectangle(target.X, y0, target.Width, MathF.Max(y1 - y0, 0));
+        return true;
+    }
+
+    // Over the whole canvas the renderer's own clear, which shades nothing (a software rasteriser fills its tiles
+    // straight away, and needs no shader for it); in a box, a fill of its rows (see Replay), since a clear ignores the
+    // clip. An opaque colour blended over is the colour itself, so it is drawn as any fill is.
+    static unsafe void ClearWhole(Color colour)
+    {
         SDL_SetRenderDrawColor(Gpu.Renderer, colour.R, colour.G, colour.B, colour.A);
         SDL_RenderClear(Gpu.Renderer);
     }

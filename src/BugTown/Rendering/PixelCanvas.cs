@@ -57,14 +57,15 @@ public sealed class PixelCanvas : IDisposable
     public unsafe void PresentChanges(Letterbox box)
     {
         var damage = Painter.Damage;
+        // At a whole scale each window pixel shows the one canvas pixel under it; at any other, a window pixel at a
+        // box's edge blends the canvas pixels either side of it, so one canvas pixel more all round is copied.
+        int margin = box.IsWholeScale ? 0 : 1;
         // By index: an interface's enumerator would be allocated every frame.
         for (int i = 0; i < damage.Count; i++)
         {
             var d = damage[i];
-            // One canvas pixel more all round: at a scale that is not whole, a window pixel at a box's edge blends the
-            // canvas pixels either side of it.
-            int x0 = (int)MathF.Floor(box.X + (d.X - 1) * box.PixelScale), y0 = (int)MathF.Floor(box.Y + (d.Y - 1) * box.PixelScale);
-            int x1 = (int)MathF.Ceiling(box.X + (d.X + d.Width + 1) * box.PixelScale), y1 = (int)MathF.Ceiling(box.Y + (d.Y + d.Height + 1) * box.PixelScale);
+            int x0 = (int)MathF.Floor(box.X + (d.X - margin) * box.PixelScale), y0 = (int)MathF.Floor(box.Y + (d.Y - margin) * box.PixelScale);
+            int x1 = (int)MathF.Ceiling(box.X + (d.X + d.Width + margin) * box.PixelScale), y1 = (int)MathF.Ceiling(box.Y + (d.Y + d.Height + margin) * box.PixelScale);
             var clip = new SDL_Rect { x = x0, y = y0, w = x1 - x0, h = y1 - y0 };
             SDL_SetRenderClipRect(Gpu.Renderer, &clip);
             // The whole picture's quad, clipped: the same window pixels as a whole copy, only fewer of them.
