@@ -97,8 +97,12 @@ public sealed class CauseCaption : Component
         if (label is null || lines is null) return;
         CauseLine? focused = null, hovered = null, picked = null;
         bool any = false;
-        foreach (var row in lines.Children)
+        // By index: a foreach over the read-only list would box its enumerator every frame where the compiler cannot see
+        // the list behind it (the player builds compile without a profile).
+        var rows = lines.Children;
+        for (int i = 0; i < rows.Count; i++)
         {
+            var row = rows[i];
             if (row.Get<CauseLine>() is not { EventId: > 0 } line) continue;
             any = true;
             if (!row.ActiveInHierarchy) continue;

@@ -129,10 +129,11 @@ public sealed class HudArrival : Component
     {
         if (Entity.Parent is not { } row) return 0;
         int place = 0;
-        foreach (var other in row.Children)
+        var members = row.Children;
+        for (int i = 0; i < members.Count; i++)
         {
-            if (other == Entity) return place;
-            if (other.ActiveSelf) place++;
+            if (members[i] == Entity) return place;
+            if (members[i].ActiveSelf) place++;
         }
         return place;
     }
