@@ -373,7 +373,7 @@ public static class Suite
         string spot = "";
         for (int i = 0; i < Runs; i++)
         {
-            spot = FrameRun(Path.Combine(work, $"frames{i}"), SoundServer.Off, views);
+            spot = FrameRun(repo, Path.Combine(work, $"frames{i}"), SoundServer.Off, views);
             var b = Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited" }, SoundServer.Off);
             bare.Add(Lines(b, "frames")[0][1..]);
             var c = Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited", "--present", BugTown.Rendering.Letterbox.PixelWidth.ToString(Inv), BugTown.Rendering.Letterbox.PixelHeight.ToString(Inv) }, SoundServer.Off);
@@ -398,7 +398,7 @@ public static class Suite
         // renderer, the same on any number of cores.
         var single = new Dictionary<string, string?>(SoundServer.Off) { ["LP_NUM_THREADS"] = "0" };
         var oneThread = new Dictionary<string, List<double[]>>();
-        FrameRun(Path.Combine(work, "frames-one-thread"), single, oneThread);
+        FrameRun(repo, Path.Combine(work, "frames-one-thread"), single, oneThread);
         var bareOne = Lines(Processes.Start(repo.Bare, new[] { "--measure", frames.ToString(Inv), "--unlimited" }, single), "frames")[0][1..];
         double OneMed(string view, int i) => Stats.Median(oneThread[view].Select(r => r[i]).ToList());
         string worstOne = oneThread.Keys.MaxBy(v => OneMed(v, 9))!;
@@ -408,7 +408,7 @@ public static class Suite
         if (sound is not null)
         {
             var withSound = new Dictionary<string, List<double[]>>();
-            FrameRun(Path.Combine(work, "frames-sound"), sound.On, withSound);
+            FrameRun(repo, Path.Combine(work, "frames-sound"), sound.On, withSound);
             double SoundMed(string view, int i) => Stats.Median(withSound[view].Select(r => r[i]).ToList());
             string worstSoundThread = withSound.Keys.MaxBy(v => SoundMed(v, 2))!;
             string worstSoundProcess = withSound.Keys.MaxBy(v => SoundMed(v, 9))!;
@@ -436,7 +436,7 @@ public static class Suite
         if (views.ContainsKey("tokens-landing"))
             rows.Add(new Row("  allocated per frame while five tokens land every 2 s, bytes", F(Med("tokens-landing", 10) / Med("tokens-landing", 0), "0.0"), "—", "—", "—", "—"));
         string R(string v, int i, double scale, string format) => $"{F(Med(v, i) * scale, format)} ({Spread(views[v].Select(r => r[i] * scale).ToList(), format)})";
-        notes.Add($"frames: {Runs} runs, each holding every view for {frames} frames after a {120}-frame warm-up, vsync off (--unlimited), the bare window's {frames} cleared frames run between; medians of the runs' figures (range). The town view stands where the most objects are on screen ({spot.Replace("spot ", "")}), tokens landing anew every 2 s (also with the panel open).");
+        notes.Add($"frames: {Runs} runs, each holding every view for {frames} frames after a {120}-frame warm-up, vsync off (--unlimited), the bare window's {frames} cleared frames run between; the game's code compiled as its runtimeconfig.json asks (no profile-guided compile, as in the players' builds); medians of the runs' figures (range). The town view stands where the most objects are on screen ({spot.Replace("spot ", "")}), tokens landing anew every 2 s (also with the panel open).");
         notes.Add("every view, main-thread CPU p50 / p99, whole-process CPU a frame (mean), ms; frames that allocated on the main thread; bytes the whole process allocated: "
             + string.Join("; ", views.Keys.Select(v => $"{v} {R(v, 1, 1000, "0.000")} / {R(v, 2, 1000, "0.000")}, {R(v, 9, 1000, "0.000")}; {F(Med(v, 5), "0")} frames; {F(Med(v, 10), "0")} B"))
             + $"; bare window (cleared frames) {F(BareMed(1) * 1000, "0.000")} / {F(BareMed(2) * 1000, "0.000")}, {F(BareMed(9) * 1000, "0.000")} ({Spread(bare.Select(b => b[9] * 1000).ToList(), "0.000")}).");
@@ -450,10 +450,20 @@ public static class Suite
         notes.Add("frames, where the main thread's CPU goes in the town view with the panel open (means over 600 frames, from a copy of the program's drawing steps): " + string.Join("; ", steps) + ".");
     }
 
-    // One run of the frames child: each view's figures added to <paramref name="views"/>; returns its "spot" line.
-    static string FrameRun(string dir, IDictionary<string, string?> env, Dictionary<string, List<double[]>> views)
+    // The environment of a run of the game's code in the bench's own process, with the game's compilation settings.
+    static Dictionary<string, string?> CompiledAsTheGame(Repo repo, IDictionary<string, string?> env)
     {
-        var g = Processes.Self(env, "frames", dir);
+        var merged = new Dictionary<string, string?>(env);
+        foreach (var (k, v) in HeadlessBench.GameCompilation(repo.Game)) merged[k] = v;
+        return merged;
+    }
+
+    // One run of the frames child: each view's figures added to <paramref name="views"/>; returns its "spot" line. The
+    // game's code runs in the bench's process compiled as the game's program compiles it: an allocation that only a
+    // profile-guided compile takes away is one the players' builds make.
+    static string FrameRun(Repo repo, string dir, IDictionary<string, string?> env, Dictionary<string, List<double[]>> views)
+    {
+        var g = Processes.Self(CompiledAsTheGame(repo, env), "frames", dir);
         if (g.ExitCode != 0) throw new InvalidOperationException($"frame run failed: {g.Stdout}{g.Stderr}");
         string spot = "";
         foreach (var line in g.Stdout.Split('\n'))
@@ -483,9 +493,7 @@ public static class Suite
     {
         // The game's loop runs in the bench's own process, compiled as the game's program compiles it.
         var compiled = HeadlessBench.GameCompilation(repo.Game);
-        var env = new Dictionary<string, string?>(SoundServer.Off);
-        foreach (var (k, v) in compiled) env[k] = v;
-        var rounds = Lines(Processes.Self(env, "headless", Path.Combine(work, "headless")), "speed");
+        var rounds = Lines(Processes.Self(CompiledAsTheGame(repo, SoundServer.Off), "headless", Path.Combine(work, "headless")), "speed");
         // The first round runs the game's code for the first time (tier-0 JIT); the rest are the steady speed.
         var steady = rounds.Skip(1).Select(r => r[1] / r[2]).ToList();
         double speed = Stats.Median(steady);
